@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace Calendra.App;
+
+/// <summary>The command line. Bad input gives one line naming the option; nothing is guessed.</summary>
+public sealed record Options
+{
+    public bool Headless { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public float? Seconds { get; init; }
+
+    public ulong Seed { get; init; } = 1;
+
+    public string? SaveDir { get; init; }
+
+    public string? ReportPath { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public const string Usage =
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE]";
+
+    public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
+    {
+        options = new Options();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return null;
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
+                case "-h" or "--help":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (v is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || float.IsInfinity(s))
+                        return Fail(out error, "--seconds needs a positive number of seconds");
+                    options = options with { Seconds = s };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v is null || !ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                        return Fail(out error, "--seed needs a whole number of 0 or more");
+                    options = options with { Seed = seed };
+                    break;
+                }
+                case "--save-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                        return Fail(out error, "--save-dir needs a folder");
+                    options = options with { SaveDir = v };
+                    break;
+                }
+                case "--report":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                        return Fail(out error, "--report needs a file name");
+                    options = options with { ReportPath = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                        return Fail(out error, "--screenshot needs a file name");
+                    options = options with { ScreenshotPath = v };
+                    break;
+                }
+                default:
+                    return Fail(out error, $"unknown option '{arg}'");
+            }
+        }
+        return true;
+    }
+
+    private static bool Fail(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Calendra.Engine;
+
+/// <summary>Keys the game and its debug tools ask about.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Tab, Backspace,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+/// <summary>
+/// Where input comes from: the window backend, or a test script. Called once at the start
+/// of every frame to fill the state the game reads during that frame.
+/// </summary>
+public interface IInputSource
+{
+    void Poll(InputState state);
+}
+
+/// <summary>
+/// What the player is doing this frame. Sources write it at the start of a frame through
+/// the Set methods; the game only reads it. "Pressed" and "released" last exactly one frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _down = new bool[(int)Key.Count];
+    private readonly bool[] _wasDown = new bool[(int)Key.Count];
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool IsPointerDown { get; private set; }
+
+    public bool PointerPressed { get; private set; }
+
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>The left stick of a gamepad, each axis in -1..1, y up.</summary>
+    public Vector2 GamepadStick { get; private set; }
+
+    public bool IsKeyDown(Key key) => _down[(int)key];
+
+    public bool WasKeyPressed(Key key) => _down[(int)key] && !_wasDown[(int)key];
+
+    public bool WasKeyReleased(Key key) => !_down[(int)key] && _wasDown[(int)key];
+
+    public void SetKey(Key key, bool down) => _down[(int)key] = down;
+
+    public void SetPointer(Vector2 position, bool down)
+    {
+        PointerPressed = down && !IsPointerDown;
+        PointerReleased = !down && IsPointerDown;
+        PointerPosition = position;
+        IsPointerDown = down;
+    }
+
+    public void SetGamepadStick(Vector2 stick) => GamepadStick = stick;
+
+    /// <summary>Called by the world before the source polls: this frame's edges start fresh.</summary>
+    internal void BeginFrame()
+    {
+        Array.Copy(_down, _wasDown, _down.Length);
+        PointerPressed = false;
+        PointerReleased = false;
+    }
+}

@@ -1,0 +1,103 @@
+namespace Calendra.Engine;
+
+public sealed partial class SceneObject
+{
+    /// <summary>Adds a behaviour. On a live object its created and enabled steps run before this returns.</summary>
+    public T Add<T>() where T : Behaviour, new() => Add(new T());
+
+    public T Add<T>(T behaviour) where T : Behaviour
+    {
+        if (behaviour.SceneObjectOrNull is not null)
+            throw new InvalidOperationException($"{behaviour.GetType().Name} already belongs to '{behaviour.SceneObjectOrNull.Name}'.");
+        behaviour.Attach(this);
+        _behaviours.Add(behaviour);
+        World.Lifecycle.Refresh(behaviour);
+        return behaviour;
+    }
+
+    /// <summary>The first behaviour of the given class or interface on this object.</summary>
+    public T? Get<T>() where T : class
+    {
+        foreach (var b in _behaviours)
+            if (b is T t && !b.IsDestroyPending)
+                return t;
+        return null;
+    }
+
+    public bool TryGet<T>(out T result) where T : class
+    {
+        result = Get<T>()!;
+        return result is not null;
+    }
+
+    public void GetAll<T>(List<T> results) where T : class
+    {
+        foreach (var b in _behaviours)
+            if (b is T t && !b.IsDestroyPending)
+                results.Add(t);
+    }
+
+    /// <summary>This object first, then its children depth first.</summary>
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy)
+            return null;
+        var own = Get<T>();
+        if (own is not null)
+            return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetInChildren<T>(includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every match of this object and its descendants, depth first.</summary>
+    public void GetAllInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy)
+            return;
+        GetAll(results);
+        foreach (var child in _children)
+            child.GetAllInChildren(results, includeInactive);
+    }
+
+    public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        GetAllInChildren(results, includeInactive);
+        return results;
+    }
+
+    /// <summary>This object first, then each parent up to the root.</summary>
+    public T? GetInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var o = this; o is not null; o = o._parent)
+        {
+            if (!includeInactive && !o._activeInHierarchy)
+                continue;
+            var found = o.Get<T>();
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Depth-first search of this object's descendants (not itself) by name.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name)
+                return c;
+            var deeper = c.FindDescendant(name);
+            if (deeper is not null)
+                return deeper;
+        }
+        return null;
+    }
+
+    internal void RemoveBehaviour(Behaviour behaviour) => _behaviours.Remove(behaviour);
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+
+namespace Calendra.Engine;
+
+/// <summary>
+/// One running scene: its objects, clocks, random generator, input, services, routines and
+/// tweens. Creating a world resets all static state (game singletons, flags, events) and
+/// makes it <see cref="Current"/>; disposing it destroys every object, so listeners
+/// unsubscribe as they are disabled.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<IFixedStepSystem> _fixedSystems = [];
+    private readonly List<IFrameSystem> _frameSystems = [];
+    private readonly List<SceneObject> _building = [];
+    private int _nextObjectId;
+    private int _buildDepth;
+    private bool _disposed;
+
+    public World(ulong seed = 1)
+    {
+        StaticState.ResetAll();
+        Random = new GameRandom(seed);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Current = this;
+    }
+
+    /// <summary>The world that is running. Game code reaches clocks and services through it.</summary>
+    public static World? Current { get; private set; }
+
+    public GameClock Clock { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public InputState Input { get; } = new();
+
+    public IInputSource? InputSource { get; set; }
+
+    public Screen Screen { get; } = new();
+
+    public ServiceSet Services { get; } = new();
+
+    public RoutineRunner Routines { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Tests set this so a failing behaviour fails the test instead of logging.</summary>
+    public bool RethrowBehaviourExceptions { get; set; }
+
+    /// <summary>How many hooks and routines threw and were logged.</summary>
+    public int BehaviourExceptionCount { get; internal set; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Physics and other stepped systems run after the fixed-step hooks, in the order added.</summary>
+    public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
+
+    public void RemoveFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Remove(system);
+
+    /// <summary>Systems advanced every frame after tweens, before the late hooks.</summary>
+    public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);
+
+    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+
+    /// <summary>
+    /// One frame. The order of its phases, which every behaviour relies on:
+    /// 1. input; 2. first-frame hooks; 3. fixed steps while the accumulator allows (at most
+    /// five): fixed-step hooks, physics and contacts, routines waiting for a fixed step;
+    /// 4. frame hooks, then routines, then tweens, then frame systems (animation);
+    /// 5. late hooks (camera rigs); 6. deferred destruction. Drawing is the host's business.
+    /// </summary>
+    public void Step(float unscaledDeltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Current = this;
+
+        Input.BeginFrame();
+        InputSource?.Poll(Input);
+
+        int steps = Clock.BeginFrame(unscaledDeltaSeconds);
+        Lifecycle.RunFirstFrames();
+
+        for (int i = 0; i < steps; i++)
+        {
+            Clock.BeginFixedStep();
+            Lifecycle.RunFirstFrames();
+            Lifecycle.RunFixedSteps();
+            for (int s = 0; s < _fixedSystems.Count; s++)
+                _fixedSystems[s].FixedStep(Clock.FixedDeltaTime);
+            Routines.AfterFixedStep();
+            Clock.EndFixedStep();
+        }
+
+        Lifecycle.RunFirstFrames();
+        Lifecycle.RunFrames();
+        Routines.AfterFrame();
+        Tweens.Advance(Clock.FrameDeltaTime);
+        for (int s = 0; s < _frameSystems.Count; s++)
+            _frameSystems[s].Frame(Clock.FrameDeltaTime);
+
+        Lifecycle.RunLateFrames();
+        Lifecycle.FlushDestroyed();
+    }
+
+    public SceneObject CreateObject(string name = "Object") => new(this, name);
+
+    /// <summary>Builds a copy of the template at the scene root, or under parent keeping the recipe's local placement.</summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null) =>
+        Instantiate(template, parent, placeWorld: false, default, Quaternion.Identity);
+
+    /// <summary>Builds a copy of the template placed at a world position and rotation.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        Instantiate(template, parent, placeWorld: true, position, rotation);
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var found = _roots[i].GetInChildren<T>(includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+            _roots[i].GetAllInChildren(results, includeInactive);
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        FindAll(results, includeInactive);
+        return results;
+    }
+
+    /// <summary>The first object with the given name, searched depth first from the roots.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.Name == name)
+                return root;
+            var found = root.FindDescendant(name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        Tweens.Clear();
+        Routines.Clear();
+        Lifecycle.DestroyAll(_roots);
+        foreach (var system in _fixedSystems)
+            (system as IDisposable)?.Dispose();
+        foreach (var system in _frameSystems)
+            (system as IDisposable)?.Dispose();
+        _fixedSystems.Clear();
+        _frameSystems.Clear();
+        Services.Dispose();
+        _disposed = true;
+        if (Current == this)
+            Current = null;
+    }
+
+    internal int NextObjectId() => ++_nextObjectId;
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    /// <summary>An object created while a recipe runs is held back with the rest of the copy.</summary>
+    internal void OnObjectCreated(SceneObject obj)
+    {
+        if (_buildDepth == 0)
+            return;
+        obj.HeldBack = true;
+        _building.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    private SceneObject Instantiate(Template template, SceneObject? parent, bool placeWorld, Vector3 position, Quaternion rotation)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        int mark = _building.Count;
+        _buildDepth++;
+        SceneObject root;
+        try
+        {
+            root = new SceneObject(this, template.Name);
+            template.Build(root);
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+
+        if (parent is not null)
+            root.SetParent(parent, keepWorldPlacement: false);
+        if (placeWorld)
+            root.SetPlacement(position, rotation);
+
+        if (_buildDepth > 0)
+            return root; // a copy made inside another recipe comes alive with the outer copy
+
+        for (int i = mark; i < _building.Count; i++)
+            _building[i].HeldBack = false;
+        var released = _building.GetRange(mark, _building.Count - mark);
+        _building.RemoveRange(mark, _building.Count - mark);
+        // The copy's root comes first in creation order, so its hierarchy wakes parents first.
+        foreach (var obj in released)
+        {
+            if (!obj.IsDestroyed)
+                Lifecycle.Refresh(obj);
+        }
+        return root;
+    }
+}
+
+/// <summary>A system stepped with the fixed step, after the fixed-step hooks (physics).</summary>
+public interface IFixedStepSystem
+{
+    void FixedStep(float deltaSeconds);
+}
+
+/// <summary>A system advanced every frame after routines and tweens (animation).</summary>
+public interface IFrameSystem
+{
+    void Frame(float deltaSeconds);
+}
