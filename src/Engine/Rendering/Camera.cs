@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Calendra.Engine;
+
+public enum ProjectionKind
+{
+    Perspective,
+    Orthographic,
+}
+
+/// <summary>A ray in world space; Direction is unit length.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// The rendering camera. It looks along its object's +z with its +y up, and the screen shows
+/// world +x to the right (so the view is left-handed). Screen points are pixels with the
+/// origin at the top-left corner and y growing downward, like the pointer and the UI.
+/// The scene's main camera is the most recently enabled camera with <see cref="isMain"/> set.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private static readonly List<Camera> _mainCameras = [];
+
+    static Camera() => StaticState.OnReset(_mainCameras.Clear);
+
+    /// <summary>Marks the camera the game draws through.</summary>
+    public bool isMain = true;
+
+    public ProjectionKind projection = ProjectionKind.Perspective;
+
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
+    public float fieldOfView = 60f;
+
+    /// <summary>Half the view's height in world units (orthographic).</summary>
+    public float orthographicSize = 5f;
+
+    public float nearPlane = 0.3f;
+
+    public float farPlane = 500f;
+
+    public Vector4 backgroundColor = new(0.55f, 0.75f, 0.85f, 1f);
+
+    public static Camera? Main => _mainCameras.Count > 0 ? _mainCameras[^1] : null;
+
+    public float Aspect => World.Screen.Aspect;
+
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var obj = SceneObject;
+            var position = obj.Position;
+            return Matrix4x4.CreateLookAtLeftHanded(position, position + obj.Forward, obj.Up);
+        }
+    }
+
+    /// <summary>Maps view space to clip space with depth 0 at the near plane and 1 at the far plane.</summary>
+    public Matrix4x4 ProjectionMatrix => projection == ProjectionKind.Perspective
+        ? Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(Math.Clamp(fieldOfView, 1f, 179f) * Rotations.Deg2Rad, Aspect, nearPlane, farPlane)
+        : Matrix4x4.CreateOrthographicLeftHanded(2f * orthographicSize * Aspect, 2f * orthographicSize, nearPlane, farPlane);
+
+    public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
+
+    /// <summary>Screen pixels (x, y) of a world point, and in z its distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewProjection);
+        float w = MathF.Abs(clip.W) < 1e-8f ? 1e-8f : clip.W;
+        float ndcX = clip.X / w, ndcY = clip.Y / w;
+        var screen = World.Screen;
+        float depth = Vector3.Dot(world - SceneObject.Position, SceneObject.Forward);
+        return new Vector3((ndcX + 1f) * 0.5f * screen.Width, (1f - ndcY) * 0.5f * screen.Height, depth);
+    }
+
+    /// <summary>Screen pixels to the 0..1 viewport (0,0 at the top-left corner).</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 screenPoint)
+    {
+        var screen = World.Screen;
+        return new Vector3(screenPoint.X / screen.Width, screenPoint.Y / screen.Height, screenPoint.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewportPoint)
+    {
+        var screen = World.Screen;
+        return new Vector3(viewportPoint.X * screen.Width, viewportPoint.Y * screen.Height, viewportPoint.Z);
+    }
+
+    /// <summary>The ray from the camera through a screen pixel, starting on the near plane.</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint)
+    {
+        var screen = World.Screen;
+        float ndcX = screenPoint.X / screen.Width * 2f - 1f;
+        float ndcY = 1f - screenPoint.Y / screen.Height * 2f;
+        if (!Matrix4x4.Invert(ViewProjection, out var inverse))
+            return new Ray(SceneObject.Position, SceneObject.Forward);
+        var near = Unproject(new Vector4(ndcX, ndcY, 0f, 1f), inverse);
+        var far = Unproject(new Vector4(ndcX, ndcY, 1f, 1f), inverse);
+        return new Ray(near, Vector3.Normalize(far - near));
+    }
+
+    protected override void OnEnabled()
+    {
+        if (isMain)
+            _mainCameras.Add(this);
+    }
+
+    protected override void OnDisabled() => _mainCameras.Remove(this);
+
+    private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inverse)
+    {
+        var v = Vector4.Transform(ndc, inverse);
+        return new Vector3(v.X, v.Y, v.Z) / v.W;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Calendra.Engine.Tests.Rendering;
+
+public class CameraTests
+{
+    private static Camera MakeCamera(HeadlessHost host, ProjectionKind kind)
+    {
+        var obj = host.World.CreateObject("camera");
+        obj.Position = new Vector3(0, 0, -10);
+        var cam = new Camera { projection = kind, fieldOfView = 90f, orthographicSize = 5f };
+        return obj.Add(cam);
+    }
+
+    [Theory]
+    [InlineData(ProjectionKind.Perspective)]
+    [InlineData(ProjectionKind.Orthographic)]
+    public void WorldToScreen_PutsRightOnTheRightAndUpAtTheTop(ProjectionKind kind)
+    {
+        using var host = new HeadlessHost(screenWidth: 500, screenHeight: 1000);
+        var cam = MakeCamera(host, kind);
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(250f, centre.X, 2);
+        Assert.Equal(500f, centre.Y, 2);
+        Assert.Equal(10f, centre.Z, 3);
+
+        var right = cam.WorldToScreenPoint(new Vector3(1, 0, 0));
+        var up = cam.WorldToScreenPoint(new Vector3(0, 1, 0));
+        Assert.True(right.X > centre.X);
+        Assert.True(up.Y < centre.Y);
+    }
+
+    [Fact]
+    public void Perspective_EdgeOfTheFieldOfViewMapsToTheScreenEdge()
+    {
+        using var host = new HeadlessHost(screenWidth: 500, screenHeight: 1000);
+        var cam = MakeCamera(host, ProjectionKind.Perspective);
+        // 90 degrees vertical: at distance 10 the top edge is 10 units up.
+        Assert.Equal(0f, cam.WorldToScreenPoint(new Vector3(0, 10, 0)).Y, 2);
+        // Orthographic: the top edge is orthographicSize up, whatever the distance.
+        cam.projection = ProjectionKind.Orthographic;
+        Assert.Equal(0f, cam.WorldToScreenPoint(new Vector3(0, 5, 40)).Y, 2);
+        Assert.Equal(0.25f, cam.ScreenToViewportPoint(new Vector3(125, 0, 0)).X, 4);
+    }
+
+    [Theory]
+    [InlineData(ProjectionKind.Perspective)]
+    [InlineData(ProjectionKind.Orthographic)]
+    public void ScreenPointToRay_PassesThroughThePointItCameFrom(ProjectionKind kind)
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(host, kind);
+        cam.SceneObject.Rotation = Rotations.FromEuler(20, 30, 0);
+        var target = new Vector3(1.5f, -0.5f, 3f);
+        var screen = cam.WorldToScreenPoint(target);
+        var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var closest = ray.Origin + ray.Direction * Vector3.Dot(target - ray.Origin, ray.Direction);
+        Assert.True(Vector3.Distance(target, closest) < 1e-3f);
+    }
+
+    [Fact]
+    public void Main_IsTheLatestEnabledFlaggedCamera()
+    {
+        using var host = new HeadlessHost();
+        var a = MakeCamera(host, ProjectionKind.Perspective);
+        var b = MakeCamera(host, ProjectionKind.Perspective);
+        Assert.Same(b, Camera.Main);
+        b.Enabled = false;
+        Assert.Same(a, Camera.Main);
+        a.SceneObject.SetActive(false);
+        Assert.Null(Camera.Main);
+    }
+}
