@@ -1,0 +1,8 @@
+using Quillory;
+
+namespace Calendra;
+
+/// <summary>A banknote pile that lands on the checkout counter.</summary>
+public class Money : PoolObject
+{
+}
