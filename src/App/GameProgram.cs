@@ -7,6 +7,7 @@ public static class GameProgram
 {
     public static int Run(Options options)
     {
+        string saveDir = options.SaveDir ?? SaveLocation.DefaultFolder();
         if (!options.Headless)
         {
             Console.Error.WriteLine("CalendraSalon: the window is not available in this build yet; run with --headless.");
@@ -14,6 +15,9 @@ public static class GameProgram
         }
 
         using var host = new HeadlessHost(options.Seed);
+        var services = host.World.Services;
+        services.Store = SqliteStore.Open(saveDir);
+        services.Analytics = JsonLinesAnalytics.InSaveFolder(saveDir);
 
         float seconds = options.Seconds ?? 10f;
         host.StepSeconds(seconds);
