@@ -85,6 +85,24 @@ public class JoystickTests
         Assert.Equal(Vector2.Zero, f.Stick.Direction);
     }
 
+    [Fact]
+    public void HidingTheJoystickMidPress_ReleasesIt_AndTheNextPressStartsAfresh()
+    {
+        using var f = new Fixture();
+        f.DragFrom(new Vector2(270, 700), new Vector2(320, 700));
+        f.Stick.SceneObject.SetActive(false);
+        f.Host.Step();
+        Assert.Equal(Vector2.Zero, f.Stick.Direction);
+
+        f.Stick.SceneObject.SetActive(true);
+        f.Input.MovePointer(new Vector2(270, 600));
+        f.Host.Step();
+        Assert.False(f.Stick.IsPressed);
+        f.Input.PointerUp();
+        f.Host.Step();
+        AssertVector(new Vector2(0, 1), f.DragFrom(new Vector2(100, 900), new Vector2(100, 800)));
+    }
+
     [Theory]
     [InlineData(new[] { Key.W }, 0f, 1f)]
     [InlineData(new[] { Key.Right }, 1f, 0f)]
