@@ -61,7 +61,8 @@ internal sealed class LitShader : IDisposable
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 toEye = normalize(cameraPosition - fragPosition);
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.22;
+            float facing = 1.0 - max(dot(n, toEye), 0.0);
+            float rim = facing * facing * facing * 0.22;
             vec3 lit = base.rgb * (ambient + lightColor * diffuse) + rim * ambientSky;
             finalColor = vec4(mix(lit, base.rgb, clamp(fragTexCoord.x, 0.0, 1.0)), base.a);
         }

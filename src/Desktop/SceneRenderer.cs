@@ -40,6 +40,9 @@ public sealed class SceneRenderer : IDisposable
         _texturedMaterial.Shader = _shader.Shader;
     }
 
+    /// <summary>False builds every batch but sends nothing to GL: measures the CPU side alone.</summary>
+    public bool SubmitToGpu { get; set; } = true;
+
     /// <summary>Draw calls of the last frame (the budget on software GL).</summary>
     public int DrawCalls { get; private set; }
 
@@ -112,7 +115,15 @@ public sealed class SceneRenderer : IDisposable
     private void Flush(DynamicBatch batch, Raylib_cs.Material material)
     {
         VerticesDrawn += batch.VertexCount;
-        DrawCalls += batch.Flush(material);
+        if (SubmitToGpu)
+        {
+            DrawCalls += batch.Flush(material);
+        }
+        else
+        {
+            DrawCalls += batch.IsEmpty ? 0 : 1;
+            batch.Reset();
+        }
     }
 
     private void DrawMeshes(bool transparent)
