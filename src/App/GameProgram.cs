@@ -1,23 +1,129 @@
+using System.Numerics;
+using Calendra.App.Demo;
+using Calendra.Desktop;
 using Calendra.Engine;
 
 namespace Calendra.App;
 
-/// <summary>Sets up the services a run needs and drives the world with a host.</summary>
+/// <summary>Sets up the services a run needs and drives the world with a host: the window, or headless.</summary>
 public static class GameProgram
 {
+    /// <summary>A window run without --seconds keeps going until it is closed.</summary>
+    public const float HeadlessDefaultSeconds = 10f;
+
     public static int Run(Options options)
     {
-        if (!options.Headless)
+        if (options.Headless && options.ScreenshotPath is not null)
+            Log.Warning("--screenshot needs the window; no picture is taken in a headless run");
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    /// <summary>The save (SQLite in the save folder, or memory when it cannot be written) and analytics beside it.</summary>
+    private static void InstallServices(World world, Options options)
+    {
+        string saveDir = options.SaveDir ?? SaveLocation.DefaultFolder();
+        world.Services.Store = SqliteStore.Open(saveDir);
+        world.Services.Analytics = JsonLinesAnalytics.InSaveFolder(saveDir);
+    }
+
+    private static int RunHeadless(Options options)
+    {
+        using var host = new HeadlessHost(options.Seed);
+        var world = host.World;
+        InstallServices(world, options);
+        var scene = DemoScene.Build(world);
+        if (options.Autoplay)
+            world.InputSource = new AutoplayInput(world);
+        var report = new RunReport { Mode = "headless", PlayerStart = scene.Player.Position };
+
+        host.StepSeconds(options.Seconds ?? HeadlessDefaultSeconds);
+        Finish(report, world, scene);
+        Console.WriteLine($"CalendraSalon: ran {world.Clock.FrameTime:0.##} s of game time headless ({world.Clock.FrameCount} frames).");
+        return WriteReport(options, report) ? 0 : 1;
+    }
+
+    private static int RunWindow(Options options)
+    {
+        using var world = new World(options.Seed);
+        InstallServices(world, options);
+        var desktop = new DesktopOptions { ScreenshotFolder = options.SaveDir };
+        var host = DesktopHost.TryOpen(world, desktop, out var error);
+        if (host is null)
         {
-            Console.Error.WriteLine("CalendraSalon: the window is not available in this build yet; run with --headless.");
+            Console.Error.WriteLine(error);
             return 2;
         }
+        using (host)
+        {
+            var scene = DemoScene.Build(world);
+            if (options.Autoplay)
+                world.InputSource = new AutoplayInput(world, host.Input);
+            var hud = new DemoHud(world, host);
+            var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Canvas.FontPath };
+            float? limit = options.Seconds;
+            long lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (!host.ShouldClose)
+            {
+                host.Update();
+                bool last = limit is { } seconds && world.Clock.FrameTime >= seconds;
+                host.Draw(hud.Draw, last ? options.ScreenshotPath : null);
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                report.AddFrame((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds, (float)host.LastWorkMilliseconds);
+                lastTicks = now;
+                if (last)
+                    break;
+            }
+            if (limit is null && options.ScreenshotPath is not null)
+                Log.Warning("the window was closed before the exit screenshot could be drawn");
+            report.DrawCalls = host.Renderer.DrawCalls;
+            report.Screenshot = limit is null ? null : options.ScreenshotPath;
+            Finish(report, world, scene);
+            return WriteReport(options, report) ? 0 : 1;
+        }
+    }
 
-        using var host = new HeadlessHost(options.Seed);
+    private static void Finish(RunReport report, World world, DemoScene.Handles scene)
+    {
+        report.Frames = world.Clock.FrameCount;
+        report.GameSeconds = world.Clock.FrameTime;
+        report.PlayerEnd = scene.Player.Position;
+        report.DistanceWalked = scene.Player.Get<DemoPlayer>()?.DistanceWalked ?? 0;
+        report.ScreenWidth = world.Screen.Width;
+        report.ScreenHeight = world.Screen.Height;
+        report.PlayerScreen = scene.Camera.WorldToScreenPoint(scene.Player.Position + new Vector3(0f, 0.85f, 0f));
+    }
 
-        float seconds = options.Seconds ?? 10f;
-        host.StepSeconds(seconds);
-        Console.WriteLine($"CalendraSalon: ran {host.World.Clock.FrameTime:0.##} s of game time headless ({host.World.Clock.FrameCount} frames).");
-        return 0;
+    private static bool WriteReport(Options options, RunReport report)
+    {
+        if (options.ReportPath is null)
+            return true;
+        try
+        {
+            report.Write(options.ReportPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"CalendraSalon: could not write the report to {options.ReportPath}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>
+/// The stand-in bot: walks a slow figure of eight by holding keys, through the same input the
+/// player uses (on top of the window's input when there is one).
+/// </summary>
+public sealed class AutoplayInput(World world, IInputSource? inner = null) : IInputSource
+{
+    public void Poll(InputState state)
+    {
+        inner?.Poll(state);
+        float t = world.Clock.FrameTime;
+        int phase = (int)(t / 1.5f) % 4;
+        state.SetKey(Key.W, phase is 0 or 1);
+        state.SetKey(Key.S, phase is 2 or 3);
+        state.SetKey(Key.D, phase is 1 or 2);
+        state.SetKey(Key.A, phase is 3 or 0);
     }
 }

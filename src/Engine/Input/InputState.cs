@@ -44,6 +44,12 @@ public sealed class InputState
     /// <summary>The left stick of a gamepad, each axis in -1..1, y up.</summary>
     public Vector2 GamepadStick { get; private set; }
 
+    /// <summary>How far the pointer moved since the last frame, in pixels (y down).</summary>
+    public Vector2 PointerDelta { get; private set; }
+
+    /// <summary>Wheel notches turned this frame; positive away from the player.</summary>
+    public float MouseWheel { get; private set; }
+
     public bool IsKeyDown(Key key) => _down[(int)key];
 
     public bool WasKeyPressed(Key key) => _down[(int)key] && !_wasDown[(int)key];
@@ -56,11 +62,14 @@ public sealed class InputState
     {
         PointerPressed = down && !IsPointerDown;
         PointerReleased = !down && IsPointerDown;
+        PointerDelta = position - PointerPosition;
         PointerPosition = position;
         IsPointerDown = down;
     }
 
     public void SetGamepadStick(Vector2 stick) => GamepadStick = stick;
+
+    public void SetMouseWheel(float notches) => MouseWheel = notches;
 
     /// <summary>Called by the world before the source polls: this frame's edges start fresh.</summary>
     internal void BeginFrame()
@@ -68,5 +77,7 @@ public sealed class InputState
         Array.Copy(_down, _wasDown, _down.Length);
         PointerPressed = false;
         PointerReleased = false;
+        PointerDelta = Vector2.Zero;
+        MouseWheel = 0f;
     }
 }

@@ -126,6 +126,7 @@ public sealed partial class SceneObject
         if (parent is not null && parent.World != World)
             throw new InvalidOperationException("Objects of different worlds cannot be parented.");
 
+        NotifyParentChanging();
         Vector3 worldPosition = default, worldScale = default;
         Quaternion worldRotation = default;
         if (keepWorldPlacement)
@@ -156,6 +157,7 @@ public sealed partial class SceneObject
                 SafeDivide(worldScale.Y, parentScale.Y),
                 SafeDivide(worldScale.Z, parentScale.Z));
         }
+        NotifyParentChanged(keepWorldPlacement);
         World.Lifecycle.Refresh(this);
     }
 
@@ -198,5 +200,28 @@ public sealed partial class SceneObject
         _parent = null;
     }
 
+    // UI rectangles keep their anchored position across a parent change, so they must hear of it.
+    private void NotifyParentChanging()
+    {
+        for (int i = 0; i < _behaviours.Count; i++)
+            if (_behaviours[i] is IParentChangeListener listener)
+                listener.ParentChanging();
+    }
+
+    private void NotifyParentChanged(bool keptWorldPlacement)
+    {
+        for (int i = 0; i < _behaviours.Count; i++)
+            if (_behaviours[i] is IParentChangeListener listener)
+                listener.ParentChanged(keptWorldPlacement);
+    }
+
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+}
+
+/// <summary>A behaviour whose placement depends on its parent (UI rectangles) and must follow a reparenting.</summary>
+internal interface IParentChangeListener
+{
+    void ParentChanging();
+
+    void ParentChanged(bool keptWorldPlacement);
 }

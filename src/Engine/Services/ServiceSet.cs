@@ -7,34 +7,17 @@ namespace Calendra.Engine;
 /// </summary>
 public sealed class ServiceSet : IDisposable
 {
-    public IHaptics Haptics { get; set; } = new QuietHaptics();
+    public IHaptics Haptics { get; set; } = new NullHaptics();
 
     public IAnalytics Analytics { get; set; } = new NullAnalytics();
 
-    public IKeyValueStore Store { get; set; } = new InterimStore();
+    public IKeyValueStore Store { get; set; } = new MemoryStore();
 
     public void Dispose()
     {
         (Haptics as IDisposable)?.Dispose();
         (Analytics as IDisposable)?.Dispose();
         (Store as IDisposable)?.Dispose();
-    }
-
-    // TODO(lead): replace with the store helper's NullHaptics and MemoryStore.
-    private sealed class QuietHaptics : IHaptics
-    {
-        public void Play(HapticPreset preset) { }
-    }
-
-    private sealed class InterimStore : IKeyValueStore
-    {
-        private readonly Dictionary<string, int> _values = [];
-
-        public int GetInt(string key, int defaultValue = 0) => _values.GetValueOrDefault(key, defaultValue);
-
-        public void SetInt(string key, int value) => _values[key] = value;
-
-        public bool HasKey(string key) => _values.ContainsKey(key);
     }
 
     private sealed class NullAnalytics : IAnalytics

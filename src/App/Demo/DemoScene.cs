@@ -1,0 +1,181 @@
+using System.Numerics;
+using Calendra.Engine;
+
+namespace Calendra.App.Demo;
+
+/// <summary>
+/// A small salon corner built from engine pieces only: a cream floor with a rug, low walls,
+/// a round table with chairs, shelves, plants, a walking character, sparkles, and an arrow
+/// path to a marker. It shows off the renderer until the real levels arrive.
+/// </summary>
+public static class DemoScene
+{
+    public static Vector4 Cream { get; } = Material.Rgb(246, 232, 208);
+    public static Vector4 Pink { get; } = Material.Rgb(246, 178, 196);
+    public static Vector4 DeepPink { get; } = Material.Rgb(226, 112, 150);
+    public static Vector4 Mint { get; } = Material.Rgb(150, 220, 196);
+    public static Vector4 Teal { get; } = Material.Rgb(44, 150, 150);
+    public static Vector4 Wood { get; } = Material.Rgb(210, 160, 120);
+    public static Vector4 Skin { get; } = Material.Rgb(246, 206, 178);
+    public static Vector4 Hair { get; } = Material.Rgb(110, 66, 52);
+    public static Vector4 Leaf { get; } = Material.Rgb(118, 186, 112);
+    public static Vector4 Gold { get; } = Material.Rgb(255, 206, 84);
+
+    public sealed record Handles(SceneObject Player, Camera Camera);
+
+    public static Handles Build(World world)
+    {
+        var lightObject = world.CreateObject("Sun");
+        lightObject.Rotation = Rotations.LookRotation(new Vector3(0.45f, -1f, 0.6f));
+        var light = lightObject.Add<Light>();
+        light.Color = new Vector3(0.56f, 0.52f, 0.48f);
+        light.AmbientSky = new Vector3(0.58f, 0.56f, 0.6f);
+        light.AmbientGround = new Vector3(0.4f, 0.33f, 0.34f);
+
+        var root = world.CreateObject("Salon");
+        Part(root, "Floor", Primitives.Plane(14f, 22f), Vector3.Zero, Cream);
+        Part(root, "Rug", Primitives.Cylinder(2.6f, 0.02f, 24), new Vector3(0f, 0.01f, 1.5f), Pink);
+        Part(root, "BackWall", Primitives.Box(new Vector3(14f, 1.6f, 0.4f)), new Vector3(0f, 0.8f, 10.8f), Pink);
+        Part(root, "LeftWall", Primitives.Box(new Vector3(0.4f, 1.6f, 22f)), new Vector3(-6.8f, 0.8f, 0f), Material.Rgb(240, 160, 184));
+        Part(root, "Skirting", Primitives.Box(new Vector3(14f, 0.2f, 0.45f)), new Vector3(0f, 0.1f, 10.6f), Cream);
+
+        // The round table and its chairs.
+        var table = Group(root, "Table", new Vector3(0f, 0f, 1.5f), shadow: 1.2f);
+        Part(table, "Top", Primitives.Cylinder(1.0f, 0.1f, 20), new Vector3(0f, 0.8f, 0f), Wood);
+        Part(table, "Leg", Primitives.Cylinder(0.12f, 0.8f, 8), new Vector3(0f, 0.4f, 0f), Shade(Wood, 0.8f));
+        Part(table, "Foot", Primitives.Cylinder(0.5f, 0.06f, 12), new Vector3(0f, 0.03f, 0f), Shade(Wood, 0.8f));
+        Part(table, "Vase", Primitives.Cylinder(0.14f, 0.3f, 10), new Vector3(0.2f, 1.0f, 0.1f), Mint);
+        Part(table, "Flower", Primitives.Sphere(0.16f, 8, 6), new Vector3(0.2f, 1.25f, 0.1f), DeepPink);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2f + MathF.PI / 4f;
+            var at = new Vector3(MathF.Sin(a) * 1.6f, 0f, MathF.Cos(a) * 1.6f);
+            var chair = Group(table, "Chair" + i, at, shadow: 0.55f);
+            chair.LocalRotation = Rotations.FromEuler(0f, a * Rotations.Rad2Deg + 180f, 0f);
+            Part(chair, "Seat", Primitives.Box(new Vector3(0.7f, 0.12f, 0.7f)), new Vector3(0f, 0.5f, 0f), Mint);
+            Part(chair, "Back", Primitives.Box(new Vector3(0.7f, 0.7f, 0.12f)), new Vector3(0f, 0.9f, -0.3f), Mint);
+            Part(chair, "Post", Primitives.Cylinder(0.06f, 0.5f, 6), new Vector3(0f, 0.25f, 0f), Shade(Cream, 0.85f));
+        }
+
+        // Shelves of supplies along the back wall.
+        for (int s = 0; s < 3; s++)
+        {
+            var shelf = Group(root, "Shelf" + s, new Vector3(-4f + s * 4f, 0f, 9.6f), shadow: 1.1f);
+            Part(shelf, "Body", Primitives.Box(new Vector3(2.2f, 1.5f, 0.8f)), new Vector3(0f, 0.75f, 0f), s == 1 ? Mint : Cream);
+            for (int k = 0; k < 3; k++)
+            {
+                var colour = k switch { 0 => DeepPink, 1 => Teal, _ => Gold };
+                Part(shelf, "Bottle" + k, Primitives.Cylinder(0.16f, 0.5f, 8), new Vector3(-0.6f + k * 0.6f, 1.75f, 0f), colour);
+            }
+        }
+
+        // Plants in the corners.
+        foreach (var at in new[] { new Vector3(-5.6f, 0f, 9.4f), new Vector3(5.6f, 0f, 9.4f), new Vector3(-5.6f, 0f, -4f) })
+        {
+            var plant = Group(root, "Plant", at, shadow: 0.6f);
+            Part(plant, "Pot", Primitives.Cylinder(0.4f, 0.6f, 10), new Vector3(0f, 0.3f, 0f), DeepPink);
+            Part(plant, "Bush", Primitives.Sphere(0.6f, 10, 7), new Vector3(0f, 1.05f, 0f), Leaf);
+            Part(plant, "Top", Primitives.Sphere(0.35f, 8, 6), new Vector3(0.15f, 1.55f, 0.1f), Shade(Leaf, 1.1f));
+        }
+
+        // A few loose boxes and a see-through glass screen.
+        Part(root, "Crate", Primitives.Box(new Vector3(0.8f, 0.8f, 0.8f)), new Vector3(4.6f, 0.4f, 4f), Wood).SceneObject.Add<BlobShadow>().Radius = 0.7f;
+        Part(root, "Crate2", Primitives.Box(new Vector3(0.6f, 0.6f, 0.6f)), new Vector3(4.4f, 1.1f, 4.1f), Gold);
+        var glass = Part(root, "Screen", Primitives.Box(new Vector3(2.4f, 1.8f, 0.08f)), new Vector3(3.2f, 0.9f, -2f), new Vector4(0.7f, 0.9f, 0.95f, 0.35f));
+        glass.SceneObject.LocalRotation = Rotations.FromEuler(0f, 30f, 0f);
+
+        // The spot the arrows lead to, with sparkles over it.
+        var marker = world.CreateObject("Marker");
+        marker.Position = new Vector3(-3.2f, 0f, 5.5f);
+        var ring = marker.Add<MeshRenderer>();
+        ring.Mesh = Primitives.Torus(0.7f, 0.08f, 24, 6);
+        ring.Material.Color = Teal;
+        ring.Material.Emission = new Vector3(0.3f);
+        var disc = Part(marker, "Disc", Primitives.Cylinder(0.6f, 0.02f, 24), new Vector3(0f, 0.02f, 0f), new Vector4(0.6f, 0.9f, 0.82f, 0.7f));
+        disc.Material.Unlit = true;
+        var sparkles = marker.Add<ParticleEffect>();
+        sparkles.Capacity = 120;
+        sparkles.BurstCount = 0;
+        sparkles.EmissionRate = 40f;
+        sparkles.Looping = true;
+        sparkles.Lifetime = 1.4f;
+        sparkles.LifetimeVariation = 0.4f;
+        sparkles.StartSpeed = 2.2f;
+        sparkles.SpeedVariation = 0.5f;
+        sparkles.Spread = 28f;
+        sparkles.ShapeRadius = 0.5f;
+        sparkles.Gravity = new Vector3(0f, -1.5f, 0f);
+        sparkles.StartColor = new Vector4(1f, 0.85f, 0.4f, 1f);
+        sparkles.EndColor = new Vector4(1f, 0.55f, 0.75f, 0f);
+        sparkles.StartSize = 0.22f;
+        sparkles.EndSize = 0.05f;
+        sparkles.PlayOnEnable = true;
+        sparkles.Play();
+
+        var player = BuildCharacter(world);
+        player.Position = new Vector3(0.5f, 0f, -3.5f);
+
+        var pathObject = world.CreateObject("Path");
+        var path = pathObject.Add<LineRenderer>();
+        path.Width = 0.55f;
+        path.Color = new Vector4(1f, 1f, 1f, 0.9f);
+        path.Material.Texture = MaterialTexture.Arrows;
+        var hint = pathObject.Add<PathHint>();
+        hint.from = player;
+        hint.to = marker;
+
+        var cameraObject = world.CreateObject("Main Camera");
+        var camera = cameraObject.Add<Camera>();
+        camera.fieldOfView = 50f;
+        camera.backgroundColor = Material.Rgb(250, 222, 226);
+        var follow = cameraObject.Add<FollowCamera>();
+        follow.target = player;
+        follow.SnapNow();
+        return new Handles(player, camera);
+    }
+
+    /// <summary>A low-poly person: capsule body in a teal shirt, a head with hair, feet and hands.</summary>
+    public static SceneObject BuildCharacter(World world)
+    {
+        var player = world.CreateObject("Player");
+        player.Tag = "Player";
+        player.Add<BlobShadow>().Radius = 0.55f;
+        var model = player.CreateChild("Model");
+        Part(model, "Body", Primitives.Capsule(0.36f, 1.1f, 12, 8), new Vector3(0f, 0.85f, 0f), Teal);
+        Part(model, "Apron", Primitives.Box(new Vector3(0.5f, 0.45f, 0.1f)), new Vector3(0f, 0.72f, 0.33f), Cream);
+        Part(model, "Head", Primitives.Sphere(0.3f, 12, 8), new Vector3(0f, 1.62f, 0f), Skin);
+        var hair = Part(model, "Hair", Primitives.Sphere(0.32f, 12, 8), new Vector3(0f, 1.72f, -0.05f), Hair);
+        hair.SceneObject.LocalScale = new Vector3(1f, 0.75f, 1f);
+        Part(model, "Bun", Primitives.Sphere(0.14f, 8, 6), new Vector3(0f, 1.95f, -0.2f), Hair);
+        Part(model, "Nose", Primitives.Sphere(0.05f, 6, 4), new Vector3(0f, 1.6f, 0.29f), Shade(Skin, 0.95f));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Part(model, side < 0 ? "FootL" : "FootR", Primitives.Box(new Vector3(0.18f, 0.12f, 0.3f)), new Vector3(side * 0.15f, 0.06f, 0.05f), DeepPink);
+            Part(model, side < 0 ? "HandL" : "HandR", Primitives.Sphere(0.1f, 8, 6), new Vector3(side * 0.43f, 0.85f, 0.05f), Skin);
+            Part(model, side < 0 ? "EyeL" : "EyeR", Primitives.Sphere(0.04f, 6, 4), new Vector3(side * 0.1f, 1.66f, 0.27f), new Vector4(0.2f, 0.15f, 0.2f, 1f));
+        }
+        player.Add<DemoPlayer>().model = model;
+        return player;
+    }
+
+    private static Vector4 Shade(Vector4 color, float factor) => new(color.X * factor, color.Y * factor, color.Z * factor, color.W);
+
+    private static SceneObject Group(SceneObject parent, string name, Vector3 at, float shadow)
+    {
+        var group = parent.CreateChild(name);
+        group.LocalPosition = at;
+        if (shadow > 0f)
+            group.Add<BlobShadow>().Radius = shadow;
+        return group;
+    }
+
+    private static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector4 color)
+    {
+        var part = parent.CreateChild(name);
+        part.LocalPosition = at;
+        var renderer = part.Add<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material.Color = color;
+        return renderer;
+    }
+}

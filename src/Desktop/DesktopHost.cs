@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using Calendra.Engine;
+using Raylib_cs;
+
+namespace Calendra.Desktop;
+
+public sealed record DesktopOptions
+{
+    public string Title { get; init; } = "Calendra Salon";
+
+    public int Width { get; init; } = Screen.DefaultWidth;
+
+    public int Height { get; init; } = Screen.DefaultHeight;
+
+    public bool Resizable { get; init; } = true;
+
+    public bool Multisampling { get; init; } = true;
+
+    /// <summary>Where F12 saves its pictures; the current folder when null.</summary>
+    public string? ScreenshotFolder { get; init; }
+
+    /// <summary>A stalled frame (a debugger, a dragged window) counts as at most this long.</summary>
+    public float MaxFrameSeconds { get; init; } = 0.1f;
+}
+
+/// <summary>
+/// The game window: opens it, feeds the world the window's size, input and frame time, and
+/// draws the scene and then the 2D layer. The caller owns the loop:
+/// <c>while (!host.ShouldClose) { host.Update(); host.Draw(ui); }</c>.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly World _world;
+    private readonly DesktopOptions _options;
+    private readonly Stopwatch _work = new();
+    private bool _closed;
+
+    private DesktopHost(World world, DesktopOptions options)
+    {
+        _world = world;
+        _options = options;
+        var flags = (ConfigFlags)0;
+        if (options.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        if (options.Multisampling)
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(world.Clock.TargetFrameRate);
+        Renderer = new SceneRenderer();
+        Canvas = new Canvas2D(Renderer.Textures);
+        Input = new RaylibInput();
+        Gamepad = new RaylibGamepad();
+        world.InputSource = Input;
+        world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Opens the window, or says in one line why it cannot (no display).</summary>
+    public static DesktopHost? TryOpen(World world, DesktopOptions options, out string error)
+    {
+        if (!DisplayProbe.CanOpenDisplay())
+        {
+            error = DisplayProbe.NoDisplayMessage;
+            return null;
+        }
+        error = "";
+        return new DesktopHost(world, options);
+    }
+
+    public SceneRenderer Renderer { get; }
+
+    public Canvas2D Canvas { get; }
+
+    public RaylibInput Input { get; }
+
+    public RaylibGamepad Gamepad { get; }
+
+    public bool ShouldClose => _closed || Raylib.WindowShouldClose();
+
+    /// <summary>The real length of the last frame, capped.</summary>
+    public float LastFrameSeconds { get; private set; }
+
+    /// <summary>Update and draw time of the last frame, without the wait for the frame cap.</summary>
+    public double LastWorkMilliseconds { get; private set; }
+
+    /// <summary>Reads the window size, then steps the world by the last frame's length.</summary>
+    public void Update()
+    {
+        _work.Restart();
+        _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        LastFrameSeconds = Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxFrameSeconds);
+        _world.Step(LastFrameSeconds);
+    }
+
+    /// <summary>Draws the scene, then the 2D layer; saves a screenshot when asked or on F12.</summary>
+    public void Draw(Action<Canvas2D>? drawUi = null, string? screenshotPath = null)
+    {
+        if (!_work.IsRunning)
+            _work.Restart();
+        Raylib.BeginDrawing();
+        Renderer.Draw(_world);
+        drawUi?.Invoke(Canvas);
+        if (screenshotPath is not null)
+            SaveScreenshot(screenshotPath);
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            SaveScreenshot(Path.Combine(_options.ScreenshotFolder ?? ".", $"calendra-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        LastWorkMilliseconds = _work.Elapsed.TotalMilliseconds;
+        _work.Reset();
+        Raylib.EndDrawing();
+    }
+
+    public void Close() => _closed = true;
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG; one log line either way.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            // The 2D layer is still in raylib's batch until it is flushed.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok)
+                Log.Info($"screenshot saved to {full}");
+            else
+                Log.Error($"could not save the screenshot to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"could not save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        Canvas.Dispose();
+        Renderer.Dispose();
+        _world.InputSource = null;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,411 @@
+using System.Numerics;
+using Calendra.Engine;
+using Raylib_cs;
+using EngineCamera = Calendra.Engine.Camera;
+using EngineMesh = Calendra.Engine.Mesh;
+using EngineMaterial = Calendra.Engine.Material;
+
+namespace Calendra.Desktop;
+
+/// <summary>
+/// Draws the scene through the main camera: opaque meshes, then blob shadows, then
+/// transparent meshes back to front, then lines and particles. Every group is moved into
+/// world space on the CPU and drawn as one or a few dynamic meshes, because on software GL
+/// each draw call costs more than thousands of vertices. Nothing is allocated per frame once
+/// the lists have grown to the scene's size.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly LitShader _shader;
+    private readonly ProceduralTextures _textures;
+    private readonly List<DynamicBatch> _batches = [];
+    private int _nextBatch;
+    private Raylib_cs.Material _plain;
+    private Raylib_cs.Material _texturedMaterial;
+    private TransparentEntry[] _transparent = new TransparentEntry[64];
+    private float[] _transparentKeys = new float[64];
+    private int _transparentCount;
+    private Matrix4x4 _clipFromWorld;
+    private Vector3 _cameraPosition, _cameraRight, _cameraUp, _cameraForward;
+
+    public SceneRenderer()
+    {
+        _shader = new LitShader();
+        if (!_shader.IsValid)
+            Log.Warning("renderer: the lit shader did not compile; the scene is drawn with raylib's default shader");
+        _textures = new ProceduralTextures();
+        _plain = Raylib.LoadMaterialDefault();
+        _plain.Shader = _shader.Shader;
+        _texturedMaterial = Raylib.LoadMaterialDefault();
+        _texturedMaterial.Shader = _shader.Shader;
+    }
+
+    /// <summary>False builds every batch but sends nothing to GL: measures the CPU side alone.</summary>
+    public bool SubmitToGpu { get; set; } = true;
+
+    /// <summary>Draw calls of the last frame (the budget on software GL).</summary>
+    public int DrawCalls { get; private set; }
+
+    public int VerticesDrawn { get; private set; }
+
+    internal ProceduralTextures Textures => _textures;
+
+    /// <summary>Draws the world as seen by <see cref="EngineCamera.Main"/>; clears to its background colour.</summary>
+    public void Draw(World world)
+    {
+        DrawCalls = 0;
+        VerticesDrawn = 0;
+        var camera = EngineCamera.Main;
+        if (camera is null || !camera.IsActiveAndEnabled)
+        {
+            Raylib.ClearBackground(new Color(40, 36, 44, 255));
+            return;
+        }
+        var background = camera.backgroundColor;
+        Raylib.ClearBackground(ColorUtil.ToColor(background));
+        var top = ColorUtil.ToColor(Vector4.Lerp(background, Vector4.One, 0.25f) with { W = 1f });
+        Raylib.DrawRectangleGradientV(0, 0, world.Screen.Width, world.Screen.Height, top, ColorUtil.ToColor(background));
+
+        var obj = camera.SceneObject;
+        _cameraPosition = obj.Position;
+        _cameraRight = obj.Right;
+        _cameraUp = obj.Up;
+        _cameraForward = obj.Forward;
+        _clipFromWorld = GlMatrices.ClipFromWorld(camera);
+
+        // BeginMode3D flushes raylib's 2D batch and saves its matrices; ours replace them until EndMode3D.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(GlMatrices.ToRaylib(_clipFromWorld));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        _shader.SetFrame(Light.Current, _cameraPosition);
+        _nextBatch = 0;
+
+        _shader.SetTextured(false);
+        DrawMeshes(transparent: false);
+
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawShadows();
+
+        Rlgl.EnableBackfaceCulling();
+        _shader.SetTextured(false);
+        DrawMeshes(transparent: true);
+
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(MaterialTexture.None);
+        DrawLines(MaterialTexture.Dashes);
+        DrawLines(MaterialTexture.Arrows);
+        DrawLines(MaterialTexture.SoftDot);
+        DrawParticles();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        Raylib.EndMode3D();
+    }
+
+    private DynamicBatch NextBatch()
+    {
+        if (_nextBatch == _batches.Count)
+            _batches.Add(new DynamicBatch());
+        var batch = _batches[_nextBatch++];
+        batch.Reset();
+        return batch;
+    }
+
+    private void Flush(DynamicBatch batch, Raylib_cs.Material material)
+    {
+        VerticesDrawn += batch.VertexCount;
+        if (SubmitToGpu)
+        {
+            DrawCalls += batch.Flush(material);
+        }
+        else
+        {
+            DrawCalls += batch.IsEmpty ? 0 : 1;
+            batch.Reset();
+        }
+    }
+
+    private void DrawMeshes(bool transparent)
+    {
+        var renderers = RenderScene.MeshRenderers;
+        var batch = NextBatch();
+        if (!transparent)
+        {
+            for (int r = 0; r < renderers.Count; r++)
+            {
+                var renderer = renderers[r];
+                var mesh = renderer.Mesh;
+                if (!renderer.Visible || mesh is null || mesh.IndexCount == 0)
+                    continue;
+                int submeshes = mesh.SubmeshCount;
+                bool hasMatrix = false;
+                Matrix4x4 world = default, normal = default;
+                for (int s = 0; s < submeshes; s++)
+                {
+                    var material = renderer.MaterialForSubmesh(s);
+                    if (material.IsTransparent)
+                    {
+                        QueueTransparent(renderer, s);
+                        continue;
+                    }
+                    if (!hasMatrix)
+                    {
+                        world = renderer.SceneObject.LocalToWorld;
+                        normal = NormalMatrix(world);
+                        hasMatrix = true;
+                    }
+                    batch = Append(batch, mesh, s, material, world, normal);
+                }
+            }
+            Flush(batch, _plain);
+            return;
+        }
+
+        if (_transparentCount == 0)
+            return;
+        // Farthest first, so nearer glass blends over what is behind it.
+        Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            var entry = _transparent[i];
+            var world = entry.Renderer.SceneObject.LocalToWorld;
+            batch = Append(batch, entry.Renderer.Mesh!, entry.Submesh, entry.Renderer.MaterialForSubmesh(entry.Submesh), world, NormalMatrix(world));
+            _transparent[i] = default;
+        }
+        _transparentCount = 0;
+        Flush(batch, _plain);
+    }
+
+    private void QueueTransparent(MeshRenderer renderer, int submesh)
+    {
+        if (_transparentCount == _transparent.Length)
+        {
+            Array.Resize(ref _transparent, _transparent.Length * 2);
+            Array.Resize(ref _transparentKeys, _transparentKeys.Length * 2);
+        }
+        var mesh = renderer.Mesh!;
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, renderer.SceneObject.LocalToWorld);
+        _transparentKeys[_transparentCount] = -Vector3.Dot(centre - _cameraPosition, _cameraForward);
+        _transparent[_transparentCount++] = new TransparentEntry(renderer, submesh);
+    }
+
+    private static Matrix4x4 NormalMatrix(Matrix4x4 world)
+    {
+        // The inverse transpose keeps normals perpendicular under uneven scale.
+        if (!Matrix4x4.Invert(world, out var inverse))
+            return world;
+        var n = Matrix4x4.Transpose(inverse);
+        n.M41 = n.M42 = n.M43 = 0f;
+        return n;
+    }
+
+    private DynamicBatch Append(DynamicBatch batch, EngineMesh mesh, int submesh, EngineMaterial material, Matrix4x4 world, Matrix4x4 normalMatrix)
+    {
+        var (start, count) = mesh.GetSubmesh(submesh);
+        int vertexCount = mesh.VertexCount;
+        bool twoSided = material.DoubleSided;
+        int neededVertices = twoSided ? vertexCount * 2 : vertexCount;
+        int neededIndices = twoSided ? count * 2 : count;
+        if (neededVertices > DynamicBatch.VertexCapacity)
+            return batch;
+        if (!batch.Fits(neededVertices, neededIndices))
+        {
+            Flush(batch, _plain);
+            batch = NextBatch();
+        }
+
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var indices = mesh.Indices.Slice(start, count);
+        var tint = material.Color;
+        var emission = new Vector4(material.Emission, 0f);
+        float selfLit = material.Unlit ? 1f : Math.Clamp(MathF.Max(material.Emission.X, MathF.Max(material.Emission.Y, material.Emission.Z)), 0f, 1f);
+        var uv = new Vector2(selfLit, 0f);
+        var flat = ColorUtil.ToColor(tint + emission);
+
+        for (int side = 0; side < (twoSided ? 2 : 1); side++)
+        {
+            int v0 = batch.VertexCount;
+            var outPositions = batch.Positions.AsSpan(v0, vertexCount);
+            var outNormals = batch.Normals.AsSpan(v0, vertexCount);
+            var outColors = batch.Colors.AsSpan(v0, vertexCount);
+            var outUv = batch.TexCoords.AsSpan(v0, vertexCount);
+            float flip = side == 0 ? 1f : -1f;
+            for (int i = 0; i < vertexCount; i++)
+            {
+                outPositions[i] = Vector3.Transform(positions[i], world);
+                // Normalised per pixel by the shader, so no square root here.
+                outNormals[i] = Vector3.TransformNormal(normals[i], normalMatrix) * flip;
+                outUv[i] = uv;
+            }
+            if (colors.IsEmpty)
+                outColors.Fill(flat);
+            else
+                for (int i = 0; i < vertexCount; i++)
+                    outColors[i] = ColorUtil.ToColor(colors[i] * tint + emission);
+
+            var outIndices = batch.Indices.AsSpan(batch.IndexCount, count);
+            if (side == 0)
+            {
+                for (int i = 0; i < count; i++)
+                    outIndices[i] = (ushort)(indices[i] + v0);
+            }
+            else
+            {
+                for (int i = 0; i < count; i += 3)
+                {
+                    outIndices[i] = (ushort)(indices[i] + v0);
+                    outIndices[i + 1] = (ushort)(indices[i + 2] + v0);
+                    outIndices[i + 2] = (ushort)(indices[i + 1] + v0);
+                }
+            }
+            batch.VertexCount += vertexCount;
+            batch.IndexCount += count;
+        }
+        return batch;
+    }
+
+    private void DrawShadows()
+    {
+        var shadows = RenderScene.Shadows;
+        if (shadows.Count == 0)
+            return;
+        _shader.SetTextured(true);
+        Raylib.SetMaterialTexture(ref _texturedMaterial, MaterialMapIndex.Albedo, _textures.SoftDot);
+        var batch = NextBatch();
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var (centre, radius, opacity) = shadows[i].Evaluate();
+            if (opacity <= 0.005f || radius <= 0f)
+                continue;
+            if (!batch.Fits(4, 6))
+            {
+                Flush(batch, _texturedMaterial);
+                batch = NextBatch();
+            }
+            // Lifted a little off the floor so the depth test keeps it on top.
+            var c = centre + new Vector3(0f, 0.03f, 0f);
+            var x = new Vector3(radius, 0f, 0f);
+            var z = new Vector3(0f, 0f, radius);
+            batch.Quad(c - x - z, c + x - z, c + x + z, c - x + z, Vector2.Zero, Vector2.One, new Color(40, 20, 34, (int)(Math.Clamp(opacity, 0f, 1f) * 255f)));
+        }
+        Flush(batch, _texturedMaterial);
+    }
+
+    private void DrawLines(MaterialTexture texture)
+    {
+        var lines = RenderScene.Lines;
+        DynamicBatch? batch = null;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            if (line.Material.Texture != texture || line.PositionCount < 2 || line.Width <= 0f)
+                continue;
+            if (batch is null)
+            {
+                _shader.SetTextured(true);
+                Raylib.SetMaterialTexture(ref _texturedMaterial, MaterialMapIndex.Albedo, _textures.For(texture));
+                batch = NextBatch();
+            }
+            batch = AppendLine(batch, line);
+        }
+        if (batch is not null)
+            Flush(batch, _texturedMaterial);
+    }
+
+    private DynamicBatch AppendLine(DynamicBatch batch, LineRenderer line)
+    {
+        int n = line.PositionCount;
+        float total = line.Length;
+        if (total <= 1e-6f)
+            return batch;
+        var color = ColorUtil.ToColor(line.Color);
+        var scale = line.TextureScale;
+        var offset = line.Material.TextureOffset;
+        float halfWidth = line.Width * 0.5f;
+        float travelled = 0f;
+        var previous = line.WorldPoint(0);
+        for (int i = 1; i < n; i++)
+        {
+            var point = line.WorldPoint(i);
+            float length = Vector3.Distance(previous, point);
+            if (length < 1e-6f)
+                continue;
+            if (!batch.Fits(4, 6))
+            {
+                Flush(batch, _texturedMaterial);
+                batch = NextBatch();
+            }
+            var along = (point - previous) / length;
+            var across = line.Alignment == LineAlignment.Flat
+                ? Vector3.Cross(Vector3.UnitY, along)
+                : Vector3.Cross(along, _cameraPosition - (previous + point) * 0.5f);
+            if (across.LengthSquared() < 1e-10f)
+                across = _cameraRight;
+            across = Vector3.Normalize(across) * halfWidth;
+            // Lines on the floor ride just above it, like the shadows.
+            var lift = line.Alignment == LineAlignment.Flat ? new Vector3(0f, 0.04f, 0f) : Vector3.Zero;
+            float u0 = travelled / total * scale.X + offset.X;
+            float u1 = (travelled + length) / total * scale.X + offset.X;
+            batch.Quad(previous - across + lift, previous + across + lift, point + across + lift, point - across + lift,
+                new Vector2(u0, offset.Y + scale.Y), new Vector2(u1, offset.Y), color);
+            // The quad's texture runs along the line, so turn its coordinates a quarter.
+            int v = batch.VertexCount - 4;
+            batch.TexCoords[v] = new Vector2(u0, offset.Y + scale.Y);
+            batch.TexCoords[v + 1] = new Vector2(u0, offset.Y);
+            batch.TexCoords[v + 2] = new Vector2(u1, offset.Y);
+            batch.TexCoords[v + 3] = new Vector2(u1, offset.Y + scale.Y);
+            travelled += length;
+            previous = point;
+        }
+        return batch;
+    }
+
+    private void DrawParticles()
+    {
+        var effects = RenderScene.Particles;
+        DynamicBatch? batch = null;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            var positions = fx.ParticlePositions;
+            if (positions.Length == 0)
+                continue;
+            if (batch is null)
+            {
+                _shader.SetTextured(true);
+                Raylib.SetMaterialTexture(ref _texturedMaterial, MaterialMapIndex.Albedo, _textures.SoftDot);
+                batch = NextBatch();
+            }
+            for (int i = 0; i < positions.Length; i++)
+            {
+                if (!batch.Fits(4, 6))
+                {
+                    Flush(batch, _texturedMaterial);
+                    batch = NextBatch();
+                }
+                float age = fx.NormalizedAge(i);
+                float half = fx.SizeAt(age) * 0.5f;
+                var r = _cameraRight * half;
+                var u = _cameraUp * half;
+                var p = positions[i];
+                batch.Quad(p - r - u, p + r - u, p + r + u, p - r + u, new Vector2(0f, 1f), new Vector2(1f, 0f), ColorUtil.ToColor(fx.ColorAt(age)));
+            }
+        }
+        if (batch is not null)
+            Flush(batch, _texturedMaterial);
+    }
+
+    public void Dispose()
+    {
+        foreach (var batch in _batches)
+            batch.Dispose();
+        _batches.Clear();
+        _textures.Dispose();
+        _shader.Dispose();
+    }
+
+    private readonly record struct TransparentEntry(MeshRenderer Renderer, int Submesh);
+}

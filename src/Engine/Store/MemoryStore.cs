@@ -1,0 +1,30 @@
+namespace Calendra.Engine;
+
+/// <summary>Values in a dictionary, gone when the process ends. Tests use it, and the game
+/// falls back to it when the save folder cannot be written.</summary>
+public sealed class MemoryStore : ISaveStore
+{
+    private readonly Dictionary<string, int> _values = [];
+
+    public bool IsPersistent => false;
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out int value) ? value : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = value;
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.ContainsKey(key);
+    }
+
+    public void Dispose() { }
+}

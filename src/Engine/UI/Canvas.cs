@@ -1,0 +1,208 @@
+// How the desktop backend draws the UI (the engine draws nothing itself):
+//
+// Feed back first: the window size through World.Screen.Resize, and the pointer (pixels from
+// the top-left, y down; button held or not) and keys through the IInputSource, as for the
+// rest of the game. The UI system lays out and routes the pointer during World.Step.
+//
+// Then, after World.Step:
+// 1. World canvases (RenderMode World) are drawn with the 3D scene; screen canvases after
+//    it, over everything. UiSystem.Of(world).Canvases is in draw order (SortOrder, then the
+//    order they were enabled); skip canvases that are not IsActiveAndEnabled.
+// 2. canvas.CollectDrawList(list) gives the graphics of one canvas in draw order: the
+//    hierarchy depth first, a parent before its children, siblings in order, behaviours of
+//    one object in the order they were added. Inactive objects and disabled graphics are
+//    left out. Later entries cover earlier ones; hit tests use the reverse of this order.
+// 3. Each graphic's corners: canvas.GetDrawCorners(graphic.Rect, camera, corners) gives four
+//    points: top-left, top-right, bottom-right, bottom-left. On a screen canvas they are
+//    pixels (x right, y down; z is 0) and usually an axis-aligned box (Rect.ScreenRect); on a
+//    world canvas they are world points (billboard canvases turned to face the camera).
+//    A point inside the rectangle: graphic.Rect.LocalRect gives (Min, Max) in the element's
+//    local units (y up); graphic.SceneObject.TransformPoint(new Vector3(x, y, 0)) maps it
+//    (screen canvases; use GetDrawCorners' bilinear mapping for billboards).
+// 4. Colour: graphic.DrawColor (red, green, blue, alpha floats 0..1; a button's tint is
+//    already applied). Sizes given in local units (font size, corner radius, ring thickness,
+//    outline width, shadow offset) become output units through graphic.Rect.DrawScale.
+// 5. UiImage: draw its Shape over the rectangle (Circle and Ring as the inscribed ellipse,
+//    Coin as a disc with a rim, arrows pointing to the named side filling the box, Hand as
+//    a pointing hand; Sprite names an icon that replaces the shape when the drawer has it).
+//    Then clip to the fill: FillMethod Horizontal or Vertical keeps GetFillLocalRect();
+//    Radial keeps the sector from RadialStartDegrees sweeping RadialSweepDegrees (degrees in
+//    local space, 0 = +x, counter-clockwise positive, so a negative sweep runs clockwise).
+// 6. UiText: draw Text (lines split at '\n') inside the rectangle at Alignment, font size
+//    FontSize * DrawScale, bold if Bold; first the shadow (ShadowColor, offset ShadowOffset
+//    in local units, y up) if its alpha is above 0, then the outline (OutlineWidth above 0,
+//    OutlineColor), then the text. Set UiText.Measurer so layout code can measure text.
+using System.Numerics;
+
+namespace Calendra.Engine;
+
+public enum CanvasRenderMode
+{
+    /// <summary>Drawn over the scene; element positions are screen pixels.</summary>
+    ScreenSpace,
+
+    /// <summary>Drawn in the 3D scene on the canvas object's plane; positions are world points.</summary>
+    World,
+}
+
+public enum WorldCanvasFacing
+{
+    /// <summary>The canvas lies in its object's x-y plane (pitch 90 degrees lays it on the floor, top toward +z).</summary>
+    Fixed,
+
+    /// <summary>The canvas turns to face the camera, keeping its position and scale.</summary>
+    Billboard,
+}
+
+/// <summary>
+/// The root of a UI hierarchy. A screen-space canvas places itself over the screen and
+/// scales its reference resolution (1080 x 1920 by default) to the window: the scale factor
+/// blends the width ratio and the height ratio in log space by <see cref="MatchWidthOrHeight"/>
+/// (0 keeps the width, 1 the height; 0.5, the default, splits the difference, so a portrait
+/// layout survives both a taller phone and a squarer desktop window). The canvas object gets
+/// LocalScale (s, -s, 1) and sits at the screen's centre, so its local units are reference
+/// units with y up while every descendant's world Position is its pivot's pixel point: set
+/// Position to a screen point and the element's pivot lands there.
+///
+/// A world canvas is placed by its content (position, rotation, scale) and lays its elements
+/// out in its object's local units; it takes no pointer input. Canvases should sit at the
+/// scene root (a screen canvas writes its own placement); canvases inside canvases are not
+/// supported.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    private UiRect? _rect;
+    private float _match = 0.5f;
+    private int _laidOutWidth = -1, _laidOutHeight = -1;
+    private float _laidOutMatch = float.NaN;
+    private Vector2 _laidOutReference;
+
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
+
+    public WorldCanvasFacing Facing { get; set; } = WorldCanvasFacing.Fixed;
+
+    public Vector2 ReferenceResolution { get; set; } = new(ReferenceWidth, ReferenceHeight);
+
+    /// <summary>0 matches the width, 1 the height, between them a log-space blend.</summary>
+    public float MatchWidthOrHeight
+    {
+        get => _match;
+        set => _match = float.IsNaN(value) ? 0.5f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Higher draws later (on top) and is hit first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>Pixels per reference unit (screen canvases); 1 on a world canvas.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>The canvas object's own rectangle: the whole screen in reference units.</summary>
+    public UiRect Rect => _rect ??= SceneObject.Get<UiRect>() ?? SceneObject.Add<UiRect>();
+
+    internal int EnableOrder { get; set; }
+
+    /// <summary>The scale factor for a screen size, by the rule above.</summary>
+    public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, float match)
+    {
+        if (reference.X <= 0f || reference.Y <= 0f)
+            return 1f;
+        float logWidth = MathF.Log(MathF.Max(screen.X, 1f) / reference.X);
+        float logHeight = MathF.Log(MathF.Max(screen.Y, 1f) / reference.Y);
+        return MathF.Exp(logWidth + (logHeight - logWidth) * match);
+    }
+
+    /// <summary>
+    /// Follows the screen size. The UI system calls it every frame before pointer input; call
+    /// it yourself after changing the reference or the match to see the result at once.
+    /// </summary>
+    public void Layout()
+    {
+        var rect = Rect;
+        if (RenderMode != CanvasRenderMode.ScreenSpace)
+        {
+            if (rect.IsCanvasRoot)
+            {
+                rect.IsCanvasRoot = false;
+                _laidOutWidth = -1;
+                rect.Refresh();
+            }
+            ScaleFactor = 1f;
+            return;
+        }
+
+        var screen = World.Screen;
+        if (rect.IsCanvasRoot && screen.Width == _laidOutWidth && screen.Height == _laidOutHeight
+            && _match == _laidOutMatch && ReferenceResolution == _laidOutReference)
+            return;
+        _laidOutWidth = screen.Width;
+        _laidOutHeight = screen.Height;
+        _laidOutMatch = _match;
+        _laidOutReference = ReferenceResolution;
+        rect.IsCanvasRoot = true;
+
+        var size = new Vector2(screen.Width, screen.Height);
+        float s = ComputeScaleFactor(size, ReferenceResolution, _match);
+        ScaleFactor = s;
+        var obj = SceneObject;
+        var parentScale = obj.Parent?.LossyScale ?? Vector3.One;
+        obj.LocalScale = new Vector3(s / parentScale.X, -s / parentScale.Y, 1f / parentScale.Z);
+        obj.Rotation = Quaternion.Identity;
+        obj.Position = new Vector3(size * 0.5f, 0f);
+        rect.SetCanvasSize(size / s);
+    }
+
+    /// <summary>The graphics to draw, in draw order (see the note at the top of this file).</summary>
+    public void CollectDrawList(List<UiGraphic> results)
+    {
+        if (SceneObjectOrNull is { } obj)
+            CollectGraphics(obj, results);
+    }
+
+    /// <summary>
+    /// The four corners to draw an element at: top-left, top-right, bottom-right, bottom-left.
+    /// Pixels on a screen canvas, world points on a world canvas; a billboard canvas needs the
+    /// camera it is drawn through (without one it draws as if fixed).
+    /// </summary>
+    public void GetDrawCorners(UiRect rect, Camera? camera, Span<Vector3> corners)
+    {
+        rect.GetWorldCorners(corners);
+        if (RenderMode != CanvasRenderMode.World || Facing != WorldCanvasFacing.Billboard || camera is null)
+            return;
+        var obj = SceneObject;
+        var toCanvas = obj.WorldToLocal;
+        var scale = obj.LossyScale;
+        var origin = obj.Position;
+        var facing = camera.SceneObject.Rotation;
+        for (int i = 0; i < 4; i++)
+        {
+            var local = Vector3.Transform(corners[i], toCanvas);
+            corners[i] = origin + Vector3.Transform(local * scale, facing);
+        }
+    }
+
+    protected override void OnCreated() => _ = Rect;
+
+    protected override void OnEnabled()
+    {
+        UiSystem.Of(World).Register(this);
+        Layout();
+    }
+
+    protected override void OnDisabled() => UiSystem.Of(World).Unregister(this);
+
+    private static void CollectGraphics(SceneObject obj, List<UiGraphic> results)
+    {
+        if (!obj.ActiveInHierarchy)
+            return;
+        var behaviours = obj.BehaviourList;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is UiGraphic graphic && graphic.IsActiveAndEnabled)
+                results.Add(graphic);
+        var children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            CollectGraphics(children[i], results);
+    }
+}

@@ -1,0 +1,41 @@
+using Calendra.App;
+
+namespace Calendra.App.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void GoodCommandLines_Parse()
+    {
+        Assert.True(Options.TryParse(["--headless", "--autoplay", "--seconds", "2.5", "--seed", "42", "--save-dir", "/tmp/s", "--report", "r.json", "--screenshot", "s.png"], out var o, out _));
+        Assert.Equal(new Options
+        {
+            Headless = true,
+            Autoplay = true,
+            Seconds = 2.5f,
+            Seed = 42,
+            SaveDir = "/tmp/s",
+            ReportPath = "r.json",
+            ScreenshotPath = "s.png",
+        }, o);
+        Assert.True(Options.TryParse([], out var empty, out _));
+        Assert.Equal(new Options(), empty);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("--seconds needs a positive number of seconds", "--seconds")]
+    [InlineData("--seconds needs a positive number of seconds", "--seconds", "0")]
+    [InlineData("--seconds needs a positive number of seconds", "--seconds", "abc")]
+    [InlineData("--seconds needs a positive number of seconds", "--seconds", "--headless")]
+    [InlineData("--seed needs a whole number of 0 or more", "--seed", "-1")]
+    [InlineData("--seed needs a whole number of 0 or more", "--seed", "1.5")]
+    [InlineData("--report needs a file name", "--report")]
+    [InlineData("--screenshot needs a file name", "--screenshot")]
+    [InlineData("--save-dir needs a folder", "--save-dir", " ")]
+    public void BadCommandLines_SayWhichOption(string expected, params string[] args)
+    {
+        Assert.False(Options.TryParse(args, out _, out var error));
+        Assert.Equal(expected, error);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Calendra.App.Tests;
+
+/// <summary>The real program in a real window (Xvfb when there is no display), steered by xdotool.</summary>
+public class WindowTests(ITestOutputHelper output)
+{
+    [SkippableFact]
+    public async Task Window_ShowsTheScene_WalksOnAHeldKey_AndSavesAScreenshot()
+    {
+        using var display = TestDisplay.Open(out var reason);
+        Skip.If(display is null, reason);
+        var xdotool = AppProcess.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+
+        var dir = Directory.CreateTempSubdirectory("calendra-window");
+        try
+        {
+            string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
+            using var app = AppProcess.Start(
+                ["--seconds", "4", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
+                dir.FullName,
+                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
+            var stdout = app.StandardOutput.ReadToEndAsync();
+            var stderr = app.StandardError.ReadToEndAsync();
+
+            string window = "";
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (window.Length == 0 && DateTime.UtcNow < deadline && !app.HasExited)
+            {
+                var (code, found) = AppProcess.Run(xdotool!, display.Name, "search", "--name", "Calendra Salon");
+                window = code == 0 ? found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "" : "";
+                if (window.Length == 0)
+                    await Task.Delay(100);
+            }
+            Assert.True(window.Length > 0, "the window did not appear");
+            // The first frames compile shaders and build atlases, and a press and a release
+            // that fall into one frame go unseen: let it settle, then hold the key a while.
+            await Task.Delay(1500);
+            AppProcess.Run(xdotool!, display.Name, "windowfocus", window);
+            AppProcess.Run(xdotool!, display.Name, "keydown", "w");
+            await Task.Delay(1000);
+            AppProcess.Run(xdotool!, display.Name, "keyup", "w");
+
+            Assert.True(app.WaitForExit(90_000), "the app did not stop after --seconds");
+            output.WriteLine(await stdout);
+            output.WriteLine(await stderr);
+            Assert.Equal(0, app.ExitCode);
+
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            var root = json.RootElement;
+            Assert.Equal("window", root.GetProperty("mode").GetString());
+            double startZ = root.GetProperty("playerStart")[2].GetDouble();
+            double endZ = root.GetProperty("playerEnd")[2].GetDouble();
+            Assert.True(endZ > startZ + 1.0, $"the character did not walk forward ({startZ} -> {endZ})");
+            Assert.InRange(root.GetProperty("drawCalls").GetInt32(), 1, 100);
+
+            var image = PngImage.Load(shot);
+            Assert.Equal(root.GetProperty("screenWidth").GetInt32(), image.Width);
+            Assert.Equal(root.GetProperty("screenHeight").GetInt32(), image.Height);
+            var colours = new HashSet<int>();
+            for (int y = 0; y < image.Height; y += 2)
+                for (int x = 0; x < image.Width; x += 2)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    colours.Add(r << 16 | g << 8 | b);
+                }
+            Assert.True(colours.Count > 500, $"only {colours.Count} colours: the picture looks blank");
+
+            // The title banner: light card with dark letters.
+            int light = 0, dark = 0;
+            for (int y = 25; y < 75; y++)
+                for (int x = image.Width / 2 - 120; x < image.Width / 2 + 120; x++)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    int lum = (r * 3 + g * 6 + b) / 10;
+                    if (lum > 225) light++;
+                    if (lum < 90) dark++;
+                }
+            Assert.True(light > 2000 && dark > 300, $"the HUD title is missing (light {light}, dark {dark})");
+
+            // The engine camera's projection of the character lands on the teal shirt in the picture.
+            var at = root.GetProperty("playerScreen");
+            int px = (int)at[0].GetDouble(), py = (int)at[1].GetDouble();
+            var (sr, sg, sb, _) = image[px, py];
+            Assert.True(sg > sr + 30 && sb > sr + 30, $"pixel ({px},{py}) is {sr},{sg},{sb}, not the character's shirt");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task NoDisplay_ExitsWithCodeTwoAndOneLine()
+    {
+        using var app = AppProcess.Start(["--seconds", "1"], Path.GetTempPath(), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var stderr = app.StandardError.ReadToEndAsync();
+        var stdout = app.StandardOutput.ReadToEndAsync();
+        Assert.True(app.WaitForExit(60_000));
+        Assert.Equal(2, app.ExitCode);
+        string errors = await stderr, printed = await stdout;
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("--headless", lines[0]);
+        Assert.DoesNotContain("Exception", errors + printed);
+    }
+}
