@@ -68,7 +68,7 @@ public enum FillOrigin
 }
 
 /// <summary>A coloured shape (or a named icon) with a fill amount: bars, rings, icons, hands.</summary>
-public sealed class UiImage : UiGraphic
+public sealed class UiImage : UiGraphic, IFillTarget
 {
     private float _fillAmount = 1f;
 

@@ -30,7 +30,7 @@ public readonly record struct PixelRect(float X, float Y, float Width, float Hei
 /// with both anchors at one point Size is the plain size. The object's LocalScale (and
 /// rotation) applies on top, through the placement, and does not change layout.
 /// </summary>
-public sealed class UiRect : Behaviour, IParentChangeListener
+public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget
 {
     private Vector2 _anchorMin = new(0.5f);
     private Vector2 _anchorMax = new(0.5f);
