@@ -12,7 +12,7 @@ public class PrefsManager : MonoSingleton<PrefsManager>
     public int levelIndex;
 
     /// <summary>The store of the running world; every persisted integer goes through it.</summary>
-    public static IKeyValueStore Store => (World.Current ?? throw new InvalidOperationException("No world is running.")).Services.Store;
+    public static IKeyValueStore Store => GameServices.Store;
 
     public int GetLevelIndex() => levelIndex;
 

@@ -1,0 +1,36 @@
+using Calendra.Engine;
+using Quillory.Settings;
+using Quillory.Utility;
+
+namespace Quillory.Manager;
+
+/// <summary>Holds the playing flag, fixes the frame rate and offers the freeze (space) and resume (S) keys.</summary>
+public class GameManager : MonoSingleton<GameManager>
+{
+    public GameSettings? gameSettings;
+    public PlayerSettings? playerSettings;
+
+    static GameManager() => StaticState.OnReset(() => IsPlaying = false);
+
+    /// <summary>Whether a level is being played. Written only by the level lifecycle and the arrow hint.</summary>
+    public static bool IsPlaying { get; set; }
+
+    public static GameSettings? GameSettings => Instance?.gameSettings;
+
+    public static PlayerSettings? PlayerSettings => Instance?.playerSettings;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        Clock.TargetFrameRate = 60;
+    }
+
+    protected override void OnFrame()
+    {
+        var input = World.Input;
+        if (input.WasKeyPressed(Key.Space))
+            Clock.TimeScale = 0f;
+        if (input.WasKeyPressed(Key.S))
+            Clock.TimeScale = 1f;
+    }
+}

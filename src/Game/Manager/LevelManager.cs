@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Numerics;
+using Calendra.Engine;
+using Quillory.Utility;
+
+namespace Quillory.Manager;
+
+/// <summary>
+/// Puts one level template at a time under "Thrash", starts and stops it, and announces each
+/// moment. StartLevel, StopLevel and LoadLevel(true) are entry points for the content's
+/// controls; the only call from code is LoadLevel(false) at the first frame.
+/// </summary>
+public class LevelManager : MonoSingleton<LevelManager>
+{
+    private CyclingList<Template> _levels = new();
+
+    public List<Template> levelTemplates = [];
+
+    static LevelManager() => StaticState.OnReset(ResetStatics);
+
+    /// <summary>Raised at the end of every load; handlers already see the level, its cameras and the home panel.</summary>
+    public static event Action? OnLevelLoaded;
+
+    /// <summary>Raised by StartLevel right after the playing flag is set.</summary>
+    public static event Action? OnLevelStarted;
+
+    /// <summary>Raised by StopLevel last, after the pulse, the camera switch and the result panel.</summary>
+    public static event Action<bool>? OnLevelStopped;
+
+    public static Level? CurrentLevel { get; private set; }
+
+    public static SceneObject? Thrash { get; private set; }
+
+    public static int TotalLevelCount => Instance?.levelTemplates.Count ?? 0;
+
+    public void LoadLevel(bool nextLevel)
+    {
+        if (levelTemplates.Count == 0)
+            return;
+        var prefs = PrefsManager.Instance;
+        if (nextLevel)
+            prefs?.IncrementLevelIndex();
+        ClearThrash();
+
+        int levelIndex = prefs?.GetLevelIndex() ?? 0;
+        var template = _levels.GetElement(levelIndex);
+        var instance = World.Instantiate(template, Vector3.Zero, Quaternion.Identity, Thrash);
+        CurrentLevel = instance.Get<Level>();
+        if (CurrentLevel is null)
+            Log.Error($"Level template '{template.Name}' has no Level at its root.");
+        else
+            CameraManager.Instance?.Init(CurrentLevel.cameraConfigs);
+
+        UIManager.GameUI?.SetLevelCountText("Level " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture));
+        UIManager.HomeUI?.Show();
+        OnLevelLoaded?.Invoke();
+    }
+
+    public static void StartLevel()
+    {
+        if (GameManager.IsPlaying)
+            return;
+        GameManager.IsPlaying = true;
+        OnLevelStarted?.Invoke();
+        int levelIndex = PrefsManager.Instance?.GetLevelIndex() ?? 0;
+        GameServices.Analytics.ProgressionEvent(ProgressionStatus.Start, "Level-" + (levelIndex + 1).ToString(CultureInfo.InvariantCulture));
+    }
+
+    public static void StopLevel(bool isSuccess)
+    {
+        if (!GameManager.IsPlaying)
+            return;
+        GameManager.IsPlaying = false;
+        if (isSuccess)
+        {
+            GameServices.Haptics.Play(HapticPreset.Success);
+            CameraManager.Instance?.SetCamera(CameraManager.CameraType.Success);
+            UIManager.LevelCompletedUI?.Show();
+        }
+        else
+        {
+            GameServices.Haptics.Play(HapticPreset.Failure);
+            CameraManager.Instance?.SetCamera(CameraManager.CameraType.Failure);
+            UIManager.LevelFailedUI?.Show();
+        }
+        OnLevelStopped?.Invoke(isSuccess);
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        _levels = new CyclingList<Template>(levelTemplates);
+        Thrash = new SceneObject(World, "Thrash");
+    }
+
+    protected override void OnFirstFrame()
+    {
+        GameServices.Analytics.Initialize();
+        LoadLevel(false);
+    }
+
+    private static void ClearThrash()
+    {
+        ObjectPooler.Instance?.ResetPools();
+        if (Thrash is null)
+            return;
+        // Destruction waits for the end of the frame, so the count taken here stays true.
+        int count = Thrash.ChildCount;
+        for (int i = 0; i < count; i++)
+            Thrash.GetChild(i).Destroy();
+    }
+
+    private static void ResetStatics()
+    {
+        OnLevelLoaded = null;
+        OnLevelStarted = null;
+        OnLevelStopped = null;
+        CurrentLevel = null;
+        Thrash = null;
+    }
+}

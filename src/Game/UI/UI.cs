@@ -1,0 +1,31 @@
+using Calendra.Engine;
+
+namespace Quillory.UI;
+
+/// <summary>Base of the six panels: a scene object switched on and off.</summary>
+public abstract class UI : Behaviour
+{
+    public void Show() => SceneObject.SetActive(true);
+
+    public void Hide() => SceneObject.SetActive(false);
+}
+
+public class HomeUI : UI
+{
+}
+
+public class LevelCompletedUI : UI
+{
+}
+
+public class LevelFailedUI : UI
+{
+}
+
+public class UpgradeUI : UI
+{
+}
+
+public class CashierHireUI : UI
+{
+}
