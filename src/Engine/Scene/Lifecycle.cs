@@ -121,13 +121,29 @@ internal sealed class Lifecycle
         FlushDestroyed();
     }
 
+    // Two passes: every flag of the subtree is settled before any hook runs, so a creation
+    // step that looks at its descendants (a manager collecting its children) sees them as
+    // they now are.
     private void Visit(SceneObject obj, bool parentActive, bool parentHeld)
+    {
+        UpdateActivity(obj, parentActive);
+        ApplyTree(obj, parentHeld);
+    }
+
+    private static void UpdateActivity(SceneObject obj, bool parentActive)
     {
         bool active = parentActive && obj.ActiveSelf && !obj.IsDestroyed;
         obj.SetActiveInHierarchy(active);
+        var children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            UpdateActivity(children[i], active);
+    }
+
+    private void ApplyTree(SceneObject obj, bool parentHeld)
+    {
         bool held = parentHeld || obj.HeldBack;
         var behaviours = obj.BehaviourList;
-        if (active && !held)
+        if (obj.ActiveInHierarchy && !held)
         {
             for (int i = 0; i < behaviours.Count && IsOn(obj); i++)
                 Apply(behaviours[i], obj);
@@ -145,7 +161,7 @@ internal sealed class Lifecycle
         }
         var children = obj.ChildList;
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i], obj.ActiveInHierarchy, held);
+            ApplyTree(children[i], held);
     }
 
     private void Apply(Behaviour b, SceneObject obj)

@@ -243,3 +243,26 @@ public class LifecycleTests
         Assert.Null(World.Current);
     }
 }
+
+public class HierarchyActivationTests
+{
+    private sealed class Collector : Behaviour
+    {
+        public int seenActive;
+
+        protected override void OnCreated() => seenActive = SceneObject.GetAllInChildren<Collector>().Count;
+    }
+
+    [Fact]
+    public void CreationStep_SeesItsDescendantsAlreadyActive()
+    {
+        using var host = new HeadlessHost();
+        var root = host.World.CreateObject("root");
+        root.SetActive(false);
+        var manager = root.Add<Collector>();
+        root.CreateChild("a").Add<Collector>();
+        root.CreateChild("b").CreateChild("c").Add<Collector>();
+        root.SetActive(true);
+        Assert.Equal(3, manager.seenActive);
+    }
+}
