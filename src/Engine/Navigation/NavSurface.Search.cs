@@ -1,0 +1,361 @@
+using System.Numerics;
+
+namespace Calendra.Engine;
+
+/// <summary>Path queries. They run at once and allocate nothing once the surface is baked.</summary>
+public sealed partial class NavSurface
+{
+    private const float Diagonal = 1.41421356f;
+    private static readonly int[] _stepX = [1, -1, 0, 0, 1, 1, -1, -1];
+    private static readonly int[] _stepZ = [0, 0, 1, -1, 1, -1, 1, -1];
+
+    private float[] _g = [];
+    private int[] _parent = [];
+    private int[] _seen = [];
+    private int[] _closed = [];
+    private int[] _heap = [];
+    private int[] _heapSlot = [];
+    private float[] _heapF = [];
+    private int[] _open = [];
+    private int[] _cellPath = [];
+    private float[] _lineValues = [];
+    private int[] _lineSites = [];
+    private float[] _lineBounds = [];
+    private readonly List<Vector3> _turns = [];
+    private int _heapCount;
+    private int _search;
+
+    /// <summary>
+    /// Fills corners with the points to walk through from 'from' to 'to', the last being the
+    /// destination, or the nearest point to it that can be reached from 'from' when it lies
+    /// off the surface, behind walls or on an island. A start off the surface first steps
+    /// onto its nearest walkable point. False when no surface is baked or nothing is walkable.
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        corners.Clear();
+        if (!IsBaked || WalkableCellCount == 0)
+            return false;
+        int fromCell = CellAt(from);
+        int start = fromCell >= 0 && _walkable[fromCell] ? fromCell : NearestWalkable(from, -1, float.PositiveInfinity);
+        if (start < 0)
+            return false;
+        int region = _component[start];
+        var startPoint = start == fromCell ? new Vector3(from.X, _heights[start], from.Z) : CellCentre(start);
+        if (start != fromCell)
+            corners.Add(startPoint);
+
+        int goal = CellAt(to);
+        Vector3 goalPoint;
+        if (goal >= 0 && _walkable[goal] && _component[goal] == region)
+        {
+            goalPoint = new Vector3(to.X, _heights[goal], to.Z);
+        }
+        else
+        {
+            goal = NearestWalkable(to, region, float.PositiveInfinity);
+            if (goal < 0)
+                return false;
+            goalPoint = CellCentre(goal);
+        }
+
+        if (start == goal || LineWalkable(startPoint, goalPoint))
+        {
+            corners.Add(goalPoint);
+            return true;
+        }
+        if (!Search(start, goal, out int length))
+            return false; // cannot happen within one region, but a wrong answer is worse than none
+        Pull(startPoint, goalPoint, length, corners);
+        return true;
+    }
+
+    /// <summary>A* over the cells, octile distances, ties broken toward the goal.</summary>
+    private bool Search(int start, int goal, out int length)
+    {
+        length = 0;
+        if (++_search == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _search = 1;
+        }
+        _heapCount = 0;
+        int gx = goal % _width, gz = goal / _width;
+        _g[start] = 0f;
+        _parent[start] = -1;
+        _seen[start] = _search;
+        Push(start, Heuristic(start, gx, gz));
+        while (_heapCount > 0)
+        {
+            int c = Pop();
+            if (c == goal)
+                break;
+            _closed[c] = _search;
+            int cx = c % _width, cz = c / _width;
+            float gc = _g[c];
+            for (int d = 0; d < 8; d++)
+            {
+                if (!CanStep(cx, cz, d, out int next) || _closed[next] == _search)
+                    continue;
+                float g = gc + (d < 4 ? 1f : Diagonal);
+                if (_seen[next] == _search)
+                {
+                    if (g >= _g[next])
+                        continue;
+                    _g[next] = g;
+                    _parent[next] = c;
+                    Decrease(next, g + Heuristic(next, gx, gz));
+                }
+                else
+                {
+                    _seen[next] = _search;
+                    _g[next] = g;
+                    _parent[next] = c;
+                    Push(next, g + Heuristic(next, gx, gz));
+                }
+            }
+        }
+        if (_seen[goal] != _search)
+            return false;
+        for (int c = goal; c >= 0; c = _parent[c])
+            _cellPath[length++] = c;
+        Array.Reverse(_cellPath, 0, length);
+        return true;
+    }
+
+    /// <summary>Keeps only the cells where the path turns, then drops every turn the straight line can skip.</summary>
+    private void Pull(Vector3 startPoint, Vector3 goalPoint, int length, List<Vector3> corners)
+    {
+        _turns.Clear();
+        for (int i = 1; i < length - 1; i++)
+        {
+            int a = _cellPath[i - 1], b = _cellPath[i], c = _cellPath[i + 1];
+            if (b - a != c - b)
+                _turns.Add(CellCentre(b));
+        }
+        _turns.Add(goalPoint);
+        var anchor = startPoint;
+        for (int i = 0; i < _turns.Count - 1; i++)
+        {
+            if (LineWalkable(anchor, _turns[i + 1]))
+                continue;
+            corners.Add(_turns[i]);
+            anchor = _turns[i];
+        }
+        corners.Add(goalPoint);
+        _turns.Clear();
+    }
+
+    /// <summary>Whether every cell the segment crosses (on the floor plane) is walkable; corners are not cut.</summary>
+    internal bool LineWalkable(Vector3 a, Vector3 b)
+    {
+        float ax = (a.X - _origin.X) / _cell, az = (a.Z - _origin.Y) / _cell;
+        float bx = (b.X - _origin.X) / _cell, bz = (b.Z - _origin.Y) / _cell;
+        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
+        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        float dx = bx - ax, dz = bz - az;
+        int sx = dx > 0f ? 1 : -1, sz = dz > 0f ? 1 : -1;
+        float tMaxX = dx != 0f ? ((x + (sx > 0 ? 1 : 0)) - ax) / dx : float.PositiveInfinity;
+        float tMaxZ = dz != 0f ? ((z + (sz > 0 ? 1 : 0)) - az) / dz : float.PositiveInfinity;
+        float tDeltaX = dx != 0f ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        float tDeltaZ = dz != 0f ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        for (int i = 0; i <= guard; i++)
+        {
+            if (!WalkableAt(x, z))
+                return false;
+            if (x == ex && z == ez)
+                return true;
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
+            {
+                // Through a corner exactly: both cells beside it must be free.
+                if (!WalkableAt(x + sx, z) || !WalkableAt(x, z + sz))
+                    return false;
+                x += sx;
+                z += sz;
+                tMaxX += tDeltaX;
+                tMaxZ += tDeltaZ;
+            }
+            else if (tMaxX < tMaxZ)
+            {
+                x += sx;
+                tMaxX += tDeltaX;
+            }
+            else
+            {
+                z += sz;
+                tMaxZ += tDeltaZ;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The walkable cell nearest the point (in the given region, or any with -1), searched in growing rings.</summary>
+    private int NearestWalkable(Vector3 point, int region, float maxDistance)
+    {
+        if (_width == 0)
+            return -1;
+        var p = new Vector2(point.X, point.Z);
+        int cx = Math.Clamp((int)MathF.Floor((p.X - _origin.X) / _cell), 0, _width - 1);
+        int cz = Math.Clamp((int)MathF.Floor((p.Y - _origin.Y) / _cell), 0, _height - 1);
+        int best = -1;
+        float bestSquared = float.PositiveInfinity;
+        int maxRing = Math.Max(_width, _height);
+        for (int r = 0; r <= maxRing; r++)
+        {
+            // Everything on ring r lies at least (r - 1) cells from the point's cell.
+            float ringNear = (r - 1) * _cell;
+            if (best >= 0 && ringNear * ringNear > bestSquared)
+                break;
+            if (ringNear > maxDistance)
+                break;
+            for (int i = -r; i <= r; i++)
+            {
+                Consider(cx + i, cz - r);
+                if (r > 0)
+                    Consider(cx + i, cz + r);
+                if (i > -r && i < r)
+                {
+                    Consider(cx - r, cz + i);
+                    Consider(cx + r, cz + i);
+                }
+            }
+        }
+        return best >= 0 && MathF.Sqrt(bestSquared) <= maxDistance + _cell ? best : -1;
+
+        void Consider(int x, int z)
+        {
+            if (x < 0 || z < 0 || x >= _width || z >= _height)
+                return;
+            int c = z * _width + x;
+            if (!_walkable[c] || (region >= 0 && _component[c] != region))
+                return;
+            float d = Vector2.DistanceSquared(CentreXZ(x, z), p);
+            if (d < bestSquared)
+            {
+                bestSquared = d;
+                best = c;
+            }
+        }
+    }
+
+    internal bool CanStep(int x, int z, int direction, out int next)
+    {
+        int nx = x + _stepX[direction], nz = z + _stepZ[direction];
+        next = nz * _width + nx;
+        if (!WalkableAt(nx, nz))
+            return false;
+        return direction < 4 || (WalkableAt(nx, z) && WalkableAt(x, nz));
+    }
+
+    private bool WalkableAt(int x, int z) => x >= 0 && z >= 0 && x < _width && z < _height && _walkable[z * _width + x];
+
+    private float Heuristic(int c, int gx, int gz)
+    {
+        int dx = Math.Abs(c % _width - gx), dz = Math.Abs(c / _width - gz);
+        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
+        return (hi - lo + lo * Diagonal) * 1.001f;
+    }
+
+    private void ResizeSearch(int n)
+    {
+        _g = new float[n];
+        _parent = new int[n];
+        _seen = new int[n];
+        _closed = new int[n];
+        _heap = new int[n];
+        _heapSlot = new int[n];
+        _heapF = new float[n];
+        _open = new int[n];
+        _cellPath = new int[n];
+        _search = 0;
+    }
+
+    private void EnsureLineBuffers()
+    {
+        int line = Math.Max(_width, _height) + 2;
+        if (_lineValues.Length >= line)
+            return;
+        _lineValues = new float[line];
+        _lineSites = new int[line];
+        _lineBounds = new float[line + 1];
+    }
+
+    // A binary heap of cells keyed by f, each cell knowing its slot so a better route can lift it.
+
+    private void Push(int cell, float f)
+    {
+        int i = _heapCount++;
+        _heap[i] = cell;
+        _heapF[i] = f;
+        _heapSlot[cell] = i;
+        Up(i);
+    }
+
+    private void Decrease(int cell, float f)
+    {
+        int i = _heapSlot[cell];
+        if (i < 0 || i >= _heapCount || _heap[i] != cell)
+        {
+            Push(cell, f);
+            return;
+        }
+        _heapF[i] = f;
+        Up(i);
+    }
+
+    private int Pop()
+    {
+        int top = _heap[0];
+        _heapSlot[top] = -1;
+        int last = --_heapCount;
+        if (last > 0)
+        {
+            _heap[0] = _heap[last];
+            _heapF[0] = _heapF[last];
+            _heapSlot[_heap[0]] = 0;
+            Down(0);
+        }
+        return top;
+    }
+
+    private bool Before(int i, int j) =>
+        _heapF[i] < _heapF[j] || (_heapF[i] == _heapF[j] && _g[_heap[i]] > _g[_heap[j]]);
+
+    private void Up(int i)
+    {
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (!Before(i, parent))
+                break;
+            Swap(i, parent);
+            i = parent;
+        }
+    }
+
+    private void Down(int i)
+    {
+        while (true)
+        {
+            int l = 2 * i + 1, r = l + 1, m = i;
+            if (l < _heapCount && Before(l, m))
+                m = l;
+            if (r < _heapCount && Before(r, m))
+                m = r;
+            if (m == i)
+                return;
+            Swap(i, m);
+            i = m;
+        }
+    }
+
+    private void Swap(int i, int j)
+    {
+        (_heap[i], _heap[j]) = (_heap[j], _heap[i]);
+        (_heapF[i], _heapF[j]) = (_heapF[j], _heapF[i]);
+        _heapSlot[_heap[i]] = i;
+        _heapSlot[_heap[j]] = j;
+    }
+}
