@@ -16,7 +16,7 @@ public sealed class Body : Behaviour
     private float _mass = 1f;
     private bool _useGravity = true;
     private bool _isKinematic;
-    private bool _continuousCollision = true;
+    private bool _continuousCollision;
     private float _friction = 0.2f;
     private float _restitution;
     private float _linearDamping;
@@ -84,7 +84,10 @@ public sealed class Body : Behaviour
         }
     }
 
-    /// <summary>Sweeps fast moves so thin walls are not passed through (on by default).</summary>
+    /// <summary>
+    /// Sweeps fast moves so thin walls are not passed through. Off by default: it costs more
+    /// than the rest of a body's step, so turn it on for the few fast movers (the player).
+    /// </summary>
     public bool ContinuousCollision
     {
         get => _continuousCollision;

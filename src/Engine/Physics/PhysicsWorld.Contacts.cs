@@ -16,7 +16,8 @@ namespace Calendra.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private static readonly PairOrder _pairOrder = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every step.
+    private static readonly Comparison<ContactPair> _pairOrder = ComparePairs;
 
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private List<ContactPair> _live = [];
@@ -51,7 +52,7 @@ public sealed partial class PhysicsWorld
         _found.Clear();
         FindTriggerPairs();
         FindCollisionPairs();
-        _found.Sort(_pairOrder);
+        CollectionsMarshal.AsSpan(_found).Sort(_pairOrder);
         Merge();
 
         // Exits of shapes that went off since the last step come first, then this step's
@@ -89,7 +90,7 @@ public sealed partial class PhysicsWorld
         int i = 0, j = 0;
         while (i < _live.Count || j < _found.Count)
         {
-            int order = i >= _live.Count ? 1 : j >= _found.Count ? -1 : _pairOrder.Compare(_live[i], _found[j]);
+            int order = i >= _live.Count ? 1 : j >= _found.Count ? -1 : ComparePairs(_live[i], _found[j]);
             if (order < 0)
             {
                 var gone = _live[i++];
@@ -308,16 +309,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private sealed class PairOrder : IComparer<ContactPair>
+    private static int ComparePairs(ContactPair x, ContactPair y)
     {
-        public int Compare(ContactPair x, ContactPair y)
-        {
-            int c = x.a.SortKey.CompareTo(y.a.SortKey);
-            if (c != 0)
-                return c;
-            c = x.b.SortKey.CompareTo(y.b.SortKey);
-            return c != 0 ? c : x.isTrigger.CompareTo(y.isTrigger);
-        }
+        int c = x.a.SortKey.CompareTo(y.a.SortKey);
+        if (c != 0)
+            return c;
+        c = x.b.SortKey.CompareTo(y.b.SortKey);
+        return c != 0 ? c : x.isTrigger.CompareTo(y.isTrigger);
     }
 
     private readonly struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>

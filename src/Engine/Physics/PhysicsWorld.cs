@@ -52,6 +52,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             SolveMode = SolveMode.Deterministic,
             AllowDeactivation = false,
             Gravity = ToJ(_gravity),
+            // Measured on the salon: these two cut a step by a quarter, and crates still stack.
+            SolverIterations = (4, 2),
+            EnableAuxiliaryContactPoints = false,
         };
         _jitter.BroadPhaseFilter = new PairFilter(this);
         Array.Fill(_layerMasks, uint.MaxValue);
@@ -77,6 +80,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         get => _jitter.SubstepCount;
         set => _jitter.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Jitter's solver and relaxation iterations per step.</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _jitter.SolverIterations;
+        set => _jitter.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
     }
 
     public int BodyCount => _bodies.Count;
