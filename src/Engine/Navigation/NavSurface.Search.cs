@@ -6,16 +6,13 @@ namespace Calendra.Engine;
 public sealed partial class NavSurface
 {
     private const float Diagonal = 1.41421356f;
+    private const float HeuristicWeight = 1.2f;
+    private const int Closed = -2;
     private static readonly int[] _stepX = [1, -1, 0, 0, 1, 1, -1, -1];
     private static readonly int[] _stepZ = [0, 0, 1, -1, 1, -1, 1, -1];
 
-    private float[] _g = [];
-    private int[] _parent = [];
-    private int[] _seen = [];
-    private int[] _closed = [];
-    private int[] _heap = [];
-    private int[] _heapSlot = [];
-    private float[] _heapF = [];
+    private SearchNode[] _nodes = [];
+    private HeapEntry[] _heap = [];
     private int[] _open = [];
     private int[] _cellPath = [];
     private float[] _lineValues = [];
@@ -23,6 +20,9 @@ public sealed partial class NavSurface
     private float[] _lineBounds = [];
     private readonly List<Vector3> _turns = [];
     private int _heapCount;
+
+    /// <summary>Cells the last search took off its open list.</summary>
+    internal int Expanded { get; private set; }
     private int _search;
 
     /// <summary>
@@ -70,55 +70,59 @@ public sealed partial class NavSurface
         return true;
     }
 
-    /// <summary>A* over the cells, octile distances, ties broken toward the goal.</summary>
+    /// <summary>
+    /// A* over the cells with octile distances. The heuristic is weighted a little (paths are
+    /// pulled straight afterwards, which takes back what the weight costs), and ties go to
+    /// the deeper cell, so the search heads for the goal instead of flooding open floor.
+    /// </summary>
     private bool Search(int start, int goal, out int length)
     {
         length = 0;
         if (++_search == int.MaxValue)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
+            Array.Clear(_nodes);
             _search = 1;
         }
+        int stamp = _search;
+        var nodes = _nodes;
         _heapCount = 0;
         int gx = goal % _width, gz = goal / _width;
-        _g[start] = 0f;
-        _parent[start] = -1;
-        _seen[start] = _search;
-        Push(start, Heuristic(start, gx, gz));
+        nodes[start] = new SearchNode { g = 0f, parent = -1, stamp = stamp };
+        Push(start, Heuristic(start % _width, start / _width, gx, gz), 0f);
+        Expanded = 0;
         while (_heapCount > 0)
         {
             int c = Pop();
+            Expanded++;
             if (c == goal)
                 break;
-            _closed[c] = _search;
+            nodes[c].slot = Closed;
             int cx = c % _width, cz = c / _width;
-            float gc = _g[c];
+            float gc = nodes[c].g;
             for (int d = 0; d < 8; d++)
             {
-                if (!CanStep(cx, cz, d, out int next) || _closed[next] == _search)
+                if (!CanStep(cx, cz, d, out int next))
                     continue;
+                ref var node = ref nodes[next];
                 float g = gc + (d < 4 ? 1f : Diagonal);
-                if (_seen[next] == _search)
+                if (node.stamp == stamp)
                 {
-                    if (g >= _g[next])
+                    if (node.slot == Closed || g >= node.g)
                         continue;
-                    _g[next] = g;
-                    _parent[next] = c;
-                    Decrease(next, g + Heuristic(next, gx, gz));
+                    node.g = g;
+                    node.parent = c;
+                    Decrease(next, g + Heuristic(cx + _stepX[d], cz + _stepZ[d], gx, gz), g);
                 }
                 else
                 {
-                    _seen[next] = _search;
-                    _g[next] = g;
-                    _parent[next] = c;
-                    Push(next, g + Heuristic(next, gx, gz));
+                    node = new SearchNode { g = g, parent = c, stamp = stamp };
+                    Push(next, g + Heuristic(cx + _stepX[d], cz + _stepZ[d], gx, gz), g);
                 }
             }
         }
-        if (_seen[goal] != _search)
+        if (nodes[goal].stamp != stamp)
             return false;
-        for (int c = goal; c >= 0; c = _parent[c])
+        for (int c = goal; c >= 0; c = nodes[c].parent)
             _cellPath[length++] = c;
         Array.Reverse(_cellPath, 0, length);
         return true;
@@ -251,22 +255,17 @@ public sealed partial class NavSurface
 
     private bool WalkableAt(int x, int z) => x >= 0 && z >= 0 && x < _width && z < _height && _walkable[z * _width + x];
 
-    private float Heuristic(int c, int gx, int gz)
+    private static float Heuristic(int x, int z, int gx, int gz)
     {
-        int dx = Math.Abs(c % _width - gx), dz = Math.Abs(c / _width - gz);
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
-        return (hi - lo + lo * Diagonal) * 1.001f;
+        return (hi - lo + lo * Diagonal) * HeuristicWeight;
     }
 
     private void ResizeSearch(int n)
     {
-        _g = new float[n];
-        _parent = new int[n];
-        _seen = new int[n];
-        _closed = new int[n];
-        _heap = new int[n];
-        _heapSlot = new int[n];
-        _heapF = new float[n];
+        _nodes = new SearchNode[n];
+        _heap = new HeapEntry[n];
         _open = new int[n];
         _cellPath = new int[n];
         _search = 0;
@@ -282,80 +281,89 @@ public sealed partial class NavSurface
         _lineBounds = new float[line + 1];
     }
 
-    // A binary heap of cells keyed by f, each cell knowing its slot so a better route can lift it.
+    // A binary heap of cells keyed by f (ties to the larger g); each cell knows its slot so a
+    // better route can lift it. The per-cell search state sits in one struct, so a neighbour
+    // costs one cache line, not one per array.
 
-    private void Push(int cell, float f)
+    private void Push(int cell, float f, float g)
     {
         int i = _heapCount++;
-        _heap[i] = cell;
-        _heapF[i] = f;
-        _heapSlot[cell] = i;
+        _heap[i] = new HeapEntry { cell = cell, f = f, g = g };
+        _nodes[cell].slot = i;
         Up(i);
     }
 
-    private void Decrease(int cell, float f)
+    private void Decrease(int cell, float f, float g)
     {
-        int i = _heapSlot[cell];
-        if (i < 0 || i >= _heapCount || _heap[i] != cell)
-        {
-            Push(cell, f);
-            return;
-        }
-        _heapF[i] = f;
+        int i = _nodes[cell].slot;
+        _heap[i].f = f;
+        _heap[i].g = g;
         Up(i);
     }
 
     private int Pop()
     {
-        int top = _heap[0];
-        _heapSlot[top] = -1;
+        int top = _heap[0].cell;
         int last = --_heapCount;
         if (last > 0)
         {
             _heap[0] = _heap[last];
-            _heapF[0] = _heapF[last];
-            _heapSlot[_heap[0]] = 0;
+            _nodes[_heap[0].cell].slot = 0;
             Down(0);
         }
         return top;
     }
 
-    private bool Before(int i, int j) =>
-        _heapF[i] < _heapF[j] || (_heapF[i] == _heapF[j] && _g[_heap[i]] > _g[_heap[j]]);
+    private static bool Before(in HeapEntry a, in HeapEntry b) => a.f < b.f || (a.f == b.f && a.g > b.g);
 
     private void Up(int i)
     {
+        var entry = _heap[i];
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (!Before(i, parent))
+            if (!Before(entry, _heap[parent]))
                 break;
-            Swap(i, parent);
+            _heap[i] = _heap[parent];
+            _nodes[_heap[i].cell].slot = i;
             i = parent;
         }
+        _heap[i] = entry;
+        _nodes[entry.cell].slot = i;
     }
 
     private void Down(int i)
     {
+        var entry = _heap[i];
         while (true)
         {
-            int l = 2 * i + 1, r = l + 1, m = i;
-            if (l < _heapCount && Before(l, m))
-                m = l;
-            if (r < _heapCount && Before(r, m))
-                m = r;
-            if (m == i)
-                return;
-            Swap(i, m);
+            int l = 2 * i + 1;
+            if (l >= _heapCount)
+                break;
+            int r = l + 1;
+            int m = r < _heapCount && Before(_heap[r], _heap[l]) ? r : l;
+            if (!Before(_heap[m], entry))
+                break;
+            _heap[i] = _heap[m];
+            _nodes[_heap[i].cell].slot = i;
             i = m;
         }
+        _heap[i] = entry;
+        _nodes[entry.cell].slot = i;
     }
 
-    private void Swap(int i, int j)
+    private struct SearchNode
     {
-        (_heap[i], _heap[j]) = (_heap[j], _heap[i]);
-        (_heapF[i], _heapF[j]) = (_heapF[j], _heapF[i]);
-        _heapSlot[_heap[i]] = i;
-        _heapSlot[_heap[j]] = j;
+        public float g;
+        public int parent;
+        public int stamp;
+        public int slot;
+    }
+
+    private struct HeapEntry
+    {
+        public int cell;
+        public float f;
+        public float g;
     }
 }
