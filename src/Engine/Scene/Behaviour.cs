@@ -14,7 +14,9 @@ namespace Calendra.Engine;
 /// <item><see cref="OnFirstFrame"/>: once, while enabled and active, before its first
 ///   fixed step or frame.</item>
 /// <item><see cref="OnFixedStep"/>: every fixed step (0.02 s of game time), before physics.</item>
-/// <item>Contacts, after each physics step (the physics layer calls them).</item>
+/// <item>Contacts, after each physics step (the physics layer calls them): a behaviour that
+///   implements <see cref="IContactListener"/> hears trigger and collision enter, stay and
+///   exit for its object's shapes; others are never called.</item>
 /// <item><see cref="OnFrame"/>: every frame; then routines, then tweens advance.</item>
 /// <item><see cref="OnLateFrame"/>: late in every frame (camera rigs follow what moved).</item>
 /// <item><see cref="OnDestroyed"/>: at the end of the frame the object or behaviour was

@@ -21,6 +21,9 @@ namespace Calendra.Engine;
 ///   OnDestroyed (if created), in hierarchy order.</item>
 /// <item>A behaviour that goes live during a phase joins the next phase, not the one
 ///   running, so no list changes under an iteration.</item>
+/// <item>Contact calls are not a phase of this class: the physics world makes them after
+///   each physics step, only to live behaviours that implement <see cref="IContactListener"/>,
+///   from a snapshot of the step's reports (see <see cref="PhysicsWorld"/>).</item>
 /// </list>
 /// </summary>
 internal sealed class Lifecycle
