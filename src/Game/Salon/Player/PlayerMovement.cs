@@ -1,0 +1,66 @@
+using System.Numerics;
+using Calendra.Engine;
+using Quillory.Manager;
+
+namespace Calendra.Player;
+
+/// <summary>
+/// Walks the player by the joystick every fixed step while the level is played: a horizontal
+/// velocity along the stick, a short turn toward it, and the idle/walk state.
+/// </summary>
+public class PlayerMovement : Behaviour
+{
+    public const string SpeedKey = "com.quillory.playerspeed";
+
+    private Body? _body;
+    private PlayerStateController? _playerStateController;
+
+    public float maxSpeed = 4f;
+    public Joystick? joystick;
+
+    public void StopMovement()
+    {
+        if (_body is not null)
+            _body.Velocity = Vector3.Zero;
+    }
+
+    public void IncreaseSpeed() => maxSpeed += 0.2f;
+
+    public void OnLevelLoaded()
+    {
+    }
+
+    public void OnLevelStopped(bool isSuccess)
+    {
+        _ = isSuccess;
+        joystick?.Release();
+        StopMovement();
+    }
+
+    protected override void OnCreated()
+    {
+        _body = SceneObject.Get<Body>();
+        _playerStateController = SceneObject.Get<PlayerStateController>();
+        maxSpeed += World.Services.Store.GetInt(SpeedKey) * 0.2f;
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (!GameManager.IsPlaying)
+            return;
+        var d = joystick?.Direction ?? Vector2.Zero;
+        if (_body is not null)
+            _body.Velocity = new Vector3(d.X * maxSpeed, 0f * maxSpeed, d.Y * maxSpeed);
+
+        var m = new Vector3(d.X, 0f, d.Y);
+        if (m.LengthSquared() >= 1e-10f)
+        {
+            SceneObject.TweenRotate(Rotations.LookRotation(m, Vector3.UnitY), 0.2f);
+            _playerStateController?.SetState(_playerStateController.WalkState);
+        }
+        else
+        {
+            _playerStateController?.SetState(_playerStateController.IdleState);
+        }
+    }
+}
