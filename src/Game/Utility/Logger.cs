@@ -21,6 +21,9 @@ public class Logger : MonoSingleton<Logger>
 
     public int FontSize => _fontSize;
 
+    /// <summary>Grows at every change of the table, so a view redraws only when something changed.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The display strings in the order their keys were first set.</summary>
     public IEnumerable<string> Lines
     {
@@ -43,6 +46,7 @@ public class Logger : MonoSingleton<Logger>
         if (!_debugTexts.ContainsKey(key))
             _order.Add(key);
         _debugTexts[key] = display;
+        Version++;
     }
 
     protected override void OnFirstFrame()
