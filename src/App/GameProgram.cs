@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calendra.App.Demo;
+using Calendra.App.KitDemo;
 using Calendra.Desktop;
 using Calendra.Engine;
 
@@ -31,7 +32,7 @@ public static class GameProgram
         using var host = new HeadlessHost(options.Seed);
         var world = host.World;
         InstallServices(world, options);
-        var scene = DemoScene.Build(world);
+        var scene = BuildScene(world, options);
         if (options.Autoplay)
             world.InputSource = new AutoplayInput(world);
         var report = new RunReport { Mode = "headless", PlayerStart = scene.Player.Position };
@@ -55,10 +56,10 @@ public static class GameProgram
         }
         using (host)
         {
-            var scene = DemoScene.Build(world);
+            var scene = BuildScene(world, options);
             if (options.Autoplay)
                 world.InputSource = new AutoplayInput(world, host.Input);
-            var hud = new DemoHud(world, host);
+            Action<Canvas2D> hud = options.Scene == "kit" ? new KitHud(world).Draw : new DemoHud(world, host).Draw;
             var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Canvas.FontPath };
             float? limit = options.Seconds;
             long lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -66,7 +67,7 @@ public static class GameProgram
             {
                 host.Update();
                 bool last = limit is { } seconds && world.Clock.FrameTime >= seconds;
-                host.Draw(hud.Draw, last ? options.ScreenshotPath : null);
+                host.Draw(hud, last ? options.ScreenshotPath : null);
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 report.AddFrame((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds, (float)host.LastWorkMilliseconds);
                 lastTicks = now;
@@ -81,6 +82,9 @@ public static class GameProgram
             return WriteReport(options, report) ? 0 : 1;
         }
     }
+
+    private static DemoScene.Handles BuildScene(World world, Options options) =>
+        options.Scene == "kit" ? KitScene.Build(world) : DemoScene.Build(world);
 
     private static void Finish(RunReport report, World world, DemoScene.Handles scene)
     {

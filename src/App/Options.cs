@@ -21,8 +21,11 @@ public sealed record Options
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Which scene to run: the salon demo, or "kit" for the gameplay kit's demonstration.</summary>
+    public string Scene { get; init; } = "demo";
+
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene demo|kit]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -87,6 +90,14 @@ public sealed record Options
                     if (string.IsNullOrWhiteSpace(v))
                         return Fail(out error, "--screenshot needs a file name");
                     options = options with { ScreenshotPath = v };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (v is not ("demo" or "kit"))
+                        return Fail(out error, "--scene needs demo or kit");
+                    options = options with { Scene = v };
                     break;
                 }
                 default:
