@@ -32,6 +32,7 @@ internal sealed class SalonScene : IDisposable
     public int customerPoolSize = 4;
     public int moneyPoolSize = 20;
     public bool customerPool = true;
+    public bool moneyPool = true;
     public float minInterval = 0.5f;
     public float maxInterval = 0.5f;
     public int chargePerCustomer = 10;
@@ -51,7 +52,8 @@ internal sealed class SalonScene : IDisposable
         managers.CreateChild("Prefs").Add<PrefsManager>();
         managers.CreateChild("Game").Add<GameManager>().gameSettings = settings;
         pooler = managers.CreateChild("Pools").Add<ObjectPooler>();
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "money", size = moneyPoolSize, poolObject = new Template("money", r => r.Add<Money>()) });
+        if (moneyPool)
+            pooler.pools.Add(new ObjectPooler.Pool { tag = "money", size = moneyPoolSize, poolObject = new Template("money", r => r.Add<Money>()) });
         if (customerPool)
             pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = customerPoolSize, poolObject = new Template("customer", BuildCustomer) });
         var tutorialObject = managers.CreateChild("Tutorials");
