@@ -205,7 +205,7 @@ public static class KitScene
             if (!physics)
                 continue;
             part.Layer = RagdollLayer;
-            part.Add<Body>().Mass = 1f;
+            part.Add<PhysicsBody>().Mass = 1f;
             part.Add<BoxShape>().Size = size;
         }
     }

@@ -209,7 +209,7 @@ public sealed partial class NavSurface : Behaviour
         World.FindAll(_shapes);
         foreach (var shape in _shapes)
         {
-            if (!shape.IsActiveAndEnabled || shape.IsTrigger || shape.Body is not null)
+            if (!shape.IsActiveAndEnabled || shape.IsTrigger || shape.PhysicsBody is not null)
                 continue;
             var obj = shape.SceneObject;
             if ((ObstacleLayers & (1 << obj.Layer)) == 0 || obj.Get<NavWalkable>() is not null)

@@ -57,7 +57,7 @@ public readonly struct Collision
 
     public SceneObject OtherObject => Other.SceneObject;
 
-    public Body? OtherBody => Other.Body;
+    public PhysicsBody? OtherBody => Other.PhysicsBody;
 
     public Vector3 Point { get; }
 
@@ -86,7 +86,7 @@ public struct RaycastHit
 
     public readonly SceneObject SceneObject => Shape.SceneObject;
 
-    public readonly Body? Body => Shape.Body;
+    public readonly PhysicsBody? PhysicsBody => Shape.PhysicsBody;
 }
 
 /// <summary>How <see cref="Body.AddForce"/> reads its vector.</summary>

@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private readonly World _world;
     private readonly Jitter2.World _jitter;
-    private readonly List<Body> _bodies = [];
+    private readonly List<PhysicsBody> _bodies = [];
     private readonly List<Shape> _statics = [];
     private readonly List<Shape> _triggers = [];
     private readonly List<Shape> _rebindScratch = [];
@@ -199,14 +199,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>The nearest live body on the shape's object or above it.</summary>
-    private static Body? FindBody(Shape shape)
+    private static PhysicsBody? FindBody(Shape shape)
     {
         for (var o = shape.SceneObject; o is not null; o = o.Parent)
         {
             var behaviours = o.BehaviourList;
             for (int i = 0; i < behaviours.Count; i++)
             {
-                if (behaviours[i] is Body { Rigid: not null, IsDestroyPending: false } body)
+                if (behaviours[i] is PhysicsBody { Rigid: not null, IsDestroyPending: false } body)
                     return body;
             }
         }
@@ -236,7 +236,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _statics.Add(shape);
     }
 
-    private void AttachToBody(Shape shape, Body body, bool updateMass)
+    private void AttachToBody(Shape shape, PhysicsBody body, bool updateMass)
     {
         var frame = body.SceneObject;
         var owned = MakeOwned(shape, frame.Position, frame.Rotation);
@@ -314,7 +314,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ----- bodies -----
 
-    internal void Register(Body body)
+    internal void Register(PhysicsBody body)
     {
         if (_disposed)
             return;
@@ -333,7 +333,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         UpdateMass(body);
     }
 
-    internal void Unregister(Body body)
+    internal void Unregister(PhysicsBody body)
     {
         var rigid = body.Rigid;
         if (rigid is null)
@@ -365,7 +365,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _rebindScratch.Clear();
     }
 
-    private void ClaimShapes(SceneObject obj, Body body)
+    private void ClaimShapes(SceneObject obj, PhysicsBody body)
     {
         var behaviours = obj.BehaviourList;
         for (int i = 0; i < behaviours.Count; i++)
@@ -382,7 +382,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>Mass from the body, inertia from its solid shapes (triggers weigh nothing).</summary>
-    internal static void UpdateMass(Body body)
+    internal static void UpdateMass(PhysicsBody body)
     {
         var rigid = body.Rigid;
         if (rigid is null)

@@ -54,7 +54,7 @@ public abstract class Shape : Behaviour
     }
 
     /// <summary>The body this shape belongs to, or null for a static collider.</summary>
-    public Body? Body => AttachedBody;
+    public PhysicsBody? PhysicsBody => AttachedBody;
 
     /// <summary>True while the shape takes part in the physics world.</summary>
     public bool InPhysics => Jitter is not null;
@@ -63,7 +63,7 @@ public abstract class Shape : Behaviour
 
     internal OwnedShape? Jitter { get; set; }
 
-    internal Body? AttachedBody { get; set; }
+    internal PhysicsBody? AttachedBody { get; set; }
 
     internal Jitter2.Dynamics.RigidBody? StaticRigid { get; set; }
 

@@ -77,6 +77,12 @@ public class ObjectPooler : MonoSingleton<ObjectPooler>
             Log.Error("Check the tag!: " + objectTag);
             return null;
         }
+        if (queue.Count == 0)
+        {
+            // An empty ring would throw mid-play; refusing like a missing tag keeps the frame going.
+            Log.Error("Pool has no copies: " + objectTag);
+            return null;
+        }
         var copy = queue.Dequeue();
         copy.Activate();
         var obj = copy.SceneObject;

@@ -54,7 +54,7 @@ public static class Helpers
         for (int i = 0; i < tr.ChildCount; i++)
         {
             var child = tr.GetChild(i);
-            if (child.Get<Body>() is { } body)
+            if (child.Get<PhysicsBody>() is { } body)
             {
                 body.Velocity = Vector3.Zero;
                 if (resetAngularVelocity)
@@ -70,7 +70,7 @@ public static class Helpers
         for (int i = 0; i < tr.ChildCount; i++)
         {
             var child = tr.GetChild(i);
-            if (child.Get<Body>() is { } body)
+            if (child.Get<PhysicsBody>() is { } body)
             {
                 var velocity = body.Velocity;
                 if (velocity.LengthSquared() > maxSpeed * maxSpeed)
@@ -88,7 +88,7 @@ public static class Helpers
         for (int i = 0; i < tr.ChildCount; i++)
         {
             var child = tr.GetChild(i);
-            if (child.Get<Body>() is { } body)
+            if (child.Get<PhysicsBody>() is { } body)
                 body.Velocity = vel;
             SetRigidbodiesVelocity(child, vel);
         }

@@ -56,7 +56,7 @@ public class RagdollSwitcher : Behaviour
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            child.Get<Body>()?.AddForce(force, ForceMode.Force);
+            child.Get<PhysicsBody>()?.AddForce(force, ForceMode.Force);
             AddForce(child);
         }
     }

@@ -21,7 +21,7 @@ public class BodyTests
         Assert.InRange(walker.Position.X, 2f - 3f * 0.5f - 0.1f, 2f - 3f * 0.5f + 0.1f);
 
         // Walking -x at z = 0 meets the crate's corner and is turned aside, never into it.
-        walker.Get<Body>()!.Teleport(new Vector3(-1f, 0.5f, 0.15f), Quaternion.Identity);
+        walker.Get<PhysicsBody>()!.Teleport(new Vector3(-1f, 0.5f, 0.15f), Quaternion.Identity);
         driver.velocity = new Vector3(-3f, 0f, 0f);
         float minDistance = float.MaxValue;
         for (int i = 0; i < 90; i++)
@@ -57,7 +57,7 @@ public class BodyTests
             c.Radius = radius;
             c.Height = 1.8f;
         }
-        walker.Get<Body>()!.ContinuousCollision = swept;
+        walker.Get<PhysicsBody>()!.ContinuousCollision = swept;
         walker.Add<VelocityDriver>().velocity = new Vector3(0f, 0f, 12f);
         host.StepFixed(50);
         Assert.InRange(walker.Position.Z, 0f, 3f - 0.1f - radius + 0.02f);
@@ -77,11 +77,11 @@ public class BodyTests
             {
                 boxes[i] = Scene.Box(world, "Box" + i, new Vector3(0.02f * i, 0.5f + i * 1.02f, 0f), Vector3.One);
                 boxes[i].Get<BoxShape>()!.Friction = 0.6f;
-                boxes[i].Add<Body>().Friction = 0.6f;
+                boxes[i].Add<PhysicsBody>().Friction = 0.6f;
             }
             host.StepSeconds(4f);
             foreach (var b in boxes)
-                Assert.True(b.Get<Body>()!.Velocity.Length() < 0.05f, $"{b.Name} still moves at {b.Get<Body>()!.Velocity}");
+                Assert.True(b.Get<PhysicsBody>()!.Velocity.Length() < 0.05f, $"{b.Name} still moves at {b.Get<PhysicsBody>()!.Velocity}");
             return boxes.Select(b => b.Position).ToArray();
         }
 
@@ -102,7 +102,7 @@ public class BodyTests
         world.Physics.Gravity = Vector3.Zero;
         var obj = world.CreateObject("Ball");
         obj.Add<SphereShape>();
-        var body = obj.Add<Body>();
+        var body = obj.Add<PhysicsBody>();
         body.Mass = 2f;
         body.LinearDamping = 0f;
 
@@ -131,11 +131,11 @@ public class BodyTests
         var world = host.World;
         var falling = world.CreateObject("Falling");
         falling.Add<SphereShape>();
-        falling.Add<Body>();
+        falling.Add<PhysicsBody>();
         var floating = world.CreateObject("Floating");
         floating.Position = new Vector3(5f, 0f, 0f);
         floating.Add<SphereShape>();
-        floating.Add<Body>().UseGravity = false;
+        floating.Add<PhysicsBody>().UseGravity = false;
         host.StepSeconds(1f);
         Assert.InRange(falling.Position.Y, -5.2f, -4.6f);
         Assert.Equal(0f, floating.Position.Y);
@@ -181,15 +181,15 @@ public class BodyTests
         var child = root.CreateChild("Wheel");
         child.LocalPosition = new Vector3(1f, 0f, 0f);
         var wheel = child.Add<SphereShape>();
-        var body = root.Add<Body>();
+        var body = root.Add<PhysicsBody>();
         body.UseGravity = false;
         body.Velocity = new Vector3(0f, 0f, 1f);
-        Assert.Same(body, wheel.Body);
+        Assert.Same(body, wheel.PhysicsBody);
         host.StepSeconds(1f);
         Assert.Equal(1f, child.Position.Z, 2);
 
         body.Enabled = false;
-        Assert.Null(wheel.Body);
+        Assert.Null(wheel.PhysicsBody);
         Assert.True(wheel.InPhysics);
         host.StepSeconds(1f);
         Assert.Equal(1f, child.Position.Z, 2);

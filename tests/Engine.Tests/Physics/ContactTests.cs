@@ -39,7 +39,7 @@ public class ContactTests
         var world = host.World;
         Scene.Box(world, "Floor", new Vector3(0f, -0.5f, 5f), new Vector3(10f, 1f, 10f));
         var crate = Scene.Box(world, "Crate", new Vector3(0f, 0.3f, 5f), new Vector3(0.5f, 0.5f, 0.5f));
-        crate.Add<Body>();
+        crate.Add<PhysicsBody>();
 
         host.StepSeconds(10f);
 
@@ -55,7 +55,7 @@ public class ContactTests
         using var _ = host;
         var customer = host.World.CreateObject("Customer");
         customer.Add<CapsuleShape>().Radius = 0.25f;
-        customer.Add<Body>().IsKinematic = true;
+        customer.Add<PhysicsBody>().IsKinematic = true;
         for (int i = 0; i < 100; i++)
         {
             customer.Position = new Vector3(0f, 0.5f, i * 0.1f);
@@ -101,7 +101,7 @@ public class ContactTests
             case "deactivate object": walker.SetActive(false); break;
             case "destroy object": walker.Destroy(); break;
             case "disable shape": walker.Get<SphereShape>()!.Enabled = false; break;
-            case "disable body": walker.Get<Body>()!.Enabled = false; break;
+            case "disable body": walker.Get<PhysicsBody>()!.Enabled = false; break;
         }
         host.Step(0f); // the end of frame removes what was destroyed, without a fixed step
         zoneLog.lines.Clear();

@@ -32,7 +32,7 @@ internal sealed class VelocityDriver : Behaviour
 {
     public Vector3 velocity;
 
-    protected override void OnFixedStep() => SceneObject.Get<Body>()!.Velocity = velocity;
+    protected override void OnFixedStep() => SceneObject.Get<PhysicsBody>()!.Velocity = velocity;
 }
 
 internal static class Scene
@@ -54,7 +54,7 @@ internal static class Scene
         var obj = world.CreateObject(name);
         obj.Position = position;
         obj.Add<SphereShape>().Radius = radius;
-        var body = obj.Add<Body>();
+        var body = obj.Add<PhysicsBody>();
         body.UseGravity = false;
         body.Friction = 0f;
         body.Constraints = BodyConstraints.FreezePositionY | BodyConstraints.FreezeRotation;

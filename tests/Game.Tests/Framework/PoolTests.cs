@@ -86,6 +86,16 @@ public class PoolTests
     }
 
     [Fact]
+    public void EmptyPool_RefusesWithALogLineInsteadOfThrowing()
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var pooler = MakePooler(host, size: 0);
+        Assert.Null(pooler.SpawnFromPool("stuff", Vector3.Zero, null));
+        Assert.Equal(["Pool has no copies: stuff"], log.Errors);
+    }
+
+    [Fact]
     public void UnknownTag_LogsOneLinePerCallAndReturnsNone()
     {
         using var host = new HeadlessHost();

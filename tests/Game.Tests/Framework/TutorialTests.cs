@@ -187,7 +187,7 @@ public class RelayAndOverlayTests
 
         var walker = host.World.CreateObject("walker");
         walker.Position = new Vector3(0, 0, -5);
-        walker.Add(new Body { UseGravity = false, IsKinematic = true });
+        walker.Add(new PhysicsBody { UseGravity = false, IsKinematic = true });
         walker.Add(new SphereShape { Radius = 0.3f });
         host.StepFixed(2);
         walker.Position = Vector3.Zero;

@@ -98,14 +98,14 @@ public class HelpersTests
         Assert.Equal(new Vector3(0, 0, 50), destination.Position);
     }
 
-    private static (Body Root, Body A, Body B) BodyChain(World world)
+    private static (PhysicsBody Root, PhysicsBody A, PhysicsBody B) BodyChain(World world)
     {
         var root = world.CreateObject("root");
         var a = root.CreateChild("a");
         var b = a.CreateChild("b");
-        Body Add(SceneObject o)
+        PhysicsBody Add(SceneObject o)
         {
-            var body = o.Add<Body>();
+            var body = o.Add<PhysicsBody>();
             body.UseGravity = false;
             body.Velocity = new Vector3(3, 4, 0);
             body.AngularVelocity = new Vector3(0, 6, 8);
@@ -149,12 +149,12 @@ public class HelpersTests
     {
         using var host = new HeadlessHost();
         var (root, a, b) = BodyChain(host.World);
-        root.SceneObject.CreateChild("no body").CreateChild("deep").Add<Body>().UseGravity = false;
+        root.SceneObject.CreateChild("no body").CreateChild("deep").Add<PhysicsBody>().UseGravity = false;
         Helpers.SetRigidbodiesVelocity(root.SceneObject, new Vector3(0, 0, 1));
 
         Assert.Equal(new Vector3(3, 4, 0), root.Velocity);
         Assert.Equal(new Vector3(0, 0, 1), a.Velocity);
         Assert.Equal(new Vector3(0, 0, 1), b.Velocity);
-        Assert.Equal(new Vector3(0, 0, 1), root.SceneObject.GetChild(1).GetChild(0).Get<Body>()!.Velocity);
+        Assert.Equal(new Vector3(0, 0, 1), root.SceneObject.GetChild(1).GetChild(0).Get<PhysicsBody>()!.Velocity);
     }
 }

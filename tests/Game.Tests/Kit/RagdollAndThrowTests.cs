@@ -16,7 +16,7 @@ public class RagdollSwitcherTests
         {
             foreach (var part in new[] { torso, arm, leg })
             {
-                var body = part.Add<Body>();
+                var body = part.Add<PhysicsBody>();
                 body.UseGravity = false;
                 body.Mass = 2f;
             }
@@ -50,7 +50,7 @@ public class RagdollSwitcherTests
 
         host.StepFixed(1); // the push acts in the next physics step
         var expected = new Vector3(10, 20, -5) / 2f * world.Clock.FixedDeltaTime;
-        foreach (var body in ragdoll.GetAllInChildren<Body>())
+        foreach (var body in ragdoll.GetAllInChildren<PhysicsBody>())
             Assert.True(Vector3.Distance(expected, body.Velocity) < 1e-3f, $"{body.Name}: {body.Velocity}");
 
         host.StepSeconds(1.9f, world.Clock.FixedDeltaTime);

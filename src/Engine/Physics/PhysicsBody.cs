@@ -11,7 +11,7 @@ namespace Calendra.Engine;
 /// put the object, so it pushes dynamic bodies and meets triggers on the way.
 /// Velocities are world-space metres and radians per second.
 /// </summary>
-public sealed class Body : Behaviour
+public sealed class PhysicsBody : Behaviour
 {
     private float _mass = 1f;
     private bool _useGravity = true;
