@@ -12,7 +12,7 @@ public class PlayerMovement : Behaviour
 {
     public const string SpeedKey = "com.quillory.playerspeed";
 
-    private Body? _body;
+    private Calendra.Engine.Body? _body;
     private PlayerStateController? _playerStateController;
 
     public float maxSpeed = 4f;
@@ -39,7 +39,7 @@ public class PlayerMovement : Behaviour
 
     protected override void OnCreated()
     {
-        _body = SceneObject.Get<Body>();
+        _body = SceneObject.Get<Calendra.Engine.Body>();
         _playerStateController = SceneObject.Get<PlayerStateController>();
         maxSpeed += World.Services.Store.GetInt(SpeedKey) * 0.2f;
     }

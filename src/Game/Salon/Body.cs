@@ -1,0 +1,28 @@
+using System.Numerics;
+using Calendra.Engine;
+
+namespace Calendra;
+
+/// <summary>One body variant of a customer's model; its head slot takes the hair colour.</summary>
+public class Body : Behaviour
+{
+    public int headMaterialIndex;
+    private MeshRenderer? _renderer;
+
+    public void Activate(Vector4 color)
+    {
+        // Variants start hidden, so the renderer may be looked up before this body ever came to life.
+        var renderer = _renderer ??= Get<MeshRenderer>();
+        if (renderer is null)
+            Log.Error($"Body '{Name}' has no mesh renderer.");
+        else if (headMaterialIndex < 0 || headMaterialIndex >= renderer.MaterialCount)
+            Log.Error($"Body '{Name}': head material slot {headMaterialIndex} is outside its {renderer.MaterialCount} slots.");
+        else
+            renderer.GetMaterial(headMaterialIndex).Color = color;
+        SceneObject.SetActive(true);
+    }
+
+    public void Deactivate() => SceneObject.SetActive(false);
+
+    protected override void OnCreated() => _renderer ??= Get<MeshRenderer>();
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Calendra.Engine;
+using Quillory.Manager;
+
+namespace Calendra;
+
+/// <summary>
+/// The checkout desk. Served customers reserve its payment slots, wait there and are charged:
+/// each charged customer turns into five money piles that jump onto the counter's money points
+/// and adds its price to the total that the player's wallet takes at the next collection.
+/// Until a cashier is hired, charging waits for the player to walk into the desk.
+/// </summary>
+public class CheckoutSpot : Behaviour
+{
+    /// <summary>Where one paying customer stands. Free while nobody holds it.</summary>
+    public sealed class PaymentSpot
+    {
+        public Vector3 position;
+        public Customer? owner;
+        public Customer? holder;
+
+        /// <summary>The slot in the desk's own space.</summary>
+        public Vector3 Position => position;
+
+        public void Checkout()
+        {
+            owner?.Checkout();
+            owner = null;
+            holder = null;
+        }
+    }
+
+    /// <summary>Where one money pile rests on the counter. Assigned while a pile flies to it, holding once it has landed.</summary>
+    public sealed class MoneyPoint
+    {
+        public Vector3 localPosition;
+        public Quaternion localRotation = Quaternion.Identity;
+        public Money? owner;
+        public Money? holder;
+
+        /// <summary>Sends a landed pile back to its pool. A pile still in flight keeps the point.</summary>
+        public void Clear()
+        {
+            if (owner is null)
+                return;
+            owner.Deactivate();
+            owner = null;
+            holder = null;
+        }
+    }
+
+    /// <summary>The cashier-hire level; 1 or more means hired.</summary>
+    public const string CashierPrefKey = "com.quillory.cashier";
+
+    public const int PilesPerCustomer = 5;
+    private const float PileFlightSeconds = 0.5f;
+    private const float PileJumpPower = 1f;
+    private const int PaymentTutorial = 2;
+
+    public int chargePerCustomer;
+    public SceneObject? cashier;
+    public List<PaymentSpot> paymentSpots = [];
+    public List<MoneyPoint> moneyPoints = [];
+    private int _totalMoneyAmount;
+
+    private readonly Stack<PileFlight> _idleFlights = new();
+
+    public int PaymentSpotCount => paymentSpots.Count;
+
+    /// <summary>The money charged since the last collection.</summary>
+    public int TotalMoneyAmount => _totalMoneyAmount;
+
+    /// <summary>Holds the first free slot for the customer and returns where it stands, in world space.</summary>
+    public Vector3 ReserveCustomerSlot(Customer customer)
+    {
+        foreach (var spot in paymentSpots)
+        {
+            if (spot.holder is not null)
+                continue;
+            spot.holder = customer;
+            return SceneObject.TransformPoint(spot.position);
+        }
+        // The spawner never lets more customers out than there are slots; if content breaks
+        // that, the customer walks to the desk itself and is never charged.
+        Log.Error($"CheckoutSpot '{Name}': no free payment slot for '{customer.Name}'.");
+        return SceneObject.Position;
+    }
+
+    /// <summary>The customer has reached its slot and waits to be charged.</summary>
+    public void AddCustomer(Customer customer)
+    {
+        foreach (var spot in paymentSpots)
+        {
+            if (spot.holder == customer)
+            {
+                spot.owner = customer;
+                break;
+            }
+        }
+        if (cashier is not null && cashier.ActiveInHierarchy)
+            Charge();
+        TutorialManager.Instance?.ShowTutorial(PaymentTutorial);
+    }
+
+    /// <summary>Charges every waiting customer: five piles each fly onto the counter and the total grows.</summary>
+    public void Charge()
+    {
+        foreach (var spot in paymentSpots)
+        {
+            var customer = spot.owner;
+            if (customer is null)
+                continue;
+            for (int i = 0; i < PilesPerCustomer; i++)
+                LaunchPile(customer, i);
+            spot.Checkout();
+            // A long unpaid run saturates rather than wrapping into debt.
+            _totalMoneyAmount = (int)Math.Clamp((long)_totalMoneyAmount + chargePerCustomer, int.MinValue, int.MaxValue);
+        }
+    }
+
+    /// <summary>
+    /// Hands over the money for the wallet: charges whoever waits, then returns the total and
+    /// the world positions of the piles that have landed, and sends those piles back to the pool.
+    /// Piles still in flight stay and are returned by the next collection, without their money.
+    /// </summary>
+    public List<Vector3> GetPayments(out int totalMoneyAmount)
+    {
+        Charge();
+        TutorialManager.Instance?.HideTutorial(PaymentTutorial);
+        var positions = new List<Vector3>(moneyPoints.Count);
+        foreach (var point in moneyPoints)
+        {
+            if (point.owner is not null)
+                positions.Add(SceneObject.TransformPoint(point.localPosition));
+        }
+        totalMoneyAmount = _totalMoneyAmount;
+        foreach (var point in moneyPoints)
+            point.Clear();
+        _totalMoneyAmount = 0;
+        return positions;
+    }
+
+    public void HireCashier() => cashier?.SetActive(true);
+
+    protected override void OnCreated()
+    {
+        if (cashier is not null && World.Services.Store.GetInt(CashierPrefKey) > 0)
+            cashier.SetActive(true);
+    }
+
+    private void LaunchPile(Customer customer, int pileIndex)
+    {
+        if (moneyPoints.Count == 0)
+        {
+            Log.Error($"CheckoutSpot '{Name}' has no money points.");
+            return;
+        }
+        var point = FreePoint() ?? moneyPoints[pileIndex % moneyPoints.Count];
+        var pooled = ObjectPooler.Instance?.SpawnFromPool("money", customer.PaymentPos, SceneObject);
+        if (pooled is not Money pile)
+            return;
+
+        point.Clear();
+        point.holder = pile;
+        var desk = SceneObject;
+        var pileObject = pile.SceneObject;
+        var flight = _idleFlights.Count > 0 ? _idleFlights.Pop() : new PileFlight(this);
+        flight.point = point;
+        flight.pile = pile;
+        World.Tweens.Sequence()
+            .Append(pileObject.TweenJump(desk.TransformPoint(point.localPosition), PileJumpPower, 1, PileFlightSeconds))
+            .Join(pileObject.TweenRotate(desk.Rotation * point.localRotation, PileFlightSeconds))
+            .OnComplete(flight.land);
+    }
+
+    private MoneyPoint? FreePoint()
+    {
+        foreach (var point in moneyPoints)
+            if (point.holder is null)
+                return point;
+        return null;
+    }
+
+    /// <summary>One pile on its way to a point; kept for reuse so a payment allocates nothing.</summary>
+    private sealed class PileFlight
+    {
+        public readonly Action land;
+        public MoneyPoint? point;
+        public Money? pile;
+
+        public PileFlight(CheckoutSpot desk)
+        {
+            land = () =>
+            {
+                // A pile whose point was taken over while it flew lands unreferenced; the pool
+                // hands it out again in its turn.
+                if (point is not null && point.holder == pile)
+                    point.owner = pile;
+                point = null;
+                pile = null;
+                desk._idleFlights.Push(this);
+            };
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Calendra.Engine;
+using Quillory.Manager;
+
+namespace Calendra;
+
+/// <summary>
+/// Stands at the salon entrance and, while the level is played, sends one customer at a time
+/// to a filled station after a random pause, never letting more customers live than the desk
+/// has payment slots. It hears of filled stations and departed customers only through their
+/// static events, so it subscribes while enabled and counts on the handlers running inside
+/// the raising call. Its position is also where leaving customers walk back to.
+/// </summary>
+public class CustomerSpawner : Behaviour
+{
+    private const string CustomerPool = "customer";
+    private static readonly System.Numerics.Quaternion _spawnRotation = Rotations.FromEuler(0f, 180f, 0f);
+
+    public float minInterval;
+    public float maxInterval;
+    private float _lastSpawnTime;
+    private float _cooldown;
+    private readonly List<StuffDeploySpot> _availableSpots = [];
+    private int _activeCustomerCount;
+
+    private readonly Action<StuffDeploySpot> _addAvailableSpot;
+    private readonly Action<StuffDeploySpot> _removeAvailableSpot;
+    private readonly Action _onCustomerDeactivated;
+
+    public CustomerSpawner()
+    {
+        _addAvailableSpot = AddAvailableSpot;
+        _removeAvailableSpot = RemoveAvailableSpot;
+        _onCustomerDeactivated = OnCustomerDeactivated;
+    }
+
+    /// <summary>Customers sent out and not yet back in the pool; bulk pool resets can push it below zero.</summary>
+    public int ActiveCustomerCount => _activeCustomerCount;
+
+    /// <summary>Filled stations waiting for a customer, in the order they were announced (a station filled twice stands twice).</summary>
+    public IReadOnlyList<StuffDeploySpot> AvailableSpots => _availableSpots;
+
+    protected override void OnEnabled()
+    {
+        StuffDeploySpot.OnAllFilled += _addAvailableSpot;
+        StuffDeploySpot.OnAllReserved += _removeAvailableSpot;
+        Customer.OnAllCustomerDeactivated += _onCustomerDeactivated;
+    }
+
+    protected override void OnDisabled()
+    {
+        StuffDeploySpot.OnAllFilled -= _addAvailableSpot;
+        StuffDeploySpot.OnAllReserved -= _removeAvailableSpot;
+        Customer.OnAllCustomerDeactivated -= _onCustomerDeactivated;
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (!GameManager.IsPlaying)
+            return;
+        float now = Clock.Time;
+        if (now < _lastSpawnTime + _cooldown)
+            return;
+        if (_availableSpots.Count == 0)
+            return;
+        var desk = LevelManager.CurrentLevel?.CheckoutSpot;
+        if (desk is null || _activeCustomerCount >= desk.PaymentSpotCount)
+            return;
+
+        _lastSpawnTime = now;
+        _cooldown = World.Random.Range(minInterval, maxInterval);
+        var spot = _availableSpots[World.Random.Range(0, _availableSpots.Count)];
+        spot.Reserve();
+
+        var pooled = ObjectPooler.Instance?.SpawnFromPool(CustomerPool, SceneObject.Position, _spawnRotation, null);
+        if (pooled is null)
+            return;
+        if (pooled is not Customer customer)
+        {
+            Log.Error($"Pool '{CustomerPool}' handed out '{pooled.Name}', which is not a customer.");
+            return;
+        }
+        customer.SetTargetSpot(spot);
+        _activeCustomerCount++;
+    }
+
+    private void AddAvailableSpot(StuffDeploySpot stuffDeploySpot) => _availableSpots.Add(stuffDeploySpot);
+
+    private void RemoveAvailableSpot(StuffDeploySpot stuffDeploySpot) => _availableSpots.Remove(stuffDeploySpot);
+
+    private void OnCustomerDeactivated() => _activeCustomerCount--;
+}

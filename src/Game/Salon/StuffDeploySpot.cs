@@ -1,0 +1,141 @@
+using System.Numerics;
+using Calendra.Engine;
+using Quillory.Utility;
+
+namespace Calendra;
+
+/// <summary>
+/// A service station: filled by the player's supply, reserved by the spawner for one
+/// customer, used while that customer is served, then empty again with its drop zone showing.
+/// The station keeps no state of its own; what it shows and which lists hold it are its state,
+/// and it never checks that a call fits the moment (the drop trigger lives on the drop zone,
+/// so a filled station is not reached by the carrier).
+/// </summary>
+public abstract class StuffDeploySpot : Behaviour, IProperty
+{
+    /// <summary>How a station's customers look before and after the service. Reads hand out copies; the lists are shared.</summary>
+    public struct HairData
+    {
+        public bool isDirty;
+        public List<HairType> initialHairTypes;
+        public List<HairType> finalHairTypes;
+
+        public HairData()
+        {
+            initialHairTypes = [];
+            finalHairTypes = [];
+        }
+
+        public readonly bool IsDirty => isDirty;
+
+        public readonly HairType? GetRandomInitHairType() => Draw(initialHairTypes);
+
+        public readonly HairType? GetRandomFinalHairType() => Draw(finalHairTypes);
+
+        // An empty list draws nothing, so the generator's sequence is left as it was.
+        private static HairType? Draw(List<HairType>? types)
+        {
+            if (types is null || types.Count == 0)
+                return null;
+            return types[GameServices.World.Random.Range(0, types.Count)];
+        }
+    }
+
+    public Vector3 deployPosition;
+    public Vector3 customerPosition;
+    public Vector3 customerRotation;
+    public bool fill;
+    public SceneObject? stuffs;
+    public EaseCurve? fillEasing;
+    public EaseCurve? activateEasing;
+    public SceneObject? deployArea;
+    public ParticleEffect? useFx;
+    public HairData hairData = new();
+
+    private const float PopDuration = 0.2f;
+    private static readonly Action _raiseActivated = () => OnAllActivated?.Invoke();
+
+    static StuffDeploySpot() => StaticState.OnReset(() =>
+    {
+        OnAllActivated = null;
+        OnAllFilled = null;
+        OnAllReserved = null;
+    });
+
+    /// <summary>Raised when a bought station has finished growing in; the walkable mesh is rebuilt.</summary>
+    public static event Action? OnAllActivated;
+
+    /// <summary>Raised by Fill after the drop zone hides and before the supplies appear.</summary>
+    public static event Action<StuffDeploySpot>? OnAllFilled;
+
+    /// <summary>Raised by Reserve; the spawner's handler unlists the station before Reserve returns.</summary>
+    public static event Action<StuffDeploySpot>? OnAllReserved;
+
+    public Vector3 DeployPosition => SceneObject.TransformPoint(deployPosition);
+
+    public Vector3 CustomerPosition => SceneObject.TransformPoint(customerPosition);
+
+    public Quaternion CustomerRotation => SceneObject.Rotation * Rotations.FromEuler(customerRotation);
+
+    public HairData HairSettings => hairData;
+
+    /// <summary>The animation identifier of the pose the served customer plays.</summary>
+    protected abstract int CustomerAnimationTrigger { get; }
+
+    public void Activate(bool firstActivation)
+    {
+        var obj = SceneObject;
+        if (!firstActivation)
+        {
+            obj.SetActive(true);
+            return;
+        }
+        obj.LocalScale = Vector3.Zero;
+        obj.SetActive(true);
+        var grow = obj.TweenScale(Vector3.One, PopDuration).OnComplete(_raiseActivated);
+        if (activateEasing is not null)
+            grow.SetEase(activateEasing);
+    }
+
+    public void Deactivate()
+    {
+        stuffs?.SetActive(false);
+        SceneObject.SetActive(false);
+    }
+
+    public virtual void Fill()
+    {
+        deployArea?.SetActive(false);
+        OnAllFilled?.Invoke(this);
+        if (stuffs is null)
+            return;
+        // A second fill pops the supplies in again from nothing; the older growth must not fight it.
+        stuffs.KillTweens();
+        stuffs.LocalScale = Vector3.Zero;
+        stuffs.SetActive(true);
+        var grow = stuffs.TweenScale(Vector3.One, PopDuration);
+        if (fillEasing is not null)
+            grow.SetEase(fillEasing);
+    }
+
+    public void Reserve() => OnAllReserved?.Invoke(this);
+
+    public virtual int StartUse()
+    {
+        useFx?.Play();
+        return CustomerAnimationTrigger;
+    }
+
+    public virtual void StopUse()
+    {
+        useFx?.Stop();
+        deployArea?.SetActive(true);
+        stuffs?.SetActive(false);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (fill)
+            Fill();
+    }
+}
