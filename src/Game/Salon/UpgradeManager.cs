@@ -1,4 +1,5 @@
 using Calendra.Player;
+using Quillory.Manager;
 using Quillory.UI;
 using Quillory.Utility;
 
@@ -9,7 +10,7 @@ namespace Calendra;
 /// to the upgrade rows; the stored levels are read again by the player's behaviours at the
 /// next start, so an upgrade counts once either way.
 /// </summary>
-public partial class UpgradeManager : MonoSingleton<UpgradeManager>
+public class UpgradeManager : MonoSingleton<UpgradeManager>
 {
     public CashierHireUI? cashierHireUI;
 
@@ -18,4 +19,13 @@ public partial class UpgradeManager : MonoSingleton<UpgradeManager>
     public void UpgradePlayerSpeed() => World.FindFirst<PlayerMovement>()?.IncreaseSpeed();
 
     public void UpgradePlayerCollectSpeed() => World.FindFirst<StuffDistributor>()?.IncreaseCollectSpeed();
+
+    /// <summary>The hire spot goes, the desk's cashier appears and the hire panel closes, in one call.</summary>
+    public void HireCashier()
+    {
+        var level = LevelManager.CurrentLevel;
+        level?.Cashier?.Hire();
+        level?.CheckoutSpot?.HireCashier();
+        cashierHireUI?.Hide();
+    }
 }

@@ -23,12 +23,14 @@ public class WalkableSurfaceManager : Behaviour
     protected override void OnEnabled()
     {
         LevelManager.OnLevelLoaded += _rebuild;
+        StuffDeploySpot.OnAllActivated += _rebuild;
         Room.OnAllActivated += _rebuild;
     }
 
     protected override void OnDisabled()
     {
         LevelManager.OnLevelLoaded -= _rebuild;
+        StuffDeploySpot.OnAllActivated -= _rebuild;
         Room.OnAllActivated -= _rebuild;
     }
 

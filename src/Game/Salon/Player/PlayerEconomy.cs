@@ -13,7 +13,7 @@ namespace Calendra.Player;
 /// one unit per physics step while the player stands still on them. Every change is
 /// persisted at once. The held amount stays within 0..int.MaxValue.
 /// </summary>
-public partial class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
+public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
 {
     private const float CountDuration = 0.2f;
 
@@ -102,7 +102,18 @@ public partial class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListe
         Purchase(1);
     }
 
-    partial void CollectAtCheckout(SceneObject desk);
+    private void CollectAtCheckout(SceneObject desk)
+    {
+        var checkout = desk.Get<CheckoutSpot>();
+        if (checkout is null)
+        {
+            Log.Error($"PlayerEconomy: '{desk.Name}' is tagged CheckoutSpot but has no CheckoutSpot.");
+            return;
+        }
+        var positions = checkout.GetPayments(out int totalMoneyAmount);
+        Gain(totalMoneyAmount);
+        FlyIcons(positions);
+    }
 
     private void Gain(int amount)
     {

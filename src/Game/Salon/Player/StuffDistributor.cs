@@ -11,7 +11,7 @@ namespace Calendra.Player;
 /// opens the upgrade and cashier-hire panels from their floor spots. Everything runs from
 /// trigger contacts and short tweens.
 /// </summary>
-public partial class StuffDistributor : Behaviour, IContactListener
+public class StuffDistributor : Behaviour, IContactListener
 {
     public const string CapacityKey = "com.quillory.playercapacity";
     public const string CollectSpeedKey = "com.quillory.playercollectspeed";
@@ -81,7 +81,18 @@ public partial class StuffDistributor : Behaviour, IContactListener
             Log.Error($"StuffDistributor on '{SceneObject.Name}' has no stack anchor.");
     }
 
-    partial void DeployAt(SceneObject dropTrigger);
+    /// <summary>Fills the station first (it hides its drop zone), then sets the top supply down on it.</summary>
+    private void DeployAt(SceneObject dropTrigger)
+    {
+        var station = dropTrigger.GetInParent<StuffDeploySpot>();
+        if (station is null)
+        {
+            Log.Error($"StuffDistributor: '{dropTrigger.Name}' is tagged StuffDeploySpot but has no station on it or above it.");
+            return;
+        }
+        station.Fill();
+        Deploy(station.DeployPosition);
+    }
 
     /// <summary>An endless fill of the spot's image; each completed fill picks one supply up.</summary>
     private void StartCollecting(StuffCollectSpot spot)
