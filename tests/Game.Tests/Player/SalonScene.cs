@@ -163,6 +163,32 @@ internal sealed class SalonScene : IDisposable
         Host.StepFixed(1);
     }
 
+    /// <summary>A collect point: a trigger tagged "StuffCollectSpot" with its progress image.</summary>
+    public StuffCollectSpot CollectPoint(Vector3 position)
+    {
+        var obj = Trigger("CollectPoint", "StuffCollectSpot", position);
+        var spot = obj.Add<StuffCollectSpot>();
+        spot.collectPosition = new Vector3(0, 0.5f, 0);
+        spot.collectImage = UiBuild.Image(obj, "Progress", Vector2.Zero, new Vector2(100, 100), Vector4.One);
+        return spot;
+    }
+
+    /// <summary>An empty station whose drop-zone marker carries the drop trigger.</summary>
+    public StuffDeploySpot Station(Vector3 position)
+    {
+        var obj = World.CreateObject("Station");
+        obj.Position = position;
+        var station = obj.Add<HairCutSet>();
+        station.deployPosition = new Vector3(0, 0.8f, 0);
+        var supplies = obj.CreateChild("Supplies");
+        supplies.SetActive(false);
+        station.stuffs = supplies;
+        var area = Trigger("DropZone", "StuffDeploySpot", position + new Vector3(0, 1, 0), parent: obj);
+        area.Add<DeployArea>();
+        station.deployArea = area;
+        return station;
+    }
+
     public void Play()
     {
         GameManager.IsPlaying = true;
