@@ -189,6 +189,31 @@ internal sealed class SalonScene : IDisposable
         return station;
     }
 
+    /// <summary>A desk whose trigger is its own object, with one payment slot and the given money points.</summary>
+    public CheckoutSpot Desk(Vector3 position, int chargePerCustomer, int moneyPoints)
+    {
+        var obj = Trigger("Desk", "CheckoutSpot", position, new Vector3(3, 2, 1.5f));
+        var desk = obj.Add<CheckoutSpot>();
+        desk.chargePerCustomer = chargePerCustomer;
+        desk.paymentSpots.Add(new CheckoutSpot.PaymentSpot { position = new Vector3(0, 0, 2) });
+        for (int i = 0; i < moneyPoints; i++)
+            desk.moneyPoints.Add(new CheckoutSpot.MoneyPoint { localPosition = new Vector3(i * 0.4f - 0.4f, 1.1f, 0) });
+        return desk;
+    }
+
+    /// <summary>A customer standing at the desk's slot, waiting to be charged.</summary>
+    public Customer WaitingCustomer(CheckoutSpot desk)
+    {
+        var customer = World.CreateObject("Customer").Add<Customer>();
+        customer.SceneObject.Position = desk.ReserveCustomerSlot(customer);
+        desk.AddCustomer(customer);
+        return customer;
+    }
+
+    /// <summary>Coin icons that are out of their pool now.</summary>
+    public List<MoneyUI> FlyingIcons() =>
+        World.FindAll<MoneyUI>().Where(m => m.SceneObject.ActiveInHierarchy).ToList();
+
     public void Play()
     {
         GameManager.IsPlaying = true;
