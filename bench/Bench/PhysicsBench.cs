@@ -15,7 +15,7 @@ public class PhysicsBench
 {
     private HeadlessHost _host = null!;
     private PhysicsWorld _physics = null!;
-    private readonly List<Body> _walkers = [];
+    private readonly List<Engine.Body> _walkers = [];
     private readonly List<SceneObject> _customers = [];
     private int _step;
 
@@ -43,7 +43,7 @@ public class PhysicsBench
             var capsule = walker.Add<CapsuleShape>();
             capsule.Radius = 0.3f;
             capsule.Height = 1.8f;
-            var body = walker.Add<Body>();
+            var body = walker.Add<Engine.Body>();
             body.UseGravity = false;
             body.Friction = 0f;
             body.Constraints = BodyConstraints.FreezePositionY | BodyConstraints.FreezeRotation;
@@ -54,11 +54,11 @@ public class PhysicsBench
             var customer = world.CreateObject("Customer" + i);
             customer.Position = new Vector3(-12f + i % 5 * 6f, 0.95f, -12f + i / 5 * 8f);
             customer.Add<CapsuleShape>().Radius = 0.25f;
-            customer.Add<Body>().IsKinematic = true;
+            customer.Add<Engine.Body>().IsKinematic = true;
             _customers.Add(customer);
 
             var crate = Static(world, "Crate" + i, new Vector3(-13f + i % 10 * 2.8f, 0.25f, 17f - i / 10 * 2f), new Vector3(0.5f, 0.5f, 0.5f), false);
-            crate.Add<Body>();
+            crate.Add<Engine.Body>();
         }
         for (int i = 0; i < 500; i++)
             Step();

@@ -21,6 +21,9 @@ public sealed class NavAgent : Behaviour
 {
     private const float Spacing = 0.1f;
 
+    /// <summary>How close to its stopping ring an agent counts as there, in metres.</summary>
+    private const float ArrivalTolerance = 1e-4f;
+
     /// <summary>How many contact distances ahead an agent starts to give way.</summary>
     private const float Lookahead = 4f;
 
@@ -140,7 +143,7 @@ public sealed class NavAgent : Behaviour
             AdvanceCorners(position, surface.CellSize);
             UpdateRemaining(position);
             float free = RemainingDistance - StoppingDistance;
-            if (free > 1e-4f)
+            if (free > ArrivalTolerance)
             {
                 var toCorner = Flat(_corners[_corner] - position);
                 float length = toCorner.Length();
@@ -181,6 +184,11 @@ public sealed class NavAgent : Behaviour
         obj.Position = next;
         if (HasPath)
             UpdateRemaining(next);
+        // The agent stops once it is within ArrivalTolerance of its stopping ring; measured again
+        // from there, float error can leave the distance a hair outside the ring, and an
+        // arrival test (remaining <= stopping) would never pass on a standing agent.
+        if (HasPath && RemainingDistance - StoppingDistance <= ArrivalTolerance)
+            RemainingDistance = MathF.Min(RemainingDistance, StoppingDistance);
         if (UpdateRotation)
             Turn(obj, dt);
     }

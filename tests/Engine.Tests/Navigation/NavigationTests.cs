@@ -161,6 +161,30 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Agent_StoppingShortOfTheEnd_PassesTheArrivalTestFromAnyDirection()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var surface = Room(world);
+        surface.Bake();
+        var goal = new Vector3(0.3f, 0f, -2.7f);
+        int stuck = 0;
+        for (int i = 0; i < 24; i++)
+        {
+            float angle = i * MathF.Tau / 24f;
+            var agent = Agent(world, "Walker" + i, goal + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (2f + 0.13f * i));
+            agent.StoppingDistance = 0.1f;
+            agent.SetDestination(goal);
+            host.StepFrames(240);
+            if (!(agent.RemainingDistance <= agent.StoppingDistance))
+                stuck++;
+            agent.SceneObject.Destroy();
+            host.Step();
+        }
+        Assert.Equal(0, stuck);
+    }
+
+    [Fact]
     public void TwoAgentsCrossingHeadOn_BothArrive_WithoutLeavingTheSurface()
     {
         using var host = new HeadlessHost();
