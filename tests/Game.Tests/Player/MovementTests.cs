@@ -179,6 +179,21 @@ public class InputManagerTests
     }
 
     [Fact]
+    public void DisablingTheTouchAreaMidPress_ReleasesIt()
+    {
+        using var s = new Scene(540);
+        s.input.PointerDown(new Vector2(100, 400));
+        s.host.Step();
+        s.host.World.FindFirst<InputManager>()!.Enabled = false;
+        Assert.Equal(1, s.releases);
+        int drags = s.drags.Count;
+        s.host.World.FindFirst<InputManager>()!.Enabled = true;
+        s.input.MovePointer(new Vector2(300, 400));
+        s.host.StepFrames(3);
+        Assert.Equal(drags, s.drags.Count);
+    }
+
+    [Fact]
     public void DragAcrossTheWholeWidthInOneFrame_IsTwoOnAScreen540Wide()
     {
         using var s = new Scene(540);

@@ -112,6 +112,14 @@ public class WalletTests
         Assert.False(s.states.IsWalking);
         Assert.InRange(spot.price, 35, 36);
         Assert.Equal(10 + spot.price, s.wallet.CurrentMoney);
+
+        // A press held at the joystick's centre is standing still too.
+        var centre = new Vector2(270, 700);
+        s.joystick.OnPointerDown(new PointerEvent(centre, Vector2.Zero, centre));
+        int before = spot.price;
+        s.Host.StepFixed(3);
+        Assert.True(s.joystick.IsPressed);
+        Assert.Equal(before - 3, spot.price);
     }
 
     [Fact]
