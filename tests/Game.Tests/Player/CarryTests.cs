@@ -74,6 +74,28 @@ public class SupplyCarryingTests
     }
 
     [Fact]
+    public void SuppliesTakenBackByALevelLoad_NoLongerCount()
+    {
+        using var s = new SalonScene();
+        var spot = s.CollectPoint(_collectAt);
+        s.Host.Step();
+        s.MovePlayer(_collectAt);
+        s.Host.StepSeconds(3.1f);
+        s.MovePlayer(_away);
+        Assert.Equal(3, s.carrier.Stuffs.Count);
+
+        s.framework.levels.LoadLevel(true);
+        s.Host.Step();
+        s.MovePlayer(_collectAt);
+        s.Host.StepSeconds(0.12f);
+        Assert.Equal(0f, CarryWeight(s));
+        s.Host.StepSeconds(1f);
+        Assert.Single(s.carrier.Stuffs);
+        Assert.True(s.carrier.Stuffs[0].SceneObject.ActiveSelf);
+        Assert.Equal(1f, CarryWeight(s));
+    }
+
+    [Fact]
     public void EmptyHandsAtAStation_FillNothing()
     {
         using var s = new SalonScene();

@@ -43,6 +43,7 @@ public class StuffDistributor : Behaviour, IContactListener
 
     void IContactListener.OnTriggerEnter(Shape other)
     {
+        DropTakenBack();
         var obj = other.SceneObject;
         if (obj.CompareTag("StuffCollectSpot"))
         {
@@ -165,6 +166,18 @@ public class StuffDistributor : Behaviour, IContactListener
             BlendCarry(1f, 0f);
         TutorialManager.Instance?.HideTutorial(1);
         GameServices.Haptics.Play(HapticPreset.MediumImpact);
+    }
+
+    /// <summary>
+    /// A level load gives every pooled object back, carried supplies included; the stack must
+    /// not go on counting supplies that are no longer there.
+    /// </summary>
+    private void DropTakenBack()
+    {
+        int before = _stuffs.Count;
+        _stuffs.RemoveAll(static s => !s.SceneObject.ActiveSelf);
+        if (before > 0 && _stuffs.Count == 0)
+            BlendCarry(1f, 0f);
     }
 
     private void BlendCarry(float from, float to)
