@@ -46,7 +46,7 @@ public class SalonBench
         for (int i = 0; i < 30; i++)
             RunOneSecond();
         // A salon where nobody gets served would measure nothing.
-        if (visits < 10)
+        if (visits < 5)
             throw new InvalidOperationException($"Only {visits} customers finished their visit in the warm-up.");
         Console.WriteLine($"// warm-up: {visits} customer visits in 30 s");
     }

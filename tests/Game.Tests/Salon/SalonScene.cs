@@ -7,7 +7,7 @@ using Quillory.Settings;
 namespace Calendra.Game.Tests.Salon;
 
 /// <summary>What a station of the test salon is like.</summary>
-internal sealed record StationSpec(Vector3 position, bool fill = true, bool dirty = true, HairType[]? initial = null, HairType[]? final = null);
+internal sealed record StationLayout(Vector3 position, bool fill = true, bool dirty = true, HairType[]? initial = null, HairType[]? final = null);
 
 /// <summary>
 /// A small headless salon: the managers (prefs, game with its settings, pools "money" and
@@ -36,7 +36,7 @@ internal sealed class SalonScene : IDisposable
     public float minInterval = 0.5f;
     public float maxInterval = 0.5f;
     public int chargePerCustomer = 10;
-    public List<StationSpec> stations = [new(new Vector3(-4, 0, 2))];
+    public List<StationLayout> stations = [new(new Vector3(-4, 0, 2))];
 
     public SalonScene(bool cashierHired = false, Action<SalonScene>? configure = null)
     {
@@ -121,18 +121,18 @@ internal sealed class SalonScene : IDisposable
 
         for (int i = 0; i < stations.Count; i++)
         {
-            var spec = stations[i];
+            var layout = stations[i];
             var obj = root.CreateChild("Station" + i);
-            obj.Position = spec.position;
+            obj.Position = layout.position;
             var station = obj.Add<HairCutSet>();
-            station.fill = spec.fill;
+            station.fill = layout.fill;
             station.customerPosition = new Vector3(0, 0, 0.5f);
             station.deployPosition = new Vector3(0, 1, 0);
             station.hairData = new StuffDeploySpot.HairData
             {
-                isDirty = spec.dirty,
-                initialHairTypes = [.. spec.initial ?? [HairType.Messy1]],
-                finalHairTypes = [.. spec.final ?? [HairType.Curly]],
+                isDirty = layout.dirty,
+                initialHairTypes = [.. layout.initial ?? [HairType.Messy1]],
+                finalHairTypes = [.. layout.final ?? [HairType.Curly]],
             };
             station.stuffs = obj.CreateChild("Stuffs");
             station.stuffs.SetActive(false);

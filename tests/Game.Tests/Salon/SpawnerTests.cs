@@ -9,8 +9,8 @@ public class SpawnerTests
     private const float Step = 0.02f;
     private const float Slack = 1e-3f;
 
-    private static List<StationSpec> Row(int count, bool fill = true) =>
-        Enumerable.Range(0, count).Select(i => new StationSpec(new Vector3(-8 + i * 2.5f, 0, 4), fill)).ToList();
+    private static List<StationLayout> Row(int count, bool fill = true) =>
+        Enumerable.Range(0, count).Select(i => new StationLayout(new Vector3(-8 + i * 2.5f, 0, 4), fill)).ToList();
 
     [Fact]
     public void FixedInterval_SpawnsAreExactlyThatFarApartAndTheFirstComesAtTheFirstStepOfPlay()
