@@ -46,6 +46,13 @@ public class InputManager : Behaviour
         _resolutionFactorY = (float)ResolutionReferenceY / World.Screen.Height;
     }
 
+    // A disabled element never hears the release, so a press held across it would drag forever.
+    protected override void OnDisabled()
+    {
+        if (_isPressing)
+            OnPointerUp();
+    }
+
     protected override void OnFrame()
     {
         if (!_isPressing)

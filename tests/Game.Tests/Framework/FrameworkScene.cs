@@ -21,6 +21,9 @@ internal sealed class FrameworkScene : IDisposable
     public UIManager ui = null!;
     public CameraManager cameras = null!;
     public ObjectPooler pooler = null!;
+    public GameManager game = null!;
+    public Canvas canvas = null!;
+    public SceneObject managers = null!;
 
     public FrameworkScene(int templateCount = 3, int storedLevelIndex = 0, Action<FrameworkScene>? beforeStart = null)
     {
@@ -32,15 +35,15 @@ internal sealed class FrameworkScene : IDisposable
         world.Services.Store.SetInt(PrefsManager.LevelIndexKey, storedLevelIndex);
 
         // The engine creates the scene's managers first; build them inactive, then wake them together.
-        var managers = world.CreateObject("Managers");
+        managers = world.CreateObject("Managers");
         managers.SetActive(false);
         managers.CreateChild("Prefs").Add<PrefsManager>();
-        managers.CreateChild("Game").Add<GameManager>();
+        game = managers.CreateChild("Game").Add<GameManager>();
 
         pooler = managers.CreateChild("Pools").Add<ObjectPooler>();
         pooler.pools.Add(new ObjectPooler.Pool { tag = "stuff", size = 2, poolObject = new Template("stuff", r => r.Add<Stuff>()) });
 
-        var canvas = UiBuild.Canvas(world);
+        canvas = UiBuild.Canvas(world);
         ui = managers.CreateChild("UI").Add<UIManager>();
         ui.homeUI = Panel<HomeUI>(canvas, "Home");
         ui.gameUI = Panel<GameUI>(canvas, "Game");

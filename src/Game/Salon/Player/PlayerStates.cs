@@ -39,6 +39,9 @@ public class PlayerStateController : Behaviour
 
     public bool IsWalking => _currentState is not null && ReferenceEquals(_currentState, walkState);
 
+    /// <summary>The state shown now; null until the first movement step of a level.</summary>
+    public IPlayerState? CurrentState => _currentState;
+
     public void SetState(IPlayerState newState)
     {
         if (ReferenceEquals(newState, _currentState))

@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Numerics;
+using Calendra.Engine;
+using Quillory;
+using Quillory.Manager;
+using Quillory.Utility;
+
+namespace Calendra.Player;
+
+/// <summary>
+/// The player's money. Takes the desk's takings when the player walks into the checkout,
+/// shows them as coin icons flying to the counter while it counts up, and pays placeholders
+/// one unit per physics step while the player stands still on them. Every change is
+/// persisted at once. The held amount stays within 0..int.MaxValue.
+/// </summary>
+public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
+{
+    private const float CountDuration = 0.2f;
+
+    public UiRect? moneyTargetPoint;
+    public float spreadRadius;
+    public float spreadDuration;
+    public float flyDuration;
+
+    private int _currentMoney;
+    private Camera? _mainCamera;
+    private PlayerStateController? _playerStateController;
+    private Tween _moneyTextTween;
+    private Action<int>? _showCount;
+
+    /// <summary>The money held now (the coin counter may still be counting up to it).</summary>
+    public int CurrentMoney => _currentMoney;
+
+    private bool CanPurchase =>
+        _currentMoney > 0
+        && _playerStateController?.CurrentState is { } state
+        && !ReferenceEquals(state, _playerStateController.WalkState);
+
+    /// <summary>Spends amount if that much is held; otherwise refuses and changes nothing.</summary>
+    public bool Purchase(int amount)
+    {
+        if (amount < 0)
+        {
+            Log.Error($"PlayerEconomy: refused a purchase of a negative amount ({amount}).");
+            return false;
+        }
+        if (_currentMoney < amount)
+            return false;
+        _currentMoney -= amount;
+        PrefsManager.SetPlayerMoney(_currentMoney);
+        // A count still running would end on the larger total from before this purchase.
+        FinishCount();
+        SetCoinText(_currentMoney);
+        return true;
+    }
+
+    void IContactListener.OnTriggerEnter(Shape other)
+    {
+        var obj = other.SceneObject;
+        if (obj.CompareTag("CheckoutSpot"))
+            CollectAtCheckout(obj);
+        else if (obj.CompareTag("EmptySpot"))
+            PayInto(obj);
+    }
+
+    void IContactListener.OnTriggerStay(Shape other)
+    {
+        var obj = other.SceneObject;
+        if (obj.CompareTag("EmptySpot"))
+            PayInto(obj);
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (Instance != this)
+            return;
+        _mainCamera = Camera.Main;
+        _playerStateController = SceneObject.Get<PlayerStateController>();
+        _showCount = SetCoinText;
+        int stored = PrefsManager.GetPlayerMoney();
+        if (stored < 0)
+        {
+            Log.Warning($"PlayerEconomy: the stored money ({stored}) is below zero; reading it as 0.");
+            stored = 0;
+        }
+        _currentMoney = stored;
+        SetCoinText(_currentMoney);
+    }
+
+    private static void SetCoinText(int value) =>
+        UIManager.GameUI?.SetCoinText(value.ToString(CultureInfo.InvariantCulture));
+
+    private void PayInto(SceneObject placeholder)
+    {
+        if (!CanPurchase)
+            return;
+        var spot = placeholder.Get<EmptySpot>();
+        if (spot is null)
+            return;
+        spot.Purchase(1);
+        Purchase(1);
+    }
+
+    private void CollectAtCheckout(SceneObject desk)
+    {
+        var checkout = desk.Get<CheckoutSpot>();
+        if (checkout is null)
+        {
+            Log.Error($"PlayerEconomy: '{desk.Name}' is tagged CheckoutSpot but has no CheckoutSpot.");
+            return;
+        }
+        var positions = checkout.GetPayments(out int totalMoneyAmount);
+        Gain(totalMoneyAmount);
+        FlyIcons(positions);
+    }
+
+    private void Gain(int amount)
+    {
+        int start = _currentMoney;
+        // Takings are never negative; the cap keeps a long run from wrapping round.
+        _currentMoney = (int)Math.Clamp((long)_currentMoney + Math.Max(amount, 0), 0L, int.MaxValue);
+        PrefsManager.SetPlayerMoney(_currentMoney);
+        FinishCount();
+        _moneyTextTween = World.Tweens.Int(start, _currentMoney, CountDuration, _showCount!, this).SetDelay(flyDuration);
+        GameServices.Haptics.Play(HapticPreset.SoftImpact);
+    }
+
+    private void FinishCount()
+    {
+        if (_moneyTextTween.IsActive)
+            _moneyTextTween.Complete();
+    }
+
+    /// <summary>All icons scatter together, then all fly together; the whole show lasts spreadDuration + flyDuration.</summary>
+    private void FlyIcons(List<Vector3> positions)
+    {
+        var tweens = World.Tweens;
+        var scatter = tweens.Sequence().SetEase(Ease.InOutSine);
+        var flight = tweens.Sequence().SetEase(Ease.InOutSine);
+        var icons = new List<MoneyUI>(positions.Count);
+        var pooler = ObjectPooler.Instance;
+        var layer = moneyTargetPoint?.SceneObject.Parent;
+        var camera = _mainCamera ?? Camera.Main;
+        foreach (var position in positions)
+        {
+            var screen = camera?.WorldToScreenPoint(position) ?? position;
+            if (pooler?.SpawnFromPool("moneyUI", new Vector3(screen.X, screen.Y, 0f), null) is not MoneyUI icon)
+                continue;
+            var rect = icon.RectTransform;
+            if (rect is null)
+            {
+                Log.Error($"PlayerEconomy: money icon '{icon.SceneObject.Name}' has no rectangle.");
+                icon.Deactivate();
+                continue;
+            }
+            icon.SceneObject.SetParent(layer, keepWorldPlacement: true);
+            icon.SceneObject.LocalScale = Vector3.One;
+            var offset = World.Random.InsideUnitCircle() * spreadRadius;
+            scatter.Join(rect.TweenAnchoredPosition(offset, spreadDuration).SetRelative());
+            icons.Add(icon);
+        }
+
+        var target = moneyTargetPoint?.AnchoredPosition ?? Vector2.Zero;
+        foreach (var icon in icons)
+            flight.Join(icon.RectTransform!.TweenAnchoredPosition(target, flyDuration));
+
+        scatter.Append(flight).OnComplete(() =>
+        {
+            foreach (var icon in icons)
+                icon.Deactivate();
+        });
+    }
+}

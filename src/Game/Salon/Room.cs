@@ -1,0 +1,33 @@
+using System.Numerics;
+using Calendra.Engine;
+
+namespace Calendra;
+
+/// <summary>A purchasable room: grows in when bought, appears at once when restored.</summary>
+public class Room : Behaviour, IProperty
+{
+    private static readonly Action _raiseActivated = () => OnAllActivated?.Invoke();
+
+    public EaseCurve? activateEasing;
+
+    static Room() => StaticState.OnReset(() => OnAllActivated = null);
+
+    /// <summary>Raised when any room has finished growing in after its purchase (not on a restore).</summary>
+    public static event Action? OnAllActivated;
+
+    public void Activate(bool firstActivation)
+    {
+        if (!firstActivation)
+        {
+            SceneObject.SetActive(true);
+            return;
+        }
+        SceneObject.LocalScale = Vector3.Zero;
+        SceneObject.SetActive(true);
+        var grow = SceneObject.TweenScale(Vector3.One, 0.2f).OnComplete(_raiseActivated);
+        if (activateEasing is not null)
+            grow.SetEase(activateEasing);
+    }
+
+    public void Deactivate() => SceneObject.SetActive(false);
+}
