@@ -171,7 +171,7 @@ public class PlaceholderTests
         var customer = s.World.CreateObject("Customer");
         customer.Tag = "Customer";
         customer.Add<SphereShape>().Radius = 0.3f;
-        var body = customer.Add<Calendra.Engine.Body>();
+        var body = customer.Add<PhysicsBody>();
         body.IsKinematic = true;
         customer.Position = _spotAt;
         s.Host.StepFixed(2);
@@ -222,7 +222,7 @@ public class DoorAndMarkerTests
         obj.Tag = tag;
         obj.Position = new Vector3(0, 1, -5);
         obj.Add<SphereShape>().Radius = 0.3f;
-        obj.Add<Calendra.Engine.Body>().IsKinematic = true;
+        obj.Add<PhysicsBody>().IsKinematic = true;
         return obj;
     }
 

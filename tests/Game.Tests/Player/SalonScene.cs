@@ -20,7 +20,7 @@ internal sealed class SalonScene : IDisposable
     public readonly ScriptedInput input;
     public readonly Camera camera;
     public readonly SceneObject player;
-    public readonly Calendra.Engine.Body body;
+    public readonly PhysicsBody body;
     public readonly PlayerMovement movement;
     public readonly PlayerStateController states;
     public readonly Animator animator;
@@ -102,7 +102,7 @@ internal sealed class SalonScene : IDisposable
         capsule.Radius = 0.3f;
         capsule.Height = 1.8f;
         capsule.Friction = 0f;
-        body = player.Add<Calendra.Engine.Body>();
+        body = player.Add<PhysicsBody>();
         body.UseGravity = false;
         body.Friction = 0f;
         body.Constraints = BodyConstraints.FreezePositionY | BodyConstraints.FreezeRotation;
