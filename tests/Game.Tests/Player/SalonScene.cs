@@ -41,7 +41,8 @@ internal sealed class SalonScene : IDisposable
         IReadOnlyDictionary<string, int>? store = null,
         Action<SceneObject>? level = null,
         Action<SalonScene, SceneObject>? buildPlayer = null,
-        int moneyIcons = 8)
+        int moneyIcons = 8,
+        Action<FrameworkScene>? managers = null)
     {
         SalonScene self = this;
         framework = new FrameworkScene(templateCount: 1, beforeStart: f =>
@@ -73,6 +74,7 @@ internal sealed class SalonScene : IDisposable
             self.upgrades = f.managers.CreateChild("Upgrades").Add<UpgradeManager>();
             self.upgrades.cashierHireUI = f.ui.cashierHireUI;
 
+            managers?.Invoke(f);
             if (level is not null)
             {
                 f.levels.levelTemplates.Clear();

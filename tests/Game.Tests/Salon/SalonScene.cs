@@ -166,7 +166,7 @@ internal sealed class SalonScene : IDisposable
         spawner.maxInterval = maxInterval;
     }
 
-    private static void BuildCustomer(SceneObject root)
+    public static void BuildCustomer(SceneObject root)
     {
         root.Tag = "Customer";
         var customer = root.Add<Customer>();
