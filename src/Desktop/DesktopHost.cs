@@ -25,7 +25,7 @@ public sealed record DesktopOptions
 
 /// <summary>
 /// The game window: opens it, feeds the world the window's size, input and frame time, and
-/// draws the scene and then the 2D layer. The caller owns the loop:
+/// draws the scene, the engine's UI canvases and then an optional extra 2D layer. The caller owns the loop:
 /// <c>while (!host.ShouldClose) { host.Update(); host.Draw(ui); }</c>.
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -51,6 +51,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(world.Clock.TargetFrameRate);
         Renderer = new SceneRenderer();
         Canvas = new Canvas2D(Renderer.Textures);
+        Ui = new UiRenderer();
         Input = new RaylibInput();
         Gamepad = new RaylibGamepad();
         world.InputSource = Input;
@@ -72,6 +73,9 @@ public sealed class DesktopHost : IDisposable
     public SceneRenderer Renderer { get; }
 
     public Canvas2D Canvas { get; }
+
+    /// <summary>Draws the world's UI canvases after the scene, before the extra 2D callback.</summary>
+    public UiRenderer Ui { get; }
 
     public RaylibInput Input { get; }
 
@@ -101,6 +105,7 @@ public sealed class DesktopHost : IDisposable
             _work.Restart();
         Raylib.BeginDrawing();
         Renderer.Draw(_world);
+        Ui.Draw(_world);
         drawUi?.Invoke(Canvas);
         if (screenshotPath is not null)
             SaveScreenshot(screenshotPath);
@@ -142,6 +147,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        Ui.Dispose();
         Canvas.Dispose();
         Renderer.Dispose();
         _world.InputSource = null;

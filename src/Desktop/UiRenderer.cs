@@ -1,0 +1,326 @@
+using System.Numerics;
+using Calendra.Engine;
+using Raylib_cs;
+
+namespace Calendra.Desktop;
+
+/// <summary>
+/// Draws the engine's UI each frame after the 3D scene: the <see cref="UiDrawer"/> builds the
+/// shapes and lines, <see cref="RaylibUiSurface"/> puts them on the window. Owned by the host;
+/// it sets <see cref="UiText.Measurer"/> so layout code measures with the real font.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly RaylibUiSurface _surface;
+
+    internal UiRenderer(string? fontOverride = null)
+    {
+        _surface = new RaylibUiSurface(fontOverride);
+        UiText.Measurer = _surface.MeasureForLayout;
+    }
+
+    public UiDrawer Drawer { get; } = new();
+
+    /// <summary>The regular face's file, or null for raylib's built-in font.</summary>
+    public string? FontPath => _surface.FontPath;
+
+    /// <summary>Softened polygon borders (a one-pixel fade), so shapes look smooth without multisampling.</summary>
+    public bool SoftEdges
+    {
+        get => _surface.SoftEdges;
+        set => _surface.SoftEdges = value;
+    }
+
+    public void Draw(World world)
+    {
+        // The 2D batch is drawn when flushed: culling must be off then, as a y-down window
+        // turns the winding of every polygon over.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Drawer.Draw(world, Camera.Main, _surface);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        if (UiText.Measurer == _surface.MeasureForLayout)
+            UiText.Measurer = null;
+        _surface.Dispose();
+    }
+}
+
+/// <summary>
+/// Polygons (a triangle fan plus a one-pixel fade along the visible borders) and text from
+/// font atlases baked at a few sizes, so each size is drawn from an atlas at most about 1.7x
+/// larger and small labels stay sharp. Bold uses the heavier face of the family when there
+/// is one, else the regular face drawn twice a hair apart.
+/// </summary>
+internal sealed class RaylibUiSurface : IUiSurface, IDisposable
+{
+    private static readonly int[] _atlasSizes = [16, 28, 48, 84];
+
+    private readonly FontFace[] _regular;
+    private readonly FontFace[]? _heavy;
+    private readonly Vector2[] _miter = new Vector2[256];
+    private readonly LineWidth _layoutWidth;
+
+    public RaylibUiSurface(string? fontOverride)
+    {
+        var path = FontLocator.Find(fontOverride);
+        _regular = LoadFaces(path);
+        FontPath = _regular[0].Owned ? path : null;
+        var heavyPath = FontLocator.HeavierSibling(FontPath);
+        if (heavyPath is not null)
+        {
+            _heavy = LoadFaces(heavyPath);
+            if (!_heavy[0].Owned)
+            {
+                Dispose(_heavy);
+                _heavy = null;
+            }
+        }
+        _layoutWidth = (line, size) => _regular[^1].Width(line, size);
+        MeasureForLayout = (text, size) => UiDrawer.MeasureBlock(text, size, _layoutWidth);
+    }
+
+    public string? FontPath { get; }
+
+    public bool SoftEdges { get; set; } = true;
+
+    public Func<string, float, Vector2> MeasureForLayout { get; }
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, ReadOnlySpan<bool> outerEdges, Vector4 color)
+    {
+        int n = points.Length;
+        if (n < 3 || n > _miter.Length)
+            return;
+        var c = ColorUtil.ToColor(color);
+        Rlgl.CheckRenderBatchLimit((n - 2) * 3 + n * 6);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 1; i < n - 1; i++)
+        {
+            Rlgl.Vertex2f(points[0].X, points[0].Y);
+            Rlgl.Vertex2f(points[i].X, points[i].Y);
+            Rlgl.Vertex2f(points[i + 1].X, points[i + 1].Y);
+        }
+        if (SoftEdges)
+            Feather(points, outerEdges, c);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> line, float pixelSize, bool bold) =>
+        new(Face(pixelSize, bold).Width(line, pixelSize), pixelSize);
+
+    public void DrawText(ReadOnlySpan<char> line, Vector2 origin, Vector2 axisX, Vector2 axisY, float pixelSize, Vector4 color, bool bold)
+    {
+        var face = Face(pixelSize, bold);
+        bool upright = axisX == Vector2.UnitX && axisY == Vector2.UnitY;
+        if (upright)
+            origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
+        face.Draw(line, origin, axisX, axisY, pixelSize, ColorUtil.ToColor(color), upright);
+        if (bold && _heavy is null)
+            face.Draw(line, origin + axisX * MathF.Max(0.6f, pixelSize * 0.035f), axisX, axisY, pixelSize, ColorUtil.ToColor(color), false);
+    }
+
+    public void Dispose()
+    {
+        Dispose(_regular);
+        if (_heavy is not null)
+            Dispose(_heavy);
+    }
+
+    private FontFace Face(float pixelSize, bool bold)
+    {
+        var faces = bold && _heavy is not null ? _heavy : _regular;
+        for (int i = 0; i < faces.Length; i++)
+            if (faces[i].BaseSize >= pixelSize * 0.97f)
+                return faces[i];
+        return faces[^1];
+    }
+
+    // A one-pixel ramp from the colour to clear outside every visible border; the corners take
+    // the mitred normal of their two borders so the ramp has no gaps.
+    private void Feather(ReadOnlySpan<Vector2> p, ReadOnlySpan<bool> outer, Color c)
+    {
+        int n = p.Length;
+        var centre = Vector2.Zero;
+        for (int i = 0; i < n; i++)
+            centre += p[i];
+        centre /= n;
+        for (int i = 0; i < n; i++)
+        {
+            var prev = EdgeNormal(p[(i + n - 1) % n], p[i], centre);
+            var next = EdgeNormal(p[i], p[(i + 1) % n], centre);
+            bool prevOuter = outer[(i + n - 1) % n], nextOuter = outer[i];
+            Vector2 m;
+            if (prevOuter && nextOuter)
+            {
+                m = prev + next;
+                float len = m.Length();
+                m = len < 1e-4f ? next : m / len / MathF.Max(0.5f, Vector2.Dot(m / len, next));
+            }
+            else
+            {
+                m = nextOuter ? next : prev;
+            }
+            _miter[i] = m;
+        }
+        const float width = 1f;
+        for (int i = 0; i < n; i++)
+        {
+            if (!outer[i])
+                continue;
+            int j = (i + 1) % n;
+            var a = p[i];
+            var b = p[j];
+            var ao = a + _miter[i] * width;
+            var bo = b + _miter[j] * width;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, 0);
+            Rlgl.Vertex2f(bo.X, bo.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, 0);
+            Rlgl.Vertex2f(bo.X, bo.Y);
+            Rlgl.Vertex2f(ao.X, ao.Y);
+        }
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+    }
+
+    private static Vector2 EdgeNormal(Vector2 a, Vector2 b, Vector2 centre)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-5f)
+            return Vector2.Zero;
+        var normal = new Vector2(d.Y, -d.X) / len;
+        return Vector2.Dot(normal, (a + b) * 0.5f - centre) < 0f ? -normal : normal;
+    }
+
+    private static FontFace[] LoadFaces(string? path)
+    {
+        var faces = new FontFace[_atlasSizes.Length];
+        for (int i = 0; i < faces.Length; i++)
+            faces[i] = new FontFace(path, _atlasSizes[i]);
+        return faces;
+    }
+
+    private static void Dispose(FontFace[] faces)
+    {
+        foreach (var face in faces)
+            face.Dispose();
+    }
+}
+
+/// <summary>One font baked at one size, with the metrics of the printable ASCII glyphs kept at hand.</summary>
+internal sealed class FontFace : IDisposable
+{
+    private const float LetterSpacing = 0.01f;
+
+    private readonly Font _font;
+    private readonly float[] _advance = new float[128];
+    private readonly Rectangle[] _source = new Rectangle[128];
+    private readonly Vector2[] _offset = new Vector2[128];
+
+    public FontFace(string? path, int size)
+    {
+        if (path is not null)
+        {
+            int[] codepoints = [.. Enumerable.Range(32, 95), 0xA3, 0xA9, 0xB7, 0xE9, 0xE8, 0xE0, 0xF6, 0xFC, 0x2022, 0x2026, 0x20AC];
+            _font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            Owned = _font.Texture.Id != 0 && _font.GlyphCount > 0;
+        }
+        if (!Owned)
+            _font = Raylib.GetFontDefault();
+        else
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        BaseSize = _font.BaseSize;
+        for (int c = 32; c < 128; c++)
+            (_advance[c], _source[c], _offset[c]) = Metrics(c);
+    }
+
+    public bool Owned { get; }
+
+    public int BaseSize { get; }
+
+    public float Width(ReadOnlySpan<char> line, float size)
+    {
+        float scale = size / BaseSize, width = 0f;
+        int glyphs = 0;
+        for (int i = 0; i < line.Length; i++)
+        {
+            width += Glyph(line, ref i).Advance * scale;
+            glyphs++;
+        }
+        return glyphs > 1 ? width + LetterSpacing * size * (glyphs - 1) : width;
+    }
+
+    public void Draw(ReadOnlySpan<char> line, Vector2 origin, Vector2 axisX, Vector2 axisY, float size, Color color, bool snap)
+    {
+        float scale = size / BaseSize, pad = _font.GlyphPadding;
+        var texture = _font.Texture;
+        Rlgl.CheckRenderBatchLimit(4 * line.Length);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        float x = 0f;
+        for (int i = 0; i < line.Length; i++)
+        {
+            var g = Glyph(line, ref i);
+            if (g.Source.Width > 0f && line[i] != ' ')
+            {
+                float gx = x + (g.Offset.X - pad) * scale, gy = (g.Offset.Y - pad) * scale;
+                if (snap)
+                    gx = MathF.Round(origin.X + gx) - origin.X;
+                float w = (g.Source.Width + 2f * pad) * scale, h = (g.Source.Height + 2f * pad) * scale;
+                float u0 = (g.Source.X - pad) / texture.Width, v0 = (g.Source.Y - pad) / texture.Height;
+                float u1 = (g.Source.X + g.Source.Width + pad) / texture.Width, v1 = (g.Source.Y + g.Source.Height + pad) / texture.Height;
+                var tl = origin + axisX * gx + axisY * gy;
+                var right = axisX * w;
+                var down = axisY * h;
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex2f(tl.X, tl.Y);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex2f(tl.X + down.X, tl.Y + down.Y);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex2f(tl.X + down.X + right.X, tl.Y + down.Y + right.Y);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex2f(tl.X + right.X, tl.Y + right.Y);
+            }
+            x += g.Advance * scale + LetterSpacing * size;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        if (Owned)
+            Raylib.UnloadFont(_font);
+    }
+
+    private (float Advance, Rectangle Source, Vector2 Offset) Glyph(ReadOnlySpan<char> line, ref int i)
+    {
+        int c = line[i];
+        if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length)
+            c = char.ConvertToUtf32(line[i], line[++i]);
+        if (c >= 32 && c < 128)
+            return (_advance[c], _source[c], _offset[c]);
+        return Metrics(c);
+    }
+
+    private (float, Rectangle, Vector2) Metrics(int codepoint)
+    {
+        var info = Raylib.GetGlyphInfo(_font, codepoint);
+        var source = Raylib.GetGlyphAtlasRec(_font, codepoint);
+        float advance = info.AdvanceX != 0 ? info.AdvanceX : source.Width;
+        return (advance, source, new Vector2(info.OffsetX, info.OffsetY));
+    }
+}
