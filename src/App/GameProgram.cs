@@ -58,15 +58,14 @@ public static class GameProgram
             var scene = DemoScene.Build(world);
             if (options.Autoplay)
                 world.InputSource = new AutoplayInput(world, host.Input);
-            var hud = new DemoHud(world, host);
-            var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Canvas.FontPath };
+            var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath };
             float? limit = options.Seconds;
             long lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
             while (!host.ShouldClose)
             {
                 host.Update();
                 bool last = limit is { } seconds && world.Clock.FrameTime >= seconds;
-                host.Draw(hud.Draw, last ? options.ScreenshotPath : null);
+                host.Draw(null, last ? options.ScreenshotPath : null);
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 report.AddFrame((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds, (float)host.LastWorkMilliseconds);
                 lastTicks = now;

@@ -347,6 +347,13 @@ public sealed class UiDrawer
         int end = _pieceStart[_pieceCount] + _pendingCount;
         if (end >= MaxPoints || _pendingCount >= _clipA.Length / 2)
             return;
+        // Arcs that meet (a pill's round ends) give the same point twice: a border of no
+        // length has no outward side, so keep one point with the later edge's flag.
+        if (_pendingCount > 0 && Vector2.DistanceSquared(_points[end - 1], p) < 1e-6f)
+        {
+            _outer[end - 1] = outerEdgeAfter;
+            return;
+        }
         _points[end] = p;
         _outer[end] = outerEdgeAfter;
         _pendingCount++;
@@ -354,6 +361,9 @@ public sealed class UiDrawer
 
     private void EndPiece(Vector4 color)
     {
+        int first = _pieceStart[_pieceCount];
+        if (_pendingCount > 3 && Vector2.DistanceSquared(_points[first + _pendingCount - 1], _points[first]) < 1e-6f)
+            _pendingCount--;
         if (_pendingCount >= 3 && _pieceCount < MaxPieces)
         {
             _pieceColor[_pieceCount] = color;
