@@ -232,6 +232,16 @@ public sealed class UiDrawer
         }
         if (n < 3)
             return;
+        // A cut along a piece's own edge can leave a sliver with no area; it would only add a border.
+        float area = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var a = src[i];
+            var b = src[(i + 1) % n];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (MathF.Abs(area) < 1e-3f)
+            return;
         for (int i = 0; i < n; i++)
             _screen[i] = _map.ToScreen(src[i]);
         surface.FillPolygon(_screen.AsSpan(0, n), srcFlags.AsSpan(0, n), color);
@@ -266,7 +276,14 @@ public sealed class UiDrawer
             }
         }
         if (allInside)
+        {
+            // A cut that runs exactly along an edge (a fill ending on a ring's seam) still
+            // decides whether that edge shows.
+            for (int i = 0; i < n; i++)
+                if (MathF.Abs(Vector2.Dot(points[i] - point, normal)) < 1e-3f && MathF.Abs(Vector2.Dot(points[(i + 1) % n] - point, normal)) < 1e-3f)
+                    flags[i] = cutIsOuter;
             return n;
+        }
         for (int i = 0; i < n && m < output.Length - 2; i++)
         {
             var s = points[i];
