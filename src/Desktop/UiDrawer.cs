@@ -38,8 +38,11 @@ public delegate float LineWidth(ReadOnlySpan<char> line, float size);
 /// </summary>
 public sealed class UiDrawer
 {
-    public const int CircleSegments = 48;
-    public const int CornerSegments = 8;
+    /// <summary>Most segments a full circle gets; small ones get fewer (see <see cref="SegmentsFor"/>).</summary>
+    public const int MaxCircleSegments = 64;
+
+    /// <summary>How far a chord may fall inside the true curve, in pixels.</summary>
+    public const float CurveTolerance = 0.3f;
 
     /// <summary>Line spacing as a multiple of the font size.</summary>
     public const float LineHeight = 1.2f;
@@ -390,13 +393,29 @@ public sealed class UiDrawer
         _pendingCount = 0;
     }
 
+    /// <summary>
+    /// Segments for a full circle of a radius in pixels: enough that no chord falls more than
+    /// <see cref="CurveTolerance"/> inside the curve, a multiple of four so quarter turns land
+    /// on corners. Software GL pays per triangle, so a 20 px coin should not cost a 100 px dial.
+    /// </summary>
+    public static int SegmentsFor(float radiusPixels)
+    {
+        if (!(radiusPixels > CurveTolerance))
+            return 8;
+        float step = MathF.Acos(1f - CurveTolerance / radiusPixels);
+        int n = (int)MathF.Ceiling(MathF.PI / step);
+        n = (n + 3) / 4 * 4;
+        return Math.Clamp(n, 8, MaxCircleSegments);
+    }
+
     private void Ellipse(Vector2 centre, Vector2 radii, Vector4 color)
     {
         if (radii.X <= 0f || radii.Y <= 0f)
             return;
-        for (int i = 0; i < CircleSegments; i++)
+        int segments = SegmentsFor(MathF.Max(radii.X, radii.Y) * _map.pixelsPerUnit);
+        for (int i = 0; i < segments; i++)
         {
-            float a = i * MathF.Tau / CircleSegments;
+            float a = i * MathF.Tau / segments;
             Add(centre + new Vector2(MathF.Cos(a) * radii.X, MathF.Sin(a) * radii.Y), true);
         }
         EndPiece(color);
@@ -410,9 +429,10 @@ public sealed class UiDrawer
             Ellipse(centre, radii, color);
             return;
         }
-        for (int i = 0; i < CircleSegments; i++)
+        int segments = SegmentsFor(MathF.Max(radii.X, radii.Y) * _map.pixelsPerUnit);
+        for (int i = 0; i < segments; i++)
         {
-            float a0 = i * MathF.Tau / CircleSegments, a1 = (i + 1) * MathF.Tau / CircleSegments;
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
             var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
             var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
             // Quad: inner a0 -> outer a0 (seam) -> outer a1 (rim) -> inner a1 (seam) -> inner a0 (rim).
@@ -437,13 +457,14 @@ public sealed class UiDrawer
             EndPiece(color);
             return;
         }
+        int cornerSegments = Math.Max(2, SegmentsFor(r * _map.pixelsPerUnit) / 4);
         Span<Vector2> centres = [new(max.X - r, min.Y + r), new(max.X - r, max.Y - r), new(min.X + r, max.Y - r), new(min.X + r, min.Y + r)];
         for (int corner = 0; corner < 4; corner++)
         {
             float baseAngle = -MathF.PI / 2f + corner * MathF.PI / 2f;
-            for (int k = 0; k <= CornerSegments; k++)
+            for (int k = 0; k <= cornerSegments; k++)
             {
-                float a = baseAngle + k * (MathF.PI / 2f) / CornerSegments;
+                float a = baseAngle + k * (MathF.PI / 2f) / cornerSegments;
                 Add(centres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, true);
             }
         }
@@ -452,10 +473,11 @@ public sealed class UiDrawer
 
     private void Coin(Vector2 centre, Vector2 radii, Vector4 tint)
     {
-        // A gold coin tinted by the image colour: dark rim, face, a raised inner ring and a shine.
+        // A gold coin tinted by the image colour: dark rim, face, a stamped inner ring and a shine.
         Ellipse(centre, radii, tint * new Vector4(0.78f, 0.52f, 0.12f, 1f));
         Ellipse(centre + new Vector2(0f, radii.Y * 0.06f), radii * 0.86f, tint * new Vector4(1f, 0.8f, 0.26f, 1f));
-        Ring(centre + new Vector2(0f, radii.Y * 0.06f), radii * 0.62f, MathF.Min(radii.X, radii.Y) * 0.1f, tint * new Vector4(0.9f, 0.62f, 0.14f, 1f));
+        Ellipse(centre + new Vector2(0f, radii.Y * 0.06f), radii * 0.62f, tint * new Vector4(0.93f, 0.66f, 0.16f, 1f));
+        Ellipse(centre + new Vector2(0f, radii.Y * 0.06f), radii * 0.52f, tint * new Vector4(1f, 0.8f, 0.26f, 1f));
         Ellipse(centre + new Vector2(-radii.X * 0.3f, radii.Y * 0.38f), radii * new Vector2(0.16f, 0.1f), tint * new Vector4(1f, 0.97f, 0.8f, 0.85f));
     }
 

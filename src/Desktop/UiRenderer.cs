@@ -64,6 +64,7 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
     private readonly FontFace[]? _heavy;
     private readonly Vector2[] _miter = new Vector2[256];
     private readonly LineWidth _layoutWidth;
+    private FontFace? _lastFace;
 
     public RaylibUiSurface(string? fontOverride)
     {
@@ -80,6 +81,7 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
                 _heavy = null;
             }
         }
+        _lastFace = _regular[0];
         _layoutWidth = (line, size) => _regular[^1].Width(line, size);
         MeasureForLayout = (text, size) => UiDrawer.MeasureBlock(text, size, _layoutWidth);
     }
@@ -97,8 +99,12 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
             return;
         var c = ColorUtil.ToColor(color);
         Rlgl.CheckRenderBatchLimit((n - 2) * 3 + n * 6);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        // Shapes sample the white corner of the atlas the last text used, so shapes and text
+        // stay in one draw call: on software GL the calls cost more than the pixels.
+        var (texture, white) = _lastFace is { HasWhiteTexel: true } face ? (face.Texture, face.WhiteTexel) : (Rlgl.GetTextureIdDefault(), Vector2.Zero);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.TexCoord2f(white.X, white.Y);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i < n - 1; i++)
         {
@@ -109,7 +115,6 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
         if (SoftEdges)
             Feather(points, outerEdges, c);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     public Vector2 MeasureText(ReadOnlySpan<char> line, float pixelSize, bool bold) =>
@@ -118,6 +123,7 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
     public void DrawText(ReadOnlySpan<char> line, Vector2 origin, Vector2 axisX, Vector2 axisY, float pixelSize, Vector4 color, bool bold)
     {
         var face = Face(pixelSize, bold);
+        _lastFace = face;
         bool upright = axisX == Vector2.UnitX && axisY == Vector2.UnitY;
         if (upright)
             origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
@@ -247,6 +253,14 @@ internal sealed class FontFace : IDisposable
 
     public bool Owned { get; }
 
+    public uint Texture => _font.Texture.Id;
+
+    /// <summary>raylib bakes a 3 x 3 white block into the bottom-right corner of its atlases for drawing shapes.</summary>
+    public bool HasWhiteTexel => Owned;
+
+    /// <summary>The middle of that block, as texture coordinates.</summary>
+    public Vector2 WhiteTexel => new((_font.Texture.Width - 1.5f) / _font.Texture.Width, (_font.Texture.Height - 1.5f) / _font.Texture.Height);
+
     public int BaseSize { get; }
 
     public float Width(ReadOnlySpan<char> line, float size)
@@ -265,11 +279,11 @@ internal sealed class FontFace : IDisposable
     {
         float scale = size / BaseSize, pad = _font.GlyphPadding;
         var texture = _font.Texture;
-        Rlgl.CheckRenderBatchLimit(4 * line.Length);
+        Rlgl.CheckRenderBatchLimit(6 * line.Length);
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        // Triangles like the shapes: a change of primitive would start a new draw call.
+        Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
         float x = 0f;
         for (int i = 0; i < line.Length; i++)
         {
@@ -283,21 +297,25 @@ internal sealed class FontFace : IDisposable
                 float u0 = (g.Source.X - pad) / texture.Width, v0 = (g.Source.Y - pad) / texture.Height;
                 float u1 = (g.Source.X + g.Source.Width + pad) / texture.Width, v1 = (g.Source.Y + g.Source.Height + pad) / texture.Height;
                 var tl = origin + axisX * gx + axisY * gy;
-                var right = axisX * w;
-                var down = axisY * h;
+                var tr = tl + axisX * w;
+                var bl = tl + axisY * h;
+                var br = tr + axisY * h;
                 Rlgl.TexCoord2f(u0, v0);
                 Rlgl.Vertex2f(tl.X, tl.Y);
                 Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(tl.X + down.X, tl.Y + down.Y);
+                Rlgl.Vertex2f(bl.X, bl.Y);
                 Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(tl.X + down.X + right.X, tl.Y + down.Y + right.Y);
+                Rlgl.Vertex2f(br.X, br.Y);
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex2f(tl.X, tl.Y);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex2f(br.X, br.Y);
                 Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(tl.X + right.X, tl.Y + right.Y);
+                Rlgl.Vertex2f(tr.X, tr.Y);
             }
             x += g.Advance * scale + LetterSpacing * size;
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     public void Dispose()
