@@ -8,14 +8,14 @@ using Calendra.Engine;
 //   xvfb-run -s "-screen 0 720x1280x24" dotnet run -c Release --project bench/RenderBench
 // Prints the median and 99th percentile of whole frames, then the CPU side alone (world step,
 // batch building with nothing sent to GL, and the UI drawer's geometry), and the bytes
-// allocated per frame. BENCH_MSAA=0 turns multisampling off, BENCH_UI=0 leaves the HUD out,
+// allocated per frame. BENCH_MSAA=1 turns 4x multisampling on, BENCH_UI=0 leaves the HUD out,
 // BENCH_SOFT=0 draws the UI without its softened borders.
 int Objects = int.TryParse(Environment.GetEnvironmentVariable("BENCH_OBJECTS"), out var o) ? o : 300;
 const int UiElements = 60, Warmup = 120, Frames = 600;
 
 using var world = new World(3);
 world.Clock.TargetFrameRate = 0; // uncapped: measure the frame, not the wait
-bool msaa = Environment.GetEnvironmentVariable("BENCH_MSAA") != "0";
+bool msaa = Environment.GetEnvironmentVariable("BENCH_MSAA") == "1";
 var host = DesktopHost.TryOpen(world, new DesktopOptions { Title = "Calendra Salon bench", Multisampling = msaa }, out var error);
 if (host is null)
 {

@@ -46,7 +46,7 @@ public static class GameProgram
     {
         using var world = new World(options.Seed);
         InstallServices(world, options);
-        var desktop = new DesktopOptions { ScreenshotFolder = options.SaveDir };
+        var desktop = new DesktopOptions { ScreenshotFolder = options.SaveDir, Multisampling = options.Multisampling };
         var host = DesktopHost.TryOpen(world, desktop, out var error);
         if (host is null)
         {

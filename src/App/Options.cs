@@ -21,8 +21,11 @@ public sealed record Options
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>4x multisampling for the window (off by default, see DesktopOptions).</summary>
+    public bool Multisampling { get; init; }
+
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--msaa]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -45,6 +48,9 @@ public sealed record Options
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };
+                    break;
+                case "--msaa":
+                    options = options with { Multisampling = true };
                     break;
                 case "-h" or "--help":
                     options = options with { ShowHelp = true };

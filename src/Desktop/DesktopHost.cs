@@ -14,7 +14,12 @@ public sealed record DesktopOptions
 
     public bool Resizable { get; init; } = true;
 
-    public bool Multisampling { get; init; } = true;
+    /// <summary>
+    /// 4x MSAA. Off by default: on the software GL our build and test machines run it costs
+    /// about as much as the rest of the frame (measured in bench/RenderBench), and the UI
+    /// softens its own borders without it. Turn it on where a real GPU draws.
+    /// </summary>
+    public bool Multisampling { get; init; }
 
     /// <summary>Where F12 saves its pictures; the current folder when null.</summary>
     public string? ScreenshotFolder { get; init; }
@@ -30,6 +35,9 @@ public sealed record DesktopOptions
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    /// <summary>A third of the UI reference: 36-unit text is still 12 px.</summary>
+    public const int MinWidth = 360, MinHeight = 640;
+
     private readonly World _world;
     private readonly DesktopOptions _options;
     private readonly Stopwatch _work = new();
@@ -47,6 +55,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (options.Resizable)
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(world.Clock.TargetFrameRate);
         Renderer = new SceneRenderer();

@@ -102,8 +102,7 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
         // Shapes sample the white corner of the atlas the last text used, so shapes and text
         // stay in one draw call: on software GL the calls cost more than the pixels.
         var (texture, white) = _lastFace is { HasWhiteTexel: true } face ? (face.Texture, face.WhiteTexel) : (Rlgl.GetTextureIdDefault(), Vector2.Zero);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginTriangles(texture);
         Rlgl.TexCoord2f(white.X, white.Y);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i < n - 1; i++)
@@ -137,6 +136,18 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
         Dispose(_regular);
         if (_heavy is not null)
             Dispose(_heavy);
+    }
+
+    /// <summary>
+    /// Starts triangles on a texture. rlgl hands a fresh draw the default texture when the
+    /// primitive changes, so the texture is set both before (to split the draw when it differs)
+    /// and after (to give it back) the begin.
+    /// </summary>
+    internal static void BeginTriangles(uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
     }
 
     private FontFace Face(float pixelSize, bool bold)
@@ -280,9 +291,8 @@ internal sealed class FontFace : IDisposable
         float scale = size / BaseSize, pad = _font.GlyphPadding;
         var texture = _font.Texture;
         Rlgl.CheckRenderBatchLimit(6 * line.Length);
-        Rlgl.SetTexture(texture.Id);
         // Triangles like the shapes: a change of primitive would start a new draw call.
-        Rlgl.Begin(DrawMode.Triangles);
+        RaylibUiSurface.BeginTriangles(texture.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         float x = 0f;
         for (int i = 0; i < line.Length; i++)

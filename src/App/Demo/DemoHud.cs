@@ -7,7 +7,8 @@ namespace Calendra.App.Demo;
 /// The demo's HUD, built from engine UI: a title pill, a coin counter, a looping radial
 /// timer, a walk-speed slider, a button that swaps to the overview camera, the fps and a
 /// hint, and under it all the floating joystick over the lower screen. Positions are in the
-/// 1080 x 1920 reference, y up from each anchor.
+/// 1080 x 1920 reference, y up from each anchor; no text is under 36 units, 12 px in the
+/// smallest window the host allows.
 /// </summary>
 public static class DemoHud
 {
@@ -98,7 +99,7 @@ public static class DemoHud
         fps.Rect.Stretch();
         var hintPill = UiBuild.Image(root, "HintPill", new Vector2(-344f, 62f), new Vector2(640f, 68f), Plum, UiShape.RoundedRectangle, new Vector2(1f, 0f));
         hintPill.CornerRadius = 34f;
-        var hint = UiBuild.Text(hintPill.SceneObject, "Hint", "WASD or drag to walk  \u00b7  Tab: camera", 34f, Vector2.Zero, Vector2.Zero);
+        var hint = UiBuild.Text(hintPill.SceneObject, "Hint", "WASD or drag to walk  \u00b7  Tab: camera", 36f, Vector2.Zero, Vector2.Zero);
         hint.Rect.Stretch();
 
         var driver = root.Add<DemoHudDriver>();
