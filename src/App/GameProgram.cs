@@ -75,6 +75,7 @@ public static class GameProgram
             if (limit is null && options.ScreenshotPath is not null)
                 Log.Warning("the window was closed before the exit screenshot could be drawn");
             report.DrawCalls = host.Renderer.DrawCalls;
+            report.UiGraphics = host.Ui.Drawer.DrawnLastFrame;
             report.Screenshot = limit is null ? null : options.ScreenshotPath;
             Finish(report, world, scene);
             return WriteReport(options, report) ? 0 : 1;
