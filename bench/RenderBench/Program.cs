@@ -39,6 +39,7 @@ using (host)
 
     // The machine may be busy: alternate blocks with and without the HUD so both see the same load.
     var withHud = new List<double>(Frames);
+    var uiSubmit = new List<double>(Frames);
     var withoutHud = new List<double>(Frames);
     if (hud is not null)
     {
@@ -49,6 +50,8 @@ using (host)
             long t0 = Stopwatch.GetTimestamp();
             OneFrame();
             (on ? withHud : withoutHud).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (on)
+                uiSubmit.Add(host.LastUiMilliseconds);
         }
         hud.SetActive(true);
     }
@@ -81,7 +84,7 @@ using (host)
     Console.WriteLine($"draw calls (3D) {host.Renderer.DrawCalls}, vertices {host.Renderer.VerticesDrawn}");
     Console.WriteLine($"frame:    median {Percentile(frame, 0.5):0.00} ms, p99 {Percentile(frame, 0.99):0.00} ms ({1000.0 / Percentile(frame, 0.5):0} fps at the median)");
     if (hud is not null)
-        Console.WriteLine($"interleaved: with the HUD median {Percentile([.. withHud], 0.5):0.00} ms, without {Percentile([.. withoutHud], 0.5):0.00} ms");
+        Console.WriteLine($"interleaved: with the HUD median {Percentile([.. withHud], 0.5):0.00} ms, without {Percentile([.. withoutHud], 0.5):0.00} ms; handing the HUD to GL {Percentile([.. uiSubmit], 0.5):0.00} ms");
     Console.WriteLine($"cpu only: median {Percentile(cpu, 0.5):0.000} ms, p99 {Percentile(cpu, 0.99):0.000} ms (of which UI geometry: median {Percentile(uiCpu, 0.5):0.000} ms, {host.Ui.Drawer.DrawnLastFrame} graphics)");
     Console.WriteLine($"allocated in steady state: {allocated / (double)Frames:0.#} B per frame (cpu loop), {allocatedFull / 120.0:0.#} B per whole frame");
     Console.WriteLine($"msaa {(msaa ? "4x" : "off")}, load average {File.ReadAllText("/proc/loadavg").Trim()}");

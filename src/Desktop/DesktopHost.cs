@@ -99,6 +99,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Update and draw time of the last frame, without the wait for the frame cap.</summary>
     public double LastWorkMilliseconds { get; private set; }
 
+    /// <summary>Time spent handing the UI to GL in the last frame (the pixels are filled later, by the driver).</summary>
+    public double LastUiMilliseconds { get; private set; }
+
     /// <summary>Reads the window size, then steps the world by the last frame's length.</summary>
     public void Update()
     {
@@ -115,7 +118,9 @@ public sealed class DesktopHost : IDisposable
             _work.Restart();
         Raylib.BeginDrawing();
         Renderer.Draw(_world);
+        long uiStart = Stopwatch.GetTimestamp();
         Ui.Draw(_world);
+        LastUiMilliseconds = Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
         drawUi?.Invoke(Canvas);
         if (screenshotPath is not null)
             SaveScreenshot(screenshotPath);

@@ -33,12 +33,12 @@ public sealed class UiRenderer : IDisposable
 
     public void Draw(World world)
     {
-        // The 2D batch is drawn when flushed: culling must be off then, as a y-down window
-        // turns the winding of every polygon over.
+        // The UI goes up as a few meshes of its own (one per font atlas used in a row) drawn
+        // through the 2D projection; a y-down window turns every winding over, so no culling.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Drawer.Draw(world, Camera.Main, _surface);
-        Rlgl.DrawRenderBatchActive();
+        _surface.Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -51,7 +51,8 @@ public sealed class UiRenderer : IDisposable
 }
 
 /// <summary>
-/// Polygons (a triangle fan plus a one-pixel fade along the visible borders) and text from
+/// Polygons (a triangle fan plus a one-pixel fade along the visible borders) and text, filled
+/// into a <see cref="DynamicBatch"/> rather than through rlgl's call-per-vertex path, from
 /// font atlases baked at a few sizes, so each size is drawn from an atlas at most about 1.7x
 /// larger and small labels stay sharp. Bold uses the heavier face of the family when there
 /// is one, else the regular face drawn twice a hair apart.
@@ -64,6 +65,10 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
     private readonly FontFace[]? _heavy;
     private readonly Vector2[] _miter = new Vector2[256];
     private readonly LineWidth _layoutWidth;
+    private readonly DynamicBatch _batch = new();
+    private readonly Texture2D _defaultTexture = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    private Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
+    private Texture2D _batchTexture;
     private FontFace? _lastFace;
 
     public RaylibUiSurface(string? fontOverride)
@@ -98,22 +103,79 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
         if (n < 3 || n > _miter.Length)
             return;
         var c = ColorUtil.ToColor(color);
-        Rlgl.CheckRenderBatchLimit((n - 2) * 3 + n * 6);
+        bool soft = SoftEdges;
         // Shapes sample the white corner of the atlas the last text used, so shapes and text
-        // stay in one draw call: on software GL the calls cost more than the pixels.
-        var (texture, white) = _lastFace is { HasWhiteTexel: true } face ? (face.Texture, face.WhiteTexel) : (Rlgl.GetTextureIdDefault(), Vector2.Zero);
-        BeginTriangles(texture);
-        Rlgl.TexCoord2f(white.X, white.Y);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // share one draw: on software GL the draws and the calls cost more than the pixels.
+        var face = _lastFace is { HasWhiteTexel: true } f ? f : null;
+        var uv = face?.WhiteTexel ?? Vector2.Zero;
+        var batch = Use(face?.Texture ?? _defaultTexture, soft ? 2 * n : n, (n - 2) * 3 + (soft ? 6 * n : 0));
+        int b = batch.VertexCount;
+        for (int i = 0; i < n; i++)
+            Vertex(batch, b + i, points[i], uv, c);
+        int k = batch.IndexCount;
+        var idx = batch.Indices;
         for (int i = 1; i < n - 1; i++)
         {
-            Rlgl.Vertex2f(points[0].X, points[0].Y);
-            Rlgl.Vertex2f(points[i].X, points[i].Y);
-            Rlgl.Vertex2f(points[i + 1].X, points[i + 1].Y);
+            idx[k++] = (ushort)b;
+            idx[k++] = (ushort)(b + i);
+            idx[k++] = (ushort)(b + i + 1);
         }
-        if (SoftEdges)
-            Feather(points, outerEdges, c);
-        Rlgl.End();
+        if (soft)
+        {
+            Miters(points, outerEdges);
+            var clear = new Color(c.R, c.G, c.B, (byte)0);
+            for (int i = 0; i < n; i++)
+                Vertex(batch, b + n + i, points[i] + _miter[i], uv, clear);
+            for (int i = 0; i < n; i++)
+            {
+                if (!outerEdges[i])
+                    continue;
+                int j = (i + 1) % n;
+                idx[k++] = (ushort)(b + i);
+                idx[k++] = (ushort)(b + j);
+                idx[k++] = (ushort)(b + n + j);
+                idx[k++] = (ushort)(b + i);
+                idx[k++] = (ushort)(b + n + j);
+                idx[k++] = (ushort)(b + n + i);
+            }
+            batch.VertexCount = b + 2 * n;
+        }
+        else
+        {
+            batch.VertexCount = b + n;
+        }
+        batch.IndexCount = k;
+    }
+
+    /// <summary>Draws what was appended since the last flush, in one call.</summary>
+    public void Flush()
+    {
+        if (_batch.IsEmpty)
+        {
+            _batch.Reset();
+            return;
+        }
+        Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, _batchTexture);
+        DrawCalls += _batch.Flush(_material);
+    }
+
+    /// <summary>Draws of the UI since the count was last cleared.</summary>
+    public int DrawCalls { get; set; }
+
+    /// <summary>The batch, flushed first when it holds another texture or has no room.</summary>
+    internal DynamicBatch Use(Texture2D texture, int vertices, int indices)
+    {
+        if (!_batch.IsEmpty && (texture.Id != _batchTexture.Id || !_batch.Fits(vertices, indices)))
+            Flush();
+        _batchTexture = texture;
+        return _batch;
+    }
+
+    internal static void Vertex(DynamicBatch batch, int at, Vector2 p, Vector2 uv, Color c)
+    {
+        batch.Positions[at] = new Vector3(p, 0f);
+        batch.TexCoords[at] = uv;
+        batch.Colors[at] = c;
     }
 
     public Vector2 MeasureText(ReadOnlySpan<char> line, float pixelSize, bool bold) =>
@@ -126,28 +188,20 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
         bool upright = axisX == Vector2.UnitX && axisY == Vector2.UnitY;
         if (upright)
             origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
-        face.Draw(line, origin, axisX, axisY, pixelSize, ColorUtil.ToColor(color), upright);
+        face.Draw(this, line, origin, axisX, axisY, pixelSize, ColorUtil.ToColor(color), upright);
         if (bold && _heavy is null)
-            face.Draw(line, origin + axisX * MathF.Max(0.6f, pixelSize * 0.035f), axisX, axisY, pixelSize, ColorUtil.ToColor(color), false);
+            face.Draw(this, line, origin + axisX * MathF.Max(0.6f, pixelSize * 0.035f), axisX, axisY, pixelSize, ColorUtil.ToColor(color), false);
     }
 
     public void Dispose()
     {
+        // The material must not take the atlas down with it.
+        Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, _defaultTexture);
+        Raylib.UnloadMaterial(_material);
+        _batch.Dispose();
         Dispose(_regular);
         if (_heavy is not null)
             Dispose(_heavy);
-    }
-
-    /// <summary>
-    /// Starts triangles on a texture. rlgl hands a fresh draw the default texture when the
-    /// primitive changes, so the texture is set both before (to split the draw when it differs)
-    /// and after (to give it back) the begin.
-    /// </summary>
-    internal static void BeginTriangles(uint texture)
-    {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture);
     }
 
     private FontFace Face(float pixelSize, bool bold)
@@ -161,7 +215,7 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
 
     // A one-pixel ramp from the colour to clear outside every visible border; the corners take
     // the mitred normal of their two borders so the ramp has no gaps.
-    private void Feather(ReadOnlySpan<Vector2> p, ReadOnlySpan<bool> outer, Color c)
+    private void Miters(ReadOnlySpan<Vector2> p, ReadOnlySpan<bool> outer)
     {
         int n = p.Length;
         var centre = Vector2.Zero;
@@ -186,28 +240,6 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
             }
             _miter[i] = m;
         }
-        const float width = 1f;
-        for (int i = 0; i < n; i++)
-        {
-            if (!outer[i])
-                continue;
-            int j = (i + 1) % n;
-            var a = p[i];
-            var b = p[j];
-            var ao = a + _miter[i] * width;
-            var bo = b + _miter[j] * width;
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.Vertex2f(a.X, a.Y);
-            Rlgl.Vertex2f(b.X, b.Y);
-            Rlgl.Color4ub(c.R, c.G, c.B, 0);
-            Rlgl.Vertex2f(bo.X, bo.Y);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.Vertex2f(a.X, a.Y);
-            Rlgl.Color4ub(c.R, c.G, c.B, 0);
-            Rlgl.Vertex2f(bo.X, bo.Y);
-            Rlgl.Vertex2f(ao.X, ao.Y);
-        }
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
     }
 
     private static Vector2 EdgeNormal(Vector2 a, Vector2 b, Vector2 centre)
@@ -264,7 +296,7 @@ internal sealed class FontFace : IDisposable
 
     public bool Owned { get; }
 
-    public uint Texture => _font.Texture.Id;
+    public Texture2D Texture => _font.Texture;
 
     /// <summary>raylib bakes a 3 x 3 white block into the bottom-right corner of its atlases for drawing shapes.</summary>
     public bool HasWhiteTexel => Owned;
@@ -286,14 +318,13 @@ internal sealed class FontFace : IDisposable
         return glyphs > 1 ? width + LetterSpacing * size * (glyphs - 1) : width;
     }
 
-    public void Draw(ReadOnlySpan<char> line, Vector2 origin, Vector2 axisX, Vector2 axisY, float size, Color color, bool snap)
+    public void Draw(RaylibUiSurface surface, ReadOnlySpan<char> line, Vector2 origin, Vector2 axisX, Vector2 axisY, float size, Color color, bool snap)
     {
         float scale = size / BaseSize, pad = _font.GlyphPadding;
         var texture = _font.Texture;
-        Rlgl.CheckRenderBatchLimit(6 * line.Length);
-        // Triangles like the shapes: a change of primitive would start a new draw call.
-        RaylibUiSurface.BeginTriangles(texture.Id);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var batch = surface.Use(texture, 4 * line.Length, 6 * line.Length);
+        int v = batch.VertexCount, k = batch.IndexCount;
+        var idx = batch.Indices;
         float x = 0f;
         for (int i = 0; i < line.Length; i++)
         {
@@ -308,24 +339,22 @@ internal sealed class FontFace : IDisposable
                 float u1 = (g.Source.X + g.Source.Width + pad) / texture.Width, v1 = (g.Source.Y + g.Source.Height + pad) / texture.Height;
                 var tl = origin + axisX * gx + axisY * gy;
                 var tr = tl + axisX * w;
-                var bl = tl + axisY * h;
-                var br = tr + axisY * h;
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(tl.X, tl.Y);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(bl.X, bl.Y);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(br.X, br.Y);
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(tl.X, tl.Y);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(br.X, br.Y);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(tr.X, tr.Y);
+                RaylibUiSurface.Vertex(batch, v, tl, new Vector2(u0, v0), color);
+                RaylibUiSurface.Vertex(batch, v + 1, tr, new Vector2(u1, v0), color);
+                RaylibUiSurface.Vertex(batch, v + 2, tr + axisY * h, new Vector2(u1, v1), color);
+                RaylibUiSurface.Vertex(batch, v + 3, tl + axisY * h, new Vector2(u0, v1), color);
+                idx[k++] = (ushort)v;
+                idx[k++] = (ushort)(v + 1);
+                idx[k++] = (ushort)(v + 2);
+                idx[k++] = (ushort)v;
+                idx[k++] = (ushort)(v + 2);
+                idx[k++] = (ushort)(v + 3);
+                v += 4;
             }
             x += g.Advance * scale + LetterSpacing * size;
         }
-        Rlgl.End();
+        batch.VertexCount = v;
+        batch.IndexCount = k;
     }
 
     public void Dispose()
