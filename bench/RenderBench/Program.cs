@@ -6,14 +6,17 @@ using Calendra.Engine;
 // A window frame with 300 lit objects and 60 UI elements at 540 x 960, uncapped, timed with a
 // Stopwatch (a GL window does not suit BenchmarkDotNet). Run under a display:
 //   xvfb-run -s "-screen 0 720x1280x24" dotnet run -c Release --project bench/RenderBench
-// Prints the median and 99th percentile of whole frames, then the CPU side alone (world step
-// and batch building with nothing sent to GL), and the bytes allocated per frame.
+// Prints the median and 99th percentile of whole frames, then the CPU side alone (world step,
+// batch building with nothing sent to GL, and the UI drawer's geometry), and the bytes
+// allocated per frame. BENCH_MSAA=1 turns 4x multisampling on, BENCH_UI=0 leaves the HUD out,
+// BENCH_SOFT=0 draws the UI without its softened borders.
 int Objects = int.TryParse(Environment.GetEnvironmentVariable("BENCH_OBJECTS"), out var o) ? o : 300;
 const int UiElements = 60, Warmup = 120, Frames = 600;
 
 using var world = new World(3);
 world.Clock.TargetFrameRate = 0; // uncapped: measure the frame, not the wait
-var host = DesktopHost.TryOpen(world, new DesktopOptions { Title = "Calendra Salon bench", Multisampling = Environment.GetEnvironmentVariable("BENCH_MSAA") != "0" }, out var error);
+bool msaa = Environment.GetEnvironmentVariable("BENCH_MSAA") == "1";
+var host = DesktopHost.TryOpen(world, new DesktopOptions { Title = "Calendra Salon bench", Multisampling = msaa }, out var error);
 if (host is null)
 {
     Console.Error.WriteLine(error);
@@ -22,6 +25,8 @@ if (host is null)
 using (host)
 {
     Build(world);
+    host.Ui.SoftEdges = Environment.GetEnvironmentVariable("BENCH_SOFT") != "0";
+    var hud = Environment.GetEnvironmentVariable("BENCH_UI") != "0" ? BuildUi(world) : null;
     var frame = new double[Frames];
     for (int i = 0; i < Warmup; i++)
         OneFrame();
@@ -32,15 +37,45 @@ using (host)
         frame[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
+    // The machine may be busy: alternate blocks with and without the HUD so both see the same load.
+    var withHud = new List<double>(Frames);
+    var uiSubmit = new List<double>(Frames);
+    var withoutHud = new List<double>(Frames);
+    if (hud is not null)
+    {
+        for (int i = 0; i < Frames * 2; i++)
+        {
+            bool on = i / 30 % 2 == 0;
+            hud.SetActive(on);
+            long t0 = Stopwatch.GetTimestamp();
+            OneFrame();
+            (on ? withHud : withoutHud).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (on)
+                uiSubmit.Add(host.LastUiMilliseconds);
+        }
+        hud.SetActive(true);
+    }
+
+    long allocatedFull = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < 120; i++)
+        OneFrame();
+    allocatedFull = GC.GetAllocatedBytesForCurrentThread() - allocatedFull;
+
+    // CPU side: the world step, the 3D batches (not sent) and the UI's geometry (to a surface that drops it).
     host.Renderer.SubmitToGpu = false;
     var cpu = new double[Frames];
+    var uiCpu = new double[Frames];
+    var sink = new NullSurface();
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < Frames; i++)
     {
         long t0 = Stopwatch.GetTimestamp();
         world.Step(1f / 60f);
         host.Renderer.Draw(world);
+        long t1 = Stopwatch.GetTimestamp();
+        host.Ui.Drawer.Draw(world, Camera.Main, sink);
         cpu[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        uiCpu[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     host.Renderer.SubmitToGpu = true;
@@ -48,42 +83,18 @@ using (host)
     Console.WriteLine($"{Objects} lit objects + {UiElements} UI elements at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores");
     Console.WriteLine($"draw calls (3D) {host.Renderer.DrawCalls}, vertices {host.Renderer.VerticesDrawn}");
     Console.WriteLine($"frame:    median {Percentile(frame, 0.5):0.00} ms, p99 {Percentile(frame, 0.99):0.00} ms ({1000.0 / Percentile(frame, 0.5):0} fps at the median)");
-    Console.WriteLine($"cpu only: median {Percentile(cpu, 0.5):0.000} ms, p99 {Percentile(cpu, 0.99):0.000} ms");
-    Console.WriteLine($"allocated in steady state: {allocated / (double)Frames:0.#} B per frame");
+    if (hud is not null)
+        Console.WriteLine($"interleaved: with the HUD median {Percentile([.. withHud], 0.5):0.00} ms, without {Percentile([.. withoutHud], 0.5):0.00} ms; handing the HUD to GL {Percentile([.. uiSubmit], 0.5):0.00} ms");
+    Console.WriteLine($"cpu only: median {Percentile(cpu, 0.5):0.000} ms, p99 {Percentile(cpu, 0.99):0.000} ms (of which UI geometry: median {Percentile(uiCpu, 0.5):0.000} ms, {host.Ui.Drawer.DrawnLastFrame} graphics)");
+    Console.WriteLine($"allocated in steady state: {allocated / (double)Frames:0.#} B per frame (cpu loop), {allocatedFull / 120.0:0.#} B per whole frame");
+    Console.WriteLine($"msaa {(msaa ? "4x" : "off")}, load average {File.ReadAllText("/proc/loadavg").Trim()}");
 }
 return 0;
 
 void OneFrame()
 {
     host.Update();
-    host.Draw(Environment.GetEnvironmentVariable("BENCH_UI") == "0" ? null : DrawUi);
-}
-
-void DrawUi(Canvas2D ui)
-{
-    var ink = new Vector4(0.3f, 0.15f, 0.22f, 1f);
-    Span<char> text = stackalloc char[16];
-    for (int i = 0; i < UiElements; i++)
-    {
-        float x = 20f + i % 6 * 85f, y = 20f + i / 6 * 90f;
-        switch (i % 4)
-        {
-            case 0:
-                ui.FillRoundedRect(x, y, 78f, 40f, 12f, new Vector4(1f, 1f, 1f, 0.85f));
-                i.TryFormat(text, out int n);
-                ui.Text(text[..n], new Vector2(x + 39f, y + 20f), 24f, ink, HorizontalAlign.Center, TextBaseline.Middle);
-                break;
-            case 1:
-                ui.Pie(new Vector2(x + 30f, y + 25f), 22f, (world.Clock.FrameTime + i * 0.1f) % 1f, new Vector4(0.2f, 0.6f, 0.6f, 0.9f));
-                break;
-            case 2:
-                ui.Image(Icon.Coin, x, y, 44f, 44f, Vector4.One);
-                break;
-            default:
-                ui.Text("Salon", new Vector2(x, y), 22f, ink);
-                break;
-        }
-    }
+    host.Draw();
 }
 
 static double Percentile(double[] samples, double p)
@@ -119,6 +130,55 @@ void Build(World world)
     cam.Position = new Vector3(0f, 14f, -10f);
     cam.LookAt(new Vector3(0f, 0f, 4f));
     cam.Add<Camera>().fieldOfView = 55f;
+}
+
+// 60 elements drawn by the host's UI drawer: eight rows of a panel, a coin, a label, a slider
+// (bar and fill), a button and its label, plus a title, a radial dial with its track and an arrow.
+SceneObject BuildUi(World world)
+{
+    var canvas = UiBuild.Canvas(world, "BenchHud").SceneObject;
+    var ink = new Vector4(0.3f, 0.15f, 0.22f, 1f);
+    var title = UiBuild.Text(canvas, "Title", "Calendra Salon", 70f, new Vector2(0f, -90f), new Vector2(700f, 120f), new Vector2(0.5f, 1f));
+    title.Bold = true;
+    title.Color = ink;
+    var dial = UiBuild.Image(canvas, "Dial", new Vector2(-110f, -110f), new Vector2(140f, 140f), new Vector4(0.85f, 0.93f, 0.92f, 1f), UiShape.Ring, new Vector2(1f, 1f));
+    var fill = UiBuild.Image(dial.SceneObject, "Fill", Vector2.Zero, new Vector2(140f, 140f), new Vector4(0.2f, 0.6f, 0.6f, 1f), UiShape.Ring);
+    fill.FillMethod = FillMethod.Radial;
+    fill.FillOrigin = FillOrigin.Top;
+    UiBuild.Image(dial.SceneObject, "Arrow", Vector2.Zero, new Vector2(50f, 56f), ink, UiShape.ArrowUp);
+    for (int i = 0; i < 8; i++)
+    {
+        var row = UiBuild.Image(canvas, "Row" + i, new Vector2(0f, 520f - i * 150f), new Vector2(980f, 130f), new Vector4(1f, 1f, 1f, 0.85f), UiShape.RoundedRectangle);
+        row.CornerRadius = 40f;
+        UiBuild.Image(row.SceneObject, "Coin", new Vector2(-420f, 0f), new Vector2(90f, 90f), Vector4.One, UiShape.Coin);
+        var name = UiBuild.Text(row.SceneObject, "Name", "Upgrade " + (i + 1), 44f, new Vector2(-220f, 0f), new Vector2(260f, 80f));
+        name.Color = ink;
+        var bar = UiBuild.Slider(row.SceneObject, "Bar", new Vector2(90f, 0f), new Vector2(300f, 36f), 0f, 5f, new Vector4(0.9f, 0.85f, 0.8f, 1f), new Vector4(1f, 0.8f, 0.3f, 1f));
+        bar.Value = 1 + i % 5;
+        UiBuild.Button(row.SceneObject, "Buy", new Vector2(370f, 0f), new Vector2(180f, 90f), new Vector4(0.89f, 0.44f, 0.59f, 1f), (50 * (i + 1)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+    canvas.Add<DialSpinner>().fill = fill;
+    return canvas;
+}
+
+internal sealed class DialSpinner : Behaviour
+{
+    public UiImage? fill;
+
+    protected override void OnFrame()
+    {
+        if (fill is not null)
+            fill.FillAmount = Clock.FrameTime % 1f;
+    }
+}
+
+internal sealed class NullSurface : IUiSurface
+{
+    public void FillPolygon(ReadOnlySpan<Vector2> points, ReadOnlySpan<bool> outerEdges, Vector4 color) { }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> line, float pixelSize, bool bold) => new(line.Length * pixelSize * 0.5f, pixelSize);
+
+    public void DrawText(ReadOnlySpan<char> line, Vector2 origin, Vector2 axisX, Vector2 axisY, float pixelSize, Vector4 color, bool bold) { }
 }
 
 internal sealed class Spin : Behaviour

@@ -47,7 +47,7 @@ public static class GameProgram
     {
         using var world = new World(options.Seed);
         InstallServices(world, options);
-        var desktop = new DesktopOptions { ScreenshotFolder = options.SaveDir };
+        var desktop = new DesktopOptions { ScreenshotFolder = options.SaveDir, Multisampling = options.Multisampling };
         var host = DesktopHost.TryOpen(world, desktop, out var error);
         if (host is null)
         {
@@ -59,8 +59,8 @@ public static class GameProgram
             var scene = BuildScene(world, options);
             if (options.Autoplay)
                 world.InputSource = new AutoplayInput(world, host.Input);
-            Action<Canvas2D> hud = options.Scene == "kit" ? new KitHud(world).Draw : new DemoHud(world, host).Draw;
-            var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Canvas.FontPath };
+            Action<Canvas2D>? hud = options.Scene == "kit" ? new KitHud(world).Draw : null;
+            var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath };
             float? limit = options.Seconds;
             long lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
             while (!host.ShouldClose)
@@ -77,6 +77,7 @@ public static class GameProgram
             if (limit is null && options.ScreenshotPath is not null)
                 Log.Warning("the window was closed before the exit screenshot could be drawn");
             report.DrawCalls = host.Renderer.DrawCalls;
+            report.UiGraphics = host.Ui.Drawer.DrawnLastFrame;
             report.Screenshot = limit is null ? null : options.ScreenshotPath;
             Finish(report, world, scene);
             return WriteReport(options, report) ? 0 : 1;

@@ -24,8 +24,11 @@ public sealed record Options
     /// <summary>Which scene to run: the salon demo, or "kit" for the gameplay kit's demonstration.</summary>
     public string Scene { get; init; } = "demo";
 
+    /// <summary>4x multisampling for the window (off by default, see DesktopOptions).</summary>
+    public bool Multisampling { get; init; }
+
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene demo|kit]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene demo|kit] [--msaa]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -48,6 +51,9 @@ public sealed record Options
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };
+                    break;
+                case "--msaa":
+                    options = options with { Multisampling = true };
                     break;
                 case "-h" or "--help":
                     options = options with { ShowHelp = true };

@@ -30,6 +30,9 @@ public sealed class RunReport
 
     public int DrawCalls { get; set; }
 
+    /// <summary>UI graphics the drawer put on screen in the last frame.</summary>
+    public int UiGraphics { get; set; }
+
     public string? Font { get; set; }
 
     public string? Screenshot { get; set; }
@@ -61,6 +64,7 @@ public sealed class RunReport
         if (Mode == "window")
         {
             json.WriteNumber("drawCalls", DrawCalls);
+            json.WriteNumber("uiGraphics", UiGraphics);
             json.WriteString("font", Font ?? "built-in");
             if (Screenshot is not null)
                 json.WriteString("screenshot", Screenshot);

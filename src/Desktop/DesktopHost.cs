@@ -14,7 +14,12 @@ public sealed record DesktopOptions
 
     public bool Resizable { get; init; } = true;
 
-    public bool Multisampling { get; init; } = true;
+    /// <summary>
+    /// 4x MSAA. Off by default: on the software GL our build and test machines run it costs
+    /// about as much as the rest of the frame (measured in bench/RenderBench), and the UI
+    /// softens its own borders without it. Turn it on where a real GPU draws.
+    /// </summary>
+    public bool Multisampling { get; init; }
 
     /// <summary>Where F12 saves its pictures; the current folder when null.</summary>
     public string? ScreenshotFolder { get; init; }
@@ -25,11 +30,14 @@ public sealed record DesktopOptions
 
 /// <summary>
 /// The game window: opens it, feeds the world the window's size, input and frame time, and
-/// draws the scene and then the 2D layer. The caller owns the loop:
+/// draws the scene, the engine's UI canvases and then an optional extra 2D layer. The caller owns the loop:
 /// <c>while (!host.ShouldClose) { host.Update(); host.Draw(ui); }</c>.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    /// <summary>A third of the UI reference: 36-unit text is still 12 px.</summary>
+    public const int MinWidth = 360, MinHeight = 640;
+
     private readonly World _world;
     private readonly DesktopOptions _options;
     private readonly Stopwatch _work = new();
@@ -47,10 +55,13 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (options.Resizable)
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(world.Clock.TargetFrameRate);
         Renderer = new SceneRenderer();
         Canvas = new Canvas2D(Renderer.Textures);
+        Ui = new UiRenderer();
         Input = new RaylibInput();
         Gamepad = new RaylibGamepad();
         world.InputSource = Input;
@@ -73,6 +84,9 @@ public sealed class DesktopHost : IDisposable
 
     public Canvas2D Canvas { get; }
 
+    /// <summary>Draws the world's UI canvases after the scene, before the extra 2D callback.</summary>
+    public UiRenderer Ui { get; }
+
     public RaylibInput Input { get; }
 
     public RaylibGamepad Gamepad { get; }
@@ -84,6 +98,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Update and draw time of the last frame, without the wait for the frame cap.</summary>
     public double LastWorkMilliseconds { get; private set; }
+
+    /// <summary>Time spent handing the UI to GL in the last frame (the pixels are filled later, by the driver).</summary>
+    public double LastUiMilliseconds { get; private set; }
 
     /// <summary>Reads the window size, then steps the world by the last frame's length.</summary>
     public void Update()
@@ -101,6 +118,9 @@ public sealed class DesktopHost : IDisposable
             _work.Restart();
         Raylib.BeginDrawing();
         Renderer.Draw(_world);
+        long uiStart = Stopwatch.GetTimestamp();
+        Ui.Draw(_world);
+        LastUiMilliseconds = Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
         drawUi?.Invoke(Canvas);
         if (screenshotPath is not null)
             SaveScreenshot(screenshotPath);
@@ -142,6 +162,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        Ui.Dispose();
         Canvas.Dispose();
         Renderer.Dispose();
         _world.InputSource = null;

@@ -33,6 +33,25 @@ public static class FontLocator
         return null;
     }
 
+    /// <summary>The family's next heavier face beside a font file (Bold to Black), or null.</summary>
+    public static string? HeavierSibling(string? path, Func<string, bool>? exists = null)
+    {
+        if (path is null)
+            return null;
+        exists ??= File.Exists;
+        string[] from = ["-Bold.", "-Regular.", "-Medium.", "-Semibold."];
+        string[] to = ["-Black.", "-Bold.", "-Bold.", "-Bold."];
+        for (int i = 0; i < from.Length; i++)
+        {
+            int at = path.LastIndexOf(from[i], StringComparison.Ordinal);
+            if (at < 0)
+                continue;
+            var candidate = string.Concat(path.AsSpan(0, at), to[i], path.AsSpan(at + from[i].Length));
+            return exists(candidate) ? candidate : null;
+        }
+        return null;
+    }
+
     /// <summary>raylib loads .ttf and .otf; fontconfig may answer with a bitmap or a .pfb.</summary>
     public static bool IsTrueType(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);

@@ -55,6 +55,8 @@ public class WindowTests(ITestOutputHelper output)
             double endZ = root.GetProperty("playerEnd")[2].GetDouble();
             Assert.True(endZ > startZ + 1.0, $"the character did not walk forward ({startZ} -> {endZ})");
             Assert.InRange(root.GetProperty("drawCalls").GetInt32(), 1, 100);
+            // The HUD and the floor price are engine UI now: the drawer must have drawn them.
+            Assert.True(root.GetProperty("uiGraphics").GetInt32() >= 20, "the UI drawer drew next to nothing");
 
             var image = PngImage.Load(shot);
             Assert.Equal(root.GetProperty("screenWidth").GetInt32(), image.Width);
@@ -68,7 +70,7 @@ public class WindowTests(ITestOutputHelper output)
                 }
             Assert.True(colours.Count > 500, $"only {colours.Count} colours: the picture looks blank");
 
-            // The title banner: light card with dark letters.
+            // The title pill (engine UI): light card with dark letters.
             int light = 0, dark = 0;
             for (int y = 25; y < 75; y++)
                 for (int x = image.Width / 2 - 120; x < image.Width / 2 + 120; x++)

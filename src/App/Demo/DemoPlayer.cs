@@ -4,20 +4,17 @@ using Calendra.Engine;
 namespace Calendra.App.Demo;
 
 /// <summary>
-/// Walks the demo character from the keyboard (WASD, arrows), the gamepad stick, or a mouse
-/// drag (the vector from where the press landed, 100 px for full speed), turning to face the
-/// way it goes and bobbing while it walks.
+/// Walks the demo character by the on-screen joystick, which also reads WASD, the arrows and
+/// the gamepad stick while no press is held; it turns to face the way it goes and bobs while
+/// it walks.
 /// </summary>
 public sealed class DemoPlayer : Behaviour
 {
-    public const float DragRadius = 100f;
-    public const float DeadZone = 0.15f;
-
     public SceneObject? model;
+    public Joystick? joystick;
     public float speed = 4.5f;
     public Vector2 floorHalfSize = new(6.2f, 10.2f);
 
-    private Vector2 _dragStart;
     private float _walkPhase;
 
     /// <summary>The steering of this frame, each axis in -1..1 (y is forward).</summary>
@@ -27,26 +24,7 @@ public sealed class DemoPlayer : Behaviour
 
     protected override void OnFrame()
     {
-        var input = World.Input;
-        var steer = Vector2.Zero;
-        if (input.IsKeyDown(Key.W) || input.IsKeyDown(Key.Up)) steer.Y += 1f;
-        if (input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Down)) steer.Y -= 1f;
-        if (input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right)) steer.X += 1f;
-        if (input.IsKeyDown(Key.A) || input.IsKeyDown(Key.Left)) steer.X -= 1f;
-        steer += input.GamepadStick;
-
-        if (input.PointerPressed)
-            _dragStart = input.PointerPosition;
-        if (input.IsPointerDown)
-        {
-            // Screen y grows downward; dragging up walks away from the camera.
-            var drag = (input.PointerPosition - _dragStart) / DragRadius;
-            drag.Y = -drag.Y;
-            if (drag.Length() > DeadZone)
-                steer += drag;
-        }
-        if (steer.Length() > 1f)
-            steer = Vector2.Normalize(steer);
+        var steer = joystick is not null && joystick.IsActiveAndEnabled ? joystick.Direction : Vector2.Zero;
         Steering = steer;
 
         float dt = Clock.DeltaTime;
@@ -73,29 +51,28 @@ public sealed class DemoPlayer : Behaviour
     }
 }
 
-/// <summary>Keeps the camera above and behind its target, easing after it.</summary>
-public sealed class FollowCamera : Behaviour
+/// <summary>
+/// The demo's two camera rigs: one following the character from above and behind, and a
+/// wide overview of the room with a higher priority that Tab or the HUD button switches on
+/// and off, so the brain's blend between them can be watched.
+/// </summary>
+public sealed class DemoCameras : Behaviour
 {
-    public SceneObject? target;
-    public Vector3 offset = new(0f, 10.5f, -8f);
-    public Vector3 lookOffset = new(0f, 0.6f, 0.6f);
-    public float sharpness = 6f;
+    public CameraRig? follow;
+    public CameraRig? overview;
 
-    public void SnapNow()
+    public bool IsOverview => overview is not null && overview.Enabled;
+
+    public void Toggle()
     {
-        if (target is null)
-            return;
-        SceneObject.Position = target.Position + offset;
-        SceneObject.LookAt(target.Position + lookOffset);
+        if (overview is not null)
+            overview.Enabled = !overview.Enabled;
     }
 
-    protected override void OnLateFrame()
+    protected override void OnFrame()
     {
-        if (target is null || !SceneObject.IsAlive(target))
-            return;
-        float t = 1f - MathF.Exp(-sharpness * Clock.DeltaTime);
-        SceneObject.Position = Vector3.Lerp(SceneObject.Position, target.Position + offset, t);
-        SceneObject.LookAt(SceneObject.Position - offset + lookOffset);
+        if (World.Input.WasKeyPressed(Key.Tab))
+            Toggle();
     }
 }
 

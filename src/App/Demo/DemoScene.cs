@@ -21,7 +21,7 @@ public static class DemoScene
     public static Vector4 Leaf { get; } = Material.Rgb(118, 186, 112);
     public static Vector4 Gold { get; } = Material.Rgb(255, 206, 84);
 
-    public sealed record Handles(SceneObject Player, Camera Camera);
+    public sealed record Handles(SceneObject Player, Camera Camera, DemoCameras? Cameras = null, DemoHud.Parts? Hud = null);
 
     public static Handles Build(World world)
     {
@@ -128,10 +128,75 @@ public static class DemoScene
         var camera = cameraObject.Add<Camera>();
         camera.fieldOfView = 50f;
         camera.backgroundColor = Material.Rgb(250, 222, 226);
-        var follow = cameraObject.Add<FollowCamera>();
-        follow.target = player;
-        follow.SnapNow();
-        return new Handles(player, camera);
+        cameraObject.Add<CameraBrain>();
+        var cameras = BuildRigs(world, player);
+
+        BuildFloorPrice(world, new Vector3(2.9f, 0.03f, -2.2f), 25);
+        BuildBillboard(world, marker.Position + new Vector3(0f, 2.3f, 0f), "Wash station");
+
+        var hud = DemoHud.Build(world, player.Get<DemoPlayer>()!, cameras);
+        player.Get<DemoPlayer>()!.joystick = hud.Joystick;
+        return new Handles(player, camera, cameras, hud);
+    }
+
+    /// <summary>The follow rig above and behind the character, and the wide overview above the room.</summary>
+    private static DemoCameras BuildRigs(World world, SceneObject player)
+    {
+        var follow = world.CreateObject("FollowRig").Add<CameraRig>();
+        follow.Follow = player;
+        follow.LookAt = player;
+        follow.FollowStage.FollowOffset = new Vector3(0f, 10.5f, -8f);
+        follow.FollowStage.Damping = 0.16f;
+        follow.Lens.FieldOfView = 50f;
+
+        var overviewObject = world.CreateObject("OverviewRig");
+        overviewObject.Position = new Vector3(0f, 25f, -13f);
+        overviewObject.LookAt(new Vector3(0f, 0f, 2.5f));
+        var overview = overviewObject.Add<CameraRig>();
+        overview.Priority = 20;
+        overview.Lens.FieldOfView = 52f;
+        overview.Enabled = false;
+
+        var cameras = world.CreateObject("Cameras").Add<DemoCameras>();
+        cameras.follow = follow;
+        cameras.overview = overview;
+        return cameras;
+    }
+
+    /// <summary>A buy spot lying on the floor: a ring with a price inside, a world canvas in true perspective.</summary>
+    private static void BuildFloorPrice(World world, Vector3 at, int price)
+    {
+        var canvas = UiBuild.Canvas(world, "FloorPrice");
+        canvas.RenderMode = CanvasRenderMode.World;
+        var obj = canvas.SceneObject;
+        obj.Position = at;
+        obj.Rotation = Rotations.FromEuler(90f, 0f, 0f);
+        obj.LocalScale = new Vector3(0.01f); // 100 units to the metre
+        canvas.Rect.Size = new Vector2(200f);
+        UiBuild.Image(obj, "Spot", Vector2.Zero, new Vector2(190f), new Vector4(1f, 1f, 1f, 0.55f), UiShape.Circle);
+        UiBuild.Image(obj, "Ring", Vector2.Zero, new Vector2(200f), Teal, UiShape.Ring).Thickness = 14f;
+        UiBuild.Image(obj, "Coin", new Vector2(-34f, 0f), new Vector2(56f), Vector4.One, UiShape.Coin);
+        var label = UiBuild.Text(obj, "Price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 56f, new Vector2(28f, 0f), new Vector2(80f, 70f));
+        label.Color = new Vector4(0.2f, 0.42f, 0.42f, 1f);
+        label.Bold = true;
+    }
+
+    /// <summary>A name tag floating over a spot, turned to the camera.</summary>
+    private static void BuildBillboard(World world, Vector3 at, string text)
+    {
+        var canvas = UiBuild.Canvas(world, "Tag");
+        canvas.RenderMode = CanvasRenderMode.World;
+        canvas.Facing = WorldCanvasFacing.Billboard;
+        var obj = canvas.SceneObject;
+        obj.Position = at;
+        obj.LocalScale = new Vector3(0.014f);
+        canvas.Rect.Size = new Vector2(300f, 80f);
+        var pill = UiBuild.Image(obj, "Pill", Vector2.Zero, new Vector2(300f, 76f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle);
+        pill.CornerRadius = 38f;
+        var label = UiBuild.Text(pill.SceneObject, "Text", text, 40f, Vector2.Zero, Vector2.Zero);
+        label.Rect.Stretch();
+        label.Color = DemoHud.Ink;
+        label.Bold = true;
     }
 
     /// <summary>A low-poly person: capsule body in a teal shirt, a head with hair, feet and hands.</summary>
