@@ -100,24 +100,20 @@ public sealed class TestDisplay : IDisposable
             reason = "no DISPLAY and no Xvfb on PATH (apt-get install xvfb)";
             return null;
         }
-        for (int n = 90; n < 140; n++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-                continue;
-            var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "720x1280x24", "-nolisten", "tcp" })
-                info.ArgumentList.Add(a);
-            var process = Process.Start(info)!;
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                Thread.Sleep(50);
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-                return new TestDisplay($":{n}", process);
-            if (!process.HasExited)
-                process.Kill();
-            process.Dispose();
-        }
-        reason = "Xvfb would not start on any display from :90 to :139";
+        // -displayfd lets the server pick a free display and tell us which, so two test runs
+        // on one machine never race for the same number.
+        var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "720x1280x24", "-nolisten", "tcp" })
+            info.ArgumentList.Add(a);
+        var process = Process.Start(info)!;
+        _ = process.StandardError.ReadToEndAsync();
+        var line = process.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n) && !process.HasExited)
+            return new TestDisplay($":{n}", process);
+        if (!process.HasExited)
+            process.Kill();
+        process.Dispose();
+        reason = "Xvfb would not start (no display number came back within 15 s)";
         return null;
     }
 
