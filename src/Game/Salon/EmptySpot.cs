@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Calendra.Engine;
 using Quillory.Manager;
@@ -31,7 +30,7 @@ public class EmptySpot : Behaviour, IContactListener
         if (price <= 0)
             Bought();
         if (priceText is not null)
-            priceText.Text = price.ToString(CultureInfo.InvariantCulture) + "$";
+            priceText.Text = NumberText.Price(price);
     }
 
     void IContactListener.OnTriggerEnter(Shape other)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Calendra.Engine;
 using Calendra.Player;
 using Quillory.Utility;
@@ -42,7 +41,7 @@ public class UpgradeCategory : Behaviour
     {
         // The label follows the price set on the row; the running game never changes it.
         if (priceText is not null)
-            priceText.Text = price.ToString(CultureInfo.InvariantCulture);
+            priceText.Text = NumberText.Plain(price);
         if (slider is null)
         {
             Log.Error($"UpgradeCategory '{SceneObject.Name}' has no level bar.");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Calendra.Engine;
 using Quillory;
@@ -89,7 +88,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     }
 
     private static void SetCoinText(int value) =>
-        UIManager.GameUI?.SetCoinText(value.ToString(CultureInfo.InvariantCulture));
+        UIManager.GameUI?.SetCoinText(NumberText.Plain(value));
 
     private void PayInto(SceneObject placeholder)
     {
