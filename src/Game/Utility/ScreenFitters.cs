@@ -21,14 +21,19 @@ public static class AspectCorrection
     }
 }
 
-/// <summary>Corrects the rendering camera on its own object.</summary>
-public class AspectRatioFitter : Behaviour
+/// <summary>
+/// What both fitters share: the camera on their own object and the once-only correction
+/// before the first frame, orthographic size or field of view by projection.
+/// </summary>
+public abstract class ScreenFitter : Behaviour
 {
     public const float Multiplier = AspectCorrection.Multiplier;
     public const float RefRatio = AspectCorrection.RefRatio;
     public const float RefDif = AspectCorrection.RefDif;
 
     private Camera? _camera;
+
+    protected Camera? FittedCamera => _camera;
 
     protected override void OnCreated() => _camera = SceneObject.Get<Camera>();
 
@@ -42,45 +47,33 @@ public class AspectRatioFitter : Behaviour
             FitCameraForPerspective();
     }
 
-    private void FitCameraForOrthographic() =>
-        _camera!.orthographicSize = AspectCorrection.Apply(_camera.orthographicSize, World.Screen.Width, World.Screen.Height);
+    protected float Corrected(float value) => AspectCorrection.Apply(value, World.Screen.Width, World.Screen.Height);
 
-    private void FitCameraForPerspective() =>
-        _camera!.fieldOfView = AspectCorrection.Apply(_camera.fieldOfView, World.Screen.Width, World.Screen.Height);
+    private void FitCameraForOrthographic() => _camera!.orthographicSize = Corrected(_camera.orthographicSize);
+
+    protected abstract void FitCameraForPerspective();
+}
+
+/// <summary>Corrects the rendering camera on its own object.</summary>
+public class AspectRatioFitter : ScreenFitter
+{
+    protected override void FitCameraForPerspective() => FittedCamera!.fieldOfView = Corrected(FittedCamera.fieldOfView);
 }
 
 /// <summary>For scenes driven by rigs: a perspective camera has the rigs' lenses corrected instead.</summary>
-public class AspectRatioFitterRigs : Behaviour
+public class AspectRatioFitterRigs : ScreenFitter
 {
-    public const float Multiplier = AspectCorrection.Multiplier;
-    public const float RefRatio = AspectCorrection.RefRatio;
-    public const float RefDif = AspectCorrection.RefDif;
-
-    private Camera? _camera;
     private CameraRig[] _virtualCameras = [];
 
     protected override void OnCreated()
     {
-        _camera = SceneObject.Get<Camera>();
+        base.OnCreated();
         _virtualCameras = [.. World.FindAll<CameraRig>()];
     }
 
-    protected override void OnFirstFrame()
-    {
-        if (_camera is null)
-            return;
-        if (_camera.projection == ProjectionKind.Orthographic)
-            FitCameraForOrthographic();
-        else
-            FitCameraForPerspective();
-    }
-
-    private void FitCameraForOrthographic() =>
-        _camera!.orthographicSize = AspectCorrection.Apply(_camera.orthographicSize, World.Screen.Width, World.Screen.Height);
-
-    private void FitCameraForPerspective()
+    protected override void FitCameraForPerspective()
     {
         foreach (var rig in _virtualCameras)
-            rig.Lens.FieldOfView = AspectCorrection.Apply(rig.Lens.FieldOfView, World.Screen.Width, World.Screen.Height);
+            rig.Lens.FieldOfView = Corrected(rig.Lens.FieldOfView);
     }
 }
