@@ -1,6 +1,8 @@
 using System.Numerics;
 using Calendra.App.Demo;
 using Calendra.App.KitDemo;
+using Calendra.App.Salon;
+using Calendra.Content;
 using Calendra.Desktop;
 using Calendra.Engine;
 
@@ -16,7 +18,15 @@ public static class GameProgram
     {
         if (options.Headless && options.ScreenshotPath is not null)
             Log.Warning("--screenshot needs the window; no picture is taken in a headless run");
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (LevelFormatException e)
+        {
+            Console.Error.WriteLine($"CalendraSalon: {e.Message}");
+            return 65;
+        }
     }
 
     /// <summary>The save (SQLite in the save folder, or memory when it cannot be written) and analytics beside it.</summary>
@@ -59,7 +69,12 @@ public static class GameProgram
             var scene = BuildScene(world, options);
             if (options.Autoplay)
                 world.InputSource = new AutoplayInput(world, host.Input);
-            Action<Canvas2D> hud = options.Scene == "kit" ? new KitHud(world).Draw : new DemoHud(world, host).Draw;
+            Action<Canvas2D> hud = options.Scene switch
+            {
+                "kit" => new KitHud(world).Draw,
+                "salon" => new UiDrawer(world).Draw,
+                _ => new DemoHud(world, host).Draw,
+            };
             var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Canvas.FontPath };
             float? limit = options.Seconds;
             long lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -83,8 +98,15 @@ public static class GameProgram
         }
     }
 
-    private static DemoScene.Handles BuildScene(World world, Options options) =>
-        options.Scene == "kit" ? KitScene.Build(world) : DemoScene.Build(world);
+    private static DemoScene.Handles BuildScene(World world, Options options)
+    {
+        if (options.Scene == "salon")
+        {
+            var salon = SalonGame.Build(world);
+            return new DemoScene.Handles(salon.Player, salon.Camera);
+        }
+        return options.Scene == "kit" ? KitScene.Build(world) : DemoScene.Build(world);
+    }
 
     private static void Finish(RunReport report, World world, DemoScene.Handles scene)
     {
