@@ -12,11 +12,14 @@ internal sealed class SalonRun : IDisposable
     public readonly SalonGame.Handles scene;
     public readonly Log.LogCapture logs;
 
-    public SalonRun(ulong seed = 7, int levelIndex = 0)
+    /// <param name="store">Keys already bought in an earlier run.</param>
+    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null)
     {
         host = new HeadlessHost(seed);
         World.RethrowBehaviourExceptions = true;
         World.Services.Store.SetInt(PrefsManager.LevelIndexKey, levelIndex);
+        foreach (var key in store ?? [])
+            World.Services.Store.SetInt(key, 1);
         input = new ScriptedInput(World);
         logs = Log.Capture();
         scene = SalonGame.Build(World);

@@ -37,7 +37,7 @@ public class SalonLoopTests
         var desk = level.CheckoutSpot!;
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
 
-        Assert.True(run.WalkTo(new System.Numerics.Vector3(-4.2f, 0f, 2.6f)));
+        Assert.True(run.WalkTo(new System.Numerics.Vector3(-3.2f, 0f, 2.8f)));
         run.Seconds(3.5f);
         Assert.Equal(3, carrier.Stuffs.Count);
 
@@ -49,7 +49,7 @@ public class SalonLoopTests
             run.Seconds(2f);
             if (desk.paymentSpots.Any(s => s.owner is not null))
             {
-                run.WalkTo(new System.Numerics.Vector3(2.0f, 0f, 1.2f), reach: 0.4f);
+                run.WalkTo(new System.Numerics.Vector3(1.6f, 0f, 1.2f), reach: 0.4f);
                 run.WalkTo(new System.Numerics.Vector3(0.5f, 0f, 2.5f), reach: 0.4f);
             }
         }

@@ -98,3 +98,20 @@ public sealed class CashierOffer : Behaviour
             row.priceText.Text = price.ToString(CultureInfo.InvariantCulture);
     }
 }
+
+/// <summary>
+/// The point the game camera follows and looks at: a little ahead of the player, so the
+/// stations and the desk beyond the player stay in the portrait view. It does not turn with
+/// the player.
+/// </summary>
+public sealed class CameraFocus : Behaviour
+{
+    public SceneObject? target;
+    public Vector3 lead = new(0f, 0f, 2.2f);
+
+    protected override void OnFrame()
+    {
+        if (SceneObject.IsAlive(target))
+            SceneObject.Position = target!.Position + lead;
+    }
+}

@@ -20,7 +20,7 @@ public static class Furniture
         floor.Add<WalkableSurfaceManager>();
         var plane = Part(floor, "Tiles", Primitives.Plane(size.X, size.Z), Vector3.Zero, Cream);
         // A wide apron of darker ground keeps the edge of the salon from ending in sky.
-        Part(floor, "Ground", Primitives.Plane(size.X + 30f, size.Z + 30f), new Vector3(0f, -0.02f, 0f), Material.Rgb(236, 206, 196));
+        Part(floor, "Ground", Primitives.Plane(size.X + 30f, size.Z + 30f), new Vector3(0f, -0.02f, 0f), Material.Rgb(214, 178, 184));
         return floor;
     }
 

@@ -20,7 +20,8 @@ public static class LevelBuilder
         var start = level.Entries.FirstOrDefault(e => e.Kind == EntryKind.PlayerStart);
         root.Add<LevelStart>().startPosition = start?.Position ?? Vector3.Zero;
         var player = root.World.FindFirst<PlayerMovement>(includeInactive: true)?.SceneObject;
-        marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Game, player, player));
+        var focus = root.World.FindFirst<CameraFocus>(includeInactive: true)?.SceneObject ?? player;
+        marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Game, focus, focus));
         marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Success, player, player));
         marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Failure, player, player));
 
