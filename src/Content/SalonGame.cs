@@ -20,7 +20,7 @@ public static class SalonGame
 {
     public sealed record Handles(SceneObject Player, Camera Camera, Canvas Canvas, IReadOnlyList<LevelData> Levels);
 
-    public static Vector3 GameCamOffset { get; } = new(0f, 14.5f, -9.5f);
+    public static Vector3 GameCamOffset { get; } = new(0f, 16f, -10f);
 
     /// <summary>Builds from the level files beside the program; a broken file stops the build with its one-line message.</summary>
     public static Handles Build(World world) => Build(world, LevelFile.LoadAll(LevelFile.DefaultFolder));
@@ -75,7 +75,7 @@ public static class SalonGame
 
         var cameraObject = managers.CreateChild("Cameras");
         cameraObject.Add<CameraManager>();
-        Rig<GameCam>(cameraObject, "GameCam", GameCamOffset, 48f, 0.12f);
+        Rig<GameCam>(cameraObject, "GameCam", GameCamOffset, 50f, 0.12f);
         Rig<SuccessCam>(cameraObject, "SuccessCam", new Vector3(0f, 5.5f, -6f), 40f, 0f);
         Rig<FailureCam>(cameraObject, "FailureCam", new Vector3(0f, 16f, -5f), 45f, 0f);
 
