@@ -13,11 +13,12 @@ internal sealed class SalonRun : IDisposable
     public readonly Log.LogCapture logs;
 
     /// <param name="store">Keys already bought in an earlier run.</param>
-    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null)
+    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null, int money = 0)
     {
         host = new HeadlessHost(seed);
         World.RethrowBehaviourExceptions = true;
         World.Services.Store.SetInt(PrefsManager.LevelIndexKey, levelIndex);
+        World.Services.Store.SetInt(PrefsManager.PlayerMoneyKey, money);
         foreach (var key in store ?? [])
             World.Services.Store.SetInt(key, 1);
         input = new ScriptedInput(World);

@@ -76,4 +76,28 @@ public class SalonLoopTests
         Assert.Contains(run.World.FindAll<Customer>(), c => c.TargetSpot == station);
         Assert.Equal([], run.logs.Errors.ToList());
     }
+
+    [Fact]
+    public void Buying_the_last_placeholder_completes_the_level_and_next_loads_level_two()
+    {
+        using var run = new SalonRun(store: ["salon.l1.cut.2", "salon.l1.wash.2"], money: 100);
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        var goal = LevelManager.CurrentLevel!.SceneObject.Get<LevelGoal>()!;
+        Assert.Equal((2, 3), (goal.Bought, goal.Total));
+
+        var spot = LevelManager.CurrentLevel.SceneObject.GetAllInChildren<EmptySpot>().Single();
+        Assert.True(run.WalkTo(spot.SceneObject.Position));
+        run.Seconds(2f);
+        Assert.False(GameManager.IsPlaying);
+        Assert.True(UIManager.LevelCompletedUI!.SceneObject.ActiveSelf);
+        Assert.Equal(60, run.World.Services.Store.GetInt(PrefsManager.PlayerMoneyKey));
+
+        UIManager.LevelCompletedUI.SceneObject.GetInChildren<UiButton>()!.Click();
+        run.Seconds(0.1f);
+        Assert.False(UIManager.LevelCompletedUI.SceneObject.ActiveSelf);
+        Assert.Equal("High Street Salon", LevelManager.CurrentLevel!.SceneObject.Name);
+        Assert.Equal(1, run.World.Services.Store.GetInt(PrefsManager.LevelIndexKey));
+        Assert.Equal("Level 2", UIManager.GameUI!.levelCountText!.Text);
+        Assert.Equal("Salon 0/3", run.World.FindFirst<GoalDisplay>()!.text!.Text);
+    }
 }
