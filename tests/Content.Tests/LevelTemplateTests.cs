@@ -75,6 +75,11 @@ public class LevelTemplateTests
             Assert.True(Vector3.Distance(Flat(corners[^1]), Flat(at)) < 0.3f, $"payment slot {at}");
         }
         Assert.Equal([], run.logs.Errors.ToList());
+
+        // A salon finished in an earlier visit stays open rather than ending at once.
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.Seconds(1f);
+        Assert.True(GameManager.IsPlaying);
     }
 
     [Fact]
