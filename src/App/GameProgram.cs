@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calendra.App.Demo;
 using Calendra.App.KitDemo;
+using Calendra.Content;
 using Calendra.Desktop;
 using Calendra.Engine;
 
@@ -16,7 +17,15 @@ public static class GameProgram
     {
         if (options.Headless && options.ScreenshotPath is not null)
             Log.Warning("--screenshot needs the window; no picture is taken in a headless run");
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (LevelFormatException e)
+        {
+            Console.Error.WriteLine($"CalendraSalon: {e.Message}");
+            return 65;
+        }
     }
 
     /// <summary>The save (SQLite in the save folder, or memory when it cannot be written) and analytics beside it.</summary>
@@ -84,8 +93,15 @@ public static class GameProgram
         }
     }
 
-    private static DemoScene.Handles BuildScene(World world, Options options) =>
-        options.Scene == "kit" ? KitScene.Build(world) : DemoScene.Build(world);
+    private static DemoScene.Handles BuildScene(World world, Options options)
+    {
+        if (options.Scene == "salon")
+        {
+            var salon = SalonGame.Build(world);
+            return new DemoScene.Handles(salon.Player, salon.Camera);
+        }
+        return options.Scene == "kit" ? KitScene.Build(world) : DemoScene.Build(world);
+    }
 
     private static void Finish(RunReport report, World world, DemoScene.Handles scene)
     {

@@ -21,14 +21,14 @@ public sealed record Options
 
     public bool ShowHelp { get; init; }
 
-    /// <summary>Which scene to run: the salon demo, or "kit" for the gameplay kit's demonstration.</summary>
-    public string Scene { get; init; } = "demo";
+    /// <summary>Which scene to run: the salon game (the default), the renderer demo, or "kit" for the gameplay kit's demonstration.</summary>
+    public string Scene { get; init; } = "salon";
 
     /// <summary>4x multisampling for the window (off by default, see DesktopOptions).</summary>
     public bool Multisampling { get; init; }
 
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene demo|kit] [--msaa]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -101,8 +101,8 @@ public sealed record Options
                 case "--scene":
                 {
                     var v = Value();
-                    if (v is not ("demo" or "kit"))
-                        return Fail(out error, "--scene needs demo or kit");
+                    if (v is not ("salon" or "demo" or "kit"))
+                        return Fail(out error, "--scene needs salon, demo or kit");
                     options = options with { Scene = v };
                     break;
                 }

@@ -12,7 +12,7 @@ public class HeadlessRunTests
         try
         {
             var report = Path.Combine(dir.FullName, "r.json");
-            int code = GameProgram.Run(new Options { Headless = true, Autoplay = true, Seconds = 2f, ReportPath = report });
+            int code = GameProgram.Run(new Options { Headless = true, Autoplay = true, Seconds = 2f, ReportPath = report, Scene = "demo" });
             Assert.Equal(0, code);
             using var json = JsonDocument.Parse(File.ReadAllText(report));
             var root = json.RootElement;
@@ -23,6 +23,22 @@ public class HeadlessRunTests
             var start = root.GetProperty("playerStart");
             var end = root.GetProperty("playerEnd");
             Assert.NotEqual(start.GetRawText(), end.GetRawText());
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_salon_is_the_default_scene_and_runs_headless()
+    {
+        var dir = Directory.CreateTempSubdirectory("calendra-salon");
+        try
+        {
+            Assert.True(Options.TryParse(["--headless", "--seconds", "3", "--save-dir", dir.FullName], out var options, out _));
+            Assert.Equal("salon", options.Scene);
+            Assert.Equal(0, GameProgram.Run(options));
         }
         finally
         {

@@ -13,7 +13,7 @@ public class KitSceneTests
         Assert.Equal("kit", options.Scene);
         Assert.Equal(0, GameProgram.Run(options));
         Assert.False(Options.TryParse(["--scene", "castle"], out _, out var error));
-        Assert.Equal("--scene needs demo or kit", error);
+        Assert.Equal("--scene needs salon, demo or kit", error);
     }
 
     private static void Press(HeadlessHost host, ScriptedInput input, Key key)

@@ -19,7 +19,7 @@ public class WindowTests(ITestOutputHelper output)
         {
             string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
             using var app = AppProcess.Start(
-                ["--seconds", "4", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
+                ["--scene", "demo", "--seconds", "4", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
                 dir.FullName,
                 new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
             var stdout = app.StandardOutput.ReadToEndAsync();

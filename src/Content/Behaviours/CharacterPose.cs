@@ -1,0 +1,72 @@
+using System.Numerics;
+using Calendra.Engine;
+
+namespace Calendra.Content;
+
+/// <summary>
+/// Turns the animator's state into a visible pose: the animator only keeps states and
+/// weights, so this bobs the model while walking, seats it at a station, lays it on the
+/// skincare bed and raises the arms while the carry layer is weighted in.
+/// </summary>
+public sealed class CharacterPose : Behaviour
+{
+    private static readonly int _walk = Animator.StringToId("Walk");
+    private static readonly int _payment = Animator.StringToId("Payment");
+    private static readonly int _skincare = Animator.StringToId("Skincare");
+    private static readonly int _washing = Animator.StringToId("HairWashing");
+    private static readonly int _cut = Animator.StringToId("HairCut");
+    private static readonly int _highlighter = Animator.StringToId("HairHighlighter");
+    private static readonly int _manicure = Animator.StringToId("Manicure");
+    private static readonly int _pedicure = Animator.StringToId("Pedicure");
+
+    public SceneObject? model;
+    public Animator? animator;
+    public SceneObject? leftArm;
+    public SceneObject? rightArm;
+    public int carryLayer = 1;
+
+    protected override void OnLateFrame()
+    {
+        if (model is null || animator is null)
+            return;
+        var state = animator.GetCurrentState();
+        int id = state.Id;
+        float t = state.TimeInState;
+        var position = Vector3.Zero;
+        var tilt = Quaternion.Identity;
+        float swing = 0f;
+        if (id == _walk)
+        {
+            position.Y = MathF.Abs(MathF.Sin(t * 10f)) * 0.07f;
+            swing = MathF.Sin(t * 10f) * 0.6f;
+        }
+        else if (id == _payment)
+        {
+            position.Y = MathF.Abs(MathF.Sin(t * 12f)) * 0.1f;
+        }
+        else if (id == _skincare)
+        {
+            position = new Vector3(0f, 0.75f, 0.7f);
+            tilt = Rotations.FromEuler(-90f, 0f, 0f);
+        }
+        else if (id == _washing)
+        {
+            position = new Vector3(0f, -0.3f, 0f);
+            tilt = Rotations.FromEuler(-25f, 0f, 0f);
+        }
+        else if (id == _cut || id == _highlighter || id == _manicure || id == _pedicure)
+        {
+            position = new Vector3(0f, -0.35f, 0f);
+        }
+        model.LocalPosition = position;
+        model.LocalRotation = tilt;
+
+        float carry = animator.LayerCount > carryLayer ? animator.GetLayerWeight(carryLayer) : 0f;
+        // Carrying holds both arms out in front; walking swings them opposite each other.
+        float reach = carry * -1.45f;
+        if (leftArm is not null)
+            leftArm.LocalRotation = Rotations.FromEuler((reach + swing * (1f - carry)) * Rotations.Rad2Deg, 0f, 0f);
+        if (rightArm is not null)
+            rightArm.LocalRotation = Rotations.FromEuler((reach - swing * (1f - carry)) * Rotations.Rad2Deg, 0f, 0f);
+    }
+}

@@ -1,0 +1,464 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Calendra.Content;
+
+/// <summary>A level file that cannot be used; the message names the file, the entry and the field.</summary>
+public sealed class LevelFormatException(string message) : Exception(message);
+
+/// <summary>
+/// Reads and checks level files. A level is a JSON object with a "name" and an "entries"
+/// list; each entry has a "type" and the fields of that type. Anything wrong stops the load
+/// with one message, so a broken file never becomes a half-built salon.
+/// </summary>
+public static class LevelFile
+{
+    public const int MinPaymentSlots = 3;
+    public const int MinMoneyPoints = 8;
+
+    private static readonly Dictionary<string, EntryKind> _kinds = new(StringComparer.Ordinal)
+    {
+        ["floor"] = EntryKind.Floor,
+        ["wall"] = EntryKind.Wall,
+        ["playerStart"] = EntryKind.PlayerStart,
+        ["desk"] = EntryKind.Desk,
+        ["spawner"] = EntryKind.Spawner,
+        ["cashierSpot"] = EntryKind.CashierSpot,
+        ["upgradeSpot"] = EntryKind.UpgradeSpot,
+        ["collectPoint"] = EntryKind.CollectPoint,
+        ["station"] = EntryKind.Station,
+        ["placeholder"] = EntryKind.Placeholder,
+        ["door"] = EntryKind.Door,
+        ["decor"] = EntryKind.Decor,
+    };
+
+    private static readonly Dictionary<string, StationKind> _stations = new(StringComparer.Ordinal)
+    {
+        ["hairCut"] = StationKind.HairCut,
+        ["hairWashing"] = StationKind.HairWashing,
+        ["highlighter"] = StationKind.Highlighter,
+        ["manicure"] = StationKind.Manicure,
+        ["pedicure"] = StationKind.Pedicure,
+        ["skincare"] = StationKind.Skincare,
+    };
+
+    /// <summary>What may stand inside a room.</summary>
+    private static readonly HashSet<EntryKind> _roomContents = [EntryKind.Station, EntryKind.Placeholder, EntryKind.CollectPoint, EntryKind.Decor, EntryKind.Wall];
+
+    /// <summary>The level folder beside the program.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Levels");
+
+    public static LevelData Load(string path)
+    {
+        string name = Path.GetFileName(path);
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException($"{name}: cannot be read: {e.Message}");
+        }
+        return Parse(name, json);
+    }
+
+    /// <summary>Every level file (levelN.json) in a folder, in level order.</summary>
+    public static List<LevelData> LoadAll(string folder)
+    {
+        if (!Directory.Exists(folder))
+            throw new LevelFormatException($"{folder}: the level folder does not exist");
+        var files = Directory.GetFiles(folder, "level*.json")
+            .Select(f => (File: f, Number: LevelNumber(f)))
+            .Where(f => f.Number >= 0)
+            .OrderBy(f => f.Number)
+            .ToList();
+        if (files.Count == 0)
+            throw new LevelFormatException($"{folder}: no level files (level1.json, level2.json, ...)");
+        var levels = files.Select(f => Load(f.File)).ToList();
+        CheckKeysAcrossLevels(levels);
+        return levels;
+    }
+
+    public static LevelData Parse(string fileName, string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new LevelFormatException($"{fileName}: not valid JSON (line {(e.LineNumber ?? 0) + 1}): {FirstSentence(e.Message)}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new LevelFormatException($"{fileName}: the level must be a JSON object");
+            var top = new Reader(fileName, fileName, root);
+            string name = top.String("name");
+            var list = top.Array("entries");
+            var entries = new List<LevelEntry>(list.GetArrayLength());
+            int i = 0;
+            foreach (var item in list.EnumerateArray())
+                entries.Add(ReadEntry(fileName, $"{fileName}: entry {i}", i++, item, inRoom: false));
+            var level = new LevelData(fileName, name, entries);
+            CheckPieces(level);
+            return level;
+        }
+    }
+
+    private static LevelEntry ReadEntry(string fileName, string where, int index, JsonElement item, bool inRoom)
+    {
+        if (item.ValueKind != JsonValueKind.Object)
+            throw new LevelFormatException($"{where}: must be an object");
+        var r = new Reader(fileName, where, item);
+        string type = r.String("type");
+        if (!_kinds.TryGetValue(type, out var kind))
+            throw new LevelFormatException($"{where}: field 'type': unknown type '{type}' (expected one of {string.Join(", ", _kinds.Keys)})");
+        string? id = r.OptionalString("id");
+        r = new Reader(fileName, id is null ? $"{where} ({type})" : $"{where} ({type} '{id}')", item);
+        if (inRoom && !_roomContents.Contains(kind))
+            throw new LevelFormatException($"{r.Where}: field 'type': a {type} cannot stand inside a room");
+
+        var entry = new LevelEntry
+        {
+            Kind = kind,
+            Index = index,
+            Id = id,
+            Position = r.Point("position"),
+            Yaw = r.OptionalNumber("yaw", 0f),
+        };
+        switch (kind)
+        {
+            case EntryKind.Floor:
+                return entry with { Size = r.Size2("size") };
+            case EntryKind.Wall:
+                return entry with { Size = r.Size3("size") };
+            case EntryKind.Decor:
+                return entry with { Look = r.String("look"), Size = r.OptionalSize3("size", Vector3.One), Color = r.OptionalColor("color") };
+            case EntryKind.Desk:
+            {
+                var slots = r.Array("paymentSlots");
+                var points = new List<Vector3>();
+                int k = 0;
+                foreach (var slot in slots.EnumerateArray())
+                    points.Add(r.PointValue($"paymentSlots[{k++}]", slot));
+                if (points.Count < MinPaymentSlots)
+                    throw new LevelFormatException($"{r.Where}: field 'paymentSlots' needs at least {MinPaymentSlots} slots; found {points.Count}");
+                int moneyPoints = r.PositiveInt("moneyPoints");
+                if (moneyPoints < MinMoneyPoints)
+                    throw new LevelFormatException($"{r.Where}: field 'moneyPoints' needs at least {MinMoneyPoints}; found {moneyPoints}");
+                return entry with { Charge = r.PositiveInt("charge"), PaymentSlots = points, MoneyPoints = moneyPoints };
+            }
+            case EntryKind.Spawner:
+            {
+                float min = r.PositiveNumber("minInterval");
+                float max = r.PositiveNumber("maxInterval");
+                if (max < min)
+                    throw new LevelFormatException($"{r.Where}: field 'maxInterval' must not be below 'minInterval' ({max} < {min})");
+                return entry with { MinInterval = min, MaxInterval = max };
+            }
+            case EntryKind.CashierSpot:
+                return entry with { Price = r.PositiveInt("price") };
+            case EntryKind.CollectPoint:
+                r.RequireId(id);
+                return entry;
+            case EntryKind.Station:
+                r.RequireId(id);
+                return entry with { Station = ReadStation(r, item) };
+            case EntryKind.Placeholder:
+                r.RequireId(id);
+                return entry with
+                {
+                    Price = r.PositiveInt("price"),
+                    Key = r.String("key"),
+                    Unlock = ReadUnlock(fileName, r, item),
+                    SpotOffset = r.OptionalPoint("spotOffset"),
+                };
+            default:
+                return entry;
+        }
+    }
+
+    private static StationSpec ReadStation(Reader r, JsonElement item)
+    {
+        string kindName = r.String("kind");
+        if (!_stations.TryGetValue(kindName, out var kind))
+            throw new LevelFormatException($"{r.Where}: field 'kind': unknown station kind '{kindName}' (expected one of {string.Join(", ", _stations.Keys)})");
+        var hairElement = r.Object("hair");
+        var hair = new Reader(r.FileName, r.Where, hairElement, "hair.");
+        var initial = hair.HairList("initial");
+        if (initial.Count == 0)
+            throw new LevelFormatException($"{r.Where}: field 'hair.initial' must list at least one hair type");
+        var spec = new HairSpec(hair.OptionalBool("dirty", false), initial, hair.HairList("final"));
+        return new StationSpec(kind, r.OptionalBool("fill", false), spec);
+    }
+
+    private static UnlockSpec ReadUnlock(string fileName, Reader r, JsonElement item)
+    {
+        var unlock = r.Object("unlocks");
+        var u = new Reader(fileName, r.Where, unlock, "unlocks.");
+        string what = u.String("what");
+        switch (what)
+        {
+            case "station":
+                return new UnlockSpec(ReadStation(u, unlock), null);
+            case "room":
+            {
+                var size = u.Size2("size");
+                float height = u.OptionalNumber("wallHeight", 1.6f);
+                var contents = new List<LevelEntry>();
+                if (unlock.TryGetProperty("contents", out var list))
+                {
+                    if (list.ValueKind != JsonValueKind.Array)
+                        throw new LevelFormatException($"{r.Where}: field 'unlocks.contents' must be a list");
+                    int i = 0;
+                    foreach (var inner in list.EnumerateArray())
+                        contents.Add(ReadEntry(fileName, $"{r.Where} contents {i}", i++, inner, inRoom: true));
+                }
+                return new UnlockSpec(null, new RoomSpec(new Vector2(size.X, size.Z), height, contents));
+            }
+            default:
+                throw new LevelFormatException($"{r.Where}: field 'unlocks.what' must be \"station\" or \"room\"; found '{what}'");
+        }
+    }
+
+    private static void CheckPieces(LevelData level)
+    {
+        string file = level.FileName;
+        var top = level.Entries;
+        One(EntryKind.Desk, "desk");
+        One(EntryKind.Spawner, "spawner");
+        One(EntryKind.CashierSpot, "cashier spot (cashierSpot)");
+        One(EntryKind.Floor, "walkable floor");
+        AtLeastOne(EntryKind.UpgradeSpot, "upgrade spot (upgradeSpot)");
+        if (!level.AllEntries().Any(e => e.Kind == EntryKind.CollectPoint))
+            throw new LevelFormatException($"{file}: field 'entries' needs at least one collect point (collectPoint); found none");
+
+        var ids = new Dictionary<string, LevelEntry>(StringComparer.Ordinal);
+        var keys = new Dictionary<string, LevelEntry>(StringComparer.Ordinal);
+        foreach (var e in level.AllEntries())
+        {
+            if (e.Id is { } id && !ids.TryAdd(id, e))
+                throw new LevelFormatException($"{file}: entry {e.Index} ({TypeName(e.Kind)} '{id}'): field 'id' repeats entry {ids[id].Index}");
+            if (e.Kind == EntryKind.Placeholder && !keys.TryAdd(e.Key, e))
+                throw new LevelFormatException($"{file}: entry {e.Index} ({TypeName(e.Kind)} '{e.Id}'): field 'key' '{e.Key}' is already the key of '{keys[e.Key].Id}'");
+        }
+
+        void One(EntryKind kind, string what)
+        {
+            int n = top.Count(e => e.Kind == kind);
+            if (n != 1)
+                throw new LevelFormatException($"{file}: field 'entries' needs exactly one {what}; found {n}");
+        }
+
+        void AtLeastOne(EntryKind kind, string what)
+        {
+            if (!top.Any(e => e.Kind == kind))
+                throw new LevelFormatException($"{file}: field 'entries' needs at least one {what}; found none");
+        }
+    }
+
+    private static void CheckKeysAcrossLevels(List<LevelData> levels)
+    {
+        var owners = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var level in levels)
+        {
+            foreach (var e in level.AllEntries())
+            {
+                if (e.Kind != EntryKind.Placeholder)
+                    continue;
+                if (owners.TryGetValue(e.Key, out var other) && other != level.FileName)
+                    throw new LevelFormatException($"{level.FileName}: entry {e.Index} (placeholder '{e.Id}'): field 'key' '{e.Key}' is also used in {other}");
+                owners[e.Key] = level.FileName;
+            }
+        }
+    }
+
+    public static string TypeName(EntryKind kind) => _kinds.First(p => p.Value == kind).Key;
+
+    private static int LevelNumber(string path)
+    {
+        var stem = Path.GetFileNameWithoutExtension(path);
+        return stem.StartsWith("level", StringComparison.Ordinal)
+            && int.TryParse(stem.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : -1;
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int dot = message.IndexOf(". ", StringComparison.Ordinal);
+        return dot > 0 ? message[..dot] : message;
+    }
+
+    /// <summary>Reads the fields of one JSON object, naming them in any complaint.</summary>
+    private readonly struct Reader(string fileName, string where, JsonElement obj, string prefix = "")
+    {
+        public string FileName => fileName;
+
+        public string Where => where;
+
+        private LevelFormatException Bad(string field, string problem) =>
+            new($"{where}: field '{prefix}{field}' {problem}");
+
+        private JsonElement Required(string field)
+        {
+            if (!obj.TryGetProperty(field, out var value) || value.ValueKind == JsonValueKind.Null)
+                throw Bad(field, "is missing");
+            return value;
+        }
+
+        public void RequireId(string? id)
+        {
+            if (string.IsNullOrWhiteSpace(id))
+                throw Bad("id", "is missing (this type needs a name)");
+        }
+
+        public string String(string field)
+        {
+            var v = Required(field);
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+                throw Bad(field, "must be a non-empty string");
+            return v.GetString()!;
+        }
+
+        public string? OptionalString(string field)
+        {
+            if (!obj.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null)
+                return null;
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+                throw Bad(field, "must be a non-empty string");
+            return v.GetString();
+        }
+
+        public JsonElement Array(string field)
+        {
+            var v = Required(field);
+            if (v.ValueKind != JsonValueKind.Array)
+                throw Bad(field, "must be a list");
+            return v;
+        }
+
+        public JsonElement Object(string field)
+        {
+            var v = Required(field);
+            if (v.ValueKind != JsonValueKind.Object)
+                throw Bad(field, "must be an object");
+            return v;
+        }
+
+        public int PositiveInt(string field)
+        {
+            var v = Required(field);
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n <= 0)
+                throw Bad(field, "must be a positive whole number");
+            return n;
+        }
+
+        public float PositiveNumber(string field)
+        {
+            float n = Number(field, Required(field));
+            if (!(n > 0f))
+                throw Bad(field, "must be a positive number");
+            return n;
+        }
+
+        public float OptionalNumber(string field, float fallback) =>
+            obj.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null ? Number(field, v) : fallback;
+
+        public bool OptionalBool(string field, bool fallback)
+        {
+            if (!obj.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null)
+                return fallback;
+            if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw Bad(field, "must be true or false");
+            return v.GetBoolean();
+        }
+
+        /// <summary>A floor point: [x, z] or [x, y, z].</summary>
+        public Vector3 Point(string field) => PointValue(field, Required(field));
+
+        public Vector3 OptionalPoint(string field) =>
+            obj.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null ? PointValue(field, v) : Vector3.Zero;
+
+        public Vector3 PointValue(string field, JsonElement v)
+        {
+            var n = Numbers(field, v, 2, 3, "must be [x, z] or [x, y, z]");
+            return n.Length == 2 ? new Vector3(n[0], 0f, n[1]) : new Vector3(n[0], n[1], n[2]);
+        }
+
+        /// <summary>A floor size [width, depth], both above zero, as (width, 0, depth).</summary>
+        public Vector3 Size2(string field)
+        {
+            var n = Numbers(field, Required(field), 2, 2, "must be [width, depth]");
+            if (!(n[0] > 0f && n[1] > 0f))
+                throw Bad(field, "must have a width and depth above zero");
+            return new Vector3(n[0], 0f, n[1]);
+        }
+
+        public Vector3 Size3(string field) => Size3Value(field, Required(field));
+
+        public Vector3 OptionalSize3(string field, Vector3 fallback) =>
+            obj.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null ? Size3Value(field, v) : fallback;
+
+        private Vector3 Size3Value(string field, JsonElement v)
+        {
+            var n = Numbers(field, v, 3, 3, "must be [width, height, depth]");
+            if (!(n[0] > 0f && n[1] > 0f && n[2] > 0f))
+                throw Bad(field, "must have every side above zero");
+            return new Vector3(n[0], n[1], n[2]);
+        }
+
+        /// <summary>A colour "#rrggbb", white when missing.</summary>
+        public Vector4 OptionalColor(string field)
+        {
+            var s = OptionalString(field);
+            if (s is null)
+                return Vector4.One;
+            if (s.Length != 7 || s[0] != '#' || !int.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int rgb))
+                throw Bad(field, "must be a colour like \"#f6b2c4\"");
+            return new Vector4(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
+        }
+
+        public List<HairType> HairList(string field)
+        {
+            var v = Required(field);
+            if (v.ValueKind != JsonValueKind.Array)
+                throw Bad(field, "must be a list of hair types");
+            var list = new List<HairType>();
+            int i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String || !Enum.TryParse<HairType>(item.GetString(), ignoreCase: false, out var type) || !Enum.IsDefined(type))
+                    throw Bad($"{field}[{i}]", $"must be one of {string.Join(", ", Enum.GetNames<HairType>())}");
+                list.Add(type);
+                i++;
+            }
+            return list;
+        }
+
+        private float Number(string field, JsonElement v)
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float n) || !float.IsFinite(n))
+                throw Bad(field, "must be a number");
+            return n;
+        }
+
+        private float[] Numbers(string field, JsonElement v, int min, int max, string shape)
+        {
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max)
+                throw Bad(field, shape);
+            var result = new float[v.GetArrayLength()];
+            int i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out float n) || !float.IsFinite(n))
+                    throw Bad(field, shape);
+                result[i++] = n;
+            }
+            return result;
+        }
+    }
+}

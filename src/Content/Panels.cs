@@ -1,0 +1,247 @@
+using System.Numerics;
+using Calendra.Engine;
+using Calendra.Player;
+using Quillory;
+using Quillory.Manager;
+using Quillory.UI;
+using Quillory.UI.Tutorial;
+using static Calendra.Content.Templates.Art;
+
+namespace Calendra.Content;
+
+/// <summary>
+/// The six panels, the joystick and the hints, built on the HUD canvas (1080 x 1920 reference
+/// units, y up) with their controls bound to the game.
+/// </summary>
+public static class Panels
+{
+    public sealed record Built(UiRect CoinTarget, GoalDisplay Goal);
+
+    private static readonly Vector4 _dim = new(0.25f, 0.1f, 0.2f, 0.55f);
+    private static readonly Vector4 _card = new(1f, 0.97f, 0.95f, 0.97f);
+    private static readonly Vector2 _topLeft = new(0f, 1f);
+    private static readonly Vector2 _top = new(0.5f, 1f);
+    private static readonly Vector2 _topRight = new(1f, 1f);
+    private static readonly Vector2 _bottom = new(0.5f, 0f);
+
+    /// <summary>The joystick covers the screen and is built first, so every panel is hit before it.</summary>
+    public static Joystick Joystick(SceneObject canvas)
+    {
+        var joystick = UiBuild.Joystick(canvas, handleRange: 110f);
+        var ring = UiBuild.Image(joystick.SceneObject, "Ring", Vector2.Zero, new Vector2(260f, 260f), new Vector4(1f, 1f, 1f, 0.35f), UiShape.Circle);
+        ring.RaycastTarget = false;
+        var handle = UiBuild.Image(ring.SceneObject, "Handle", Vector2.Zero, new Vector2(120f, 120f), new Vector4(1f, 1f, 1f, 0.85f), UiShape.Circle);
+        handle.RaycastTarget = false;
+        joystick.Background = ring.Rect;
+        joystick.Handle = handle.Rect;
+        return joystick;
+    }
+
+    public static Built Build(Canvas canvas, UIManager ui, UpgradeManager upgrades)
+    {
+        var root = canvas.SceneObject;
+        var built = GamePanel(root, ui);
+        ui.homeUI = Home(root);
+        ui.levelCompletedUI = Result<LevelCompletedUI>(root, "LevelCompleted", "Salon complete!", "Next", () =>
+        {
+            UIManager.LevelCompletedUI?.Hide();
+            LevelManager.Instance?.LoadLevel(true);
+        });
+        ui.levelFailedUI = Result<LevelFailedUI>(root, "LevelFailed", "Closed early", "Retry", () =>
+        {
+            UIManager.LevelFailedUI?.Hide();
+            LevelManager.Instance?.LoadLevel(false);
+        });
+        ui.upgradeUI = UpgradePanel(root, upgrades);
+        ui.cashierHireUI = CashierPanel(root, upgrades);
+        foreach (var panel in new Quillory.UI.UI[] { ui.levelCompletedUI, ui.levelFailedUI, ui.upgradeUI, ui.cashierHireUI })
+            panel.Hide();
+        return built;
+    }
+
+    /// <summary>Three hints in order: go to the shelf, bring supplies to a station, collect at the desk.</summary>
+    public static List<Tutorial> Hints(SceneObject canvas)
+    {
+        string[] lines = ["Walk to the shelf to pick up supplies", "Set them down at a glowing station", "Customers pay at the desk: collect!"];
+        var hints = new List<Tutorial>();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var banner = UiBuild.Image(canvas, "Hint" + i, new Vector2(0f, 360f), new Vector2(860f, 110f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle, _bottom);
+            banner.CornerRadius = 55f;
+            banner.RaycastTarget = false;
+            var text = UiBuild.Text(banner.SceneObject, "Text", lines[i], 42f, new Vector2(30f, 0f), new Vector2(760f, 100f));
+            text.Color = Ink;
+            text.Bold = true;
+            var hand = UiBuild.Image(banner.SceneObject, "Hand", new Vector2(-380f, 0f), new Vector2(80f, 80f), DeepPink, UiShape.Hand);
+            hand.RaycastTarget = false;
+            var tap = banner.SceneObject.Add<TapTutorial>();
+            tap.hand = hand.Rect;
+            hints.Add(banner.SceneObject.Add<Tutorial>());
+            if (i > 0)
+                banner.SceneObject.SetActive(false);
+        }
+        return hints;
+    }
+
+    private static Built GamePanel(SceneObject root, UIManager ui)
+    {
+        var rect = UiBuild.Panel(root, "Game");
+        var game = rect.SceneObject.Add<GameUI>();
+        ui.gameUI = game;
+        var panel = rect.SceneObject;
+
+        var pill = UiBuild.Image(panel, "CoinPill", new Vector2(190f, -100f), new Vector2(300f, 96f), new Vector4(0.3f, 0.12f, 0.22f, 0.6f), UiShape.RoundedRectangle, _topLeft);
+        pill.CornerRadius = 48f;
+        pill.RaycastTarget = false;
+        var coin = UiBuild.Image(panel, "CoinIcon", new Vector2(88f, -100f), new Vector2(84f, 84f), Gold, UiShape.Coin, _topLeft);
+        coin.RaycastTarget = false;
+        var coins = UiBuild.Text(panel, "Coins", "0", 56f, new Vector2(230f, -100f), new Vector2(200f, 90f), _topLeft);
+        coins.Bold = true;
+        coins.Alignment = TextAlign.MiddleLeft;
+        coins.ShadowColor = new Vector4(0.3f, 0.1f, 0.2f, 0.4f);
+        game.coinCountText = coins;
+
+        var level = UiBuild.Text(panel, "Level", "Level 1", 60f, new Vector2(0f, -100f), new Vector2(420f, 90f), _top);
+        level.Bold = true;
+        level.Color = Ink;
+        game.levelCountText = level;
+
+        var goalText = UiBuild.Text(panel, "Goal", "", 40f, new Vector2(0f, -175f), new Vector2(420f, 60f), _top);
+        goalText.Color = Ink;
+        var bar = UiBuild.Slider(panel, "GoalBar", new Vector2(0f, -225f), new Vector2(360f, 26f), 0f, 1f, new Vector4(1f, 1f, 1f, 0.7f), Teal, _top);
+        bar.SceneObject.Get<UiImage>()!.RaycastTarget = false;
+        var goal = panel.Add<GoalDisplay>();
+        goal.text = goalText;
+        goal.bar = bar;
+
+        var holder = UiBuild.Rect(panel, "Settings", new Vector2(-90f, -40f), new Vector2(120f, 360f), _topRight, new Vector2(0.5f, 1f));
+        var back = holder.SceneObject.Add<UiImage>();
+        back.Shape = UiShape.RoundedRectangle;
+        back.CornerRadius = 50f;
+        back.Color = new Vector4(1f, 1f, 1f, 0.75f);
+        game.settingsHolder = holder;
+        var toggle = UiBuild.Button(holder.SceneObject, "Toggle", new Vector2(0f, -60f), new Vector2(96f, 96f), Teal, "=", _top);
+        toggle.OnClick += game.ToggleSettingsButtonClick;
+        UiBuild.Button(holder.SceneObject, "Sound", new Vector2(0f, -175f), new Vector2(86f, 86f), Mint, "S", _top);
+        UiBuild.Button(holder.SceneObject, "Haptics", new Vector2(0f, -285f), new Vector2(86f, 86f), Pink, "H", _top);
+        return new Built(coin.Rect, goal);
+    }
+
+    private static HomeUI Home(SceneObject root)
+    {
+        var back = UiBuild.Image(root, "Home", Vector2.Zero, Vector2.Zero, new Vector4(0.98f, 0.86f, 0.88f, 0.35f));
+        back.Rect.Stretch();
+        var home = back.SceneObject.Add<HomeUI>();
+        // The whole screen is the play button: any tap starts the day.
+        var button = back.SceneObject.Add<UiButton>();
+        button.OnClick += () =>
+        {
+            LevelManager.StartLevel();
+            UIManager.HomeUI?.Hide();
+        };
+        var title = UiBuild.Text(back.SceneObject, "Title", "Calendra Salon", 110f, new Vector2(0f, 420f), new Vector2(1000f, 160f));
+        title.Bold = true;
+        title.Color = White;
+        title.OutlineColor = DeepPink;
+        title.OutlineWidth = 6f;
+        var pill = UiBuild.Image(back.SceneObject, "Play", new Vector2(0f, -420f), new Vector2(560f, 140f), DeepPink, UiShape.RoundedRectangle);
+        pill.CornerRadius = 70f;
+        pill.RaycastTarget = false;
+        var text = UiBuild.Text(pill.SceneObject, "Label", "Tap to play", 64f, Vector2.Zero, new Vector2(540f, 120f));
+        text.Bold = true;
+        text.Color = White;
+        pill.SceneObject.Add<TapTutorial>().hand = pill.Rect;
+        return home;
+    }
+
+    private static T Result<T>(SceneObject root, string name, string heading, string action, Action onClick) where T : Quillory.UI.UI, new()
+    {
+        var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, _dim);
+        back.Rect.Stretch();
+        var panel = back.SceneObject.Add<T>();
+        var card = Card(back.SceneObject, new Vector2(860f, 620f));
+        var title = UiBuild.Text(card, "Title", heading, 84f, new Vector2(0f, 150f), new Vector2(800f, 130f));
+        title.Bold = true;
+        title.Color = DeepPink;
+        UiBuild.Image(card, "Coin", new Vector2(0f, 10f), new Vector2(120f, 120f), Gold, UiShape.Coin).RaycastTarget = false;
+        var button = UiBuild.Button(card, action, new Vector2(0f, -190f), new Vector2(440f, 130f), Teal, action);
+        button.OnClick += onClick;
+        return panel;
+    }
+
+    private static UpgradeUI UpgradePanel(SceneObject root, UpgradeManager upgrades)
+    {
+        var (back, card) = Dialog(root, "Upgrade", "Upgrades", new Vector2(940f, 900f));
+        var panel = back.Add<UpgradeUI>();
+        Row(card, "Capacity", 200f, StuffDistributor.CapacityKey, 40, 5, upgrades.UpgradePlayerCapacity);
+        Row(card, "Speed", -20f, PlayerMovement.SpeedKey, 30, 5, upgrades.UpgradePlayerSpeed);
+        // The pick-up time starts at 1 s and loses 0.2 s a level, so four levels is the most it takes.
+        Row(card, "Pick-up speed", -240f, StuffDistributor.CollectSpeedKey, 30, 4, upgrades.UpgradePlayerCollectSpeed);
+        Close(card, new Vector2(900f, 900f), () => UIManager.UpgradeUI?.Hide());
+        return panel;
+    }
+
+    private static CashierHireUI CashierPanel(SceneObject root, UpgradeManager upgrades)
+    {
+        var (back, card) = Dialog(root, "CashierHire", "Hire a cashier", new Vector2(940f, 560f));
+        var panel = back.Add<CashierHireUI>();
+        Row(card, "Cashier", 20f, CheckoutSpot.CashierPrefKey, 80, 1, upgrades.HireCashier);
+        Close(card, new Vector2(900f, 560f), () => UIManager.CashierHireUI?.Hide());
+        return panel;
+    }
+
+    /// <summary>One upgrade row: name, level bar, price with a coin, and the buy button.</summary>
+    private static UpgradeCategory Row(SceneObject card, string label, float y, string prefKey, int price, int maxLevel, Action onUpgraded)
+    {
+        var rowRect = UiBuild.Rect(card, label, new Vector2(0f, y), new Vector2(860f, 190f));
+        var row = rowRect.SceneObject;
+        var back = row.Add<UiImage>();
+        back.Shape = UiShape.RoundedRectangle;
+        back.CornerRadius = 30f;
+        back.Color = new Vector4(0.98f, 0.9f, 0.92f, 1f);
+        var name = UiBuild.Text(row, "Name", label, 46f, new Vector2(-170f, 45f), new Vector2(480f, 70f));
+        name.Alignment = TextAlign.MiddleLeft;
+        name.Bold = true;
+        name.Color = Ink;
+        var slider = UiBuild.Slider(row, "Level", new Vector2(-170f, -35f), new Vector2(480f, 34f), 0f, maxLevel, White, Mint);
+        slider.WholeNumbers = true;
+        var button = UiBuild.Button(row, "Buy", new Vector2(270f, 0f), new Vector2(260f, 130f), Gold);
+        var priceText = UiBuild.Text(button.SceneObject, "Price", "", 52f, new Vector2(25f, 0f), new Vector2(160f, 90f));
+        priceText.Bold = true;
+        priceText.Color = Ink;
+        UiBuild.Image(button.SceneObject, "Coin", new Vector2(-80f, 0f), new Vector2(60f, 60f), White, UiShape.Coin).RaycastTarget = false;
+        var category = row.Add<UpgradeCategory>();
+        category.prefKey = prefKey;
+        category.price = price;
+        category.slider = slider;
+        category.button = button;
+        category.priceText = priceText;
+        category.onUpgraded.Add(onUpgraded);
+        button.OnClick += category.Upgrade;
+        return category;
+    }
+
+    private static (SceneObject Back, SceneObject Card) Dialog(SceneObject root, string name, string heading, Vector2 size)
+    {
+        var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, _dim);
+        back.Rect.Stretch();
+        var card = Card(back.SceneObject, size);
+        var title = UiBuild.Text(card, "Title", heading, 66f, new Vector2(0f, size.Y * 0.5f - 90f), new Vector2(size.X - 200f, 100f));
+        title.Bold = true;
+        title.Color = DeepPink;
+        return (back.SceneObject, card);
+    }
+
+    private static SceneObject Card(SceneObject parent, Vector2 size)
+    {
+        var card = UiBuild.Image(parent, "Card", Vector2.Zero, size, _card, UiShape.RoundedRectangle);
+        card.CornerRadius = 50f;
+        return card.SceneObject;
+    }
+
+    private static void Close(SceneObject card, Vector2 cardSize, Action onClick)
+    {
+        var button = UiBuild.Button(card, "Close", new Vector2(cardSize.X * 0.5f - 70f, cardSize.Y * 0.5f - 70f), new Vector2(96f, 96f), DeepPink, "X");
+        button.OnClick += onClick;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Calendra.Content.Templates;
+using Calendra.Engine;
+using Calendra.Player;
+using Quillory;
+using Quillory.Manager;
+using Quillory.Settings;
+using Quillory.UI;
+using Quillory.Utility;
+using static Calendra.Content.Templates.Art;
+
+namespace Calendra.Content;
+
+/// <summary>
+/// The whole salon scene: the managers with their pools, panels, hints and camera rigs, the
+/// rendering camera and light, and the player. Levels come from the level files; the level
+/// manager copies the current one at its first frame.
+/// </summary>
+public static class SalonGame
+{
+    public sealed record Handles(SceneObject Player, Camera Camera, Canvas Canvas, IReadOnlyList<LevelData> Levels);
+
+    public static Vector3 GameCamOffset { get; } = new(0f, 16f, -10f);
+
+    /// <summary>Builds from the level files beside the program; a broken file stops the build with its one-line message.</summary>
+    public static Handles Build(World world) => Build(world, LevelFile.LoadAll(LevelFile.DefaultFolder));
+
+    public static Handles Build(World world, IReadOnlyList<LevelData> levels)
+    {
+        var light = world.CreateObject("Sun");
+        light.Rotation = Rotations.LookRotation(new Vector3(0.45f, -1f, 0.6f));
+        var sun = light.Add<Light>();
+        sun.Color = new Vector3(0.56f, 0.52f, 0.48f);
+        sun.AmbientSky = new Vector3(0.6f, 0.58f, 0.62f);
+        sun.AmbientGround = new Vector3(0.42f, 0.35f, 0.36f);
+
+        var managers = world.CreateObject("Managers");
+        managers.SetActive(false);
+        managers.CreateChild("Prefs").Add<PrefsManager>();
+        var settings = new GameSettings();
+        settings.hairColors.AddRange([Material.Rgb(110, 66, 52), Material.Rgb(236, 180, 90), Material.Rgb(60, 40, 46), Material.Rgb(214, 90, 70), Material.Rgb(180, 120, 200)]);
+        settings.emptyAreaActivateFx.fx = new Template("UnlockFx", r =>
+        {
+            var fx = Sparkles(r, "Burst", Vector3.Zero, new Vector4(1f, 0.9f, 0.45f, 1f), new Vector4(1f, 0.55f, 0.75f, 0f), looping: false);
+            fx.BurstCount = 40;
+            fx.StartSpeed = 3f;
+            fx.PlayOnEnable = true;
+            r.Add<SelfDestruct>().seconds = 2f;
+        });
+        managers.CreateChild("Game").Add<GameManager>().gameSettings = settings;
+
+        int slots = levels.Max(l => l.Entries.First(e => e.Kind == EntryKind.Desk).PaymentSlots.Count);
+        int piles = levels.Max(l => l.Entries.First(e => e.Kind == EntryKind.Desk).MoneyPoints) + CheckoutSpot.PilesPerCustomer * slots;
+        var pooler = managers.CreateChild("Pools").Add<ObjectPooler>();
+        // A pool hands its copies out in a ring whether they are in use or not, so each is sized
+        // well above the most that can be out at once.
+        pooler.pools.Add(new ObjectPooler.Pool { tag = "stuff", size = 32, poolObject = Pools.Stuff });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = "money", size = piles * 2, poolObject = Pools.Money });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = "moneyUI", size = piles * 2, poolObject = Pools.CoinIcon });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = slots + 4, poolObject = Pools.Customer });
+
+        var canvas = UiBuild.Canvas(world, "HUD");
+        // Controls wake once their fields are set, as the whole scene does.
+        canvas.SceneObject.SetActive(false);
+        var joystick = Panels.Joystick(canvas.SceneObject);
+        var ui = managers.CreateChild("UI").Add<UIManager>();
+        var upgrades = managers.CreateChild("Upgrades").Add<UpgradeManager>();
+        var levelManager = managers.CreateChild("Levels").Add<LevelManager>();
+        var panels = Panels.Build(canvas, ui, upgrades);
+        upgrades.cashierHireUI = ui.cashierHireUI;
+
+        var hints = managers.CreateChild("Tutorials").Add<TutorialManager>();
+        foreach (var hint in Panels.Hints(canvas.SceneObject))
+            hints.tutorials.Add(hint);
+
+        var cameraObject = managers.CreateChild("Cameras");
+        cameraObject.Add<CameraManager>();
+        Rig<GameCam>(cameraObject, "GameCam", GameCamOffset, 50f, 0.12f);
+        Rig<SuccessCam>(cameraObject, "SuccessCam", new Vector3(0f, 5.5f, -6f), 40f, 0f);
+        Rig<FailureCam>(cameraObject, "FailureCam", new Vector3(0f, 16f, -5f), 45f, 0f);
+
+        foreach (var level in levels)
+            levelManager.levelTemplates.Add(LevelBuilder.Template(level));
+
+        canvas.SceneObject.SetActive(true);
+        managers.SetActive(true);
+
+        var main = world.CreateObject("Main Camera");
+        main.SetPlacement(GameCamOffset, Rotations.LookRotation(-GameCamOffset));
+        var camera = main.Add<Camera>();
+        camera.fieldOfView = 42f;
+        camera.backgroundColor = Material.Rgb(250, 222, 226);
+        main.Add<CameraBrain>();
+        main.Add<AspectRatioFitterRigs>();
+
+        var player = Characters.BuildPlayer(world, joystick, panels.CoinTarget);
+        var focus = world.CreateObject("CameraFocus").Add<CameraFocus>();
+        focus.target = player;
+        var actions = player.Add<LevelActionsHelper>();
+        var movement = player.Get<PlayerMovement>()!;
+        actions.onLevelLoaded.Add(movement.OnLevelLoaded);
+        actions.onLevelLoaded.Add(() =>
+        {
+            UIManager.UpgradeUI?.Hide();
+            UIManager.CashierHireUI?.Hide();
+        });
+        actions.onLevelSucceed.Add(() => movement.OnLevelStopped(true));
+        actions.onLevelFailed.Add(() => movement.OnLevelStopped(false));
+        player.SetActive(true);
+        return new Handles(player, camera, canvas, levels);
+    }
+
+    private static void Rig<T>(SceneObject parent, string name, Vector3 offset, float fieldOfView, float damping) where T : VirtualCamera, new()
+    {
+        var obj = parent.CreateChild(name);
+        var rig = obj.Add<CameraRig>();
+        rig.FollowStage.FollowOffset = offset;
+        rig.FollowStage.Damping = damping;
+        rig.Lens.FieldOfView = fieldOfView;
+        rig.Enabled = false;
+        obj.Add<T>();
+    }
+}
+
+/// <summary>Destroys its object after a while: one-shot effects.</summary>
+public sealed class SelfDestruct : Behaviour
+{
+    public float seconds = 1f;
+
+    protected override void OnFirstFrame() => StartRoutine(Run());
+
+    private IEnumerator<Wait> Run()
+    {
+        yield return Wait.For(seconds);
+        SceneObject.Destroy();
+    }
+}

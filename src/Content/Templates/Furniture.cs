@@ -1,0 +1,283 @@
+using System.Globalization;
+using System.Numerics;
+using Calendra.Engine;
+using static Calendra.Content.Templates.Art;
+
+namespace Calendra.Content.Templates;
+
+/// <summary>The level's fixed pieces: floor, walls, desk, shelves, placeholders, rooms, doors and decor.</summary>
+public static class Furniture
+{
+    /// <summary>The walkable floor: customers' surface, baked on load and after every unlock.</summary>
+    public static SceneObject Floor(SceneObject parent, Vector3 at, Vector3 size)
+    {
+        var floor = parent.CreateChild("Floor");
+        floor.LocalPosition = at;
+        var walkable = floor.Add<NavWalkable>();
+        walkable.Size = new Vector3(size.X, 0.1f, size.Z);
+        walkable.Center = new Vector3(0f, -0.05f, 0f);
+        floor.Add<NavSurface>();
+        floor.Add<WalkableSurfaceManager>();
+        var plane = Part(floor, "Tiles", Primitives.Plane(size.X, size.Z), Vector3.Zero, Cream);
+        // A wide apron of darker ground keeps the edge of the salon from ending in sky.
+        Part(floor, "Ground", Primitives.Plane(size.X + 30f, size.Z + 30f), new Vector3(0f, -0.02f, 0f), Material.Rgb(214, 178, 184));
+        return floor;
+    }
+
+    /// <summary>A solid wall: it stops the player and carves the customers' surface.</summary>
+    public static SceneObject Wall(SceneObject parent, string name, Vector3 at, Vector3 size, Vector4 color)
+    {
+        var wall = parent.CreateChild(name);
+        wall.LocalPosition = at + new Vector3(0f, size.Y * 0.5f, 0f);
+        var box = wall.Add<BoxShape>();
+        box.Size = size;
+        var renderer = wall.Add<MeshRenderer>();
+        renderer.Mesh = Mesh(size);
+        renderer.Material.Color = color;
+        Box(wall, "Trim", new Vector3(size.X + 0.04f, 0.08f, size.Z + 0.04f), new Vector3(0f, size.Y * 0.5f, 0f), White);
+        return wall;
+    }
+
+    public static CheckoutSpot Desk(SceneObject parent, LevelEntry entry)
+    {
+        var obj = parent.CreateChild("Desk");
+        obj.Tag = "CheckoutSpot";
+        var trigger = obj.Add<BoxShape>();
+        trigger.Size = new Vector3(3.4f, 2f, 2.6f);
+        trigger.Center = new Vector3(0f, 1f, 0.3f);
+        trigger.IsTrigger = true;
+        var desk = obj.Add<CheckoutSpot>();
+        desk.chargePerCustomer = entry.Charge;
+        foreach (var slot in entry.PaymentSlots)
+            desk.paymentSpots.Add(new CheckoutSpot.PaymentSpot { position = slot });
+        int columns = (entry.MoneyPoints + 1) / 2;
+        for (int i = 0; i < entry.MoneyPoints; i++)
+        {
+            int row = i / columns, column = i % columns;
+            float x = (column - (columns - 1) * 0.5f) * 0.42f;
+            desk.moneyPoints.Add(new CheckoutSpot.MoneyPoint
+            {
+                localPosition = new Vector3(x, 1.05f + (i / (columns * 2)) * 0.12f, -0.12f + row * 0.32f),
+                localRotation = Rotations.FromEuler(0f, (i % 3 - 1) * 8f, 0f),
+            });
+        }
+
+        var solid = obj.CreateChild("Counter");
+        solid.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        solid.Add<BoxShape>().Size = new Vector3(2.6f, 1f, 0.9f);
+        var model = Group(obj, "Model", Vector3.Zero, shadow: 1.5f);
+        Box(model, "Front", new Vector3(2.6f, 0.95f, 0.9f), new Vector3(0f, 0.475f, 0f), Pink);
+        Box(model, "Top", new Vector3(2.8f, 0.1f, 1.05f), new Vector3(0f, 1.0f, 0f), Wood);
+        Box(model, "Stripe", new Vector3(2.62f, 0.12f, 0.92f), new Vector3(0f, 0.3f, 0f), DeepPink);
+        Box(model, "Till", new Vector3(0.45f, 0.3f, 0.35f), new Vector3(1.0f, 1.2f, 0.25f), Steel);
+
+        // The hired cashier stands behind the counter; hidden until hired.
+        var cashier = Group(obj, "Cashier", new Vector3(0f, 0f, 1.0f), shadow: 0.5f);
+        cashier.LocalRotation = Rotations.FromEuler(0f, 180f, 0f);
+        Part(cashier, "Body", Primitives.Capsule(0.33f, 1.05f, 10, 6), new Vector3(0f, 0.85f, 0f), DeepPink);
+        Part(cashier, "Head", Primitives.Sphere(0.28f, 10, 7), new Vector3(0f, 1.58f, 0f), Skin);
+        var hair = Part(cashier, "Hair", Primitives.Sphere(0.3f, 10, 7), new Vector3(0f, 1.68f, -0.05f), Ink);
+        hair.SceneObject.LocalScale = new Vector3(1f, 0.7f, 1f);
+        Box(cashier, "Badge", new Vector3(0.16f, 0.1f, 0.04f), new Vector3(0.12f, 1.1f, 0.32f), Gold);
+        cashier.SetActive(false);
+        desk.cashier = cashier;
+        obj.LocalPosition = entry.Position;
+        obj.LocalRotation = Rotations.FromEuler(0f, entry.Yaw, 0f);
+        return desk;
+    }
+
+    /// <summary>A supply shelf: standing in front of it fills the ring, and each full ring hands over one supply.</summary>
+    public static StuffCollectSpot CollectPoint(SceneObject parent, LevelEntry entry)
+    {
+        var obj = parent.CreateChild("Collect." + entry.Id);
+        obj.LocalPosition = entry.Position;
+        obj.LocalRotation = Rotations.FromEuler(0f, entry.Yaw, 0f);
+        var shelf = Group(obj, "Shelf", new Vector3(0f, 0f, 0.9f), shadow: 1.1f);
+        Box(shelf, "Body", new Vector3(1.8f, 1.3f, 0.6f), new Vector3(0f, 0.65f, 0f), Mint);
+        Box(shelf, "Board", new Vector3(1.9f, 0.08f, 0.65f), new Vector3(0f, 1.32f, 0f), White);
+        for (int k = 0; k < 3; k++)
+            Supply(shelf, "Box" + k, new Vector3(-0.55f + k * 0.55f, 1.52f, 0f));
+        var zone = obj.CreateChild("Zone");
+        zone.Tag = "StuffCollectSpot";
+        var trigger = zone.Add<BoxShape>();
+        trigger.Size = new Vector3(1.6f, 2f, 1.3f);
+        trigger.Center = new Vector3(0f, 1f, -0.2f);
+        trigger.IsTrigger = true;
+        var spot = zone.Add<StuffCollectSpot>();
+        spot.collectPosition = new Vector3(0f, 1.5f, 0.9f);
+        var canvas = FloorCanvas(zone, new Vector3(0f, 0.03f, -0.2f), 1.4f);
+        var back = UiBuild.Image(canvas, "RingBack", Vector2.Zero, new Vector2(130f, 130f), new Vector4(1f, 1f, 1f, 0.55f), UiShape.Ring);
+        back.Thickness = 16f;
+        var fill = UiBuild.Image(canvas, "RingFill", Vector2.Zero, new Vector2(130f, 130f), Teal, UiShape.Ring);
+        fill.Thickness = 16f;
+        fill.FillMethod = FillMethod.Radial;
+        fill.FillOrigin = FillOrigin.Top;
+        fill.FillAmount = 0f;
+        spot.collectImage = fill;
+        return spot;
+    }
+
+    /// <summary>
+    /// A placeholder: a parent holding the floor marker (first child, with the price and the
+    /// ring) and the property it unlocks (second child, built by the caller).
+    /// </summary>
+    public static (SceneObject Parent, EmptySpot Spot) Placeholder(SceneObject parent, LevelEntry entry)
+    {
+        var group = parent.CreateChild("Spot." + entry.Id);
+        group.LocalPosition = entry.Position;
+        group.LocalRotation = Rotations.FromEuler(0f, entry.Yaw, 0f);
+        var marker = group.CreateChild("EmptySpot");
+        marker.LocalPosition = entry.SpotOffset;
+        marker.Tag = "EmptySpot";
+        var trigger = marker.Add<BoxShape>();
+        trigger.Size = new Vector3(1.4f, 2f, 1.4f);
+        trigger.Center = new Vector3(0f, 1f, 0f);
+        trigger.IsTrigger = true;
+        var spot = marker.Add<EmptySpot>();
+        spot.price = entry.Price;
+        spot.prefsKey = entry.Key;
+        spot.defaultColor = White;
+        spot.triggeredColor = Gold;
+        var canvas = FloorCanvas(marker, new Vector3(0f, 0.03f, 0f), 1.6f);
+        UiBuild.Image(canvas, "Fill", Vector2.Zero, new Vector2(150f, 150f), new Vector4(0.3f, 0.2f, 0.3f, 0.35f), UiShape.Circle);
+        var ring = UiBuild.Image(canvas, "Outline", Vector2.Zero, new Vector2(160f, 160f), White, UiShape.Ring);
+        ring.Thickness = 10f;
+        spot.outsideImage = ring;
+        var price = UiBuild.Text(canvas, "Price", entry.Price.ToString(CultureInfo.InvariantCulture) + "$", 46f, new Vector2(0f, -26f), new Vector2(150f, 60f));
+        price.Bold = true;
+        price.Color = White;
+        price.OutlineColor = Ink;
+        price.OutlineWidth = 3f;
+        spot.priceText = price;
+        UiBuild.Image(canvas, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, UiShape.Coin);
+        return (group, spot);
+    }
+
+    /// <summary>A room: a floor patch customers can walk, walls on three sides, open toward -z.</summary>
+    public static SceneObject Room(SceneObject parent, string name, RoomSpec spec)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Add<Calendra.Room>();
+        var patch = obj.CreateChild("Floor");
+        var walkable = patch.Add<NavWalkable>();
+        walkable.Size = new Vector3(spec.Size.X, 0.1f, spec.Size.Y);
+        walkable.Center = new Vector3(0f, -0.05f, 0f);
+        var tiles = Part(patch, "Tiles", Primitives.Plane(spec.Size.X, spec.Size.Y), new Vector3(0f, 0.01f, 0f), Material.Rgb(250, 226, 232));
+        _ = tiles;
+        float w = spec.Size.X, d = spec.Size.Y, h = spec.WallHeight;
+        Wall(obj, "BackWall", new Vector3(0f, 0f, d * 0.5f), new Vector3(w, h, 0.3f), Pink);
+        Wall(obj, "LeftWall", new Vector3(-w * 0.5f, 0f, 0f), new Vector3(0.3f, h, d), Shade(Pink, 0.95f));
+        Wall(obj, "RightWall", new Vector3(w * 0.5f, 0f, 0f), new Vector3(0.3f, h, d), Shade(Pink, 0.95f));
+        return obj;
+    }
+
+    /// <summary>An entrance door whose two leaves slide apart for customers.</summary>
+    public static SceneObject Door(SceneObject parent, LevelEntry entry)
+    {
+        var obj = parent.CreateChild("Door");
+        obj.LocalPosition = entry.Position;
+        obj.LocalRotation = Rotations.FromEuler(0f, entry.Yaw, 0f);
+        var trigger = obj.Add<BoxShape>();
+        trigger.Size = new Vector3(2.6f, 2f, 3f);
+        trigger.Center = new Vector3(0f, 1f, 0f);
+        trigger.IsTrigger = true;
+        var door = obj.Add<Calendra.Door>();
+        door.speed = 2.5f;
+        var left = obj.CreateChild("LeftLeaf");
+        left.LocalPosition = new Vector3(-0.6f, 0f, 0f);
+        var right = obj.CreateChild("RightLeaf");
+        right.LocalPosition = new Vector3(0.6f, 0f, 0f);
+        foreach (var leaf in new[] { left, right })
+        {
+            var pane = Box(leaf, "Pane", new Vector3(1.15f, 1.9f, 0.06f), new Vector3(0f, 0.95f, 0f), Glass);
+            pane.Material.Emission = new Vector3(0.1f);
+            Box(leaf, "Handle", new Vector3(0.05f, 0.4f, 0.1f), new Vector3(leaf == left ? 0.45f : -0.45f, 1f, 0f), Gold);
+        }
+        door.left = left;
+        door.right = right;
+        Box(obj, "Lintel", new Vector3(2.8f, 0.25f, 0.2f), new Vector3(0f, 2.05f, 0f), Teal);
+        Box(obj, "PostL", new Vector3(0.15f, 2.1f, 0.2f), new Vector3(-1.3f, 1.05f, 0f), Teal);
+        Box(obj, "PostR", new Vector3(0.15f, 2.1f, 0.2f), new Vector3(1.3f, 1.05f, 0f), Teal);
+        return obj;
+    }
+
+    /// <summary>A tagged floor pad with a label: the upgrade corner or the cashier hire spot.</summary>
+    public static SceneObject Pad(SceneObject parent, string name, string tag, Vector3 at, string label, Vector4 color)
+    {
+        var obj = parent.CreateChild(name);
+        obj.LocalPosition = at;
+        obj.Tag = tag;
+        var trigger = obj.Add<BoxShape>();
+        trigger.Size = new Vector3(1.4f, 2f, 1.4f);
+        trigger.Center = new Vector3(0f, 1f, 0f);
+        trigger.IsTrigger = true;
+        var pad = Part(obj, "Pad", Primitives.Cylinder(0.7f, 0.04f, 20), new Vector3(0f, 0.02f, 0f), color);
+        pad.Material.Emission = new Vector3(0.15f);
+        Part(obj, "Rim", Primitives.Torus(0.7f, 0.05f, 20, 4), new Vector3(0f, 0.04f, 0f), White);
+        var canvas = FloorCanvas(obj, new Vector3(0f, 0.06f, 0f), 1.6f);
+        var text = UiBuild.Text(canvas, "Label", label, 30f, Vector2.Zero, new Vector2(150f, 60f));
+        text.Bold = true;
+        text.Color = White;
+        text.OutlineColor = Ink;
+        text.OutlineWidth = 2f;
+        return obj;
+    }
+
+    public static void Decor(SceneObject parent, LevelEntry entry)
+    {
+        var obj = Group(parent, "Decor." + entry.Look, entry.Position);
+        obj.LocalRotation = Rotations.FromEuler(0f, entry.Yaw, 0f);
+        var size = entry.Size;
+        switch (entry.Look)
+        {
+            case "plant":
+                obj.Add<BlobShadow>().Radius = 0.6f * size.X;
+                Part(obj, "Pot", Primitives.Cylinder(0.35f * size.X, 0.55f, 10), new Vector3(0f, 0.27f, 0f), DeepPink);
+                Part(obj, "Bush", Primitives.Sphere(0.55f * size.X, 10, 7), new Vector3(0f, 0.95f, 0f), Leaf);
+                Part(obj, "Top", Primitives.Sphere(0.32f * size.X, 8, 6), new Vector3(0.12f, 1.4f, 0.1f), Shade(Leaf, 1.1f));
+                break;
+            case "rug":
+                Part(obj, "Rug", Primitives.Cylinder(size.X * 0.5f, 0.02f, 24), new Vector3(0f, 0.012f, 0f), entry.Color).SceneObject.LocalScale = new Vector3(1f, 1f, size.Z / size.X);
+                break;
+            case "sofa":
+                obj.Add<BlobShadow>().Radius = 1.1f;
+                Box(obj, "Seat", new Vector3(2f, 0.4f, 0.8f), new Vector3(0f, 0.3f, 0f), entry.Color);
+                Box(obj, "Back", new Vector3(2f, 0.6f, 0.25f), new Vector3(0f, 0.7f, 0.3f), Shade(entry.Color, 0.9f));
+                Box(obj, "ArmL", new Vector3(0.25f, 0.55f, 0.8f), new Vector3(-1f, 0.45f, 0f), Shade(entry.Color, 0.9f));
+                Box(obj, "ArmR", new Vector3(0.25f, 0.55f, 0.8f), new Vector3(1f, 0.45f, 0f), Shade(entry.Color, 0.9f));
+                break;
+            case "lamp":
+                Part(obj, "Pole", Primitives.Cylinder(0.05f, 1.6f, 6), new Vector3(0f, 0.8f, 0f), Steel);
+                var shade = Part(obj, "Shade", Primitives.Cone(0.35f, 0.35f, 10), new Vector3(0f, 1.7f, 0f), Gold);
+                shade.Material.Emission = new Vector3(0.3f, 0.25f, 0.1f);
+                break;
+            default:
+                var box = Box(obj, "Box", size, new Vector3(0f, size.Y * 0.5f, 0f), entry.Color);
+                obj.Add<BlobShadow>().Radius = MathF.Max(size.X, size.Z) * 0.6f;
+                _ = box;
+                break;
+        }
+    }
+
+    /// <summary>A supply box with a ribbon, as it sits on the shelf and in the stack.</summary>
+    public static SceneObject Supply(SceneObject parent, string name, Vector3 at)
+    {
+        var obj = Group(parent, name, at);
+        Box(obj, "Box", new Vector3(0.4f, 0.28f, 0.4f), Vector3.Zero, Pink);
+        Box(obj, "RibbonX", new Vector3(0.42f, 0.29f, 0.08f), Vector3.Zero, White);
+        Box(obj, "RibbonZ", new Vector3(0.08f, 0.29f, 0.42f), Vector3.Zero, White);
+        return obj;
+    }
+
+    /// <summary>A world canvas lying on the floor, 100 units to <paramref name="metres"/> metres.</summary>
+    public static SceneObject FloorCanvas(SceneObject parent, Vector3 at, float metres)
+    {
+        var obj = parent.CreateChild("FloorCanvas");
+        obj.LocalPosition = at;
+        obj.LocalRotation = Rotations.FromEuler(90f, 0f, 0f);
+        obj.LocalScale = new Vector3(metres / 160f);
+        obj.Add<UiRect>().Size = new Vector2(160f, 160f);
+        obj.Add(new Canvas { RenderMode = CanvasRenderMode.World });
+        return obj;
+    }
+}

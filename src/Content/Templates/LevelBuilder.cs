@@ -1,0 +1,100 @@
+using System.Numerics;
+using Calendra.Engine;
+using Calendra.Player;
+using Quillory;
+using Quillory.Manager;
+using static Calendra.Content.Templates.Art;
+
+namespace Calendra.Content.Templates;
+
+/// <summary>Turns a level file into the level template the level manager copies under "Thrash".</summary>
+public static class LevelBuilder
+{
+    public static Template Template(LevelData level) => new(level.Name, root => Build(root, level));
+
+    private static void Build(SceneObject root, LevelData level)
+    {
+        // The level's own hook finds the desk, the spawner and the hire spot, so it goes first.
+        var marker = root.Add<Level>();
+        root.Add<LevelGoal>();
+        var start = level.Entries.FirstOrDefault(e => e.Kind == EntryKind.PlayerStart);
+        root.Add<LevelStart>().startPosition = start?.Position ?? Vector3.Zero;
+        var player = root.World.FindFirst<PlayerMovement>(includeInactive: true)?.SceneObject;
+        var focus = root.World.FindFirst<CameraFocus>(includeInactive: true)?.SceneObject ?? player;
+        marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Game, focus, focus));
+        marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Success, player, player));
+        marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Failure, player, player));
+
+        foreach (var entry in level.Entries)
+            BuildEntry(root, entry);
+    }
+
+    private static void BuildEntry(SceneObject parent, LevelEntry entry)
+    {
+        var rotation = Rotations.FromEuler(0f, entry.Yaw, 0f);
+        switch (entry.Kind)
+        {
+            case EntryKind.Floor:
+                Furniture.Floor(parent, entry.Position, entry.Size);
+                break;
+            case EntryKind.Wall:
+                Furniture.Wall(parent, entry.Id ?? "Wall", entry.Position, entry.Size, Pink).LocalRotation = rotation;
+                break;
+            case EntryKind.Desk:
+                Furniture.Desk(parent, entry);
+                break;
+            case EntryKind.Spawner:
+            {
+                var obj = parent.CreateChild("Spawner");
+                obj.LocalPosition = entry.Position;
+                var spawner = obj.Add<CustomerSpawner>();
+                spawner.minInterval = entry.MinInterval;
+                spawner.maxInterval = entry.MaxInterval;
+                Part(obj, "Mat", Primitives.Box(new Vector3(2.2f, 0.02f, 1.2f)), new Vector3(0f, 0.01f, 0f), Teal);
+                break;
+            }
+            case EntryKind.CashierSpot:
+            {
+                var pad = Furniture.Pad(parent, "CashierHire", "Cashier", entry.Position, "Cashier", DeepPink);
+                pad.Add<Cashier>();
+                pad.Add<CashierOffer>().price = entry.Price;
+                break;
+            }
+            case EntryKind.UpgradeSpot:
+                Furniture.Pad(parent, "Upgrades", "UpgradeSpot", entry.Position, "Upgrades", Teal);
+                break;
+            case EntryKind.CollectPoint:
+                Furniture.CollectPoint(parent, entry);
+                break;
+            case EntryKind.Station:
+            {
+                var station = Stations.Build(parent, "Station." + entry.Id, entry.Station!);
+                station.SceneObject.LocalPosition = entry.Position;
+                station.SceneObject.LocalRotation = rotation;
+                break;
+            }
+            case EntryKind.Placeholder:
+            {
+                var (group, _) = Furniture.Placeholder(parent, entry);
+                var unlock = entry.Unlock!;
+                if (unlock.Station is { } spec)
+                {
+                    Stations.Build(group, "Station." + entry.Id, spec);
+                }
+                else if (unlock.Room is { } room)
+                {
+                    var property = Furniture.Room(group, "Room." + entry.Id, room);
+                    foreach (var inner in room.Contents)
+                        BuildEntry(property, inner);
+                }
+                break;
+            }
+            case EntryKind.Door:
+                Furniture.Door(parent, entry);
+                break;
+            case EntryKind.Decor:
+                Furniture.Decor(parent, entry);
+                break;
+        }
+    }
+}

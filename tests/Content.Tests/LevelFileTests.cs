@@ -1,0 +1,124 @@
+using System.Text.Json.Nodes;
+
+namespace Calendra.Content.Tests;
+
+public class LevelFileTests
+{
+    /// <summary>The smallest level that passes: every required piece once.</summary>
+    private const string Minimal = """
+        {
+          "name": "Test",
+          "entries": [
+            { "type": "floor", "position": [0, 0], "size": [10, 10] },
+            { "type": "spawner", "position": [0, -4], "minInterval": 1, "maxInterval": 2 },
+            { "type": "desk", "position": [3, 0], "charge": 10, "moneyPoints": 8, "paymentSlots": [[0, -1], [1, -1], [2, -1]] },
+            { "type": "cashierSpot", "position": [4, -3], "price": 50 },
+            { "type": "upgradeSpot", "position": [-4, -3] },
+            { "type": "collectPoint", "id": "shelf", "position": [-3, 2] },
+            { "type": "station", "id": "cut", "kind": "hairCut", "position": [0, 3], "fill": true,
+              "hair": { "initial": ["Messy1"], "final": ["Curly"] } },
+            { "type": "placeholder", "id": "spot.wash.1", "position": [2, 3], "price": 20, "key": "k.wash",
+              "unlocks": { "what": "station", "kind": "hairWashing", "hair": { "initial": ["Messy2"], "final": [] } } }
+          ]
+        }
+        """;
+
+    private static string With(Action<JsonArray> change)
+    {
+        var root = JsonNode.Parse(Minimal)!;
+        change(root["entries"]!.AsArray());
+        return root.ToJsonString();
+    }
+
+    private static JsonObject Entry(JsonArray entries, int index) => entries[index]!.AsObject();
+
+    public static TheoryData<string, string> Broken => new()
+    {
+        { With(e => Entry(e, 7)["price"] = -5), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'price' must be a positive whole number" },
+        { With(e => Entry(e, 7)["price"] = 2.5), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'price' must be a positive whole number" },
+        { With(e => Entry(e, 7).Remove("key")), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' is missing" },
+        { With(e => Entry(e, 7)["unlocks"]!["what"] = "garden"), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'unlocks.what' must be \"station\" or \"room\"; found 'garden'" },
+        { With(e => Entry(e, 6)["kind"] = "massage"), "level2.json: entry 6 (station 'cut'): field 'kind': unknown station kind 'massage'" },
+        { With(e => Entry(e, 6)["hair"]!["initial"] = new JsonArray()), "level2.json: entry 6 (station 'cut'): field 'hair.initial' must list at least one hair type" },
+        { With(e => Entry(e, 6)["hair"]!["final"] = new JsonArray("Bald")), "level2.json: entry 6 (station 'cut'): field 'hair.final[0]' must be one of" },
+        { With(e => Entry(e, 6).Remove("id")), "level2.json: entry 6 (station): field 'id' is missing" },
+        { With(e => Entry(e, 6)["position"] = new JsonArray(1)), "level2.json: entry 6 (station 'cut'): field 'position' must be [x, z] or [x, y, z]" },
+        { With(e => Entry(e, 6)["fill"] = "yes"), "level2.json: entry 6 (station 'cut'): field 'fill' must be true or false" },
+        { With(e => Entry(e, 1)["maxInterval"] = 0.5), "level2.json: entry 1 (spawner): field 'maxInterval' must not be below 'minInterval'" },
+        { With(e => Entry(e, 1)["minInterval"] = 0), "level2.json: entry 1 (spawner): field 'minInterval' must be a positive number" },
+        { With(e => Entry(e, 2)["paymentSlots"] = new JsonArray(new JsonArray(0, 0), new JsonArray(1, 0))), "level2.json: entry 2 (desk): field 'paymentSlots' needs at least 3 slots; found 2" },
+        { With(e => Entry(e, 2)["moneyPoints"] = 7), "level2.json: entry 2 (desk): field 'moneyPoints' needs at least 8; found 7" },
+        { With(e => Entry(e, 0)["size"] = new JsonArray(10, 0)), "level2.json: entry 0 (floor): field 'size' must have a width and depth above zero" },
+        { With(e => Entry(e, 3)["type"] = "cashier"), "level2.json: entry 3: field 'type': unknown type 'cashier'" },
+        { With(e => e.RemoveAt(1)), "level2.json: field 'entries' needs exactly one spawner; found 0" },
+        { With(e => e.RemoveAt(2)), "level2.json: field 'entries' needs exactly one desk; found 0" },
+        { With(e => e.RemoveAt(3)), "level2.json: field 'entries' needs exactly one cashier spot (cashierSpot); found 0" },
+        { With(e => e.RemoveAt(4)), "level2.json: field 'entries' needs at least one upgrade spot (upgradeSpot); found none" },
+        { With(e => e.RemoveAt(5)), "level2.json: field 'entries' needs at least one collect point (collectPoint); found none" },
+        { With(e => e.RemoveAt(0)), "level2.json: field 'entries' needs exactly one walkable floor; found 0" },
+        { With(e => e.Add(JsonNode.Parse("""{ "type": "spawner", "position": [1, -4], "minInterval": 1, "maxInterval": 2 }"""))), "level2.json: field 'entries' needs exactly one spawner; found 2" },
+        { With(e => e.Add(JsonNode.Parse("""{ "type": "placeholder", "id": "spot.cut.2", "position": [4, 3], "price": 5, "key": "k.wash", "unlocks": { "what": "station", "kind": "hairCut", "hair": { "initial": ["Wavy"], "final": [] } } }"""))),
+            "level2.json: entry 8 (placeholder 'spot.cut.2'): field 'key' 'k.wash' is already the key of 'spot.wash.1'" },
+        { With(e => e.Add(JsonNode.Parse("""{ "type": "collectPoint", "id": "cut", "position": [4, 3] }"""))), "level2.json: entry 8 (collectPoint 'cut'): field 'id' repeats entry 6" },
+        { With(e => e.Add(JsonNode.Parse("""{ "type": "placeholder", "id": "room", "position": [0, 8], "price": 5, "key": "k.room", "unlocks": { "what": "room", "size": [4, 4], "contents": [ { "type": "desk", "position": [0, 0] } ] } }"""))),
+            "level2.json: entry 8 (placeholder 'room') contents 0 (desk): field 'type': a desk cannot stand inside a room" },
+        { With(e => e.Add(JsonNode.Parse("""{ "type": "placeholder", "id": "room", "position": [0, 8], "price": 5, "key": "k.room", "unlocks": { "what": "room", "size": [4, 4], "contents": [ { "type": "station", "id": "in", "kind": "pedicure", "position": [0, 0], "hair": { "initial": [] } } ] } }"""))),
+            "level2.json: entry 8 (placeholder 'room') contents 0 (station 'in'): field 'hair.initial' must list at least one hair type" },
+        { "{ \"name\": \"x\", \"entries\": [ }", "level2.json: not valid JSON (line 1)" },
+        { "[1, 2]", "level2.json: the level must be a JSON object" },
+        { "{ \"entries\": [] }", "level2.json: field 'name' is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_level_is_refused_with_one_message_naming_file_entry_and_field(string json, string expected)
+    {
+        var error = Assert.Throws<LevelFormatException>(() => LevelFile.Parse("level2.json", json));
+        Assert.StartsWith(expected, error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+    }
+
+    [Fact]
+    public void The_minimal_level_reads_its_values()
+    {
+        var level = LevelFile.Parse("level9.json", Minimal);
+        Assert.Equal("Test", level.Name);
+        var spot = level.Entries[7];
+        Assert.Equal(EntryKind.Placeholder, spot.Kind);
+        Assert.Equal(20, spot.Price);
+        Assert.Equal("k.wash", spot.Key);
+        Assert.Equal(StationKind.HairWashing, spot.Unlock!.Station!.Kind);
+        Assert.Equal([HairType.Messy2], spot.Unlock.Station.Hair.Initial);
+        var station = level.Entries[6].Station!;
+        Assert.True(station.Fill);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 3), level.Entries[6].Position);
+        Assert.Equal(3, level.Entries[2].PaymentSlots.Count);
+    }
+
+    [Fact]
+    public void A_key_used_by_two_level_files_is_refused()
+    {
+        var folder = Directory.CreateTempSubdirectory("levels").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "level1.json"), Minimal);
+            File.WriteAllText(Path.Combine(folder, "level2.json"), Minimal);
+            var error = Assert.Throws<LevelFormatException>(() => LevelFile.LoadAll(folder));
+            Assert.Equal("level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' 'k.wash' is also used in level1.json", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_level_file_loads_and_validates_in_level_order()
+    {
+        var levels = LevelFile.LoadAll(LevelFile.DefaultFolder);
+        Assert.NotEmpty(levels);
+        Assert.Equal("level1.json", levels[0].FileName);
+        for (int i = 0; i < levels.Count; i++)
+            Assert.Equal($"level{i + 1}.json", levels[i].FileName);
+    }
+}

@@ -1,0 +1,67 @@
+using Calendra.Engine;
+using Calendra.Player;
+using Quillory.Manager;
+
+namespace Calendra.Content.Tests;
+
+public class PanelTests
+{
+    [Fact]
+    public void The_upgrade_pad_opens_the_panel_and_its_rows_buy_with_the_wallet()
+    {
+        using var run = new SalonRun(money: 200);
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        var pad = LevelManager.CurrentLevel!.SceneObject.FindChild("Upgrades")!;
+        Assert.True(run.WalkTo(pad.Position));
+        var panel = UIManager.UpgradeUI!.SceneObject;
+        Assert.True(panel.ActiveSelf);
+
+        var rows = panel.GetAllInChildren<UpgradeCategory>();
+        Assert.Equal(["Capacity", "Speed", "Pick-up speed"], rows.Select(r => r.Name));
+        var carrier = run.Player.Get<StuffDistributor>()!;
+        int capacity = carrier.capacity;
+        rows[0].button!.Click();
+        Assert.Equal(capacity + 1, carrier.capacity);
+        Assert.Equal(1, run.World.Services.Store.GetInt(StuffDistributor.CapacityKey));
+        Assert.Equal(200 - rows[0].price, run.Player.Get<PlayerEconomy>()!.CurrentMoney);
+
+        panel.FindChild("Card")!.FindChild("Close")!.Get<UiButton>()!.Click();
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_cashier_pad_offers_the_levels_price_and_hiring_puts_the_cashier_behind_the_desk()
+    {
+        using var run = new SalonRun(money: 200);
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        var level = LevelManager.CurrentLevel!;
+        Assert.True(run.WalkTo(level.Cashier!.SceneObject.Position));
+        var panel = UIManager.CashierHireUI!.SceneObject;
+        Assert.True(panel.ActiveSelf);
+        var row = panel.GetInChildren<UpgradeCategory>()!;
+        Assert.Equal(80, row.price);
+        Assert.Equal("80", row.priceText!.Text);
+        row.button!.Click();
+        Assert.False(panel.ActiveSelf);
+        Assert.True(level.CheckoutSpot!.cashier!.ActiveSelf);
+        Assert.False(level.Cashier.SceneObject.ActiveSelf);
+        Assert.Equal(1, run.World.Services.Store.GetInt(CheckoutSpot.CashierPrefKey));
+        Assert.Equal(120, run.Player.Get<PlayerEconomy>()!.CurrentMoney);
+    }
+
+    [Fact]
+    public void Customers_open_the_entrance_door_of_level_two()
+    {
+        using var run = new SalonRun(levelIndex: 1);
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        var door = LevelManager.CurrentLevel!.SceneObject.GetInChildren<Door>()!;
+        float closed = door.right!.LocalPosition.X;
+        float widest = closed;
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            run.host.Step(1f / 60f);
+            widest = MathF.Max(widest, door.right.LocalPosition.X);
+        }
+        Assert.True(widest > closed + 0.3f, $"the right leaf stayed at {widest}");
+    }
+}

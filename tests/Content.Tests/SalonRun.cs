@@ -1,0 +1,76 @@
+using System.Numerics;
+using Calendra.Engine;
+using Quillory.Manager;
+
+namespace Calendra.Content.Tests;
+
+/// <summary>The real salon scene built headless from the level files, with scripted input.</summary>
+internal sealed class SalonRun : IDisposable
+{
+    public readonly HeadlessHost host;
+    public readonly ScriptedInput input;
+    public readonly SalonGame.Handles scene;
+    public readonly Log.LogCapture logs;
+
+    /// <param name="store">Keys already bought in an earlier run.</param>
+    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null, int money = 0)
+    {
+        host = new HeadlessHost(seed);
+        World.RethrowBehaviourExceptions = true;
+        World.Services.Store.SetInt(PrefsManager.LevelIndexKey, levelIndex);
+        World.Services.Store.SetInt(PrefsManager.PlayerMoneyKey, money);
+        foreach (var key in store ?? [])
+            World.Services.Store.SetInt(key, 1);
+        input = new ScriptedInput(World);
+        logs = Log.Capture();
+        scene = SalonGame.Build(World);
+        host.Step(1f / 60f);
+    }
+
+    public World World => host.World;
+
+    public SceneObject Player => scene.Player;
+
+    public void Seconds(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds * 60f);
+        for (int i = 0; i < frames; i++)
+            host.Step(1f / 60f);
+    }
+
+    /// <summary>Holds the keys that walk toward a floor point until the player is within reach, or time runs out.</summary>
+    public bool WalkTo(Vector3 target, float reach = 0.3f, float maxSeconds = 15f)
+    {
+        float limit = World.Clock.FrameTime + maxSeconds;
+        while (World.Clock.FrameTime < limit)
+        {
+            var d = target - Player.Position;
+            d.Y = 0f;
+            if (d.Length() <= reach)
+            {
+                Release();
+                return true;
+            }
+            input.SetKey(Key.D, d.X > reach * 0.5f);
+            input.SetKey(Key.A, d.X < -reach * 0.5f);
+            input.SetKey(Key.W, d.Z > reach * 0.5f);
+            input.SetKey(Key.S, d.Z < -reach * 0.5f);
+            host.Step(1f / 60f);
+        }
+        Release();
+        return false;
+    }
+
+    public void Release()
+    {
+        foreach (var key in new[] { Key.W, Key.A, Key.S, Key.D })
+            input.SetKey(key, false);
+        host.Step(1f / 60f);
+    }
+
+    public void Dispose()
+    {
+        logs.Dispose();
+        host.Dispose();
+    }
+}
