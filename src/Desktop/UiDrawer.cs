@@ -220,7 +220,8 @@ public sealed class UiDrawer
     internal static Vector3 WindowPoint(Camera camera, Vector3 world, Vector3 eye)
     {
         var screen = camera.WorldToScreenPoint(world);
-        var toEye = eye - world;
+        // An orthographic view's rays all run along its forward axis.
+        var toEye = camera.projection == ProjectionKind.Perspective ? eye - world : -camera.SceneObject.Forward;
         float distance = toEye.Length();
         var lifted = distance > WorldLift * 2f ? world + toEye * (WorldLift / distance) : world;
         var clip = Vector4.Transform(new Vector4(lifted, 1f), camera.ViewProjection);
