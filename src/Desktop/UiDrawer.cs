@@ -21,6 +21,14 @@ public interface IUiSurface
     /// (1, 0) and (0, 1) on an upright screen canvas).
     /// </summary>
     void DrawText(ReadOnlySpan<char> line, Vector2 origin, Vector2 axisX, Vector2 axisY, float pixelSize, Vector4 color, bool bold);
+
+    /// <summary>
+    /// The window depth (0 near .. 1 far, as the scene pass wrote it) of what follows, as a
+    /// plane over the window: depth = X * x + Y * y + Z at pixel (x, y). A flat element's depth
+    /// is exactly such a plane in perspective, so its polygons, soft borders and glyphs can be
+    /// tested against the scene's depth buffer. Null for screen canvases: drawn over everything.
+    /// </summary>
+    void SetDepth(Vector3? plane) { }
 }
 
 /// <summary>The width of one line of text at a size.</summary>
@@ -34,7 +42,10 @@ public delegate float LineWidth(ReadOnlySpan<char> line, float size);
 /// there, and only then mapped to the window: straight through the placement on a screen
 /// canvas, or through the world and the camera's projection on a world canvas, so a ring
 /// lying on the floor is drawn in true perspective. Elements reaching behind the camera are
-/// skipped. Nothing is allocated per frame once the buffers have grown.
+/// skipped. World elements carry their depth (<see cref="IUiSurface.SetDepth"/>), lifted
+/// <see cref="WorldLift"/> toward the camera, so the scene hides them where it stands in front
+/// and a ring on the floor does not fight the floor. Nothing is allocated per frame once the
+/// buffers have grown.
 /// </summary>
 public sealed class UiDrawer
 {
@@ -46,6 +57,13 @@ public sealed class UiDrawer
 
     /// <summary>Line spacing as a multiple of the font size.</summary>
     public const float LineHeight = 1.2f;
+
+    /// <summary>
+    /// How far world elements are pulled toward the camera, in metres, along the ray through
+    /// each point (so they keep their pixels): well above the depth buffer's step at salon
+    /// distances, well below a shoe's height, so feet on a price ring still cover it.
+    /// </summary>
+    public const float WorldLift = 0.03f;
 
     private const int MaxPieces = 160;
     private const int MaxPoints = 1600;
@@ -66,6 +84,7 @@ public sealed class UiDrawer
     private readonly Vector3[] _worldCorners = new Vector3[4];
 
     private Mapping _map;
+    private Vector3 _depthPlane;
 
     /// <summary>Elements skipped in the last pass because part of them was behind the camera.</summary>
     public int CulledLastFrame { get; private set; }
@@ -89,6 +108,7 @@ public sealed class UiDrawer
                     DrawCanvas(canvas, camera, surface);
             }
         }
+        surface.SetDepth(null);
     }
 
     /// <summary>Draws one canvas's graphics in order. World canvases need a camera.</summary>
@@ -107,6 +127,7 @@ public sealed class UiDrawer
                 continue;
             }
             DrawnLastFrame++;
+            surface.SetDepth(_map.camera is null ? null : _depthPlane);
             if (graphic is UiImage image)
                 DrawImage(image, surface);
             else if (graphic is UiText text)
@@ -161,11 +182,50 @@ public sealed class UiDrawer
         for (int i = 0; i < 4; i++)
             if (camera.WorldToScreenPoint(c[i]).Z <= near)
                 return false;
+        if (!TryDepthPlane(camera, c[3], c[2], c[0], out _depthPlane))
+            return false;
         // Text on a world canvas is drawn flat at the projected scale of its rectangle.
         var tl = camera.WorldToScreenPoint(c[0]);
         var bl = camera.WorldToScreenPoint(c[3]);
         _map.pixelsPerUnit = size.Y != 0f ? new Vector2(tl.X - bl.X, tl.Y - bl.Y).Length() / size.Y : 0f;
         return true;
+    }
+
+    /// <summary>
+    /// The window-depth plane through three corners of a flat element, each lifted toward the
+    /// camera. False when the element is seen edge-on (it covers no pixels then).
+    /// </summary>
+    private static bool TryDepthPlane(Camera camera, Vector3 a, Vector3 b, Vector3 c, out Vector3 plane)
+    {
+        var eye = camera.SceneObject.Position;
+        var pa = WindowPoint(camera, a, eye);
+        var pb = WindowPoint(camera, b, eye);
+        var pc = WindowPoint(camera, c, eye);
+        // Solve depth = X x + Y y + Z through the three points (Cramer's rule on the edges).
+        var e1 = pb - pa;
+        var e2 = pc - pa;
+        float det = e1.X * e2.Y - e2.X * e1.Y;
+        if (MathF.Abs(det) < 1e-6f)
+        {
+            plane = default;
+            return false;
+        }
+        float gx = (e1.Z * e2.Y - e2.Z * e1.Y) / det;
+        float gy = (e1.X * e2.Z - e2.X * e1.Z) / det;
+        plane = new Vector3(gx, gy, pa.Z - gx * pa.X - gy * pa.Y);
+        return true;
+    }
+
+    /// <summary>A world point's pixel and its window depth once pulled <see cref="WorldLift"/> toward the eye.</summary>
+    internal static Vector3 WindowPoint(Camera camera, Vector3 world, Vector3 eye)
+    {
+        var screen = camera.WorldToScreenPoint(world);
+        // An orthographic view's rays all run along its forward axis.
+        var toEye = camera.projection == ProjectionKind.Perspective ? eye - world : -camera.SceneObject.Forward;
+        float distance = toEye.Length();
+        var lifted = distance > WorldLift * 2f ? world + toEye * (WorldLift / distance) : world;
+        var clip = Vector4.Transform(new Vector4(lifted, 1f), camera.ViewProjection);
+        return new Vector3(screen.X, screen.Y, clip.Z / clip.W);
     }
 
     // ---- images ----

@@ -39,6 +39,7 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Drawer.Draw(world, Camera.Main, _surface);
         _surface.Flush();
+        _surface.SetDepth(null);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -70,6 +71,8 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
     private Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
     private Texture2D _batchTexture;
     private FontFace? _lastFace;
+    private Vector3 _depthPlane;
+    private bool _depthTested;
 
     public RaylibUiSurface(string? fontOverride)
     {
@@ -147,6 +150,32 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
         batch.IndexCount = k;
     }
 
+    /// <summary>
+    /// World elements are tested against the scene's depth buffer but leave it alone (they
+    /// are flat decals and labels, drawn after every mesh); screen canvases go over everything.
+    /// Only switching between the two costs a draw.
+    /// </summary>
+    public void SetDepth(Vector3? plane)
+    {
+        bool tested = plane.HasValue;
+        if (tested != _depthTested)
+        {
+            Flush();
+            if (tested)
+            {
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
+            }
+            else
+            {
+                Rlgl.DisableDepthTest();
+                Rlgl.EnableDepthMask();
+            }
+            _depthTested = tested;
+        }
+        _depthPlane = plane.GetValueOrDefault();
+    }
+
     /// <summary>Draws what was appended since the last flush, in one call.</summary>
     public void Flush()
     {
@@ -171,9 +200,12 @@ internal sealed class RaylibUiSurface : IUiSurface, IDisposable
         return _batch;
     }
 
-    internal static void Vertex(DynamicBatch batch, int at, Vector2 p, Vector2 uv, Color c)
+    internal void Vertex(DynamicBatch batch, int at, Vector2 p, Vector2 uv, Color c)
     {
-        batch.Positions[at] = new Vector3(p, 0f);
+        // raylib's 2D projection is an ortho with near 0 and far 1 looking down -z, so a vertex
+        // at z = -d lands at window depth d: the same depth the scene pass gave that pixel.
+        float z = _depthTested ? -(_depthPlane.X * p.X + _depthPlane.Y * p.Y + _depthPlane.Z) : 0f;
+        batch.Positions[at] = new Vector3(p, z);
         batch.TexCoords[at] = uv;
         batch.Colors[at] = c;
     }
@@ -339,10 +371,10 @@ internal sealed class FontFace : IDisposable
                 float u1 = (g.Source.X + g.Source.Width + pad) / texture.Width, v1 = (g.Source.Y + g.Source.Height + pad) / texture.Height;
                 var tl = origin + axisX * gx + axisY * gy;
                 var tr = tl + axisX * w;
-                RaylibUiSurface.Vertex(batch, v, tl, new Vector2(u0, v0), color);
-                RaylibUiSurface.Vertex(batch, v + 1, tr, new Vector2(u1, v0), color);
-                RaylibUiSurface.Vertex(batch, v + 2, tr + axisY * h, new Vector2(u1, v1), color);
-                RaylibUiSurface.Vertex(batch, v + 3, tl + axisY * h, new Vector2(u0, v1), color);
+                surface.Vertex(batch, v, tl, new Vector2(u0, v0), color);
+                surface.Vertex(batch, v + 1, tr, new Vector2(u1, v0), color);
+                surface.Vertex(batch, v + 2, tr + axisY * h, new Vector2(u1, v1), color);
+                surface.Vertex(batch, v + 3, tl + axisY * h, new Vector2(u0, v1), color);
                 idx[k++] = (ushort)v;
                 idx[k++] = (ushort)(v + 1);
                 idx[k++] = (ushort)(v + 2);

@@ -10,10 +10,15 @@ internal sealed class RecordingSurface : IUiSurface
     public readonly List<(Vector2[] Points, bool[] Outer, Vector4 Color)> polygons = [];
     public readonly List<(string Text, Vector2 Origin, Vector2 AxisX, float Size, Vector4 Color, bool Bold)> texts = [];
     public readonly List<string> order = [];
+    public readonly List<Vector3?> polygonDepths = [], textDepths = [];
+    private Vector3? _depth;
+
+    public void SetDepth(Vector3? plane) => _depth = plane;
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, ReadOnlySpan<bool> outerEdges, Vector4 color)
     {
         polygons.Add((points.ToArray(), outerEdges.ToArray(), color));
+        polygonDepths.Add(_depth);
         order.Add("poly");
     }
 
@@ -22,6 +27,7 @@ internal sealed class RecordingSurface : IUiSurface
     public void DrawText(ReadOnlySpan<char> line, Vector2 origin, Vector2 axisX, Vector2 axisY, float pixelSize, Vector4 color, bool bold)
     {
         texts.Add((line.ToString(), origin, axisX, pixelSize, color, bold));
+        textDepths.Add(_depth);
         order.Add("text:" + line.ToString());
     }
 
@@ -312,6 +318,59 @@ public class UiDrawerTests
 
         // Without a camera a world canvas cannot be placed and is left out.
         Assert.Empty(Draw(world, null).polygons);
+    }
+
+    [Fact]
+    public void WorldElements_CarryTheSceneDepthJustInFrontOfTheirPlane_ScreenCanvasesNone()
+    {
+        using var host = new HeadlessHost(screenWidth: 540, screenHeight: 960);
+        var world = host.World;
+        var cameraObject = world.CreateObject("cam");
+        cameraObject.Position = new Vector3(0f, 8f, -6f);
+        cameraObject.LookAt(Vector3.Zero);
+        var camera = cameraObject.Add<Camera>();
+
+        var floor = UiBuild.Canvas(world, "floor");
+        floor.RenderMode = CanvasRenderMode.World;
+        floor.SceneObject.Position = new Vector3(1f, 0f, 0.5f);
+        floor.SceneObject.Rotation = Rotations.FromEuler(90f, 0f, 0f);
+        floor.SceneObject.LocalScale = new Vector3(0.01f);
+        var ring = UiBuild.Image(floor.SceneObject, "ring", Vector2.Zero, new Vector2(200f, 200f), Vector4.One);
+        ring.Shape = UiShape.Ring;
+        ring.Thickness = 30f;
+        UiBuild.Text(floor.SceneObject, "price", "20", 60f, Vector2.Zero, new Vector2(200f, 100f));
+        var hud = UiBuild.Canvas(world, "hud");
+        UiBuild.Image(hud.SceneObject, "panel", Vector2.Zero, new Vector2(100f, 100f), Vector4.One);
+        host.Step(0.02f);
+
+        var surface = new RecordingSurface();
+        new UiDrawer().Draw(world, camera, surface);
+
+        // The HUD comes last and untested; every floor piece and the price carry a plane.
+        Assert.Null(surface.polygonDepths[^1]);
+        Assert.All(surface.polygonDepths.Take(surface.polygons.Count - 1), d => Assert.NotNull(d));
+        Assert.All(surface.textDepths, d => Assert.NotNull(d));
+
+        var plane = surface.polygonDepths[0]!.Value;
+        var clip = GlMatrices.ClipFromWorld(camera);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        floor.GetDrawCorners(ring.Rect, camera, corners);
+        var eye = cameraObject.Position;
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        foreach (var point in new[] { corners[0], corners[1], corners[2], corners[3], centre })
+        {
+            // GL's own depth of the floor at that pixel, and of the point pulled 3 cm toward the eye.
+            var onFloor = GlMatrices.ProjectToPixels(clip, point, 540, 960);
+            var lifted = GlMatrices.ProjectToPixels(clip, point + Vector3.Normalize(eye - point) * UiDrawer.WorldLift, 540, 960);
+            float drawn = plane.X * onFloor.X + plane.Y * onFloor.Y + plane.Z;
+            Assert.Equal(lifted.Z, drawn, 5e-6f);
+            Assert.True(drawn < onFloor.Z, "the ring must win over the floor under it");
+            // A shin 10 cm up, standing on the ring's near side, is nearer on that pixel and hides it.
+            var shin = point + new Vector3(0f, 0.1f, 0f);
+            var shinPixel = GlMatrices.ProjectToPixels(clip, shin, 540, 960);
+            var ringAtShin = plane.X * shinPixel.X + plane.Y * shinPixel.Y + plane.Z;
+            Assert.True(shinPixel.Z < ringAtShin, "a leg in front of the ring must cover it");
+        }
     }
 
     [Fact]
