@@ -380,7 +380,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             case Job.Station:
                 return _box!.SceneObject.ActiveInHierarchy == false || waited > 0.6f;
             case Job.Desk:
-                return (_desk?.TotalMoneyAmount ?? 0) == 0 || waited > 1f;
+                return _desk is null || !DeskOwes() || waited > 1f;
             case Job.Placeholder:
                 var spot = _box!.SceneObject.Get<EmptySpot>();
                 return spot is null || !spot.SceneObject.ActiveInHierarchy || (_wallet?.CurrentMoney ?? 0) == 0 || waited > 3f + (spot.price / 40f);
@@ -436,7 +436,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             return;
         if (carried > 0 && Begin(Job.Station, EmptyStation(), now))
             return;
-        if (_desk is not null && _desk.TotalMoneyAmount > 0 && !IsDropped(_desk.SceneObject.Get<BoxShape>()!)
+        if (_desk is not null && DeskOwes() && !IsDropped(_desk.SceneObject.Get<BoxShape>()!)
             && Begin(Job.Desk, _desk.SceneObject.Get<BoxShape>(), now))
             return;
         if (carried < _carrier.capacity && Begin(Job.Shelf, Tagged("StuffCollectSpot"), now))
@@ -446,6 +446,17 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         // Nothing to do: wait by the desk for the next customer's money.
         if (_desk is not null && !Inside(_desk.SceneObject.Get<BoxShape>()!, _player.Position, 0f))
             Begin(Job.Desk, _desk.SceneObject.Get<BoxShape>(), now);
+    }
+
+    /// <summary>Money on the counter, or customers waiting to pay: both are taken by walking in.</summary>
+    private bool DeskOwes()
+    {
+        if (_desk!.TotalMoneyAmount > 0)
+            return true;
+        foreach (var slot in _desk.paymentSpots)
+            if (slot.owner is not null)
+                return true;
+        return false;
     }
 
     private void ExpireDrops(float now)
