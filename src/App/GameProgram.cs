@@ -2,6 +2,7 @@ using System.Numerics;
 using Calendra.App.Demo;
 using Calendra.App.KitDemo;
 using Calendra.Content;
+using Calendra.Content.Autoplay;
 using Calendra.Desktop;
 using Calendra.Engine;
 
@@ -42,12 +43,11 @@ public static class GameProgram
         var world = host.World;
         InstallServices(world, options);
         var scene = BuildScene(world, options);
-        if (options.Autoplay)
-            world.InputSource = new AutoplayInput(world);
+        using var bot = StartAutoplay(world, options, scene, null);
         var report = new RunReport { Mode = "headless", PlayerStart = scene.Player.Position };
 
         host.StepSeconds(options.Seconds ?? HeadlessDefaultSeconds);
-        Finish(report, world, scene);
+        Finish(report, world, scene, options, bot);
         Console.WriteLine($"CalendraSalon: ran {world.Clock.FrameTime:0.##} s of game time headless ({world.Clock.FrameCount} frames).");
         return WriteReport(options, report) ? 0 : 1;
     }
@@ -66,8 +66,7 @@ public static class GameProgram
         using (host)
         {
             var scene = BuildScene(world, options);
-            if (options.Autoplay)
-                world.InputSource = new AutoplayInput(world, host.Input);
+            using var bot = StartAutoplay(world, options, scene, host.Input);
             Action<Canvas2D>? hud = options.Scene == "kit" ? new KitHud(world).Draw : null;
             var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath };
             float? limit = options.Seconds;
@@ -88,7 +87,7 @@ public static class GameProgram
             report.DrawCalls = host.Renderer.DrawCalls;
             report.UiGraphics = host.Ui.Drawer.DrawnLastFrame;
             report.Screenshot = limit is null ? null : options.ScreenshotPath;
-            Finish(report, world, scene);
+            Finish(report, world, scene, options, bot);
             return WriteReport(options, report) ? 0 : 1;
         }
     }
@@ -103,8 +102,33 @@ public static class GameProgram
         return options.Scene == "kit" ? KitScene.Build(world) : DemoScene.Build(world);
     }
 
-    private static void Finish(RunReport report, World world, DemoScene.Handles scene)
+    /// <summary>The salon gets the bot that plays it; the other scenes keep the figure-of-eight walk.</summary>
+    private static SalonAutoplay? StartAutoplay(World world, Options options, DemoScene.Handles scene, IInputSource? inner)
     {
+        if (!options.Autoplay)
+            return null;
+        if (options.Scene != "salon")
+        {
+            world.InputSource = new AutoplayInput(world, inner);
+            return null;
+        }
+        var bot = new SalonAutoplay(world, scene.Player, inner);
+        world.InputSource = bot;
+        return bot;
+    }
+
+    private static void Finish(RunReport report, World world, DemoScene.Handles scene, Options options, SalonAutoplay? bot)
+    {
+        if (options.Scene == "salon")
+        {
+            report.Salon = new SalonSummary
+            {
+                MoneyAtExit = Calendra.Player.PlayerEconomy.Instance?.CurrentMoney ?? 0,
+                LevelIndex = Quillory.Manager.PrefsManager.Instance?.GetLevelIndex() ?? 0,
+                Exceptions = world.BehaviourExceptionCount,
+                Bot = bot?.Stats,
+            };
+        }
         report.Frames = world.Clock.FrameCount;
         report.GameSeconds = world.Clock.FrameTime;
         report.PlayerEnd = scene.Player.Position;

@@ -37,6 +37,9 @@ public sealed class RunReport
 
     public string? Screenshot { get; set; }
 
+    /// <summary>The salon's figures; only a salon run has them.</summary>
+    public SalonSummary? Salon { get; set; }
+
     public void AddFrame(float frameMs, float workMs)
     {
         _frameMs.Add(frameMs);
@@ -61,6 +64,8 @@ public sealed class RunReport
         json.WriteNumber("screenHeight", ScreenHeight);
         if (PlayerScreen is { } screen)
             WriteVector(json, "playerScreen", screen);
+        if (Salon is { } salon)
+            salon.Write(json);
         if (Mode == "window")
         {
             json.WriteNumber("drawCalls", DrawCalls);
@@ -104,5 +109,34 @@ public sealed class RunReport
             return 0;
         int index = (int)Math.Ceiling(p * sorted.Length) - 1;
         return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+    }
+}
+
+/// <summary>How a salon run went. The counts that need watching every frame come from the autoplay bot.</summary>
+public sealed class SalonSummary
+{
+    public int MoneyAtExit { get; init; }
+
+    public int LevelIndex { get; init; }
+
+    public int Exceptions { get; init; }
+
+    public Calendra.Content.Autoplay.AutoplayStats? Bot { get; init; }
+
+    public void Write(Utf8JsonWriter json)
+    {
+        json.WriteNumber("moneyAtExit", MoneyAtExit);
+        json.WriteNumber("levelIndex", LevelIndex);
+        json.WriteNumber("exceptions", Exceptions);
+        if (Bot is not { } bot)
+            return;
+        json.WriteNumber("customersServed", bot.CustomersServed);
+        json.WriteNumber("moneyAtStart", bot.MoneyAtStart);
+        json.WriteNumber("placeholdersBought", bot.PlaceholdersBought);
+        json.WriteNumber("levelsCompleted", bot.LevelsCompleted);
+        json.WriteNumber("upgradesBought", bot.UpgradesBought);
+        json.WriteNumber("targetsDropped", bot.TargetsDropped);
+        json.WriteNumber("logErrors", bot.LogErrors);
+        json.WriteNumber("logWarnings", bot.LogWarnings);
     }
 }

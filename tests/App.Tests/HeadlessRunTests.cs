@@ -31,6 +31,30 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void Salon_autoplay_reports_what_the_bot_did()
+    {
+        var dir = Directory.CreateTempSubdirectory("calendra-autoplay");
+        try
+        {
+            var report = Path.Combine(dir.FullName, "a.json");
+            int code = GameProgram.Run(new Options { Headless = true, Autoplay = true, Seconds = 60f, ReportPath = report, SaveDir = dir.FullName });
+            Assert.Equal(0, code);
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            var root = json.RootElement;
+            Assert.Equal(0, root.GetProperty("moneyAtStart").GetInt32());
+            Assert.True(root.GetProperty("customersServed").GetInt32() > 0);
+            Assert.True(root.GetProperty("placeholdersBought").GetInt32() >= 1);
+            Assert.Equal(0, root.GetProperty("logErrors").GetInt32());
+            Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+            Assert.Equal(0, root.GetProperty("levelIndex").GetInt32() - root.GetProperty("levelsCompleted").GetInt32());
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_salon_is_the_default_scene_and_runs_headless()
     {
         var dir = Directory.CreateTempSubdirectory("calendra-salon");

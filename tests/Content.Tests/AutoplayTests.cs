@@ -1,0 +1,40 @@
+using Calendra.Content.Autoplay;
+using Calendra.Engine;
+using Quillory.Manager;
+
+namespace Calendra.Content.Tests;
+
+public class AutoplayTests
+{
+    /// <summary>
+    /// From an empty save the bot starts the day with a tap, then by keys and taps alone
+    /// serves customers, takes their money and buys placeholders, without a logged error.
+    /// </summary>
+    [Fact]
+    public void The_bot_plays_level_one_from_an_empty_save()
+    {
+        using var run = new SalonRun();
+        using var bot = new SalonAutoplay(run.World, run.Player);
+        run.World.InputSource = bot;
+        var wallet = run.Player.Get<Calendra.Player.PlayerEconomy>()!;
+        int earned = 0;
+        int last = wallet.CurrentMoney;
+        for (int second = 0; second < 180; second++)
+        {
+            run.Seconds(1f);
+            earned += Math.Max(wallet.CurrentMoney - last, 0);
+            last = wallet.CurrentMoney;
+        }
+
+        var stats = bot.Stats;
+        string summary = $"served {stats.CustomersServed}, earned {earned}, bought {stats.PlaceholdersBought}, dropped {stats.TargetsDropped}, doing {bot.Doing}";
+        Assert.False(UIManager.HomeUI!.SceneObject.ActiveSelf, summary);
+        Assert.True(stats.CustomersServed >= 3, summary);
+        Assert.True(earned >= 20, summary);
+        Assert.True(stats.PlaceholdersBought >= 1, summary);
+        Assert.True(run.World.Services.Store.GetInt("salon.l1.cut.2") == 1, summary);
+        Assert.Equal(0, stats.LogErrors);
+        Assert.Equal([], run.logs.Errors.ToList());
+        Assert.Equal(0, run.World.BehaviourExceptionCount);
+    }
+}
