@@ -193,8 +193,8 @@ public static class LevelFile
         var initial = hair.HairList("initial");
         if (initial.Count == 0)
             throw new LevelFormatException($"{r.Where}: field 'hair.initial' must list at least one hair type");
-        var spec = new HairSpec(hair.OptionalBool("dirty", false), initial, hair.HairList("final"));
-        return new StationSpec(kind, r.OptionalBool("fill", false), spec);
+        var layout = new HairSpec(hair.OptionalBool("dirty", false), initial, hair.HairList("final"));
+        return new StationSpec(kind, r.OptionalBool("fill", false), layout);
     }
 
     private static UnlockSpec ReadUnlock(string fileName, Reader r, JsonElement item)

@@ -154,17 +154,17 @@ public static class Furniture
     }
 
     /// <summary>A room: a floor patch customers can walk, walls on three sides, open toward -z.</summary>
-    public static SceneObject Room(SceneObject parent, string name, RoomSpec spec)
+    public static SceneObject Room(SceneObject parent, string name, RoomSpec layout)
     {
         var obj = parent.CreateChild(name);
         obj.Add<Calendra.Room>();
         var patch = obj.CreateChild("Floor");
         var walkable = patch.Add<NavWalkable>();
-        walkable.Size = new Vector3(spec.Size.X, 0.1f, spec.Size.Y);
+        walkable.Size = new Vector3(layout.Size.X, 0.1f, layout.Size.Y);
         walkable.Center = new Vector3(0f, -0.05f, 0f);
-        var tiles = Part(patch, "Tiles", Primitives.Plane(spec.Size.X, spec.Size.Y), new Vector3(0f, 0.01f, 0f), Material.Rgb(250, 226, 232));
+        var tiles = Part(patch, "Tiles", Primitives.Plane(layout.Size.X, layout.Size.Y), new Vector3(0f, 0.01f, 0f), Material.Rgb(250, 226, 232));
         _ = tiles;
-        float w = spec.Size.X, d = spec.Size.Y, h = spec.WallHeight;
+        float w = layout.Size.X, d = layout.Size.Y, h = layout.WallHeight;
         Wall(obj, "BackWall", new Vector3(0f, 0f, d * 0.5f), new Vector3(w, h, 0.3f), Pink);
         Wall(obj, "LeftWall", new Vector3(-w * 0.5f, 0f, 0f), new Vector3(0.3f, h, d), Shade(Pink, 0.95f));
         Wall(obj, "RightWall", new Vector3(w * 0.5f, 0f, 0f), new Vector3(0.3f, h, d), Shade(Pink, 0.95f));

@@ -77,9 +77,9 @@ public static class LevelBuilder
             {
                 var (group, _) = Furniture.Placeholder(parent, entry);
                 var unlock = entry.Unlock!;
-                if (unlock.Station is { } spec)
+                if (unlock.Station is { } layout)
                 {
-                    Stations.Build(group, "Station." + entry.Id, spec);
+                    Stations.Build(group, "Station." + entry.Id, layout);
                 }
                 else if (unlock.Room is { } room)
                 {

@@ -14,10 +14,10 @@ public static class Stations
 {
     public static Vector3 DropZoneOffset { get; } = new(1.35f, 0f, -0.6f);
 
-    public static StuffDeploySpot Build(SceneObject parent, string name, StationSpec spec)
+    public static StuffDeploySpot Build(SceneObject parent, string name, StationSpec layout)
     {
         var obj = parent.CreateChild(name);
-        StuffDeploySpot station = spec.Kind switch
+        StuffDeploySpot station = layout.Kind switch
         {
             StationKind.HairCut => obj.Add<HairCutSet>(),
             StationKind.HairWashing => obj.Add<HairWashingSet>(),
@@ -26,16 +26,16 @@ public static class Stations
             StationKind.Pedicure => obj.Add<PedicureSet>(),
             _ => obj.Add<SkincareSet>(),
         };
-        station.fill = spec.Fill;
+        station.fill = layout.Fill;
         station.hairData = new StuffDeploySpot.HairData
         {
-            isDirty = spec.Hair.Dirty,
-            initialHairTypes = [.. spec.Hair.Initial],
-            finalHairTypes = [.. spec.Hair.Final],
+            isDirty = layout.Hair.Dirty,
+            initialHairTypes = [.. layout.Hair.Initial],
+            finalHairTypes = [.. layout.Hair.Final],
         };
         var model = Group(obj, "Model", Vector3.Zero, shadow: 1.0f);
         var stuffs = obj.CreateChild("Supplies");
-        switch (spec.Kind)
+        switch (layout.Kind)
         {
             case StationKind.HairCut:
                 Chair(model, Pink);
