@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calendra.Content.Templates;
 using Calendra.Engine;
 
 namespace Calendra.App.Demo;
@@ -34,7 +35,7 @@ public static class DemoHud
 
         // Title: a white pill with a pink rim.
         var top = new Vector2(0.5f, 1f);
-        UiBuild.Image(root, "TitleRim", new Vector2(0f, -100f), new Vector2(692f, 140f), DemoScene.DeepPink, UiShape.RoundedRectangle, top).CornerRadius = 70f;
+        UiBuild.Image(root, "TitleRim", new Vector2(0f, -100f), new Vector2(692f, 140f), Art.DeepPink, UiShape.RoundedRectangle, top).CornerRadius = 70f;
         var pill = UiBuild.Image(root, "TitlePill", new Vector2(0f, -100f), new Vector2(680f, 128f), new Vector4(1f, 1f, 1f, 0.95f), UiShape.RoundedRectangle, top);
         pill.CornerRadius = 64f;
         var title = UiBuild.Text(pill.SceneObject, "Title", "Calendra Salon", 74f, Vector2.Zero, Vector2.Zero);
@@ -58,11 +59,11 @@ public static class DemoHud
         var dial = UiBuild.Image(root, "Timer", new Vector2(-112f, -248f), new Vector2(140f, 140f), new Vector4(1f, 1f, 1f, 0.92f), UiShape.Circle, topRight);
         var track = UiBuild.Image(dial.SceneObject, "Track", Vector2.Zero, new Vector2(116f, 116f), new Vector4(0.85f, 0.93f, 0.92f, 1f), UiShape.Ring);
         track.Thickness = 15f;
-        var ring = UiBuild.Image(dial.SceneObject, "Fill", Vector2.Zero, new Vector2(116f, 116f), DemoScene.Teal, UiShape.Ring);
+        var ring = UiBuild.Image(dial.SceneObject, "Fill", Vector2.Zero, new Vector2(116f, 116f), Art.Teal, UiShape.Ring);
         ring.Thickness = 15f;
         ring.FillMethod = FillMethod.Radial;
         ring.FillOrigin = FillOrigin.Top;
-        var arrow = UiBuild.Image(dial.SceneObject, "Arrow", Vector2.Zero, new Vector2(50f, 56f), DemoScene.DeepPink, UiShape.ArrowUp);
+        var arrow = UiBuild.Image(dial.SceneObject, "Arrow", Vector2.Zero, new Vector2(50f, 56f), Art.DeepPink, UiShape.ArrowUp);
 
         // Bottom: walk speed, the camera button, fps and the hint.
         var bottomLeft = Vector2.Zero;
@@ -72,7 +73,7 @@ public static class DemoHud
         speedLabel.Alignment = TextAlign.MiddleLeft;
         speedLabel.Bold = true;
         var slider = UiBuild.Slider(speedPanel.SceneObject, "Bar", new Vector2(0f, -28f), new Vector2(340f, 30f), 2f, 8f,
-            new Vector4(1f, 1f, 1f, 0.35f), DemoScene.Gold);
+            new Vector4(1f, 1f, 1f, 0.35f), Art.Gold);
         slider.SceneObject.Get<UiImage>()!.CornerRadius = 15f;
         slider.Fill!.CornerRadius = 15f;
         var knob = UiBuild.Image(slider.SceneObject, "Knob", Vector2.Zero, new Vector2(52f, 52f), Vector4.One, UiShape.Circle);
@@ -81,7 +82,7 @@ public static class DemoHud
         slider.OnValueChanged += v => player.speed = v;
         slider.Value = player.speed;
 
-        var button = UiBuild.Button(root, "CameraButton", new Vector2(-196f, 230f), new Vector2(320f, 120f), DemoScene.DeepPink, "Overview", new Vector2(1f, 0f));
+        var button = UiBuild.Button(root, "CameraButton", new Vector2(-196f, 230f), new Vector2(320f, 120f), Art.DeepPink, "Overview", new Vector2(1f, 0f));
         var buttonImage = button.SceneObject.Get<UiImage>()!;
         buttonImage.CornerRadius = 60f;
         button.HoverTint = new Vector4(1.08f, 1.08f, 1.08f, 1f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calendra.Engine;
+using static Calendra.Content.Templates.Art;
 
 namespace Calendra.App.Demo;
 
@@ -10,17 +11,6 @@ namespace Calendra.App.Demo;
 /// </summary>
 public static class DemoScene
 {
-    public static Vector4 Cream { get; } = Material.Rgb(246, 232, 208);
-    public static Vector4 Pink { get; } = Material.Rgb(246, 178, 196);
-    public static Vector4 DeepPink { get; } = Material.Rgb(226, 112, 150);
-    public static Vector4 Mint { get; } = Material.Rgb(150, 220, 196);
-    public static Vector4 Teal { get; } = Material.Rgb(44, 150, 150);
-    public static Vector4 Wood { get; } = Material.Rgb(210, 160, 120);
-    public static Vector4 Skin { get; } = Material.Rgb(246, 206, 178);
-    public static Vector4 Hair { get; } = Material.Rgb(110, 66, 52);
-    public static Vector4 Leaf { get; } = Material.Rgb(118, 186, 112);
-    public static Vector4 Gold { get; } = Material.Rgb(255, 206, 84);
-
     public sealed record Handles(SceneObject Player, Camera Camera, DemoCameras? Cameras = null, DemoHud.Parts? Hud = null);
 
     public static Handles Build(World world)
@@ -209,9 +199,9 @@ public static class DemoScene
         Part(model, "Body", Primitives.Capsule(0.36f, 1.1f, 12, 8), new Vector3(0f, 0.85f, 0f), Teal);
         Part(model, "Apron", Primitives.Box(new Vector3(0.5f, 0.45f, 0.1f)), new Vector3(0f, 0.72f, 0.33f), Cream);
         Part(model, "Head", Primitives.Sphere(0.3f, 12, 8), new Vector3(0f, 1.62f, 0f), Skin);
-        var hair = Part(model, "Hair", Primitives.Sphere(0.32f, 12, 8), new Vector3(0f, 1.72f, -0.05f), Hair);
+        var hair = Part(model, "Hair", Primitives.Sphere(0.32f, 12, 8), new Vector3(0f, 1.72f, -0.05f), HairBrown);
         hair.SceneObject.LocalScale = new Vector3(1f, 0.75f, 1f);
-        Part(model, "Bun", Primitives.Sphere(0.14f, 8, 6), new Vector3(0f, 1.95f, -0.2f), Hair);
+        Part(model, "Bun", Primitives.Sphere(0.14f, 8, 6), new Vector3(0f, 1.95f, -0.2f), HairBrown);
         Part(model, "Nose", Primitives.Sphere(0.05f, 6, 4), new Vector3(0f, 1.6f, 0.29f), Shade(Skin, 0.95f));
         for (int side = -1; side <= 1; side += 2)
         {
@@ -223,24 +213,4 @@ public static class DemoScene
         return player;
     }
 
-    private static Vector4 Shade(Vector4 color, float factor) => new(color.X * factor, color.Y * factor, color.Z * factor, color.W);
-
-    private static SceneObject Group(SceneObject parent, string name, Vector3 at, float shadow)
-    {
-        var group = parent.CreateChild(name);
-        group.LocalPosition = at;
-        if (shadow > 0f)
-            group.Add<BlobShadow>().Radius = shadow;
-        return group;
-    }
-
-    private static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector4 color)
-    {
-        var part = parent.CreateChild(name);
-        part.LocalPosition = at;
-        var renderer = part.Add<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Material.Color = color;
-        return renderer;
-    }
 }
