@@ -444,8 +444,8 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         if (WantsUpgrade(money, cheapest) is { } pad && Begin(Job.UpgradePad, pad, now))
             return;
         // Nothing to do: wait by the desk for the next customer's money.
-        if (_desk is not null && !Inside(_desk.SceneObject.Get<BoxShape>()!, _player.Position, 0f))
-            Begin(Job.Desk, _desk.SceneObject.Get<BoxShape>(), now);
+        if (_desk?.SceneObject.Get<BoxShape>() is { } desk && !IsDropped(desk) && !Inside(desk, _player.Position, 0f))
+            Begin(Job.Desk, desk, now);
     }
 
     /// <summary>Money on the counter, or customers waiting to pay: both are taken by walking in.</summary>

@@ -32,6 +32,8 @@ public sealed class InputState
 {
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _wasDown = new bool[(int)Key.Count];
+    private bool _pointerWasDown;
+    private Vector2 _pointerWasAt;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -58,11 +60,15 @@ public sealed class InputState
 
     public void SetKey(Key key, bool down) => _down[(int)key] = down;
 
+    /// <summary>
+    /// Edges are measured against the last frame's pointer, so a source layered over another
+    /// (a bot over the window) replaces the pointer for the frame instead of adding an edge.
+    /// </summary>
     public void SetPointer(Vector2 position, bool down)
     {
-        PointerPressed = down && !IsPointerDown;
-        PointerReleased = !down && IsPointerDown;
-        PointerDelta = position - PointerPosition;
+        PointerPressed = down && !_pointerWasDown;
+        PointerReleased = !down && _pointerWasDown;
+        PointerDelta = position - _pointerWasAt;
         PointerPosition = position;
         IsPointerDown = down;
     }
@@ -75,6 +81,8 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Array.Copy(_down, _wasDown, _down.Length);
+        _pointerWasDown = IsPointerDown;
+        _pointerWasAt = PointerPosition;
         PointerPressed = false;
         PointerReleased = false;
         PointerDelta = Vector2.Zero;

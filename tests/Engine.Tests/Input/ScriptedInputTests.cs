@@ -41,4 +41,44 @@ public class ScriptedInputTests
         host.Step();
         Assert.True(input.WasKeyReleased(Key.Space));
     }
+
+    /// <summary>A bot layered over the window's idle mouse: its tap must press and release.</summary>
+    private sealed class Layered(IInputSource under, Func<int, (Vector2, bool)?> over) : IInputSource
+    {
+        private int _frame;
+
+        public void Poll(InputState state)
+        {
+            under.Poll(state);
+            if (over(_frame++) is var (at, down))
+                state.SetPointer(at, down);
+        }
+    }
+
+    private sealed class IdleMouse : IInputSource
+    {
+        public void Poll(InputState state) => state.SetPointer(new Vector2(500, 500), false);
+    }
+
+    [Fact]
+    public void ASourceLayeredOverAnother_ReplacesThePointerForTheFrame_WithItsOwnEdges()
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.Input;
+        host.World.InputSource = new Layered(new IdleMouse(), f => f switch
+        {
+            0 => (new Vector2(10, 20), true),
+            1 => (new Vector2(10, 20), false),
+            _ => null,
+        });
+
+        host.Step();
+        Assert.True(input.PointerPressed && input.IsPointerDown);
+        host.Step();
+        Assert.True(input.PointerReleased && !input.IsPointerDown);
+        Assert.Equal(new Vector2(10, 20), input.PointerPosition);
+        host.Step();
+        Assert.False(input.PointerPressed || input.PointerReleased);
+        Assert.Equal(new Vector2(500, 500), input.PointerPosition);
+    }
 }
