@@ -13,11 +13,14 @@ public sealed class ServiceSet : IDisposable
 
     public IKeyValueStore Store { get; set; } = new MemoryStore();
 
+    public IAudio Audio { get; set; } = new NullAudio();
+
     public void Dispose()
     {
         (Haptics as IDisposable)?.Dispose();
         (Analytics as IDisposable)?.Dispose();
         (Store as IDisposable)?.Dispose();
+        (Audio as IDisposable)?.Dispose();
     }
 
     private sealed class NullAnalytics : IAnalytics

@@ -12,4 +12,6 @@ public static class GameServices
     public static IAnalytics Analytics => World.Services.Analytics;
 
     public static IKeyValueStore Store => World.Services.Store;
+
+    public static IAudio Audio => World.Services.Audio;
 }
