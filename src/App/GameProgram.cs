@@ -42,12 +42,23 @@ public static class GameProgram
         using var host = new HeadlessHost(options.Seed);
         var world = host.World;
         InstallServices(world, options);
+        using var meter = new RunMeter(world, options.Seconds ?? HeadlessDefaultSeconds);
         var scene = BuildScene(world, options);
         using var bot = StartAutoplay(world, options, scene, null);
         var report = new RunReport { Mode = "headless", PlayerStart = scene.Player.Position };
 
-        host.StepSeconds(options.Seconds ?? HeadlessDefaultSeconds);
-        Finish(report, world, scene, options, bot);
+        // Frame by frame (as HeadlessHost.StepSeconds would), so the meter can time each one.
+        float dt = host.FrameSeconds;
+        int frames = (int)MathF.Ceiling((options.Seconds ?? HeadlessDefaultSeconds) / dt - 1e-4f);
+        report.ReserveFrames(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            meter.BeginFrame();
+            world.Step(dt);
+            meter.EndFrame();
+            report.AddFrame(meter.LastFrameMs, meter.LastFrameMs);
+        }
+        Finish(report, world, scene, options, bot, meter);
         Console.WriteLine($"CalendraSalon: ran {world.Clock.FrameTime:0.##} s of game time headless ({world.Clock.FrameCount} frames).");
         return WriteReport(options, report) ? 0 : 1;
     }
@@ -65,17 +76,22 @@ public static class GameProgram
         }
         using (host)
         {
+            using var meter = new RunMeter(world, options.Seconds);
             var scene = BuildScene(world, options);
             using var bot = StartAutoplay(world, options, scene, host.Input);
             Action<Canvas2D>? hud = options.Scene == "kit" ? new KitHud(world).Draw : null;
             var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath };
             float? limit = options.Seconds;
             long lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (limit is { } expected)
+                report.ReserveFrames((int)(expected * 70f));
             while (!host.ShouldClose)
             {
+                meter.BeginFrame();
                 host.Update();
                 bool last = limit is { } seconds && world.Clock.FrameTime >= seconds;
                 host.Draw(hud, last ? options.ScreenshotPath : null);
+                meter.EndFrame();
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 report.AddFrame((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds, (float)host.LastWorkMilliseconds);
                 lastTicks = now;
@@ -87,7 +103,7 @@ public static class GameProgram
             report.DrawCalls = host.Renderer.DrawCalls;
             report.UiGraphics = host.Ui.Drawer.DrawnLastFrame;
             report.Screenshot = limit is null ? null : options.ScreenshotPath;
-            Finish(report, world, scene, options, bot);
+            Finish(report, world, scene, options, bot, meter);
             return WriteReport(options, report) ? 0 : 1;
         }
     }
@@ -117,19 +133,15 @@ public static class GameProgram
         return bot;
     }
 
-    private static void Finish(RunReport report, World world, DemoScene.Handles scene, Options options, SalonAutoplay? bot)
+    private static void Finish(RunReport report, World world, DemoScene.Handles scene, Options options, SalonAutoplay? bot, RunMeter meter)
     {
         if (options.Scene == "salon")
-        {
-            report.Salon = new SalonSummary
-            {
-                MoneyAtExit = Calendra.Player.PlayerEconomy.Instance?.CurrentMoney ?? 0,
-                LevelIndex = Quillory.Manager.PrefsManager.Instance?.GetLevelIndex() ?? 0,
-                Exceptions = world.BehaviourExceptionCount,
-                Bot = bot?.Stats,
-            };
-        }
+            report.Salon = SalonSummary.Take(world, meter, bot?.Stats);
         report.Frames = world.Clock.FrameCount;
+        report.FixedSteps = world.Clock.FixedStepCount;
+        report.WallSeconds = meter.WallSeconds;
+        report.StartupMs = meter.StartupMs;
+        report.BytesPerFrame = meter.BytesPerFrame;
         report.GameSeconds = world.Clock.FrameTime;
         report.PlayerEnd = scene.Player.Position;
         report.DistanceWalked = scene.Player.Get<DemoPlayer>()?.DistanceWalked ?? 0;

@@ -15,6 +15,17 @@ public sealed class RunReport
 
     public double GameSeconds { get; set; }
 
+    public long FixedSteps { get; set; }
+
+    /// <summary>Wall seconds from the meter's start (before the scene is built) to the end of the last frame.</summary>
+    public double WallSeconds { get; set; }
+
+    /// <summary>Milliseconds from the process's start to the end of the first frame (the first drawn frame in the window).</summary>
+    public double StartupMs { get; set; }
+
+    /// <summary>Bytes allocated on the game thread per frame after the warm-up (see RunMeter).</summary>
+    public double BytesPerFrame { get; set; }
+
     public Vector3 PlayerStart { get; set; }
 
     public Vector3 PlayerEnd { get; set; }
@@ -40,6 +51,13 @@ public sealed class RunReport
     /// <summary>The salon's figures; only a salon run has them.</summary>
     public SalonSummary? Salon { get; set; }
 
+    /// <summary>Room for the frames a run of known length will add, so adding them allocates nothing on the way.</summary>
+    public void ReserveFrames(int frames)
+    {
+        _frameMs.EnsureCapacity(frames);
+        _workMs.EnsureCapacity(frames);
+    }
+
     public void AddFrame(float frameMs, float workMs)
     {
         _frameMs.Add(frameMs);
@@ -57,6 +75,14 @@ public sealed class RunReport
         json.WriteString("mode", Mode);
         json.WriteNumber("frames", Frames);
         json.WriteNumber("gameSeconds", Math.Round(GameSeconds, 4));
+        json.WriteNumber("fixedSteps", FixedSteps);
+        json.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
+        json.WriteNumber("startupMs", Math.Round(StartupMs, 1));
+        json.WriteNumber("bytesPerFrame", Math.Round(BytesPerFrame, 2));
+        // Window: the time between frames; headless: the wall time of each step.
+        var sortedFrames = Sorted(_frameMs);
+        json.WriteNumber("frameMsP50", Math.Round(Percentile(sortedFrames, 0.5), 3));
+        json.WriteNumber("frameMsP99", Math.Round(Percentile(sortedFrames, 0.99), 3));
         WriteVector(json, "playerStart", PlayerStart);
         WriteVector(json, "playerEnd", PlayerEnd);
         json.WriteNumber("distanceWalked", Math.Round(DistanceWalked, 4));
@@ -88,13 +114,19 @@ public sealed class RunReport
         json.WriteEndArray();
     }
 
+    private static float[] Sorted(List<float> samples)
+    {
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        return sorted;
+    }
+
     private static void WriteStats(Utf8JsonWriter json, string name, List<float> samples)
     {
         json.WriteStartObject(name);
         if (samples.Count > 0)
         {
-            var sorted = samples.ToArray();
-            Array.Sort(sorted);
+            var sorted = Sorted(samples);
             json.WriteNumber("mean", Math.Round(sorted.Average(), 3));
             json.WriteNumber("median", Math.Round(Percentile(sorted, 0.5), 3));
             json.WriteNumber("p99", Math.Round(Percentile(sorted, 0.99), 3));
@@ -112,31 +144,87 @@ public sealed class RunReport
     }
 }
 
-/// <summary>How a salon run went. The counts that need watching every frame come from the autoplay bot.</summary>
+/// <summary>How a salon run went: the game's own counts (SalonTally), the meter's, and the bot's when it played.</summary>
 public sealed class SalonSummary
 {
+    public int CustomersServed { get; init; }
+
+    public int MoneyAtStart { get; init; }
+
     public int MoneyAtExit { get; init; }
 
+    public long MoneyEarned { get; init; }
+
+    public long MoneySpent { get; init; }
+
+    public int PlaceholdersBought { get; init; }
+
+    public int UpgradesBought { get; init; }
+
     public int LevelIndex { get; init; }
+
+    public int LevelsCompleted { get; init; }
+
+    public int MaxLiveCustomers { get; init; }
+
+    /// <summary>Payment slots of the current level's desk.</summary>
+    public int PaymentSlots { get; init; }
+
+    public int LogErrors { get; init; }
+
+    public int LogWarnings { get; init; }
 
     public int Exceptions { get; init; }
 
     public Calendra.Content.Autoplay.AutoplayStats? Bot { get; init; }
 
+    public static SalonSummary Take(Calendra.Engine.World world, RunMeter meter, Calendra.Content.Autoplay.AutoplayStats? bot)
+    {
+        int moneyAtExit = Calendra.Player.PlayerEconomy.Instance?.CurrentMoney ?? 0;
+        int moneyAtStart = Calendra.SalonTally.MoneyAtStart;
+        return new SalonSummary
+        {
+            CustomersServed = Calendra.SalonTally.CustomersServed,
+            // A run that never made a wallet neither earned nor spent.
+            MoneyAtStart = moneyAtStart < 0 ? moneyAtExit : moneyAtStart,
+            MoneyAtExit = moneyAtExit,
+            MoneyEarned = Calendra.SalonTally.MoneyEarned,
+            MoneySpent = Calendra.SalonTally.MoneySpent,
+            PlaceholdersBought = Calendra.SalonTally.PlaceholdersBought,
+            UpgradesBought = Calendra.SalonTally.UpgradesBought,
+            LevelIndex = Quillory.Manager.PrefsManager.Instance?.GetLevelIndex() ?? 0,
+            LevelsCompleted = meter.LevelsCompleted,
+            MaxLiveCustomers = Calendra.SalonTally.MaxLiveCustomers,
+            PaymentSlots = Quillory.Manager.LevelManager.CurrentLevel?.CheckoutSpot?.PaymentSpotCount ?? 0,
+            LogErrors = meter.LogErrors,
+            LogWarnings = meter.LogWarnings,
+            Exceptions = world.BehaviourExceptionCount,
+            Bot = bot,
+        };
+    }
+
     public void Write(Utf8JsonWriter json)
     {
+        json.WriteNumber("customersServed", CustomersServed);
+        json.WriteNumber("moneyAtStart", MoneyAtStart);
         json.WriteNumber("moneyAtExit", MoneyAtExit);
+        json.WriteNumber("moneyEarned", MoneyEarned);
+        json.WriteNumber("moneySpent", MoneySpent);
+        json.WriteNumber("placeholdersBought", PlaceholdersBought);
+        json.WriteNumber("upgradesBought", UpgradesBought);
         json.WriteNumber("levelIndex", LevelIndex);
+        json.WriteNumber("levelsCompleted", LevelsCompleted);
+        json.WriteNumber("maxLiveCustomers", MaxLiveCustomers);
+        json.WriteNumber("paymentSlots", PaymentSlots);
+        json.WriteNumber("logErrors", LogErrors);
+        json.WriteNumber("logWarnings", LogWarnings);
         json.WriteNumber("exceptions", Exceptions);
         if (Bot is not { } bot)
             return;
-        json.WriteNumber("customersServed", bot.CustomersServed);
-        json.WriteNumber("moneyAtStart", bot.MoneyAtStart);
-        json.WriteNumber("placeholdersBought", bot.PlaceholdersBought);
-        json.WriteNumber("levelsCompleted", bot.LevelsCompleted);
-        json.WriteNumber("upgradesBought", bot.UpgradesBought);
+        // What the bot saw through the controls, beside the game's own counts above.
+        json.WriteNumber("botCustomersServed", bot.CustomersServed);
+        json.WriteNumber("botPlaceholdersBought", bot.PlaceholdersBought);
+        json.WriteNumber("botUpgradesBought", bot.UpgradesBought);
         json.WriteNumber("targetsDropped", bot.TargetsDropped);
-        json.WriteNumber("logErrors", bot.LogErrors);
-        json.WriteNumber("logWarnings", bot.LogWarnings);
     }
 }

@@ -30,8 +30,16 @@ public class HeadlessRunTests
         }
     }
 
+    /// <summary>Every salon report carries these, with the bot or without it.</summary>
+    private static readonly string[] _salonFields =
+    [
+        "gameSeconds", "frames", "fixedSteps", "wallSeconds", "startupMs", "bytesPerFrame", "frameMsP50", "frameMsP99",
+        "customersServed", "moneyAtStart", "moneyAtExit", "moneyEarned", "moneySpent", "placeholdersBought",
+        "upgradesBought", "levelIndex", "levelsCompleted", "maxLiveCustomers", "paymentSlots", "logErrors", "exceptions",
+    ];
+
     [Fact]
-    public void Salon_autoplay_reports_what_the_bot_did()
+    public void Salon_autoplay_report_has_every_field_and_its_money_adds_up()
     {
         var dir = Directory.CreateTempSubdirectory("calendra-autoplay");
         try
@@ -41,12 +49,34 @@ public class HeadlessRunTests
             Assert.Equal(0, code);
             using var json = JsonDocument.Parse(File.ReadAllText(report));
             var root = json.RootElement;
-            Assert.Equal(0, root.GetProperty("moneyAtStart").GetInt32());
-            Assert.True(root.GetProperty("customersServed").GetInt32() > 0);
-            Assert.True(root.GetProperty("placeholdersBought").GetInt32() >= 1);
-            Assert.Equal(0, root.GetProperty("logErrors").GetInt32());
-            Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
-            Assert.Equal(0, root.GetProperty("levelIndex").GetInt32() - root.GetProperty("levelsCompleted").GetInt32());
+            foreach (var field in _salonFields)
+                Assert.True(root.TryGetProperty(field, out _), $"the report has no '{field}'");
+            int Int(string name) => root.GetProperty(name).GetInt32();
+
+            Assert.Equal(0, Int("moneyAtStart"));
+            Assert.True(Int("customersServed") > 0);
+            Assert.True(Int("placeholdersBought") >= 1);
+            Assert.True(Int("moneySpent") > 0, "placeholders were bought with nothing spent");
+            Assert.Equal(Int("moneyAtStart") + Int("moneyEarned") - Int("moneySpent"), Int("moneyAtExit"));
+            Assert.Equal(0, Int("logErrors"));
+            Assert.Equal(0, Int("exceptions"));
+            Assert.Equal(0, Int("levelIndex") - Int("levelsCompleted"));
+            Assert.InRange(Int("maxLiveCustomers"), 1, Int("paymentSlots"));
+            Assert.Equal(3000, Int("fixedSteps"));
+            Assert.True(root.GetProperty("wallSeconds").GetDouble() > 0);
+            Assert.True(root.GetProperty("startupMs").GetDouble() > 0);
+            Assert.True(root.GetProperty("frameMsP99").GetDouble() >= root.GetProperty("frameMsP50").GetDouble());
+            // The bot's own view of the same run agrees with the game's counts.
+            Assert.Equal(Int("placeholdersBought"), Int("botPlaceholdersBought"));
+
+            // The same save played on without the bot: the money starts where it stopped.
+            var second = Path.Combine(dir.FullName, "b.json");
+            Assert.Equal(0, GameProgram.Run(new Options { Headless = true, Seconds = 2f, ReportPath = second, SaveDir = dir.FullName }));
+            using var again = JsonDocument.Parse(File.ReadAllText(second));
+            foreach (var field in _salonFields)
+                Assert.True(again.RootElement.TryGetProperty(field, out _), $"the report without the bot has no '{field}'");
+            Assert.Equal(Int("moneyAtExit"), again.RootElement.GetProperty("moneyAtStart").GetInt32());
+            Assert.Equal(0, again.RootElement.GetProperty("moneyEarned").GetInt32());
         }
         finally
         {

@@ -55,6 +55,8 @@ public class WindowTests(ITestOutputHelper output)
             double endZ = root.GetProperty("playerEnd")[2].GetDouble();
             Assert.True(endZ > startZ + 1.0, $"the character did not walk forward ({startZ} -> {endZ})");
             Assert.InRange(root.GetProperty("drawCalls").GetInt32(), 1, 100);
+            Assert.True(root.GetProperty("frameMsP99").GetDouble() >= root.GetProperty("frameMsP50").GetDouble());
+            Assert.True(root.GetProperty("frameMsP50").GetDouble() > 0 && root.GetProperty("startupMs").GetDouble() > 0);
             // The HUD and the floor price are engine UI now: the drawer must have drawn them.
             Assert.True(root.GetProperty("uiGraphics").GetInt32() >= 20, "the UI drawer drew next to nothing");
 

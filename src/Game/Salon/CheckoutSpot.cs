@@ -113,6 +113,7 @@ public class CheckoutSpot : Behaviour
             for (int i = 0; i < PilesPerCustomer; i++)
                 LaunchPile(customer, i);
             spot.Checkout();
+            SalonTally.Served();
             // A long unpaid run saturates rather than wrapping into debt.
             _totalMoneyAmount = (int)Math.Clamp((long)_totalMoneyAmount + chargePerCustomer, int.MinValue, int.MaxValue);
         }

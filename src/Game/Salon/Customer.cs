@@ -30,6 +30,7 @@ public class Customer : PoolObject
     public ParticleEffect? hairChangeFx;
     private NavAgent? _agent;
     private bool _isDone;
+    private bool _onRoad;
 
     static Customer() => StaticState.OnReset(() => OnAllCustomerDeactivated = null);
 
@@ -57,6 +58,11 @@ public class Customer : PoolObject
     public void SetTargetSpot(StuffDeploySpot targetSpot)
     {
         _targetSpot = targetSpot;
+        if (!_onRoad)
+        {
+            _onRoad = true;
+            SalonTally.CustomerOut();
+        }
         CustomizeInitial();
         WalkTo(targetSpot.CustomerPosition);
     }
@@ -67,6 +73,11 @@ public class Customer : PoolObject
     {
         base.Deactivate();
         _isDone = false;
+        if (_onRoad)
+        {
+            _onRoad = false;
+            SalonTally.CustomerBack();
+        }
         OnAllCustomerDeactivated?.Invoke();
     }
 

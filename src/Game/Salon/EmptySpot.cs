@@ -65,6 +65,7 @@ public class EmptySpot : Behaviour, IContactListener
     private void Bought()
     {
         World.Services.Store.SetInt(prefsKey, 1);
+        SalonTally.PlaceholderBought();
         SceneObject.SetActive(false);
         _property?.Activate(true);
         GameManager.GameSettings?.EmptyAreaActivateFx.PlayFX(SceneObject.Position + _fxOffset);

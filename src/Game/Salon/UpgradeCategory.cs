@@ -33,6 +33,7 @@ public class UpgradeCategory : Behaviour
         World.Services.Store.SetInt(prefKey, (int)slider.Value);
         if (AtMaximum && button is not null)
             button.Interactable = false;
+        SalonTally.UpgradeBought();
         onUpgraded.Invoke();
         GameServices.Haptics.Play(HapticPreset.MediumImpact);
     }

@@ -46,6 +46,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         if (_currentMoney < amount)
             return false;
         _currentMoney -= amount;
+        SalonTally.Spent(amount);
         PrefsManager.SetPlayerMoney(_currentMoney);
         // A count still running would end on the larger total from before this purchase.
         FinishCount();
@@ -84,6 +85,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             stored = 0;
         }
         _currentMoney = stored;
+        SalonTally.WalletOpened(stored);
         SetCoinText(_currentMoney);
     }
 
@@ -119,6 +121,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         int start = _currentMoney;
         // Takings are never negative; the cap keeps a long run from wrapping round.
         _currentMoney = (int)Math.Clamp((long)_currentMoney + Math.Max(amount, 0), 0L, int.MaxValue);
+        SalonTally.Earned(_currentMoney - start);
         PrefsManager.SetPlayerMoney(_currentMoney);
         FinishCount();
         _moneyTextTween = World.Tweens.Int(start, _currentMoney, CountDuration, _showCount!, this).SetDelay(flyDuration);

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Calendra.Engine;
+using Quillory.Manager;
+
+namespace Calendra.App;
+
+/// <summary>
+/// Watches a run for its report: error and warning lines, levels completed, frame times, the
+/// time from process start to the first finished frame, and the bytes the frames allocate
+/// once warmed up. The hosts call <see cref="BeginFrame"/> and <see cref="EndFrame"/> around
+/// each frame's work; between the two the meter itself allocates nothing, and the report's own
+/// bookkeeping (outside them) is not counted.
+/// </summary>
+public sealed class RunMeter : IDisposable
+{
+    /// <summary>Game seconds before the allocation count starts: pools, tweens, routines and the first paths have been made by then.</summary>
+    public const float DefaultWarmupSeconds = 20f;
+
+    private readonly World _world;
+    private readonly float _warmupSeconds;
+    private readonly Action<LogLine> _countLog;
+    private readonly Action<bool> _onLevelStopped;
+    private readonly long _startTicks = Stopwatch.GetTimestamp();
+    private long _frameStartTicks;
+    private long _frameStartBytes;
+    private bool _measuring;
+
+    /// <param name="warmupSeconds">Game seconds left out of <see cref="BytesPerFrame"/>; a shorter run measures its second half.</param>
+    public RunMeter(World world, float? runSeconds, float warmupSeconds = DefaultWarmupSeconds)
+    {
+        _world = world;
+        _warmupSeconds = runSeconds is { } s ? MathF.Min(warmupSeconds, s * 0.5f) : warmupSeconds;
+        _countLog = CountLog;
+        _onLevelStopped = success =>
+        {
+            if (success)
+                LevelsCompleted++;
+        };
+        Log.AddSink(_countLog);
+        LevelManager.OnLevelStopped += _onLevelStopped;
+    }
+
+    public int LogErrors { get; private set; }
+
+    public int LogWarnings { get; private set; }
+
+    public int LevelsCompleted { get; private set; }
+
+    /// <summary>Milliseconds from the process's start to the end of its first frame (drawn, in the window).</summary>
+    public double StartupMs { get; private set; } = -1;
+
+    /// <summary>Wall milliseconds of the last frame's work (step, and drawing in the window).</summary>
+    public float LastFrameMs { get; private set; }
+
+    public long MeasuredFrames { get; private set; }
+
+    public long MeasuredBytes { get; private set; }
+
+    /// <summary>Bytes allocated on the game thread per frame after the warm-up; 0 before any frame was measured.</summary>
+    public double BytesPerFrame => MeasuredFrames == 0 ? 0 : (double)MeasuredBytes / MeasuredFrames;
+
+    public double WallSeconds => Stopwatch.GetElapsedTime(_startTicks).TotalSeconds;
+
+    public void BeginFrame()
+    {
+        _measuring = _world.Clock.FrameTime >= _warmupSeconds;
+        _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        _frameStartTicks = Stopwatch.GetTimestamp();
+    }
+
+    public void EndFrame()
+    {
+        long ticks = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        LastFrameMs = (float)Stopwatch.GetElapsedTime(_frameStartTicks, ticks).TotalMilliseconds;
+        if (_measuring)
+        {
+            MeasuredBytes += bytes - _frameStartBytes;
+            MeasuredFrames++;
+        }
+        if (StartupMs < 0)
+            StartupMs = SinceProcessStart();
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_countLog);
+        LevelManager.OnLevelStopped -= _onLevelStopped;
+    }
+
+    private void CountLog(LogLine line)
+    {
+        if (line.Level == LogLevel.Error)
+            LogErrors++;
+        else if (line.Level == LogLevel.Warning)
+            LogWarnings++;
+    }
+
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var process = Process.GetCurrentProcess();
+            return (DateTime.Now - process.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
+        }
+    }
+}
