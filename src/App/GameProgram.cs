@@ -33,7 +33,8 @@ public static class GameProgram
     private static void InstallServices(World world, Options options)
     {
         string saveDir = options.SaveDir ?? SaveLocation.DefaultFolder();
-        world.Services.Store = SqliteStore.Open(saveDir);
+        var store = SqliteStore.Open(saveDir);
+        world.Services.Store = options.Journal ? new JournalStore(store, Console.Out) : store;
         world.Services.Analytics = JsonLinesAnalytics.InSaveFolder(saveDir);
     }
 

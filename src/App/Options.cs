@@ -21,6 +21,9 @@ public sealed record Options
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Prints every save write before and after it commits (for the fault tests).</summary>
+    public bool Journal { get; init; }
+
     /// <summary>Which scene to run: the salon game (the default), the renderer demo, or "kit" for the gameplay kit's demonstration.</summary>
     public string Scene { get; init; } = "salon";
 
@@ -28,7 +31,7 @@ public sealed record Options
     public bool Multisampling { get; init; }
 
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--journal]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -54,6 +57,9 @@ public sealed record Options
                     break;
                 case "--msaa":
                     options = options with { Multisampling = true };
+                    break;
+                case "--journal":
+                    options = options with { Journal = true };
                     break;
                 case "-h" or "--help":
                     options = options with { ShowHelp = true };

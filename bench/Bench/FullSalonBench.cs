@@ -1,0 +1,72 @@
+using BenchmarkDotNet.Attributes;
+using Calendra.Content;
+using Calendra.Content.Autoplay;
+using Calendra.Engine;
+using Quillory.Manager;
+
+namespace Calendra.Bench;
+
+/// <summary>
+/// One game second (60 frames) of the real salon scene played by the autoplay bot on level 3
+/// fully built out: every placeholder bought, the cashier hired, so the most customers walk.
+/// Goal: 500 game seconds per wall second or better (so under 2 ms per op) and 0 B per op.
+/// </summary>
+[MemoryDiagnoser]
+public class FullSalonBench
+{
+    private HeadlessHost _host = null!;
+    private SalonAutoplay _bot = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = BusiestSalon.Start(seed: 7, SaveValues.BuiltOutLevelThree(), out _bot);
+        // Warm up: the first customers have walked every road and every pool has been used.
+        _host.StepSeconds(60f);
+        if (SalonTally.CustomersServed < 5)
+            throw new InvalidOperationException($"only {SalonTally.CustomersServed} customers served in the warm-up");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _bot.Dispose();
+        _host.Dispose();
+    }
+
+    [Benchmark]
+    public void OneGameSecond() => _host.StepFrames(60);
+}
+
+/// <summary>The salon scene in a headless world with a pre-filled save and the bot at the controls.</summary>
+public static class BusiestSalon
+{
+    public static HeadlessHost Start(ulong seed, IReadOnlyDictionary<string, int> save, out SalonAutoplay bot, ISaveStore? store = null)
+    {
+        var host = new HeadlessHost(seed);
+        var world = host.World;
+        store ??= new MemoryStore();
+        foreach (var (key, value) in save)
+            store.SetInt(key, value);
+        world.Services.Store = store;
+        var scene = SalonGame.Build(world);
+        bot = new SalonAutoplay(world, scene.Player);
+        world.InputSource = bot;
+        return host;
+    }
+}
+
+public static class SaveValues
+{
+    /// <summary>Level 3 (index 2) with every placeholder key of level3.json bought and the cashier hired.</summary>
+    public static IReadOnlyDictionary<string, int> BuiltOutLevelThree() => new Dictionary<string, int>
+    {
+        [PrefsManager.LevelIndexKey] = 2,
+        [CheckoutSpot.CashierPrefKey] = 1,
+        ["salon.l3.light.1"] = 1,
+        ["salon.l3.mani.1"] = 1,
+        ["salon.l3.room.spa"] = 1,
+        ["salon.l3.room.nails"] = 1,
+        ["salon.l3.pedi.2"] = 1,
+    };
+}
