@@ -35,7 +35,9 @@ public static class GameProgram
         string saveDir = options.SaveDir ?? SaveLocation.DefaultFolder();
         var store = SqliteStore.Open(saveDir);
         world.Services.Store = options.Journal ? new JournalStore(store, Console.Out) : store;
-        world.Services.Analytics = JsonLinesAnalytics.InSaveFolder(saveDir);
+        // A folder the save cannot use takes no analytics either: the player has been told once.
+        if (store.IsPersistent)
+            world.Services.Analytics = JsonLinesAnalytics.InSaveFolder(saveDir);
     }
 
     private static int RunHeadless(Options options)

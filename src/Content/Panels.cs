@@ -173,10 +173,9 @@ public static class Panels
     {
         var (back, card) = Dialog(root, "Upgrade", "Upgrades", new Vector2(940f, 900f));
         var panel = back.Add<UpgradeUI>();
-        Row(card, "Capacity", 200f, StuffDistributor.CapacityKey, 40, 5, upgrades.UpgradePlayerCapacity);
-        Row(card, "Speed", -20f, PlayerMovement.SpeedKey, 30, 5, upgrades.UpgradePlayerSpeed);
-        // The pick-up time starts at 1 s and loses 0.2 s a level, so four levels is the most it takes.
-        Row(card, "Pick-up speed", -240f, StuffDistributor.CollectSpeedKey, 30, 4, upgrades.UpgradePlayerCollectSpeed);
+        Row(card, "Capacity", 200f, StuffDistributor.CapacityKey, 40, SaveRanges.MaxCapacityLevel, upgrades.UpgradePlayerCapacity);
+        Row(card, "Speed", -20f, PlayerMovement.SpeedKey, 30, SaveRanges.MaxSpeedLevel, upgrades.UpgradePlayerSpeed);
+        Row(card, "Pick-up speed", -240f, StuffDistributor.CollectSpeedKey, 30, SaveRanges.MaxCollectSpeedLevel, upgrades.UpgradePlayerCollectSpeed);
         Close(card, new Vector2(900f, 900f), () => UIManager.UpgradeUI?.Hide());
         return panel;
     }
@@ -185,7 +184,7 @@ public static class Panels
     {
         var (back, card) = Dialog(root, "CashierHire", "Hire a cashier", new Vector2(940f, 560f));
         var panel = back.Add<CashierHireUI>();
-        Row(card, "Cashier", 20f, CheckoutSpot.CashierPrefKey, 80, 1, upgrades.HireCashier);
+        Row(card, "Cashier", 20f, CheckoutSpot.CashierPrefKey, 80, SaveRanges.MaxCashierLevel, upgrades.HireCashier);
         Close(card, new Vector2(900f, 560f), () => UIManager.CashierHireUI?.Hide());
         return panel;
     }

@@ -13,7 +13,8 @@ internal sealed class SalonRun : IDisposable
     public readonly Log.LogCapture logs;
 
     /// <param name="store">Keys already bought in an earlier run.</param>
-    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null, int money = 0)
+    /// <param name="values">Any other stored values, written last.</param>
+    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null, int money = 0, IReadOnlyDictionary<string, int>? values = null)
     {
         host = new HeadlessHost(seed);
         World.RethrowBehaviourExceptions = true;
@@ -21,6 +22,8 @@ internal sealed class SalonRun : IDisposable
         World.Services.Store.SetInt(PrefsManager.PlayerMoneyKey, money);
         foreach (var key in store ?? [])
             World.Services.Store.SetInt(key, 1);
+        foreach (var (key, value) in values ?? new Dictionary<string, int>())
+            World.Services.Store.SetInt(key, value);
         input = new ScriptedInput(World);
         logs = Log.Capture();
         scene = SalonGame.Build(World);

@@ -25,6 +25,8 @@ public class PrefsManager : MonoSingleton<PrefsManager>
     protected override void OnCreated()
     {
         base.OnCreated();
+        if (Instance == this)
+            Calendra.SaveRanges.Repair(Store);
         levelIndex = Store.GetInt(LevelIndexKey);
     }
 
