@@ -44,6 +44,9 @@ public static class LevelFile
     };
 
     /// <summary>What may stand inside a room.</summary>
+    /// <summary>The looks Furniture.Decor builds; "box" is a plain coloured block of the entry's size.</summary>
+    private static readonly string[] _decorLooks = ["plant", "rug", "sofa", "lamp", "box"];
+
     private static readonly HashSet<EntryKind> _roomContents = [EntryKind.Station, EntryKind.Placeholder, EntryKind.CollectPoint, EntryKind.Decor, EntryKind.Wall];
 
     /// <summary>The level folder beside the program.</summary>
@@ -86,7 +89,7 @@ public static class LevelFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false });
         }
         catch (JsonException e)
         {
@@ -138,7 +141,10 @@ public static class LevelFile
             case EntryKind.Wall:
                 return entry with { Size = r.Size3("size") };
             case EntryKind.Decor:
-                return entry with { Look = r.String("look"), Size = r.OptionalSize3("size", Vector3.One), Color = r.OptionalColor("color") };
+                string look = r.String("look");
+                if (!_decorLooks.Contains(look))
+                    throw new LevelFormatException($"{r.Where}: field 'look': unknown decor look '{look}' (expected one of {string.Join(", ", _decorLooks)})");
+                return entry with { Look = look, Size = r.OptionalSize3("size", Vector3.One), Color = r.OptionalColor("color") };
             case EntryKind.Desk:
             {
                 var slots = r.Array("paymentSlots");

@@ -65,6 +65,10 @@ public class LevelFileTests
         { With(e => e.Add(JsonNode.Parse("""{ "type": "placeholder", "id": "room", "position": [0, 8], "price": 5, "key": "k.room", "unlocks": { "what": "room", "size": [4, 4], "contents": [ { "type": "station", "id": "in", "kind": "pedicure", "position": [0, 0], "hair": { "initial": [] } } ] } }"""))),
             "level2.json: entry 8 (placeholder 'room') contents 0 (station 'in'): field 'hair.initial' must list at least one hair type" },
         { "{ \"name\": \"x\", \"entries\": [ }", "level2.json: not valid JSON (line 1)" },
+        { With(e => e.Add(JsonNode.Parse("""{ "type": "decor", "look": "fountain", "position": [4, 3] }"""))), "level2.json: entry 8 (decor): field 'look': unknown decor look 'fountain'" },
+        { "{ \"name\": \"x\", \"entries\": [ { \"type\": \"floor\", \"type\": \"wall\" } ] }", "level2.json: not valid JSON (line 1): Duplicate" },
+        { With(e => Entry(e, 6)["id"] = 12), "level2.json: entry 6: field 'id' must be" },
+        { "{ \"name\": \"x\", \"entries\": {} }", "level2.json: field 'entries' must be a list" },
         { "[1, 2]", "level2.json: the level must be a JSON object" },
         { "{ \"entries\": [] }", "level2.json: field 'name' is missing" },
     };
