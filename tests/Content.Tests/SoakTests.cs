@@ -9,11 +9,14 @@ namespace Calendra.Content.Tests;
 
 /// <summary>
 /// Long runs of the real salon: the bot across level changes, and random input. They are
-/// shortened here; CALENDRA_SOAK_MINUTES sets the game minutes (120 for the full soak,
-/// see docs/architecture.md, "Measuring").
+/// shortened here; CALENDRA_SOAK_MINUTES sets the game minutes (120 for the full soak)
+/// and CALENDRA_SOAK_SEED the seed (see docs/architecture.md, "Measuring").
 /// </summary>
 public class SoakTests
 {
+    private static ulong Seed(ulong ci) =>
+        ulong.TryParse(Environment.GetEnvironmentVariable("CALENDRA_SOAK_SEED"), out var seed) ? seed : ci;
+
     private static float Minutes(float ci) =>
         float.TryParse(Environment.GetEnvironmentVariable("CALENDRA_SOAK_MINUTES"), System.Globalization.CultureInfo.InvariantCulture, out var m) && m > 0 ? m : ci;
 
@@ -21,7 +24,7 @@ public class SoakTests
     public void The_bot_plays_for_a_long_time_across_levels_and_every_frame_keeps_the_rules()
     {
         float minutes = Minutes(20f);
-        using var run = new SalonRun(seed: 11);
+        using var run = new SalonRun(seed: Seed(11));
         using var bot = new SalonAutoplay(run.World, run.Player);
         run.World.InputSource = bot;
         var rules = new SalonRules(run);
@@ -61,10 +64,10 @@ public class SoakTests
     public void Random_sticks_and_taps_anywhere_break_nothing()
     {
         float minutes = Minutes(10f) / 2f;
-        using var run = new SalonRun(seed: 5, money: 500);
+        using var run = new SalonRun(seed: Seed(5), money: 500);
         run.World.InputSource = run.input;
         var rules = new SalonRules(run);
-        var random = new Random(20261);
+        var random = new Random((int)Seed(20261));
         Key[] keys = [Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Escape, Key.Space];
         int frames = (int)(minutes * 60f * 60f);
         for (int frame = 0; frame < frames; frame++)

@@ -107,12 +107,14 @@ public static class Stations
         trigger.Size = new Vector3(1.1f, 2f, 1.1f);
         trigger.Center = new Vector3(0f, 1f, 0f);
         trigger.IsTrigger = true;
-        var ring = Part(area, "Ring", Primitives.Torus(0.45f, 0.06f, 20, 4), new Vector3(0f, 0.03f, 0f), Teal);
+        // The visuals pulse on their own child: the trigger keeps its size (and its physics shape).
+        var marker = area.CreateChild("Marker");
+        var ring = Part(marker, "Ring", Primitives.Torus(0.45f, 0.06f, 20, 4), new Vector3(0f, 0.03f, 0f), Teal);
         ring.Material.Emission = new Vector3(0.25f);
-        var disc = Part(area, "Disc", Primitives.Cylinder(0.42f, 0.02f, 20), new Vector3(0f, 0.015f, 0f), new Vector4(0.6f, 0.9f, 0.82f, 0.6f));
+        var disc = Part(marker, "Disc", Primitives.Cylinder(0.42f, 0.02f, 20), new Vector3(0f, 0.015f, 0f), new Vector4(0.6f, 0.9f, 0.82f, 0.6f));
         disc.Material.Unlit = true;
-        Part(area, "Arrow", Primitives.Cone(0.16f, 0.25f, 8), new Vector3(0f, 0.5f, 0f), Teal).SceneObject.LocalRotation = Rotations.FromEuler(180f, 0f, 0f);
-        area.Add<DeployArea>();
+        Part(marker, "Arrow", Primitives.Cone(0.16f, 0.25f, 8), new Vector3(0f, 0.5f, 0f), Teal).SceneObject.LocalRotation = Rotations.FromEuler(180f, 0f, 0f);
+        area.Add<DeployArea>().pulse = marker;
         return area;
     }
 

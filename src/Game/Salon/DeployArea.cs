@@ -3,15 +3,23 @@ using Calendra.Engine;
 
 namespace Calendra;
 
-/// <summary>A station's drop-zone marker: pulses while shown, rests at scale 1 while hidden.</summary>
+/// <summary>
+/// A station's drop-zone marker: pulses while shown, rests at scale 1 while hidden. It pulses
+/// <see cref="pulse"/> (its own object when unset); content points it at the visuals so the
+/// drop trigger beside them keeps its size, since a scaled shape is rebuilt every physics step.
+/// </summary>
 public class DeployArea : Behaviour
 {
+    public SceneObject? pulse;
+
+    private SceneObject Pulsed => pulse ?? SceneObject;
+
     protected override void OnEnabled() =>
-        SceneObject.TweenScale(1.1f, 0.5f).SetLoops(-1, LoopKind.Yoyo);
+        Pulsed.TweenScale(1.1f, 0.5f).SetLoops(-1, LoopKind.Yoyo);
 
     protected override void OnDisabled()
     {
-        SceneObject.KillTweens();
-        SceneObject.LocalScale = Vector3.One;
+        Pulsed.KillTweens();
+        Pulsed.LocalScale = Vector3.One;
     }
 }
