@@ -52,11 +52,19 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private readonly Action<LogLine> _countLog;
     private readonly Action<bool> _onLevelStopped;
     private readonly List<Vector3> _corners = [];
-    private readonly List<BoxShape> _boxes = [];
-    private readonly List<StuffDeploySpot> _stations = [];
-    private readonly List<EmptySpot> _spots = [];
     private readonly List<UpgradeCategory> _categories = [];
     private readonly Dictionary<BoxShape, float> _dropped = [];
+
+    // Every candidate under the level, hidden ones included, gathered when the level or its
+    // build-out changes rather than searched for every frame; each search keeps the live ones,
+    // in the order a fresh search of the active objects would give.
+    private readonly List<EmptySpot> _allSpots = [];
+    private readonly List<StuffDeploySpot> _allStations = [];
+    private readonly List<BoxShape> _allBoxes = [];
+    private readonly List<UpgradeCategory> _upgradeRows = [];
+    private readonly List<UpgradeCategory> _cashierRows = [];
+    private int _partsBuiltAt = -1;
+    private NavSurface? _surface;
     private readonly List<BoxShape> _expired = [];
 
     private StuffDistributor? _carrier;
@@ -180,8 +188,11 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             _desk = level?.CheckoutSpot;
             _payers.Clear();
             _dropped.Clear();
+            _partsBuiltAt = -1;
             DropJob();
         }
+        if (_partsBuiltAt != SalonTally.PlaceholdersBought)
+            GatherParts();
         if (_job == Job.Placeholder && _box is not null && !_box.SceneObject.ActiveInHierarchy)
         {
             Stats.PlaceholdersBought++;
@@ -202,6 +213,36 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
                 Stats.CustomersServed++;
             _payers[i] = owner;
         }
+    }
+
+    private void GatherParts()
+    {
+        _partsBuiltAt = SalonTally.PlaceholdersBought;
+        _allSpots.Clear();
+        _allStations.Clear();
+        _allBoxes.Clear();
+        var root = _level?.SceneObject;
+        root?.GetAllInChildren(_allSpots, includeInactive: true);
+        root?.GetAllInChildren(_allStations, includeInactive: true);
+        root?.GetAllInChildren(_allBoxes, includeInactive: true);
+        _surface = _world.FindFirst<NavSurface>();
+    }
+
+    private static bool Live(Behaviour behaviour) => behaviour.SceneObject.ActiveInHierarchy && !behaviour.IsDestroyPending;
+
+    private NavSurface? Surface()
+    {
+        if (_surface is null || !Live(_surface))
+            _surface = _world.FindFirst<NavSurface>();
+        return _surface;
+    }
+
+    private List<UpgradeCategory> Rows(Quillory.UI.UI panel)
+    {
+        var rows = ReferenceEquals(panel, UIManager.CashierHireUI) ? _cashierRows : _upgradeRows;
+        if (rows.Count == 0)
+            panel.SceneObject.GetAllInChildren(rows, includeInactive: true);
+        return rows;
     }
 
     private static bool AnyPanelOpen() =>
@@ -278,12 +319,10 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
 
     private EmptySpot? CheapestPlaceholder()
     {
-        _spots.Clear();
-        _level?.SceneObject.GetAllInChildren(_spots);
         EmptySpot? best = null;
-        foreach (var spot in _spots)
+        foreach (var spot in _allSpots)
         {
-            if (spot.price <= 0 || spot.SceneObject.Get<BoxShape>() is not { } box || IsDropped(box))
+            if (!Live(spot) || spot.price <= 0 || spot.SceneObject.Get<BoxShape>() is not { } box || IsDropped(box))
                 continue;
             if (best is null || spot.price < best.price)
                 best = spot;
@@ -349,7 +388,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private bool Repath(Vector3 position, float now)
     {
         _repathAt = now + RepathSeconds;
-        var surface = _world.FindFirst<NavSurface>();
+        var surface = Surface();
         if (surface is null || !surface.CalculatePath(position, _goal, _corners) || _corners.Count == 0
             || Flat(_corners[^1] - _goal).Length() > 0.3f)
         {
@@ -471,13 +510,11 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
 
     private BoxShape? EmptyStation()
     {
-        _stations.Clear();
-        _level!.SceneObject.GetAllInChildren(_stations);
         BoxShape? best = null;
         float bestDistance = float.MaxValue;
-        foreach (var station in _stations)
+        foreach (var station in _allStations)
         {
-            if (station.deployArea is not { ActiveInHierarchy: true } area || area.Get<BoxShape>() is not { } box || IsDropped(box))
+            if (!Live(station) || station.deployArea is not { ActiveInHierarchy: true } area || area.Get<BoxShape>() is not { } box || IsDropped(box))
                 continue;
             float distance = Flat(area.Position - _player.Position).Length();
             if (distance < bestDistance)
@@ -488,13 +525,11 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
 
     private BoxShape? Tagged(string tag)
     {
-        _boxes.Clear();
-        _level!.SceneObject.GetAllInChildren(_boxes);
         BoxShape? best = null;
         float bestDistance = float.MaxValue;
-        foreach (var box in _boxes)
+        foreach (var box in _allBoxes)
         {
-            if (!box.IsTrigger || !box.SceneObject.CompareTag(tag) || IsDropped(box))
+            if (!Live(box) || !box.IsTrigger || !box.SceneObject.CompareTag(tag) || IsDropped(box))
                 continue;
             float distance = Flat(box.SceneObject.Position - _player.Position).Length();
             if (distance < bestDistance)
@@ -511,9 +546,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         {
             if (panel is null)
                 continue;
-            _categories.Clear();
-            panel.SceneObject.GetAllInChildren(_categories, includeInactive: true);
-            foreach (var category in _categories)
+            foreach (var category in Rows(panel))
             {
                 if (category.button is { Interactable: true } && category.price > 0 && money - category.price >= reserve
                     && Tagged(tag) is { } pad)
@@ -567,7 +600,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private bool InsidePoint(BoxShape box, Vector3 from, out Vector3 point)
     {
         point = default;
-        var surface = _world.FindFirst<NavSurface>();
+        var surface = Surface();
         if (surface is null)
             return false;
         var size = box.Size;
@@ -594,7 +627,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private bool ExitPoint(BoxShape box, Vector3 from, out Vector3 point)
     {
         point = default;
-        var surface = _world.FindFirst<NavSurface>();
+        var surface = Surface();
         if (surface is null)
             return false;
         var obj = box.SceneObject;

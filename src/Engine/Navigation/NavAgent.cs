@@ -178,10 +178,15 @@ public sealed class NavAgent : Behaviour
                 next = Vector3.Lerp(position, end, t);
             }
         }
-        next = Clamp(surface, position, next);
+        next = Clamp(surface, position, next, out bool clamped);
         var moved = Flat(next - position);
         _velocity = new Vector3(moved.X / dt, 0f, moved.Y / dt);
         obj.Position = next;
+        // Pushed off its line (other agents do that), the straight leg to the next corner can
+        // run into blocked cells, where the clamp would hold the agent for good: plan again
+        // from where it stands. Only a clamped step pays for the line test.
+        if (clamped && HasPath && _hasDestination && !surface.LineWalkable(next, _corners[_corner]))
+            FindPath(surface);
         if (HasPath)
             UpdateRemaining(next);
         // The agent stops once it is within ArrivalTolerance of its stopping ring; measured again
@@ -264,10 +269,11 @@ public sealed class NavAgent : Behaviour
     }
 
     /// <summary>Keeps the centre on walkable cells: slides along an edge, or stays put.</summary>
-    private static Vector3 Clamp(NavSurface surface, Vector3 from, Vector3 to)
+    private static Vector3 Clamp(NavSurface surface, Vector3 from, Vector3 to, out bool clamped)
     {
         var result = to;
-        if (!surface.IsWalkable(to) && surface.IsWalkable(from))
+        clamped = !surface.IsWalkable(to) && surface.IsWalkable(from);
+        if (clamped)
         {
             var alongX = new Vector3(to.X, from.Y, from.Z);
             var alongZ = new Vector3(from.X, from.Y, to.Z);

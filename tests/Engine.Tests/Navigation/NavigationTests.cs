@@ -211,6 +211,34 @@ public class NavigationTests
         Assert.True(closest > 0.45f, $"they walked through each other: {closest}");
     }
 
+    /// <summary>
+    /// An agent shoved off its path (crowds do that) into a pocket, where the straight leg to
+    /// its next corner runs into the wall: it used to stand there for good, pressed into the
+    /// pocket's corner; it must plan again and get out.
+    /// </summary>
+    [Fact]
+    public void Agent_PushedIntoAPocket_OffItsPath_PlansAgainAndArrives()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var surface = Room(world);
+        // A U open to the south: a bar along the top and a post down each side.
+        Obstacle(world, new Vector3(0f, 0.5f, 1f), new Vector3(3.3f, 1f, 0.3f));
+        Obstacle(world, new Vector3(-1.5f, 0.5f, 0.25f), new Vector3(0.3f, 1f, 1.8f));
+        Obstacle(world, new Vector3(1.5f, 0.5f, 0.25f), new Vector3(0.3f, 1f, 1.8f));
+        surface.Bake();
+        var agent = Agent(world, "A", new Vector3(3f, 0f, -3f));
+        Assert.True(agent.SetDestination(new Vector3(0f, 0f, 3f)));
+        Assert.True(agent.Corners.Count >= 2, "the path should bend round the U");
+        agent.SceneObject.Position = new Vector3(0f, 0f, 0f);
+        for (int i = 0; i < 600 && agent.RemainingDistance > 0.01f; i++)
+        {
+            host.Step(1f / 60f);
+            Assert.True(surface.IsWalkable(agent.SceneObject.Position));
+        }
+        Assert.True(agent.RemainingDistance <= 0.01f, $"stuck at {agent.SceneObject.Position}, {agent.RemainingDistance:0.00} m to go");
+    }
+
     [Fact]
     public void Agent_WaitsForABake_RepathsAfterOne_AndRefusesQuietlyWhenOff()
     {
