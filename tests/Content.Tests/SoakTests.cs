@@ -31,6 +31,8 @@ public class SoakTests
         int levelsSeen = 0;
         Level? level = null;
         long memoryAfterWarmup = 0;
+        int servedAtWindow = 0;
+        const int window = 5 * 60 * 60;
         int frames = (int)(minutes * 60f * 60f);
         for (int frame = 0; frame < frames; frame++)
         {
@@ -43,13 +45,20 @@ public class SoakTests
             }
             if (frame == 3 * 60 * 60)
                 memoryAfterWarmup = SettledMemory();
+            // The salon never stalls: every five minutes someone has been served.
+            if (frame % window == window - 1)
+            {
+                Assert.True(SalonTally.CustomersServed > servedAtWindow,
+                    $"nobody was served in minutes {frame / 3600 - 4}..{frame / 3600 + 1} (doing {bot.Doing}, level {LevelManager.CurrentLevel?.SceneObject.Name})");
+                servedAtWindow = SalonTally.CustomersServed;
+            }
         }
 
         string summary = $"{minutes} min: served {SalonTally.CustomersServed}, levels seen {levelsSeen}, bought {SalonTally.PlaceholdersBought}, doing {bot.Doing}";
         Assert.Equal([], run.logs.Errors.ToList());
         Assert.Equal(0, run.World.BehaviourExceptionCount);
         Assert.True(levelsSeen >= 2, "the run never changed level: " + summary);
-        Assert.True(SalonTally.CustomersServed > 20, summary);
+        Assert.True(SalonTally.CustomersServed > minutes * 5, summary);
         // Nothing piles up once every pool, path and panel has been made.
         long growth = SettledMemory() - memoryAfterWarmup;
         Assert.True(growth < 4 * 1024 * 1024, $"the managed heap grew by {growth / 1024} KB after the third minute: {summary}");

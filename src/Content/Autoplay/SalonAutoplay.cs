@@ -345,7 +345,9 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             bool arrived = Flat(_goal - position).Length() <= ArriveReach || _job switch
             {
                 Job.Placeholder => false,
-                Job.Leave => !Inside(_box, position, 0.2f),
+                // Out only once the player's collider has left the trigger as well: walking back
+                // in from a spot where it still touched would be no entry, and no answer.
+                Job.Leave => !Inside(_box, position, PlayerRadius() + 0.05f),
                 _ => Inside(_box, position, -0.1f),
             };
             if (arrived)
@@ -373,6 +375,8 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private float PlayerRadius() => _player.Get<CapsuleShape>()?.Radius ?? 0f;
 
     private bool Stalled(float now, Vector3 position)
     {
@@ -639,7 +643,8 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             float angle = i * MathF.Tau / 16f;
             var local = new Vector3(box.Center.X + MathF.Cos(angle) * hx, 0f, box.Center.Z + MathF.Sin(angle) * hz);
             var world = obj.TransformPoint(local);
-            if (!surface.IsWalkable(world) || Inside(box, world, -0.3f))
+            // Far enough out that the player, arriving within reach of it, has left the trigger.
+            if (!surface.IsWalkable(world) || Inside(box, world, PlayerRadius() + ArriveReach + 0.1f))
                 continue;
             float distance = Flat(world - from).Length();
             if (distance < best)

@@ -239,6 +239,34 @@ public class NavigationTests
         Assert.True(agent.RemainingDistance <= 0.01f, $"stuck at {agent.SceneObject.Position}, {agent.RemainingDistance:0.00} m to go");
     }
 
+    /// <summary>
+    /// A level swapped for another in one frame: the old one is destroyed (it goes at the end
+    /// of the frame) and the new one baked at once. The old furniture must not block the new
+    /// floor; it once did, and a desk stood behind a phantom counter for good.
+    /// </summary>
+    [Fact]
+    public void Bake_InTheFrameALevelIsDestroyed_LeavesTheOldLevelOut()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var oldLevel = world.CreateObject("Old");
+        var oldFloor = oldLevel.CreateChild("Floor");
+        oldFloor.Position = new Vector3(0f, -0.1f, 0f);
+        oldFloor.Add<BoxShape>().Size = new Vector3(10f, 0.2f, 10f);
+        oldFloor.Add<NavWalkable>();
+        var counter = oldLevel.CreateChild("Counter");
+        counter.Position = new Vector3(0f, 0.5f, 0f);
+        counter.Add<BoxShape>().Size = new Vector3(3f, 1f, 1f);
+        var surface = Room(world, new Vector3(0f, 0f, 0f), "NewFloor");
+        surface.Bake();
+        Assert.False(surface.IsWalkable(Vector3.Zero));
+
+        oldLevel.Destroy();
+        surface.Bake();
+        Assert.True(surface.IsWalkable(Vector3.Zero), "the destroyed level's counter still blocks the floor");
+        Assert.True(surface.IsWalkable(new Vector3(4.5f, 0f, 4.5f)));
+    }
+
     [Fact]
     public void Agent_WaitsForABake_RepathsAfterOne_AndRefusesQuietlyWhenOff()
     {
