@@ -145,6 +145,7 @@ public static class GameProgram
         report.WallSeconds = meter.WallSeconds;
         report.StartupMs = meter.StartupMs;
         report.BytesPerFrame = meter.BytesPerFrame;
+        report.PurchaseFrameMsMax = meter.PurchaseFrameMsMax;
         report.GameSeconds = world.Clock.FrameTime;
         report.PlayerEnd = scene.Player.Position;
         report.DistanceWalked = scene.Player.Get<DemoPlayer>()?.DistanceWalked ?? 0;

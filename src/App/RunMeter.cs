@@ -24,6 +24,11 @@ public sealed class RunMeter : IDisposable
     private long _frameStartTicks;
     private long _frameStartBytes;
     private bool _measuring;
+    private int _bought;
+    private float _purchaseUntil = -1f;
+
+    /// <summary>Seconds after a purchase whose frames count as the purchase's: the rebake and the grow-in fall inside.</summary>
+    private const float PurchaseSeconds = 2f;
 
     /// <param name="warmupSeconds">Game seconds left out of <see cref="BytesPerFrame"/>; a shorter run measures its second half.</param>
     public RunMeter(World world, float? runSeconds, float warmupSeconds = DefaultWarmupSeconds)
@@ -52,6 +57,9 @@ public sealed class RunMeter : IDisposable
     /// <summary>Wall milliseconds of the last frame's work (step, and drawing in the window).</summary>
     public float LastFrameMs { get; private set; }
 
+    /// <summary>The longest frame in the seconds after a placeholder was bought (0 when none was).</summary>
+    public float PurchaseFrameMsMax { get; private set; }
+
     public long MeasuredFrames { get; private set; }
 
     public long MeasuredBytes { get; private set; }
@@ -78,6 +86,15 @@ public sealed class RunMeter : IDisposable
             MeasuredBytes += bytes - _frameStartBytes;
             MeasuredFrames++;
         }
+        int bought = Calendra.SalonTally.PlaceholdersBought;
+        float now = _world.Clock.FrameTime;
+        if (bought != _bought)
+        {
+            _bought = bought;
+            _purchaseUntil = now + PurchaseSeconds;
+        }
+        if (now <= _purchaseUntil && LastFrameMs > PurchaseFrameMsMax)
+            PurchaseFrameMsMax = LastFrameMs;
         if (StartupMs < 0)
             StartupMs = SinceProcessStart();
     }

@@ -26,6 +26,9 @@ public sealed class RunReport
     /// <summary>Bytes allocated on the game thread per frame after the warm-up (see RunMeter).</summary>
     public double BytesPerFrame { get; set; }
 
+    /// <summary>The longest frame within two seconds of a placeholder purchase (see RunMeter).</summary>
+    public double PurchaseFrameMsMax { get; set; }
+
     public Vector3 PlayerStart { get; set; }
 
     public Vector3 PlayerEnd { get; set; }
@@ -83,6 +86,7 @@ public sealed class RunReport
         var sortedFrames = Sorted(_frameMs);
         json.WriteNumber("frameMsP50", Math.Round(Percentile(sortedFrames, 0.5), 3));
         json.WriteNumber("frameMsP99", Math.Round(Percentile(sortedFrames, 0.99), 3));
+        json.WriteNumber("purchaseFrameMsMax", Math.Round(PurchaseFrameMsMax, 3));
         WriteVector(json, "playerStart", PlayerStart);
         WriteVector(json, "playerEnd", PlayerEnd);
         json.WriteNumber("distanceWalked", Math.Round(DistanceWalked, 4));

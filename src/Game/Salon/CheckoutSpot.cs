@@ -126,9 +126,17 @@ public class CheckoutSpot : Behaviour
     /// </summary>
     public List<Vector3> GetPayments(out int totalMoneyAmount)
     {
+        var positions = new List<Vector3>(moneyPoints.Count);
+        GetPayments(positions, out totalMoneyAmount);
+        return positions;
+    }
+
+    /// <summary>As <see cref="GetPayments(out int)"/>, into the caller's list (cleared first), so a collection allocates nothing.</summary>
+    public void GetPayments(List<Vector3> positions, out int totalMoneyAmount)
+    {
+        positions.Clear();
         Charge();
         TutorialManager.Instance?.HideTutorial(PaymentTutorial);
-        var positions = new List<Vector3>(moneyPoints.Count);
         foreach (var point in moneyPoints)
         {
             if (point.owner is not null)
@@ -138,7 +146,6 @@ public class CheckoutSpot : Behaviour
         foreach (var point in moneyPoints)
             point.Clear();
         _totalMoneyAmount = 0;
-        return positions;
     }
 
     public void HireCashier() => cashier?.SetActive(true);

@@ -26,6 +26,8 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     private PlayerStateController? _playerStateController;
     private Tween _moneyTextTween;
     private Action<int>? _showCount;
+    private readonly List<Vector3> _payments = [];
+    private readonly Stack<IconFlight> _idleFlights = new();
 
     /// <summary>The money held now (the coin counter may still be counting up to it).</summary>
     public int CurrentMoney => _currentMoney;
@@ -111,9 +113,9 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             Log.Error($"PlayerEconomy: '{desk.Name}' is tagged CheckoutSpot but has no CheckoutSpot.");
             return;
         }
-        var positions = checkout.GetPayments(out int totalMoneyAmount);
+        checkout.GetPayments(_payments, out int totalMoneyAmount);
         Gain(totalMoneyAmount);
-        FlyIcons(positions);
+        FlyIcons(_payments);
     }
 
     private void Gain(int amount)
@@ -139,8 +141,9 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     {
         var tweens = World.Tweens;
         var scatter = tweens.Sequence().SetEase(Ease.InOutSine);
-        var flight = tweens.Sequence().SetEase(Ease.InOutSine);
-        var icons = new List<MoneyUI>(positions.Count);
+        var flyIn = tweens.Sequence().SetEase(Ease.InOutSine);
+        var flight = _idleFlights.Count > 0 ? _idleFlights.Pop() : new IconFlight(this);
+        var icons = flight.icons;
         var pooler = ObjectPooler.Instance;
         var layer = moneyTargetPoint?.SceneObject.Parent;
         var camera = _mainCamera ?? Camera.Main;
@@ -165,12 +168,26 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
 
         var target = moneyTargetPoint?.AnchoredPosition ?? Vector2.Zero;
         foreach (var icon in icons)
-            flight.Join(icon.RectTransform!.TweenAnchoredPosition(target, flyDuration));
+            flyIn.Join(icon.RectTransform!.TweenAnchoredPosition(target, flyDuration));
 
-        scatter.Append(flight).OnComplete(() =>
+        scatter.Append(flyIn).OnComplete(flight.land);
+    }
+
+    /// <summary>One payment's icons on their way; kept for reuse so a collection allocates nothing.</summary>
+    private sealed class IconFlight
+    {
+        public readonly List<MoneyUI> icons = [];
+        public readonly Action land;
+
+        public IconFlight(PlayerEconomy wallet)
         {
-            foreach (var icon in icons)
-                icon.Deactivate();
-        });
+            land = () =>
+            {
+                foreach (var icon in icons)
+                    icon.Deactivate();
+                icons.Clear();
+                wallet._idleFlights.Push(this);
+            };
+        }
     }
 }
