@@ -9,7 +9,9 @@ using Calendra.Engine;
 // Prints the median and 99th percentile of whole frames, then the CPU side alone (world step,
 // batch building with nothing sent to GL, and the UI drawer's geometry), and the bytes
 // allocated per frame. BENCH_MSAA=1 turns 4x multisampling on, BENCH_UI=0 leaves the HUD out,
-// BENCH_SOFT=0 draws the UI without its softened borders.
+// BENCH_SOFT=0 draws the UI without its softened borders. BENCH_SCENE=salon measures the game
+// instead: level 3 fully built (every placeholder bought, the cashier hired), the bot playing,
+// its HUD drawn (the interleaved HUD blocks are skipped).
 int Objects = int.TryParse(Environment.GetEnvironmentVariable("BENCH_OBJECTS"), out var o) ? o : 300;
 const int UiElements = 60, Warmup = 120, Frames = 600;
 
@@ -24,9 +26,17 @@ if (host is null)
 }
 using (host)
 {
-    Build(world);
+    bool salon = Environment.GetEnvironmentVariable("BENCH_SCENE") == "salon";
+    Calendra.Content.Autoplay.SalonAutoplay? bot = null;
+    if (salon)
+        bot = BuildSalon(world, host.Input);
+    else
+        Build(world);
     host.Ui.SoftEdges = Environment.GetEnvironmentVariable("BENCH_SOFT") != "0";
-    var hud = Environment.GetEnvironmentVariable("BENCH_UI") != "0" ? BuildUi(world) : null;
+    var hud = !salon && Environment.GetEnvironmentVariable("BENCH_UI") != "0" ? BuildUi(world) : null;
+    // The salon's first minute: pools, paths and the first customers on their way.
+    for (int i = 0; salon && i < 3600; i++)
+        OneFrame();
     var frame = new double[Frames];
     for (int i = 0; i < Warmup; i++)
         OneFrame();
@@ -80,7 +90,9 @@ using (host)
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     host.Renderer.SubmitToGpu = true;
 
-    Console.WriteLine($"{Objects} lit objects + {UiElements} UI elements at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores");
+    Console.WriteLine(salon
+        ? $"salon level 3 built, bot playing ({Calendra.SalonTally.CustomersServed} served, {Calendra.SalonTally.LiveCustomers} out) at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores"
+        : $"{Objects} lit objects + {UiElements} UI elements at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores");
     Console.WriteLine($"draw calls (3D) {host.Renderer.DrawCalls}, vertices {host.Renderer.VerticesDrawn}");
     Console.WriteLine($"frame:    median {Percentile(frame, 0.5):0.00} ms, p99 {Percentile(frame, 0.99):0.00} ms ({1000.0 / Percentile(frame, 0.5):0} fps at the median)");
     if (hud is not null)
@@ -90,6 +102,20 @@ using (host)
     Console.WriteLine($"msaa {(msaa ? "4x" : "off")}, load average {File.ReadAllText("/proc/loadavg").Trim()}");
 }
 return 0;
+
+Calendra.Content.Autoplay.SalonAutoplay BuildSalon(World world, IInputSource inner)
+{
+    var store = new MemoryStore();
+    store.SetInt(Quillory.Manager.PrefsManager.LevelIndexKey, 2);
+    store.SetInt(Calendra.CheckoutSpot.CashierPrefKey, 1);
+    foreach (var key in new[] { "salon.l3.light.1", "salon.l3.mani.1", "salon.l3.room.spa", "salon.l3.room.nails", "salon.l3.pedi.2" })
+        store.SetInt(key, 1);
+    world.Services.Store = store;
+    var scene = Calendra.Content.SalonGame.Build(world);
+    var player = new Calendra.Content.Autoplay.SalonAutoplay(world, scene.Player, inner);
+    world.InputSource = player;
+    return player;
+}
 
 void OneFrame()
 {
