@@ -54,11 +54,12 @@ public sealed class RunReport
     /// <summary>The salon's figures; only a salon run has them.</summary>
     public SalonSummary? Salon { get; set; }
 
-    /// <summary>Room for the frames a run of known length will add, so adding them allocates nothing on the way.</summary>
+    /// <summary>Room for the frames a run of known length will add (up to about an hour's), so the lists rarely grow on the way.</summary>
     public void ReserveFrames(int frames)
     {
-        _frameMs.EnsureCapacity(frames);
-        _workMs.EnsureCapacity(frames);
+        int room = Math.Clamp(frames, 0, 1 << 18);
+        _frameMs.EnsureCapacity(room);
+        _workMs.EnsureCapacity(room);
     }
 
     public void AddFrame(float frameMs, float workMs)
