@@ -59,30 +59,6 @@ public static class Panels
         return built;
     }
 
-    /// <summary>Three hints in order: go to the shelf, bring supplies to a station, collect at the desk.</summary>
-    public static List<Tutorial> Hints(SceneObject canvas)
-    {
-        string[] lines = ["Walk to the shelf to pick up supplies", "Set them down at a glowing station", "Customers pay at the desk: collect!"];
-        var hints = new List<Tutorial>();
-        for (int i = 0; i < lines.Length; i++)
-        {
-            var banner = UiBuild.Image(canvas, "Hint" + i, new Vector2(0f, 360f), new Vector2(860f, 110f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle, _bottom);
-            banner.CornerRadius = 55f;
-            banner.RaycastTarget = false;
-            var text = UiBuild.Text(banner.SceneObject, "Text", lines[i], 42f, new Vector2(30f, 0f), new Vector2(760f, 100f));
-            text.Color = Ink;
-            text.Bold = true;
-            var hand = UiBuild.Image(banner.SceneObject, "Hand", new Vector2(-380f, 0f), new Vector2(80f, 80f), DeepPink, UiShape.Hand);
-            hand.RaycastTarget = false;
-            var tap = banner.SceneObject.Add<TapTutorial>();
-            tap.hand = hand.Rect;
-            hints.Add(banner.SceneObject.Add<Tutorial>());
-            if (i > 0)
-                banner.SceneObject.SetActive(false);
-        }
-        return hints;
-    }
-
     private static Built GamePanel(SceneObject root, UIManager ui)
     {
         var rect = UiBuild.Panel(root, "Game");

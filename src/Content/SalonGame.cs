@@ -70,7 +70,7 @@ public static class SalonGame
         upgrades.cashierHireUI = ui.cashierHireUI;
 
         var hints = managers.CreateChild("Tutorials").Add<TutorialManager>();
-        foreach (var hint in Panels.Hints(canvas.SceneObject))
+        foreach (var hint in Hints.Build(world, canvas.SceneObject))
             hints.tutorials.Add(hint);
 
         var cameraObject = managers.CreateChild("Cameras");
@@ -103,6 +103,11 @@ public static class SalonGame
         {
             UIManager.UpgradeUI?.Hide();
             UIManager.CashierHireUI?.Hide();
+            // Each salon opens with the shelf hint; the others wait for their moments.
+            var hints = TutorialManager.Instance;
+            hints?.ShowTutorial(0);
+            hints?.HideTutorial(1);
+            hints?.HideTutorial(2);
         });
         actions.onLevelSucceed.Add(() => movement.OnLevelStopped(true));
         actions.onLevelFailed.Add(() => movement.OnLevelStopped(false));
