@@ -65,7 +65,7 @@ public static class Hints
         var obj = world.CreateObject("StationArrow");
         obj.SetActive(false);
         ArrowModel(obj, DeepPink);
-        Sign(obj, "Set supplies down here", new Vector3(0f, 1.75f, 0f));
+        Sign(obj, "Set supplies down here", new Vector3(0f, 2.0f, 0f));
         var arrow = obj.Add<Arrow>();
         arrow.prefKey = StationArrowKey;
         arrow.cam = rig;
@@ -81,7 +81,7 @@ public static class Hints
         obj.SetActive(false);
         var bobbing = obj.CreateChild("Bob");
         ArrowModel(bobbing, Gold);
-        Sign(bobbing, "Collect the money!", new Vector3(0f, 1.75f, 0f));
+        Sign(bobbing, "Collect the money!", new Vector3(0f, 2.0f, 0f));
         bobbing.Add<Bob>();
         obj.Add<HintPlacer>().target = HintPlacer.Target.Desk;
         return obj.Add<Tutorial>();
