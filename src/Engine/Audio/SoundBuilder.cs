@@ -43,19 +43,25 @@ public sealed class SoundBuilder
         float length = count / rate;
         float f0 = MathF.Max(tone.Frequency, 0f);
         float f1 = tone.EndFrequency > 0f ? tone.EndFrequency : f0;
-        float sweep = tone.SweepSeconds > 0f ? MathF.Min(tone.SweepSeconds, length) : length;
+        int sweepSamples = tone.SweepSeconds > 0f ? Math.Clamp(ToSamples(tone.SweepSeconds), 1, count) : count;
+        // Exponential sweeps as a constant factor per sample: even in pitch, and cheap.
+        double sweepFactor = f0 > 0f && f1 > 0f && f1 != f0 ? Math.Pow(f1 / (double)f0, 1.0 / sweepSamples) : 1.0;
         float c0 = tone.LowPass, c1 = tone.LowPassEnd > 0f ? tone.LowPassEnd : tone.LowPass;
+        double cornerFactor = c0 > 0f && c1 != c0 ? Math.Pow(c1 / (double)c0, 1.0 / count) : 1.0;
+        float lowGain = c0 > 0f ? LowPassGain(c0) : 0f;
         float hpKeep = tone.HighPass > 0f ? HighPassKeep(tone.HighPass) : 0f;
         // The last few milliseconds always fade, so a note cut off mid-swing does not click.
         int tail = Math.Min(count, ToSamples(0.003f));
 
-        double phase = 0;
+        double phase = 0, frequency = f0, corner = c0;
         float lowState = 0f, highIn = 0f, highOut = 0f;
         var span = _buffer.AsSpan(start, count);
         for (int i = 0; i < count; i++)
         {
             float t = i / rate;
-            float f = f0 > 0f && f1 > 0f && f1 != f0 ? f0 * MathF.Pow(f1 / f0, MathF.Min(t / sweep, 1f)) : f0;
+            double f = frequency;
+            if (i < sweepSamples)
+                frequency *= sweepFactor;
             if (tone.VibratoDepth != 0f)
                 f *= Synth.Ratio(tone.VibratoDepth * MathF.Sin(MathF.Tau * tone.VibratoRate * t));
             double step = f / rate;
@@ -65,8 +71,12 @@ public sealed class SoundBuilder
 
             if (c0 > 0f)
             {
-                float corner = c1 != c0 ? c0 * MathF.Pow(c1 / c0, t / length) : c0;
-                lowState += LowPassGain(corner) * (s - lowState);
+                if (cornerFactor != 1.0)
+                {
+                    lowGain = LowPassGain((float)corner);
+                    corner *= cornerFactor;
+                }
+                lowState += lowGain * (s - lowState);
                 s = lowState;
             }
             if (hpKeep > 0f)
