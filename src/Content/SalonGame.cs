@@ -34,6 +34,11 @@ public static class SalonGame
         sun.AmbientSky = new Vector3(0.6f, 0.58f, 0.62f);
         sun.AmbientGround = new Vector3(0.42f, 0.35f, 0.36f);
 
+        // Rendered once per process here rather than at the first pick-up in play; the device
+        // (when there is one) uploads them now too.
+        foreach (var clip in SalonSounds.Shared.All)
+            world.Services.Audio.Prepare(clip);
+
         var managers = world.CreateObject("Managers");
         managers.SetActive(false);
         managers.CreateChild("Prefs").Add<PrefsManager>();

@@ -196,6 +196,7 @@ public class CheckoutSpot : Behaviour
                 // hands it out again in its turn.
                 if (point is not null && point.holder == pile)
                     point.owner = pile;
+                SoundCues.MoneyLanded();
                 point = null;
                 pile = null;
                 desk._idleFlights.Push(this);

@@ -110,6 +110,8 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             return;
         }
         var positions = checkout.GetPayments(out int totalMoneyAmount);
+        if (totalMoneyAmount > 0 || positions.Count > 0)
+            SoundCues.MoneyCollected();
         Gain(totalMoneyAmount);
         FlyIcons(positions);
     }
