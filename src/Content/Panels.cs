@@ -132,10 +132,12 @@ public static class Panels
 
     private static T Result<T>(SceneObject root, string name, string heading, string action, Action onClick) where T : Quillory.UI.UI, new()
     {
-        var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, _dim);
+        // A light veil and the card low on the screen: the result camera's view of the salon stays in sight.
+        var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, new Vector4(_dim.X, _dim.Y, _dim.Z, 0.22f));
         back.Rect.Stretch();
         var panel = back.SceneObject.Add<T>();
         var card = Card(back.SceneObject, new Vector2(860f, 620f));
+        card.Get<UiRect>()!.AnchoredPosition = new Vector2(0f, -520f);
         var title = UiBuild.Text(card, "Title", heading, 84f, new Vector2(0f, 150f), new Vector2(800f, 130f));
         title.Bold = true;
         title.Color = DeepPink;
