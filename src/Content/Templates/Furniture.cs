@@ -145,14 +145,14 @@ public static class Furniture
         spot.outsideImage = ring;
         // A placeholder that unlocks a station shows that station's icon where a room's shows the coin.
         var unlocks = entry.Unlock?.Station?.Kind;
-        var price = UiBuild.Text(canvas, "Price", entry.Price.ToString(CultureInfo.InvariantCulture) + "$", 46f, new Vector2(0f, unlocks is null ? -26f : -40f), new Vector2(150f, 60f));
+        var price = UiBuild.Text(canvas, "Price", entry.Price.ToString(CultureInfo.InvariantCulture) + "$", 46f, new Vector2(0f, unlocks is null ? -26f : -44f), new Vector2(150f, 60f));
         price.Bold = true;
         price.Color = White;
         price.OutlineColor = Ink;
         price.OutlineWidth = 3f;
         spot.priceText = price;
         if (unlocks is { } kind)
-            StationIcons.Badge(canvas, kind, new Vector2(0f, 28f), 76f);
+            StationIcons.Badge(canvas, kind, new Vector2(0f, 30f), 72f);
         else
             UiBuild.Image(canvas, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, UiShape.Coin);
         return (group, spot);

@@ -40,10 +40,10 @@ public static class StationIcons
 
     private static readonly IconPiece[] _scissors =
     [
-        new(UiShape.RoundedRectangle, new Vector2(-9f, 14f), new Vector2(14f, 64f), -24f),
-        new(UiShape.RoundedRectangle, new Vector2(9f, 14f), new Vector2(14f, 64f), 24f),
-        new(UiShape.Ring, new Vector2(-20f, -28f), new Vector2(32f, 32f), Thickness: 11f),
-        new(UiShape.Ring, new Vector2(20f, -28f), new Vector2(32f, 32f), Thickness: 11f),
+        new(UiShape.RoundedRectangle, new Vector2(0f, 12f), new Vector2(13f, 66f), -24f),
+        new(UiShape.RoundedRectangle, new Vector2(0f, 12f), new Vector2(13f, 66f), 24f),
+        new(UiShape.Ring, new Vector2(-20f, -30f), new Vector2(30f, 30f), Thickness: 10f),
+        new(UiShape.Ring, new Vector2(20f, -30f), new Vector2(30f, 30f), Thickness: 10f),
     ];
 
     // A circle with a square on its top, turned 45 degrees with a corner on the circle's

@@ -36,11 +36,12 @@ public sealed class StackSpring : Behaviour
     private Vector3[] _velocities = new Vector3[8];
     private int _tracked;
     private Vector3 _lastAnchor;
+    private Vector3 _predicted;
     private bool _hasAnchor;
 
-    /// <summary>How far supply i sits sideways from straight above the anchor now (world metres, y = 0).</summary>
+    /// <summary>How far supply i sits sideways from straight above the anchor (world metres, y = 0), as last drawn.</summary>
     public Vector3 OffsetAt(int index) =>
-        index < _tracked && _hasAnchor ? _positions[index] - _lastAnchor : Vector3.Zero;
+        index < _tracked && _hasAnchor ? _positions[index] - _predicted : Vector3.Zero;
 
     /// <summary>The landed supplies the spring moves: the bottom of the stack up to the first still in flight.</summary>
     public int TrackedCount => _tracked;
@@ -56,43 +57,52 @@ public sealed class StackSpring : Behaviour
             landed++;
         EnsureRoom(landed);
 
+        // The hooks run before the physics step moves the player, so the stack is solved for
+        // where the anchor will be after it: a step further at the speed it last moved.
         var anchor = Flat(stack.Position);
         float dt = Clock.DeltaTime;
         var anchorVelocity = _hasAnchor && dt > 0f ? (anchor - _lastAnchor) / dt : Vector3.Zero;
         bool rigid = UserSettings.ReducedMotion || !_hasAnchor
             || Vector3.DistanceSquared(anchor, _lastAnchor) > TeleportDistance * TeleportDistance;
+        if (rigid)
+            anchorVelocity = Vector3.Zero;
         _lastAnchor = anchor;
         _hasAnchor = true;
+        _predicted = anchor + anchorVelocity * dt;
 
         // Newly landed supplies start straight above the anchor, moving with it.
         for (int i = rigid ? 0 : _tracked; i < landed; i++)
         {
-            _positions[i] = anchor;
-            _velocities[i] = rigid ? Vector3.Zero : anchorVelocity;
+            _positions[i] = _predicted;
+            _velocities[i] = anchorVelocity;
         }
         _tracked = landed;
         if (landed == 0)
             return;
 
-        // The bottom supply sits in the hands; each one above chases the one below.
-        _positions[0] = anchor;
+        // The bottom supply sits in the hands; each one above chases the one below as it was
+        // at the start of the step.
+        var below = _positions[0];
+        var belowVelocity = _velocities[0];
+        _positions[0] = _predicted;
         _velocities[0] = anchorVelocity;
-        if (!rigid)
+        for (int i = 1; i < landed; i++)
         {
-            for (int i = 1; i < landed; i++)
+            var position = _positions[i];
+            var velocity = _velocities[i];
+            velocity += (-stiffness * (position - below) - damping * (velocity - belowVelocity)) * dt;
+            below = position;
+            belowVelocity = _velocities[i];
+            position += velocity * dt;
+            var apart = position - _positions[i - 1];
+            float length = apart.Length();
+            if (length > maxLean)
             {
-                var apart = _positions[i] - _positions[i - 1];
-                var closing = _velocities[i] - _velocities[i - 1];
-                _velocities[i] += (-stiffness * apart - damping * closing) * dt;
-                _positions[i] += _velocities[i] * dt;
-                apart = _positions[i] - _positions[i - 1];
-                float length = apart.Length();
-                if (length > maxLean)
-                {
-                    _positions[i] = _positions[i - 1] + apart * (maxLean / length);
-                    _velocities[i] = _velocities[i - 1];
-                }
+                position = _positions[i - 1] + apart * (maxLean / length);
+                velocity = _velocities[i - 1];
             }
+            _positions[i] = position;
+            _velocities[i] = velocity;
         }
         Apply(stack, stuffs, landed);
     }
@@ -104,7 +114,7 @@ public sealed class StackSpring : Behaviour
         var below = Vector3.Zero;
         for (int i = 0; i < landed; i++)
         {
-            var offset = Vector3.Transform(_positions[i] - _lastAnchor, toLocal);
+            var offset = Vector3.Transform(_positions[i] - _predicted, toLocal);
             offset.Y = 0f;
             var obj = stuffs[i].SceneObject;
             obj.LocalPosition = Vector3.UnitY * step * i + offset;
