@@ -63,13 +63,15 @@ public static class StationIcons
         new(UiShape.Rectangle, new Vector2(26f, 28f), new Vector2(18f, 18f), 45f),
     ];
 
-    private static readonly IconPiece[] _bottle =
+    // A polish bottle, tipped over to the right as if in use, with a drop on the brush.
+    private static readonly IconPiece[] _bottle = Tipped(-35f, new Vector2(-6f, -4f),
     [
-        new(UiShape.RoundedRectangle, new Vector2(0f, -18f), new Vector2(50f, 46f)),
-        new(UiShape.Rectangle, new Vector2(0f, 9f), new Vector2(20f, 12f)),
-        new(UiShape.RoundedRectangle, new Vector2(0f, 30f), new Vector2(24f, 32f)),
-        new(UiShape.RoundedRectangle, new Vector2(-12f, -18f), new Vector2(8f, 26f), Light: true),
-    ];
+        new(UiShape.RoundedRectangle, new Vector2(0f, -20f), new Vector2(48f, 44f)),
+        new(UiShape.Rectangle, new Vector2(0f, 7f), new Vector2(20f, 12f)),
+        new(UiShape.RoundedRectangle, new Vector2(0f, 28f), new Vector2(22f, 32f)),
+        new(UiShape.RoundedRectangle, new Vector2(-11f, -20f), new Vector2(8f, 26f), Light: true),
+        new(UiShape.Circle, new Vector2(0f, 52f), new Vector2(12f, 12f)),
+    ]);
 
     private static readonly IconPiece[] _footprint =
     [
@@ -136,6 +138,21 @@ public static class StationIcons
         obj.Add<UiRect>().Size = new Vector2(100f, 100f);
         obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard });
         return Badge(obj, kind, Vector2.Zero, 100f);
+    }
+
+    /// <summary>Pieces turned together about the origin by degrees, then moved by an offset.</summary>
+    private static IconPiece[] Tipped(float degrees, Vector2 offset, IconPiece[] pieces)
+    {
+        float a = degrees * MathF.PI / 180f;
+        float c = MathF.Cos(a), s = MathF.Sin(a);
+        var turned = new IconPiece[pieces.Length];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var p = pieces[i];
+            var at = new Vector2(p.At.X * c - p.At.Y * s, p.At.X * s + p.At.Y * c) + offset;
+            turned[i] = p with { At = at, Degrees = p.Degrees + degrees };
+        }
+        return turned;
     }
 
     private static void Shape(SceneObject parent, string name, IconPiece piece, Vector4 color, float scale)
