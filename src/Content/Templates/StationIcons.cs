@@ -28,10 +28,10 @@ public static class StationIcons
     public static Vector4 BadgeColor { get; } = White;
 
     /// <summary>How high above a station its sign floats, in metres.</summary>
-    public const float SignHeight = 2.6f;
+    public const float SignHeight = 2.4f;
 
     /// <summary>The sign's width, in metres.</summary>
-    public const float SignSize = 0.9f;
+    public const float SignSize = 0.8f;
 
     /// <summary>How much of the badge's width the icon takes, inside the rim.</summary>
     public const float IconShare = 0.72f;
@@ -136,7 +136,9 @@ public static class StationIcons
         obj.LocalPosition = new Vector3(0f, SignHeight, 0f);
         obj.LocalScale = new Vector3(SignSize / 100f);
         obj.Add<UiRect>().Size = new Vector2(100f, 100f);
-        obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard });
+        // World canvases blend in canvas order, not by depth: the signs stand above the floor,
+        // so they go after the floor's rings and labels and cover what lies behind them.
+        obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard, SortOrder = 1 });
         return Badge(obj, kind, Vector2.Zero, 100f);
     }
 
