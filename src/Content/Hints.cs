@@ -4,6 +4,7 @@ using Quillory;
 using Quillory.Manager;
 using Quillory.Settings;
 using Quillory.UI.Tutorial;
+using Quillory.Utility;
 using static Calendra.Content.Templates.Art;
 
 namespace Calendra.Content;
@@ -34,6 +35,7 @@ public static class Hints
         var banner = UiBuild.Image(canvas, "Hint0", new Vector2(0f, 360f), new Vector2(860f, 110f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle, bottom);
         banner.CornerRadius = 55f;
         banner.RaycastTarget = false;
+        banner.SceneObject.Add<PopIn>();
         var text = UiBuild.Text(banner.SceneObject, "Text", "Drag to walk to the shelf", 44f, new Vector2(40f, 0f), new Vector2(760f, 100f));
         text.Color = Ink;
         text.Bold = true;
@@ -65,7 +67,7 @@ public static class Hints
         var obj = world.CreateObject("StationArrow");
         obj.SetActive(false);
         ArrowModel(obj, DeepPink);
-        Sign(obj, "Set supplies down here", new Vector3(0f, 2.0f, 0f));
+        Sign(obj, "Supplies here", new Vector3(0f, 2.0f, 0f));
         var arrow = obj.Add<Arrow>();
         arrow.prefKey = StationArrowKey;
         arrow.cam = rig;
@@ -81,7 +83,7 @@ public static class Hints
         obj.SetActive(false);
         var bobbing = obj.CreateChild("Bob");
         ArrowModel(bobbing, Gold);
-        Sign(bobbing, "Collect the money!", new Vector3(0f, 2.0f, 0f));
+        Sign(bobbing, "Collect money!", new Vector3(0f, 2.0f, 0f));
         bobbing.Add<Bob>();
         obj.Add<HintPlacer>().target = HintPlacer.Target.Desk;
         return obj.Add<Tutorial>();
@@ -103,13 +105,14 @@ public static class Hints
         var obj = parent.CreateChild("Sign");
         obj.LocalPosition = at;
         obj.LocalRotation = _facingCamera;
-        obj.LocalScale = new Vector3(2.2f / 520f);
-        obj.Add<UiRect>().Size = new Vector2(520f, 110f);
+        // Big enough to stay readable (12 px and more) in the smallest window.
+        obj.LocalScale = new Vector3(3.2f / 660f);
+        obj.Add<UiRect>().Size = new Vector2(660f, 140f);
         obj.Add(new Canvas { RenderMode = CanvasRenderMode.World });
-        var back = UiBuild.Image(obj, "Back", Vector2.Zero, new Vector2(520f, 100f), new Vector4(1f, 1f, 1f, 0.92f), UiShape.RoundedRectangle);
-        back.CornerRadius = 50f;
+        var back = UiBuild.Image(obj, "Back", Vector2.Zero, new Vector2(660f, 130f), new Vector4(1f, 1f, 1f, 0.92f), UiShape.RoundedRectangle);
+        back.CornerRadius = 65f;
         back.RaycastTarget = false;
-        var text = UiBuild.Text(back.SceneObject, "Text", line, 44f, Vector2.Zero, new Vector2(500f, 90f));
+        var text = UiBuild.Text(back.SceneObject, "Text", line, 80f, Vector2.Zero, new Vector2(640f, 120f));
         text.Bold = true;
         text.Color = Ink;
     }

@@ -5,6 +5,7 @@ using Quillory;
 using Quillory.Manager;
 using Quillory.UI;
 using Quillory.UI.Tutorial;
+using Quillory.Utility;
 using static Calendra.Content.Templates.Art;
 
 namespace Calendra.Content;
@@ -41,6 +42,7 @@ public static class Panels
     {
         var root = canvas.SceneObject;
         var built = GamePanel(root, ui);
+        FloatingNumbersLayer(root);
         ui.homeUI = Home(root);
         ui.levelCompletedUI = Result<LevelCompletedUI>(root, "LevelCompleted", "Salon complete!", "Next", () =>
         {
@@ -76,6 +78,7 @@ public static class Panels
         coins.Alignment = TextAlign.MiddleLeft;
         coins.ShadowColor = new Vector4(0.3f, 0.1f, 0.2f, 0.4f);
         game.coinCountText = coins;
+        game.coinIcon = coin.Rect;
 
         var level = UiBuild.Text(panel, "Level", "Level 1", 60f, new Vector2(0f, -100f), new Vector2(420f, 90f), _top);
         level.Bold = true;
@@ -103,6 +106,26 @@ public static class Panels
         return new Built(coin.Rect, goal);
     }
 
+    /// <summary>
+    /// The floating "+N" / "-N" numbers: four texts reused oldest first, over the game panel
+    /// and under the dialogs.
+    /// </summary>
+    private static void FloatingNumbersLayer(SceneObject root)
+    {
+        var layer = UiBuild.Panel(root, "FloatingNumbers").SceneObject;
+        var numbers = layer.Add<FloatingNumbers>();
+        numbers.gainColor = Gold;
+        numbers.lossColor = Material.Rgb(255, 150, 170);
+        for (int i = 0; i < 4; i++)
+        {
+            var text = UiBuild.Text(layer, "Number" + i, "", 64f, Vector2.Zero, new Vector2(320f, 90f));
+            text.Bold = true;
+            text.OutlineColor = Ink;
+            text.OutlineWidth = 4f;
+            numbers.texts.Add(text);
+        }
+    }
+
     private static HomeUI Home(SceneObject root)
     {
         var back = UiBuild.Image(root, "Home", Vector2.Zero, Vector2.Zero, new Vector4(0.98f, 0.86f, 0.88f, 0.35f));
@@ -120,6 +143,7 @@ public static class Panels
         title.Color = White;
         title.OutlineColor = DeepPink;
         title.OutlineWidth = 6f;
+        title.SceneObject.Add<PopIn>();
         var pill = UiBuild.Image(back.SceneObject, "Play", new Vector2(0f, -420f), new Vector2(560f, 140f), DeepPink, UiShape.RoundedRectangle);
         pill.CornerRadius = 70f;
         pill.RaycastTarget = false;
@@ -214,6 +238,8 @@ public static class Panels
     {
         var card = UiBuild.Image(parent, "Card", Vector2.Zero, size, _card, UiShape.RoundedRectangle);
         card.CornerRadius = 50f;
+        // Every opening pops the card in from a little smaller, with a slight overshoot.
+        card.SceneObject.Add<PopIn>().from = 0.8f;
         return card.SceneObject;
     }
 
