@@ -92,7 +92,9 @@ public static class Hints
     /// <summary>A fat arrow pointing down: a cone under a short shaft, with a white rim.</summary>
     private static void ArrowModel(SceneObject parent, Vector4 color)
     {
+        // Leaning toward the camera, so the point of the arrow reads from the high view.
         var model = Group(parent, "Model", Vector3.Zero);
+        model.LocalRotation = Rotations.FromEuler(40f, 0f, 0f);
         var head = Part(model, "Head", Primitives.Cone(0.5f, 0.7f, 16), new Vector3(0f, 0.35f, 0f), color);
         head.SceneObject.LocalRotation = Rotations.FromEuler(180f, 0f, 0f);
         Part(model, "Shaft", Primitives.Cylinder(0.2f, 0.6f, 12), new Vector3(0f, 1.0f, 0f), color);
@@ -123,7 +125,7 @@ public sealed class HintPlacer : Behaviour
 {
     public enum Target { Station, Desk }
 
-    private static readonly Vector3 _above = new(0f, 1.9f, 0f);
+    private static readonly Vector3 _above = new(0f, 0.7f, 0f);
     private static readonly Vector3 _aboveDesk = new(0f, 2.1f, 0f);
 
     public Target target;
