@@ -62,7 +62,7 @@ public static class SalonGame
         pooler.pools.Add(new ObjectPooler.Pool { tag = "stuff", size = 32, poolObject = Pools.Stuff });
         pooler.pools.Add(new ObjectPooler.Pool { tag = "money", size = piles * 2, poolObject = Pools.Money });
         pooler.pools.Add(new ObjectPooler.Pool { tag = "moneyUI", size = piles * 2, poolObject = Pools.CoinIcon });
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = slots + 4, poolObject = Pools.Customer });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = slots * 2 + 4, poolObject = Pools.Customer });
 
         var canvas = UiBuild.Canvas(world, "HUD");
         // Controls wake once their fields are set, as the whole scene does.

@@ -43,6 +43,8 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private const float DropSeconds = 10f;
     private const float Margin = 0.35f;
     private const float SampleStep = 0.2f;
+    /// <summary>How far past a trigger's edge the player stands to be out of it: the body's radius and a little more.</summary>
+    private const float ClearOfTrigger = 0.5f;
     /// <summary>A result panel is looked at for a moment, as a player would, before "Next" or "Retry".</summary>
     private const float ResultSeconds = 2f;
 
@@ -86,6 +88,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private Action? _afterTap;
     private bool _keysHeld;
     private float _resultSince = -1f;
+    private BoxShape? _stepOutFirst;
 
     public SalonAutoplay(World world, SceneObject player, IInputSource? inner = null)
     {
@@ -279,13 +282,20 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         {
             if (category.button is not { Interactable: true } || category.price <= 0)
                 continue;
-            if (money - category.price < reserve)
+            if (!Affords(money, category.price, reserve))
                 continue;
             if (best is null || category.price < best.price)
                 best = category;
         }
         return best;
     }
+
+    /// <summary>
+    /// Whether an upgrade fits the purse: it leaves enough for the next placeholder, or it
+    /// costs at most half of that placeholder, so the wait it adds is short.
+    /// </summary>
+    private static bool Affords(int money, int price, int reserve) =>
+        money >= price && (money - price >= reserve || price * 2 <= reserve);
 
     private EmptySpot? CheapestPlaceholder()
     {
@@ -317,7 +327,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             bool arrived = Flat(_goal - position).Length() <= ArriveReach || _job switch
             {
                 Job.Placeholder => false,
-                Job.Leave => !Inside(_box, position, 0.2f),
+                Job.Leave => !Inside(_box, position, ClearOfTrigger),
                 _ => Inside(_box, position, -0.1f),
             };
             if (arrived)
@@ -391,7 +401,14 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             case Job.Station:
                 return _box!.SceneObject.ActiveInHierarchy == false || waited > 0.6f;
             case Job.Desk:
-                return _desk is null || !DeskOwes() || waited > 1f;
+                if (_desk is null || !DeskOwes())
+                    return true;
+                if (waited <= 1f)
+                    return false;
+                // Still owed after a second inside: the trigger never saw the player come in
+                // (the body had not quite left it), so the next visit steps well out first.
+                _stepOutFirst = _box;
+                return true;
             case Job.Placeholder:
                 var spot = _box!.SceneObject.Get<EmptySpot>();
                 return spot is null || !spot.SceneObject.ActiveInHierarchy || (_wallet?.CurrentMoney ?? 0) == 0 || waited > 3f + (spot.price / 40f);
@@ -450,9 +467,11 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         if (_desk is not null && DeskOwes() && !IsDropped(_desk.SceneObject.Get<BoxShape>()!)
             && Begin(Job.Desk, _desk.SceneObject.Get<BoxShape>(), now))
             return;
-        if (carried < _carrier.capacity && Begin(Job.Shelf, Tagged("StuffCollectSpot"), now))
-            return;
+        // Spare money goes on upgrades before the next trip to the shelf: a bigger stack and
+        // quicker steps pay back at once.
         if (WantsUpgrade(money, cheapest) is { } pad && Begin(Job.UpgradePad, pad, now))
+            return;
+        if (carried < _carrier.capacity && Begin(Job.Shelf, Tagged("StuffCollectSpot"), now))
             return;
         // Nothing to do: wait by the desk for the next customer's money.
         if (_desk?.SceneObject.Get<BoxShape>() is { } desk && !IsDropped(desk) && !Inside(desk, _player.Position, 0f))
@@ -526,7 +545,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             panel.SceneObject.GetAllInChildren(_categories, includeInactive: true);
             foreach (var category in _categories)
             {
-                if (category.button is { Interactable: true } && category.price > 0 && money - category.price >= reserve
+                if (category.button is { Interactable: true } && category.price > 0 && Affords(money, category.price, reserve)
                     && Tagged(tag) is { } pad)
                     return pad;
             }
@@ -543,8 +562,10 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         if (box is null || !box.SceneObject.ActiveInHierarchy)
             return false;
         var position = _player.Position;
-        if (allowLeave && job is not Job.Placeholder && Inside(box, position, -0.05f))
+        bool stepOut = ReferenceEquals(box, _stepOutFirst) ? Inside(box, position, ClearOfTrigger) : Inside(box, position, -0.05f);
+        if (allowLeave && job is not Job.Placeholder && stepOut)
         {
+            _stepOutFirst = null;
             if (!ExitPoint(box, position, out var exit))
                 return false;
             Start(Job.Leave, box, exit, now);
@@ -617,7 +638,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             float angle = i * MathF.Tau / 16f;
             var local = new Vector3(box.Center.X + MathF.Cos(angle) * hx, 0f, box.Center.Z + MathF.Sin(angle) * hz);
             var world = obj.TransformPoint(local);
-            if (!surface.IsWalkable(world) || Inside(box, world, -0.3f))
+            if (!surface.IsWalkable(world) || Inside(box, world, ClearOfTrigger))
                 continue;
             float distance = Flat(world - from).Length();
             if (distance < best)
