@@ -69,6 +69,7 @@ public sealed class DesktopHost : IDisposable
         world.InputSource = Input;
         Window = new DesktopWindow(this);
         world.Services.Window = Window;
+        world.Services.Haptics = new GamepadHaptics(Gamepad);
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -95,7 +96,7 @@ public sealed class DesktopHost : IDisposable
 
     public RaylibGamepad Gamepad { get; }
 
-    /// <summary>Fullscreen and closing for the game, installed as the world's window service.</summary>
+    /// <summary>Fullscreen and closing for the game, installed as the world's window service (and the gamepad's rumble as its haptics).</summary>
     public IWindow Window { get; }
 
     public bool ShouldClose => _closed || Raylib.WindowShouldClose();
