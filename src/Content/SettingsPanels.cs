@@ -166,10 +166,16 @@ public static class SettingsPanels
     private static void Stepper(SceneObject card, string name, string label, float y, Func<float> read, Action<float> write, float min, float max, float step)
     {
         var row = Row(card, name, label, y);
-        var minus = UiBuild.Button(row, "Less", new Vector2(20f, 0f), new Vector2(90f, 90f), Pink, "-");
+        var minus = UiBuild.Button(row, "Less", new Vector2(20f, 0f), new Vector2(90f, 90f), DeepPink, "-");
         var bar = UiBuild.Slider(row, "Bar", new Vector2(165f, 0f), new Vector2(170f, 30f), min, max, White, Teal);
         bar.SceneObject.Get<UiImage>()!.RaycastTarget = false;
-        var plus = UiBuild.Button(row, "More", new Vector2(310f, 0f), new Vector2(90f, 90f), Pink, "+");
+        var plus = UiBuild.Button(row, "More", new Vector2(310f, 0f), new Vector2(90f, 90f), DeepPink, "+");
+        foreach (var sign in (ReadOnlySpan<UiButton>)[minus, plus])
+        {
+            var text = sign.SceneObject.FindChild("Label")!.Get<UiText>()!;
+            text.Bold = true;
+            text.FontSize = 64f;
+        }
         var readout = UiBuild.Text(row, "Value", "", 36f, new Vector2(165f, 42f), new Vector2(170f, 44f));
         readout.Color = Ink;
         readout.Bold = true;

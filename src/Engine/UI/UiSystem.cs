@@ -18,8 +18,8 @@ namespace Calendra.Engine;
 ///
 /// Focus: while a <see cref="UiFocusScope"/> is live, the top one (the latest enabled) has a
 /// focused button. The arrow keys, the d-pad and the stick (past half way; held, they repeat
-/// after 0.45 s every 0.15 s of unscaled time) move it to the nearest focusable button in
-/// that direction on the screen, staying put at an edge; Tab and Shift+Tab step through the
+/// after 0.45 s every 0.15 s of unscaled time) move it on the screen: up and down to the
+/// nearest row, left and right within the row, staying put at an edge; Tab and Shift+Tab step through the
 /// scope's buttons in hierarchy order, wrapping. Enter (not with Alt: that is the fullscreen
 /// chord) and the A button click it; Escape and B run the scope's cancel. The frame a new
 /// scope comes on top only focuses it, so the key that opened a panel does not also act on
@@ -247,7 +247,7 @@ public sealed class UiSystem : IFrameSystem
         return MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, -MathF.Sign(stick.Y));
     }
 
-    private static Vector2 Centre(UiButton button) => button.SceneObject.Get<UiRect>()?.ScreenRect.Center ?? Vector2.Zero;
+    private static PixelRect Bounds(UiButton button) => button.SceneObject.Get<UiRect>()?.ScreenRect ?? default;
 
     private static bool IsFocusable(UiButton button, UiFocusScope scope)
     {
@@ -283,31 +283,56 @@ public sealed class UiSystem : IFrameSystem
         return _candidates[(index + step + _candidates.Count) % _candidates.Count];
     }
 
-    /// <summary>The button whose centre lies ahead in the direction, favouring those in line: distance ahead plus twice the distance aside.</summary>
+    /// <summary>
+    /// Where a direction leads. Up and Down go to the nearest row ahead: the buttons whose edge
+    /// is closest past this button's edge (within half its height of the closest count as one
+    /// row), then the one nearest across. Left and Right stay in the row: the nearest button
+    /// ahead that overlaps this one vertically. Null when nothing lies that way.
+    /// </summary>
     private UiButton? Nearest(UiFocusScope scope, UiButton from, Vector2 direction)
     {
         Collect(scope);
-        var origin = Centre(from);
-        UiButton? best = null;
-        float bestScore = float.PositiveInfinity;
-        for (int i = 0; i < _candidates.Count; i++)
+        var origin = Bounds(from);
+        bool vertical = direction.X == 0f;
+        float tolerance = vertical ? origin.Height * 0.5f : 0f;
+        float bestGap = float.PositiveInfinity;
+        for (int pass = 0; pass < 2; pass++)
         {
-            var candidate = _candidates[i];
-            if (candidate == from)
-                continue;
-            var d = Centre(candidate) - origin;
-            float ahead = Vector2.Dot(d, direction);
-            if (ahead < 1f)
-                continue;
-            float aside = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            float score = ahead + 2f * aside;
-            if (score < bestScore)
+            UiButton? best = null;
+            float bestAside = float.PositiveInfinity;
+            for (int i = 0; i < _candidates.Count; i++)
             {
-                bestScore = score;
-                best = candidate;
+                var candidate = _candidates[i];
+                if (candidate == from)
+                    continue;
+                var r = Bounds(candidate);
+                var d = r.Center - origin.Center;
+                if (Vector2.Dot(d, direction) < 1f)
+                    continue;
+                if (!vertical && !(r.Y < origin.Bottom && r.Bottom > origin.Y))
+                    continue;
+                float gap = vertical
+                    ? (direction.Y > 0f ? r.Y - origin.Bottom : origin.Y - r.Bottom)
+                    : (direction.X > 0f ? r.X - origin.Right : origin.X - r.Right);
+                gap = MathF.Max(gap, 0f);
+                if (pass == 0)
+                {
+                    bestGap = MathF.Min(bestGap, gap);
+                    continue;
+                }
+                if (gap > bestGap + tolerance)
+                    continue;
+                float aside = vertical ? MathF.Abs(d.X) : MathF.Abs(d.Y);
+                if (aside < bestAside)
+                {
+                    bestAside = aside;
+                    best = candidate;
+                }
             }
+            if (pass == 1 || float.IsPositiveInfinity(bestGap))
+                return best;
         }
-        return best;
+        return null;
     }
 
     // Sort orders may change while enabled; an insertion pass costs nothing when already sorted.
