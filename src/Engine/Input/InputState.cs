@@ -58,6 +58,7 @@ public sealed class InputState
     private readonly bool[] _wasButtons = new bool[(int)PadButton.Count];
     private bool _pointerWasDown;
     private Vector2 _pointerWasAt;
+    private bool _stickWasOut;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -78,7 +79,7 @@ public sealed class InputState
 
     /// <summary>
     /// The device of the last press (key, pad button, pointer press) or clear movement (the
-    /// stick pushed past half way, the pointer moved a few pixels). Starts as the pointer.
+    /// stick pushed out past half way, the pointer moved a few pixels). Starts as the pointer.
     /// </summary>
     public InputDevice LastDevice { get; private set; }
 
@@ -141,8 +142,10 @@ public sealed class InputState
                 break;
             }
         }
-        if (GamepadStick.LengthSquared() > 0.25f)
+        bool stickOut = GamepadStick.LengthSquared() > 0.25f;
+        if (stickOut && !_stickWasOut)
             LastDevice = InputDevice.Gamepad;
+        _stickWasOut = stickOut;
         for (int i = 0; i < _buttons.Length; i++)
         {
             if (_buttons[i] && !_wasButtons[i])
