@@ -65,6 +65,10 @@ public static class GameProgram
         }
         using (host)
         {
+            // Before the scene, so the salon's sounds are uploaded while it is built. The world
+            // disposes its services, the device with them. Headless runs keep the silent default.
+            if (!options.Mute)
+                world.Services.Audio = RaylibAudio.Open();
             var scene = BuildScene(world, options);
             using var bot = StartAutoplay(world, options, scene, host.Input);
             Action<Canvas2D>? hud = options.Scene == "kit" ? new KitHud(world).Draw : null;

@@ -176,7 +176,7 @@ public static class SettingsPanels
             text.Bold = true;
             text.FontSize = 64f;
         }
-        var readout = UiBuild.Text(row, "Value", "", 36f, new Vector2(165f, 42f), new Vector2(170f, 44f));
+        var readout = UiBuild.Text(row, "Value", "", 40f, new Vector2(165f, 40f), new Vector2(170f, 48f));
         readout.Color = Ink;
         readout.Bold = true;
         var stepper = row.Add<SettingStepper>();
@@ -239,7 +239,7 @@ public static class SettingsPanels
     /// <summary>A line naming the back key of the device in use; empty for the pointer.</summary>
     private static void Footer(SceneObject card, float y, string keyboard, string gamepad)
     {
-        var text = UiBuild.Text(card, "Keys", "", 36f, new Vector2(0f, y), new Vector2(700f, 60f));
+        var text = UiBuild.Text(card, "Keys", "", 40f, new Vector2(0f, y), new Vector2(700f, 60f));
         text.Color = Shade(Ink, 1.4f);
         var prompt = text.SceneObject.Add<DevicePrompt>();
         prompt.text = text;
@@ -266,7 +266,7 @@ public static class SettingsPanels
         button.SceneObject.Get<UiImage>()!.CornerRadius = 48f;
         Part(button.SceneObject, "BarL", new Vector2(-52f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
         Part(button.SceneObject, "BarR", new Vector2(-30f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
-        var key = UiBuild.Text(button.SceneObject, "Key", "Esc", 36f, new Vector2(28f, 0f), new Vector2(100f, 70f));
+        var key = UiBuild.Text(button.SceneObject, "Key", "Esc", 40f, new Vector2(28f, 0f), new Vector2(100f, 70f));
         key.Bold = true;
         key.Color = White;
         var prompt = button.SceneObject.Add<DevicePrompt>();
@@ -283,10 +283,10 @@ public static class SettingsPanels
         var frame = UiBuild.Image(root, "FocusFrame", Vector2.Zero, new Vector2(100f, 100f), Gold, UiShape.RoundedFrame);
         frame.Thickness = 9f;
         frame.RaycastTarget = false;
-        var badge = UiBuild.Image(root, "FocusKey", Vector2.Zero, new Vector2(110f, 56f), Ink, UiShape.RoundedRectangle);
+        var badge = UiBuild.Image(root, "FocusKey", Vector2.Zero, new Vector2(124f, 60f), Ink, UiShape.RoundedRectangle);
         badge.CornerRadius = 18f;
         badge.RaycastTarget = false;
-        var label = UiBuild.Text(badge.SceneObject, "Label", "Enter", 32f, Vector2.Zero, Vector2.Zero);
+        var label = UiBuild.Text(badge.SceneObject, "Label", "Enter", 38f, Vector2.Zero, Vector2.Zero);
         label.Rect.Stretch();
         label.Bold = true;
         label.Color = White;
@@ -302,7 +302,7 @@ public static class SettingsPanels
         var back = UiBuild.Image(root, "Fps", new Vector2(-100f, 50f), new Vector2(170f, 60f), new Vector4(0.2f, 0.1f, 0.15f, 0.55f), UiShape.RoundedRectangle, new Vector2(1f, 0f));
         back.CornerRadius = 20f;
         back.RaycastTarget = false;
-        var text = UiBuild.Text(back.SceneObject, "Text", "", 32f, Vector2.Zero, Vector2.Zero);
+        var text = UiBuild.Text(back.SceneObject, "Text", "", 38f, Vector2.Zero, Vector2.Zero);
         text.Rect.Stretch();
         text.Color = White;
         var counter = root.Add<FpsCounter>();

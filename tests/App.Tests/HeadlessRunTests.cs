@@ -37,7 +37,7 @@ public class HeadlessRunTests
         try
         {
             var report = Path.Combine(dir.FullName, "a.json");
-            int code = GameProgram.Run(new Options { Headless = true, Autoplay = true, Seconds = 60f, ReportPath = report, SaveDir = dir.FullName });
+            int code = GameProgram.Run(new Options { Headless = true, Autoplay = true, Seconds = 75f, ReportPath = report, SaveDir = dir.FullName });
             Assert.Equal(0, code);
             using var json = JsonDocument.Parse(File.ReadAllText(report));
             var root = json.RootElement;

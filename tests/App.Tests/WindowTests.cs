@@ -94,6 +94,64 @@ public class WindowTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The game itself with the bot at the controls: it taps "Tap to play", serves and earns.</summary>
+    [SkippableFact]
+    public async Task Salon_autoplay_in_the_window_plays_and_reports()
+    {
+        using var display = TestDisplay.Open(out var reason);
+        Skip.If(display is null, reason);
+        var dir = Directory.CreateTempSubdirectory("calendra-salon-window");
+        try
+        {
+            string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
+            using var app = AppProcess.Start(
+                ["--autoplay", "--seconds", "40", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
+                dir.FullName,
+                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
+            var stdout = app.StandardOutput.ReadToEndAsync();
+            var stderr = app.StandardError.ReadToEndAsync();
+            Assert.True(app.WaitForExit(180_000), "the app did not stop after --seconds");
+            output.WriteLine(await stdout);
+            string errors = await stderr;
+            output.WriteLine(errors);
+            Assert.Equal(0, app.ExitCode);
+            Assert.DoesNotContain("Exception", errors);
+
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            var root = json.RootElement;
+            Assert.Equal("window", root.GetProperty("mode").GetString());
+            Assert.True(root.GetProperty("customersServed").GetInt32() >= 1, "nobody was served");
+            Assert.True(root.GetProperty("moneyAtExit").GetInt32() + 20 * root.GetProperty("placeholdersBought").GetInt32() > 0, "no money was made");
+            Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+            Assert.Equal(0, root.GetProperty("logErrors").GetInt32());
+            Assert.True(root.GetProperty("frameMs").GetProperty("median").GetDouble() > 0);
+
+            // The salon under the HUD: many colours, and the coin pill's light digits top left.
+            var image = PngImage.Load(shot);
+            var colours = new HashSet<int>();
+            for (int y = 0; y < image.Height; y += 2)
+                for (int x = 0; x < image.Width; x += 2)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    colours.Add(r << 16 | g << 8 | b);
+                }
+            Assert.True(colours.Count > 500, $"only {colours.Count} colours: the picture looks blank");
+            int light = 0;
+            for (int y = 30; y < 70; y++)
+                for (int x = 60; x < 160; x++)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    if (r > 235 && g > 235 && b > 235)
+                        light++;
+                }
+            Assert.True(light > 40, $"the coin counter is missing ({light} light pixels)");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     /// <summary>
     /// The salon in a window: Enter starts the day, Escape opens the pause menu, and the exit
     /// screenshot (taken on unscaled time, so the frozen game still ends) shows it. A copy is

@@ -43,6 +43,8 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private const float DropSeconds = 10f;
     private const float Margin = 0.35f;
     private const float SampleStep = 0.2f;
+    /// <summary>A result panel is looked at for a moment, as a player would, before "Next" or "Retry".</summary>
+    private const float ResultSeconds = 2f;
 
     private enum Job { None, Shelf, Station, Desk, Placeholder, UpgradePad, Leave }
 
@@ -83,6 +85,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private float _tapReadyAt;
     private Action? _afterTap;
     private bool _keysHeld;
+    private float _resultSince = -1f;
 
     public SalonAutoplay(World world, SceneObject player, IInputSource? inner = null)
     {
@@ -215,10 +218,18 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     {
         if (Open(UIManager.HomeUI))
             return Centre(Child(UIManager.HomeUI!.SceneObject, "Play") ?? UIManager.HomeUI.SceneObject);
-        if (Open(UIManager.LevelCompletedUI))
-            return Centre(UIManager.LevelCompletedUI!.SceneObject.GetInChildren<UiButton>()?.SceneObject);
-        if (Open(UIManager.LevelFailedUI))
-            return Centre(UIManager.LevelFailedUI!.SceneObject.GetInChildren<UiButton>()?.SceneObject);
+        Quillory.UI.UI? result = Open(UIManager.LevelCompletedUI) ? UIManager.LevelCompletedUI : Open(UIManager.LevelFailedUI) ? UIManager.LevelFailedUI : null;
+        if (result is null)
+        {
+            _resultSince = -1f;
+        }
+        else
+        {
+            float now = _world.Clock.FrameTime;
+            if (_resultSince < 0f)
+                _resultSince = now;
+            return now - _resultSince < ResultSeconds ? null : Centre(result.SceneObject.GetInChildren<UiButton>()?.SceneObject);
+        }
         foreach (var panel in (ReadOnlySpan<Quillory.UI.UI?>)[UIManager.UpgradeUI, UIManager.CashierHireUI])
         {
             if (!Open(panel))

@@ -32,22 +32,7 @@ public sealed class ParticleEffect : Behaviour, IRenderSlot
     private float _emitClock;
     private float _emitDebt;
 
-    private static float _emissionScale = 1f;
-
-    static ParticleEffect() => StaticState.OnReset(() => _emissionScale = 1f);
-
     public ParticleEffect() => Capacity = 64;
-
-    /// <summary>
-    /// How much of every burst and rate all effects emit, 0..1 (1 by default; a new world
-    /// resets it). The player's reduced-motion setting lowers it. A burst that is not empty
-    /// keeps at least one particle while the scale is above 0.
-    /// </summary>
-    public static float EmissionScale
-    {
-        get => _emissionScale;
-        set => _emissionScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
-    }
 
     /// <summary>The most particles alive at once. Changing it clears the effect.</summary>
     public int Capacity
@@ -130,12 +115,8 @@ public sealed class ParticleEffect : Behaviour, IRenderSlot
         _emitting = EmissionRate > 0f;
         _emitClock = 0f;
         _emitDebt = 0f;
-        Emit(ScaledBurst(BurstCount, _emissionScale));
+        Emit(BurstCount);
     }
-
-    /// <summary>A burst's size under an emission scale: rounded, at least one unless the burst or the scale is empty.</summary>
-    public static int ScaledBurst(int count, float scale) =>
-        count <= 0 || scale <= 0f ? 0 : Math.Max(1, (int)MathF.Round(count * scale));
 
     /// <summary>Stops emitting; live particles finish their lives unless cleared.</summary>
     public void Stop(bool clear = false)
@@ -234,7 +215,7 @@ public sealed class ParticleEffect : Behaviour, IRenderSlot
                 _emitting = false;
         }
         _emitClock += dt;
-        _emitDebt += EmissionRate * _emissionScale * emitFor;
+        _emitDebt += EmissionRate * emitFor;
         int whole = (int)_emitDebt;
         _emitDebt -= whole;
         Emit(whole);

@@ -122,6 +122,8 @@ public sealed class World : IDisposable
     {
         for (int i = 0; i < _roots.Count; i++)
         {
+            if (_roots[i].IsDestroyPending)
+                continue;
             var found = _roots[i].GetInChildren<T>(includeInactive);
             if (found is not null)
                 return found;
@@ -132,7 +134,8 @@ public sealed class World : IDisposable
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
         for (int i = 0; i < _roots.Count; i++)
-            _roots[i].GetAllInChildren(results, includeInactive);
+            if (!_roots[i].IsDestroyPending)
+                _roots[i].GetAllInChildren(results, includeInactive);
     }
 
     public List<T> FindAll<T>(bool includeInactive = false) where T : class

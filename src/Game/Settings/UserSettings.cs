@@ -11,9 +11,10 @@ namespace Quillory.Settings;
 /// (a damaged save) is pulled into range with one warning.
 ///
 /// Each setting applies at once: the volume to the audio service, fullscreen to the window
-/// service, the UI scale to every screen canvas, reduced motion to the particle budget (and
-/// the camera shake and the hints' bobbing read it), vibration to the haptics handed out by
-/// <see cref="GameServices.Haptics"/>; the frame-rate counter reads <see cref="ShowFps"/>.
+/// service, the UI scale to every screen canvas, vibration to the haptics handed out by
+/// <see cref="GameServices.Haptics"/>; the camera shake, the hints' bobbing and the effects'
+/// particle counts (<see cref="ReducedMotionParticles"/>) read <see cref="ReducedMotion"/>,
+/// the frame-rate counter reads <see cref="ShowFps"/>.
 /// </summary>
 public static class UserSettings
 {
@@ -26,11 +27,6 @@ public static class UserSettings
 
     public const int MinUiScalePercent = 80;
     public const int MaxUiScalePercent = 140;
-
-    /// <summary>Share of particles effects still emit under reduced motion.</summary>
-    public const float ReducedParticleShare = 0.3f;
-
-    private static bool _reducedMotion;
 
     static UserSettings() => StaticState.OnReset(ResetToDefaults);
 
@@ -51,15 +47,7 @@ public static class UserSettings
     /// No camera shake, fewer particles, no bobbing. Setting the property changes this run only
     /// (tests, tools); <see cref="SetReducedMotion"/> also remembers it.
     /// </summary>
-    public static bool ReducedMotion
-    {
-        get => _reducedMotion;
-        set
-        {
-            _reducedMotion = value;
-            ParticleEffect.EmissionScale = value ? ReducedParticleShare : 1f;
-        }
-    }
+    public static bool ReducedMotion { get; set; }
 
     /// <summary>Rumble on or off. Setting the property changes this run only; <see cref="SetVibration"/> also remembers it.</summary>
     public static bool Vibration { get; set; } = true;
@@ -182,7 +170,7 @@ public static class UserSettings
         Fullscreen = false;
         UiScale = 1f;
         ShowFps = false;
-        _reducedMotion = false;
+        ReducedMotion = false;
         Vibration = true;
     }
 }

@@ -102,7 +102,7 @@ public class FocusHighlight : Behaviour
         {
             _badgeDevice = device;
             badgeText.Text = Prompts.Confirm(device);
-            badge.Size = new Vector2(device == InputDevice.Gamepad ? 64f : 110f, 56f);
+            badge.Size = new Vector2(device == InputDevice.Gamepad ? 70f : 124f, 60f);
         }
         // Bottom-right corner of the frame, kept inside the screen.
         var screen = new Vector2(World.Screen.Width, World.Screen.Height);

@@ -57,7 +57,6 @@ public class UserSettingsTests
         Assert.Equal(1f, UiSystem.Of(host.World).UiScale);
         Assert.True(UserSettings.Vibration);
         Assert.False(UserSettings.Fullscreen || UserSettings.ReducedMotion || UserSettings.ShowFps);
-        Assert.Equal(1f, ParticleEffect.EmissionScale);
         Assert.False(store.HasKey(UserSettings.VolumeKey));
     }
 
@@ -176,7 +175,13 @@ public class UserSettingsTests
                 Assert.Equal(stored == 1, world.Services.Window.Fullscreen);
                 break;
             case "reducedMotion":
-                Assert.Equal(stored == 1 ? UserSettings.ReducedParticleShare : 1f, ParticleEffect.EmissionScale);
+                Assert.Equal(stored == 1, UserSettings.ReducedMotion);
+                var fxObject = world.CreateObject("Fx");
+                fxObject.SetActive(false);
+                fxObject.Add<ReducedMotionParticles>();
+                fxObject.Add<ParticleEffect>().BurstCount = 30;
+                fxObject.SetActive(true);
+                Assert.Equal(stored == 1 ? 10 : 30, fxObject.Get<ParticleEffect>()!.BurstCount);
                 break;
             case "showFps":
                 Assert.Equal(stored == 1, UserSettings.ShowFps);
