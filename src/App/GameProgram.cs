@@ -78,7 +78,8 @@ public static class GameProgram
             while (!host.ShouldClose)
             {
                 host.Update();
-                bool last = limit is { } seconds && world.Clock.FrameTime >= seconds;
+                // Unscaled: a paused or frozen game still ends on time.
+                bool last = limit is { } seconds && world.Clock.UnscaledTime >= seconds;
                 host.Draw(hud, last ? options.ScreenshotPath : null);
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 report.AddFrame((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds, (float)host.LastWorkMilliseconds);

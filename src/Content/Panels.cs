@@ -93,16 +93,16 @@ public static class Panels
         goal.text = goalText;
         goal.bar = bar;
 
-        var holder = UiBuild.Rect(panel, "Settings", new Vector2(-90f, -40f), new Vector2(120f, 360f), _topRight, new Vector2(0.5f, 1f));
+        var holder = UiBuild.Rect(panel, "Settings", new Vector2(-90f, -40f), new Vector2(120f, 460f), _topRight, new Vector2(0.5f, 1f));
         var back = holder.SceneObject.Add<UiImage>();
         back.Shape = UiShape.RoundedRectangle;
         back.CornerRadius = 50f;
         back.Color = new Vector4(1f, 1f, 1f, 0.75f);
         game.settingsHolder = holder;
-        var toggle = UiBuild.Button(holder.SceneObject, "Toggle", new Vector2(0f, -60f), new Vector2(96f, 96f), Teal, "=", _top);
+        var toggle = UiBuild.Button(holder.SceneObject, "Toggle", new Vector2(0f, -60f), new Vector2(96f, 96f), Teal, null, _top);
         toggle.OnClick += game.ToggleSettingsButtonClick;
-        UiBuild.Button(holder.SceneObject, "Sound", new Vector2(0f, -175f), new Vector2(86f, 86f), Mint, "S", _top);
-        UiBuild.Button(holder.SceneObject, "Haptics", new Vector2(0f, -285f), new Vector2(86f, 86f), Pink, "H", _top);
+        SettingsPanels.MenuIcon(toggle.SceneObject);
+        SettingsPanels.HolderItems(holder, game);
         return new Built(coin.Rect, goal);
     }
 

@@ -27,6 +27,7 @@ public static class SalonGame
 
     public static Handles Build(World world, IReadOnlyList<LevelData> levels)
     {
+        UserSettings.Load(world);
         var light = world.CreateObject("Sun");
         light.Rotation = Rotations.LookRotation(new Vector3(0.45f, -1f, 0.6f));
         var sun = light.Add<Light>();
@@ -72,6 +73,7 @@ public static class SalonGame
         var upgrades = managers.CreateChild("Upgrades").Add<UpgradeManager>();
         var levelManager = managers.CreateChild("Levels").Add<LevelManager>();
         var panels = Panels.Build(canvas, ui, upgrades);
+        SettingsPanels.Build(world, canvas, managers, ui);
         upgrades.cashierHireUI = ui.cashierHireUI;
 
         var hints = managers.CreateChild("Tutorials").Add<TutorialManager>();

@@ -81,6 +81,7 @@ public sealed class World : IDisposable
 
         Input.BeginFrame();
         InputSource?.Poll(Input);
+        Input.EndPoll();
 
         int steps = Clock.BeginFrame(unscaledDeltaSeconds);
         Lifecycle.RunFirstFrames();
@@ -99,7 +100,7 @@ public sealed class World : IDisposable
         Lifecycle.RunFirstFrames();
         Lifecycle.RunFrames();
         Routines.AfterFrame();
-        Tweens.Advance(Clock.FrameDeltaTime);
+        Tweens.Advance(Clock.FrameDeltaTime, Clock.UnscaledDeltaTime);
         for (int s = 0; s < _frameSystems.Count; s++)
             _frameSystems[s].Frame(Clock.FrameDeltaTime);
 

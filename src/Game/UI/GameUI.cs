@@ -17,6 +17,7 @@ public class GameUI : UI
 
     private bool _settingsToggle;
     private Vector2 _settingsSizeDelta;
+    private Action? _showItems;
     private float _pulseHold;
     private float _pulse;
 
@@ -24,6 +25,9 @@ public class GameUI : UI
     public UiText? coinCountText;
     public UiRect? coinIcon;
     public UiRect? settingsHolder;
+
+    /// <summary>The holder's controls below its toggle: hidden while it is folded (nothing clips them), shown once it has unfolded.</summary>
+    public List<SceneObject> settingsItems = [];
 
     /// <summary>The counter's size at the height of a pulse, as a factor of its rest size.</summary>
     public float pulseScale = 1.18f;
@@ -48,15 +52,37 @@ public class GameUI : UI
             coinCountText.Text = coinText;
     }
 
-    /// <summary>Bound to the settings button: the first press folds the holder to a third of its height, the next unfolds it.</summary>
+    /// <summary>
+    /// Bound to the settings button: the first press folds the holder to a third of its height,
+    /// the next unfolds it. The fold runs on unscaled time, so it works with the game frozen.
+    /// </summary>
     public void ToggleSettingsButtonClick()
     {
         bool wasToggled = _settingsToggle;
         _settingsToggle = !_settingsToggle;
+        if (!wasToggled)
+            SetItemsActive(false);
         if (settingsHolder is null)
+        {
+            SetItemsActive(wasToggled);
             return;
+        }
         float height = wasToggled ? _settingsSizeDelta.Y : _settingsSizeDelta.Y / 3f;
-        settingsHolder.TweenSize(new Vector2(_settingsSizeDelta.X, height), 0.25f);
+        var tween = settingsHolder.TweenSize(new Vector2(_settingsSizeDelta.X, height), 0.25f).SetUnscaledTime();
+        if (wasToggled)
+            tween.OnComplete(_showItems ??= ShowItems);
+    }
+
+    private void ShowItems()
+    {
+        if (!_settingsToggle)
+            SetItemsActive(true);
+    }
+
+    private void SetItemsActive(bool active)
+    {
+        foreach (var item in settingsItems)
+            item.SetActive(active);
     }
 
     protected override void OnFrame()
