@@ -79,6 +79,10 @@ public static class GameProgram
         }
         using (host)
         {
+            // Before the scene, so the salon's sounds are uploaded while it is built. The world
+            // disposes its services, the device with them. Headless runs keep the silent default.
+            if (!options.Mute)
+                world.Services.Audio = RaylibAudio.Open();
             using var meter = new RunMeter(world, options.Seconds);
             var scene = BuildScene(world, options);
             using var bot = StartAutoplay(world, options, scene, host.Input);
@@ -92,7 +96,8 @@ public static class GameProgram
             {
                 meter.BeginFrame();
                 host.Update();
-                bool last = limit is { } seconds && world.Clock.FrameTime >= seconds;
+                // Unscaled: a paused or frozen game still ends on time.
+                bool last = limit is { } seconds && world.Clock.UnscaledTime >= seconds;
                 host.Draw(hud, last ? options.ScreenshotPath : null);
                 meter.EndFrame();
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -30,8 +30,11 @@ public sealed record Options
     /// <summary>4x multisampling for the window (off by default, see DesktopOptions).</summary>
     public bool Multisampling { get; init; }
 
+    /// <summary>No sound device even in the window.</summary>
+    public bool Mute { get; init; }
+
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--journal]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -57,6 +60,9 @@ public sealed record Options
                     break;
                 case "--msaa":
                     options = options with { Multisampling = true };
+                    break;
+                case "--mute":
+                    options = options with { Mute = true };
                     break;
                 case "--journal":
                     options = options with { Journal = true };

@@ -5,6 +5,7 @@ using Quillory;
 using Quillory.Manager;
 using Quillory.UI;
 using Quillory.UI.Tutorial;
+using Quillory.Utility;
 using static Calendra.Content.Templates.Art;
 
 namespace Calendra.Content;
@@ -41,6 +42,7 @@ public static class Panels
     {
         var root = canvas.SceneObject;
         var built = GamePanel(root, ui);
+        FloatingNumbersLayer(root);
         ui.homeUI = Home(root);
         ui.levelCompletedUI = Result<LevelCompletedUI>(root, "LevelCompleted", "Salon complete!", "Next", () =>
         {
@@ -57,30 +59,6 @@ public static class Panels
         foreach (var panel in new Quillory.UI.UI[] { ui.levelCompletedUI, ui.levelFailedUI, ui.upgradeUI, ui.cashierHireUI })
             panel.Hide();
         return built;
-    }
-
-    /// <summary>Three hints in order: go to the shelf, bring supplies to a station, collect at the desk.</summary>
-    public static List<Tutorial> Hints(SceneObject canvas)
-    {
-        string[] lines = ["Walk to the shelf to pick up supplies", "Set them down at a glowing station", "Customers pay at the desk: collect!"];
-        var hints = new List<Tutorial>();
-        for (int i = 0; i < lines.Length; i++)
-        {
-            var banner = UiBuild.Image(canvas, "Hint" + i, new Vector2(0f, 360f), new Vector2(860f, 110f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle, _bottom);
-            banner.CornerRadius = 55f;
-            banner.RaycastTarget = false;
-            var text = UiBuild.Text(banner.SceneObject, "Text", lines[i], 42f, new Vector2(30f, 0f), new Vector2(760f, 100f));
-            text.Color = Ink;
-            text.Bold = true;
-            var hand = UiBuild.Image(banner.SceneObject, "Hand", new Vector2(-380f, 0f), new Vector2(80f, 80f), DeepPink, UiShape.Hand);
-            hand.RaycastTarget = false;
-            var tap = banner.SceneObject.Add<TapTutorial>();
-            tap.hand = hand.Rect;
-            hints.Add(banner.SceneObject.Add<Tutorial>());
-            if (i > 0)
-                banner.SceneObject.SetActive(false);
-        }
-        return hints;
     }
 
     private static Built GamePanel(SceneObject root, UIManager ui)
@@ -100,6 +78,7 @@ public static class Panels
         coins.Alignment = TextAlign.MiddleLeft;
         coins.ShadowColor = new Vector4(0.3f, 0.1f, 0.2f, 0.4f);
         game.coinCountText = coins;
+        game.coinIcon = coin.Rect;
 
         var level = UiBuild.Text(panel, "Level", "Level 1", 60f, new Vector2(0f, -100f), new Vector2(420f, 90f), _top);
         level.Bold = true;
@@ -114,17 +93,37 @@ public static class Panels
         goal.text = goalText;
         goal.bar = bar;
 
-        var holder = UiBuild.Rect(panel, "Settings", new Vector2(-90f, -40f), new Vector2(120f, 360f), _topRight, new Vector2(0.5f, 1f));
+        var holder = UiBuild.Rect(panel, "Settings", new Vector2(-90f, -40f), new Vector2(120f, 460f), _topRight, new Vector2(0.5f, 1f));
         var back = holder.SceneObject.Add<UiImage>();
         back.Shape = UiShape.RoundedRectangle;
         back.CornerRadius = 50f;
         back.Color = new Vector4(1f, 1f, 1f, 0.75f);
         game.settingsHolder = holder;
-        var toggle = UiBuild.Button(holder.SceneObject, "Toggle", new Vector2(0f, -60f), new Vector2(96f, 96f), Teal, "=", _top);
+        var toggle = UiBuild.Button(holder.SceneObject, "Toggle", new Vector2(0f, -60f), new Vector2(96f, 96f), Teal, null, _top);
         toggle.OnClick += game.ToggleSettingsButtonClick;
-        UiBuild.Button(holder.SceneObject, "Sound", new Vector2(0f, -175f), new Vector2(86f, 86f), Mint, "S", _top);
-        UiBuild.Button(holder.SceneObject, "Haptics", new Vector2(0f, -285f), new Vector2(86f, 86f), Pink, "H", _top);
+        SettingsPanels.MenuIcon(toggle.SceneObject);
+        SettingsPanels.HolderItems(holder, game);
         return new Built(coin.Rect, goal);
+    }
+
+    /// <summary>
+    /// The floating "+N" / "-N" numbers: four texts reused oldest first, over the game panel
+    /// and under the dialogs.
+    /// </summary>
+    private static void FloatingNumbersLayer(SceneObject root)
+    {
+        var layer = UiBuild.Panel(root, "FloatingNumbers").SceneObject;
+        var numbers = layer.Add<FloatingNumbers>();
+        numbers.gainColor = Gold;
+        numbers.lossColor = Material.Rgb(255, 150, 170);
+        for (int i = 0; i < 4; i++)
+        {
+            var text = UiBuild.Text(layer, "Number" + i, "", 64f, Vector2.Zero, new Vector2(320f, 90f));
+            text.Bold = true;
+            text.OutlineColor = Ink;
+            text.OutlineWidth = 4f;
+            numbers.texts.Add(text);
+        }
     }
 
     private static HomeUI Home(SceneObject root)
@@ -144,6 +143,7 @@ public static class Panels
         title.Color = White;
         title.OutlineColor = DeepPink;
         title.OutlineWidth = 6f;
+        title.SceneObject.Add<PopIn>();
         var pill = UiBuild.Image(back.SceneObject, "Play", new Vector2(0f, -420f), new Vector2(560f, 140f), DeepPink, UiShape.RoundedRectangle);
         pill.CornerRadius = 70f;
         pill.RaycastTarget = false;
@@ -156,10 +156,12 @@ public static class Panels
 
     private static T Result<T>(SceneObject root, string name, string heading, string action, Action onClick) where T : Quillory.UI.UI, new()
     {
-        var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, _dim);
+        // A light veil and the card low on the screen: the result camera's view of the salon stays in sight.
+        var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, new Vector4(_dim.X, _dim.Y, _dim.Z, 0.22f));
         back.Rect.Stretch();
         var panel = back.SceneObject.Add<T>();
         var card = Card(back.SceneObject, new Vector2(860f, 620f));
+        card.Get<UiRect>()!.AnchoredPosition = new Vector2(0f, -520f);
         var title = UiBuild.Text(card, "Title", heading, 84f, new Vector2(0f, 150f), new Vector2(800f, 130f));
         title.Bold = true;
         title.Color = DeepPink;
@@ -235,6 +237,8 @@ public static class Panels
     {
         var card = UiBuild.Image(parent, "Card", Vector2.Zero, size, _card, UiShape.RoundedRectangle);
         card.CornerRadius = 50f;
+        // Every opening pops the card in from a little smaller, with a slight overshoot.
+        card.SceneObject.Add<PopIn>().from = 0.8f;
         return card.SceneObject;
     }
 

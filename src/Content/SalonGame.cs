@@ -27,12 +27,18 @@ public static class SalonGame
 
     public static Handles Build(World world, IReadOnlyList<LevelData> levels)
     {
+        UserSettings.Load(world);
         var light = world.CreateObject("Sun");
         light.Rotation = Rotations.LookRotation(new Vector3(0.45f, -1f, 0.6f));
         var sun = light.Add<Light>();
         sun.Color = new Vector3(0.56f, 0.52f, 0.48f);
         sun.AmbientSky = new Vector3(0.6f, 0.58f, 0.62f);
         sun.AmbientGround = new Vector3(0.42f, 0.35f, 0.36f);
+
+        // Rendered once per process here rather than at the first pick-up in play; the device
+        // (when there is one) uploads them now too.
+        foreach (var clip in SalonSounds.Shared.All)
+            world.Services.Audio.Prepare(clip);
 
         var managers = world.CreateObject("Managers");
         managers.SetActive(false);
@@ -57,7 +63,7 @@ public static class SalonGame
         pooler.pools.Add(new ObjectPooler.Pool { tag = "stuff", size = 32, poolObject = Pools.Stuff });
         pooler.pools.Add(new ObjectPooler.Pool { tag = "money", size = piles * 2, poolObject = Pools.Money });
         pooler.pools.Add(new ObjectPooler.Pool { tag = "moneyUI", size = piles * 2, poolObject = Pools.CoinIcon });
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = slots + 4, poolObject = Pools.Customer });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = slots * 2 + 4, poolObject = Pools.Customer });
 
         var canvas = UiBuild.Canvas(world, "HUD");
         // Controls wake once their fields are set, as the whole scene does.
@@ -67,17 +73,18 @@ public static class SalonGame
         var upgrades = managers.CreateChild("Upgrades").Add<UpgradeManager>();
         var levelManager = managers.CreateChild("Levels").Add<LevelManager>();
         var panels = Panels.Build(canvas, ui, upgrades);
+        SettingsPanels.Build(world, canvas, managers, ui);
         upgrades.cashierHireUI = ui.cashierHireUI;
 
         var hints = managers.CreateChild("Tutorials").Add<TutorialManager>();
-        foreach (var hint in Panels.Hints(canvas.SceneObject))
+        foreach (var hint in Hints.Build(world, canvas.SceneObject))
             hints.tutorials.Add(hint);
 
         var cameraObject = managers.CreateChild("Cameras");
         cameraObject.Add<CameraManager>();
         Rig<GameCam>(cameraObject, "GameCam", GameCamOffset, 50f, 0.12f);
-        Rig<SuccessCam>(cameraObject, "SuccessCam", new Vector3(0f, 5.5f, -6f), 40f, 0f);
-        Rig<FailureCam>(cameraObject, "FailureCam", new Vector3(0f, 16f, -5f), 45f, 0f);
+        Rig<SuccessCam>(cameraObject, "SuccessCam", new Vector3(0f, 21f, -13f), 50f, 0f);
+        Rig<FailureCam>(cameraObject, "FailureCam", new Vector3(0f, 26f, -7f), 45f, 0f);
 
         foreach (var level in levels)
             levelManager.levelTemplates.Add(LevelBuilder.Template(level));
@@ -103,11 +110,59 @@ public static class SalonGame
         {
             UIManager.UpgradeUI?.Hide();
             UIManager.CashierHireUI?.Hide();
+            // Each salon opens with the shelf hint; the others wait for their moments.
+            var hints = TutorialManager.Instance;
+            hints?.ShowTutorial(0);
+            hints?.HideTutorial(1);
+            hints?.HideTutorial(2);
         });
         actions.onLevelSucceed.Add(() => movement.OnLevelStopped(true));
+        actions.onLevelSucceed.Add(HideHints);
+        actions.onLevelFailed.Add(HideHints);
+        var confetti = Confetti(world);
+        actions.onLevelSucceed.Add(() =>
+        {
+            confetti.SceneObject.Position = player.Position;
+            foreach (var burst in confetti.SceneObject.GetAllInChildren<ParticleEffect>())
+                burst.Play();
+        });
         actions.onLevelFailed.Add(() => movement.OnLevelStopped(false));
         player.SetActive(true);
         return new Handles(player, camera, canvas, levels);
+    }
+
+    /// <summary>A finished or abandoned salon teaches nothing more; the next load brings the first hint back.</summary>
+    private static void HideHints()
+    {
+        var hints = TutorialManager.Instance;
+        if (hints is null)
+            return;
+        for (int i = 0; i < hints.tutorials.Count; i++)
+            hints.HideTutorial(i);
+    }
+
+    /// <summary>Three bursts of paper in the salon's colours, thrown up around the player when a salon is complete.</summary>
+    private static ParticleEffect Confetti(World world)
+    {
+        var root = world.CreateObject("Confetti");
+        ParticleEffect? first = null;
+        foreach (var (name, color) in new[] { ("Pink", DeepPink), ("Gold", Gold), ("Teal", Mint) })
+        {
+            var fx = Sparkles(root, name, new Vector3(0f, 1.2f, 0f), color, new Vector4(color.X, color.Y, color.Z, 0f), looping: false);
+            fx.Capacity = 40;
+            fx.BurstCount = 40;
+            fx.Shape = EmitShape.Cone;
+            fx.Spread = 55f;
+            fx.StartSpeed = 7f;
+            fx.SpeedVariation = 0.4f;
+            fx.Gravity = new Vector3(0f, -7f, 0f);
+            fx.Drag = 1.2f;
+            fx.Lifetime = 2.2f;
+            fx.StartSize = 0.22f;
+            fx.EndSize = 0.12f;
+            first ??= fx;
+        }
+        return first!;
     }
 
     private static void Rig<T>(SceneObject parent, string name, Vector3 offset, float fieldOfView, float damping) where T : VirtualCamera, new()

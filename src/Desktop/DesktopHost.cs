@@ -25,7 +25,7 @@ public sealed record DesktopOptions
     public string? ScreenshotFolder { get; init; }
 
     /// <summary>A stalled frame (a debugger, a dragged window) counts as at most this long.</summary>
-    public float MaxFrameSeconds { get; init; } = 0.1f;
+    public float MaxFrameSeconds { get; init; } = FrameTimer.DefaultMaxFrameSeconds;
 }
 
 /// <summary>
@@ -41,6 +41,7 @@ public sealed class DesktopHost : IDisposable
     private readonly World _world;
     private readonly DesktopOptions _options;
     private readonly Stopwatch _work = new();
+    private readonly FrameTimer _frames;
     private bool _closed;
 
     private DesktopHost(World world, DesktopOptions options)
@@ -59,12 +60,16 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(world.Clock.TargetFrameRate);
+        _frames = new FrameTimer(Raylib.GetTime, options.MaxFrameSeconds);
         Renderer = new SceneRenderer();
         Canvas = new Canvas2D(Renderer.Textures);
         Ui = new UiRenderer();
         Input = new RaylibInput();
         Gamepad = new RaylibGamepad();
         world.InputSource = Input;
+        Window = new DesktopWindow(this);
+        world.Services.Window = Window;
+        world.Services.Haptics = new GamepadHaptics(Gamepad);
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -91,9 +96,12 @@ public sealed class DesktopHost : IDisposable
 
     public RaylibGamepad Gamepad { get; }
 
+    /// <summary>Fullscreen and closing for the game, installed as the world's window service (and the gamepad's rumble as its haptics).</summary>
+    public IWindow Window { get; }
+
     public bool ShouldClose => _closed || Raylib.WindowShouldClose();
 
-    /// <summary>The real length of the last frame, capped.</summary>
+    /// <summary>The real time since the last update, capped at <see cref="DesktopOptions.MaxFrameSeconds"/>.</summary>
     public float LastFrameSeconds { get; private set; }
 
     /// <summary>Update and draw time of the last frame, without the wait for the frame cap.</summary>
@@ -107,7 +115,7 @@ public sealed class DesktopHost : IDisposable
     {
         _work.Restart();
         _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        LastFrameSeconds = Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxFrameSeconds);
+        LastFrameSeconds = _frames.Next();
         _world.Step(LastFrameSeconds);
     }
 
@@ -166,6 +174,27 @@ public sealed class DesktopHost : IDisposable
         Canvas.Dispose();
         Renderer.Dispose();
         _world.InputSource = null;
+        if (_world.Services.Window == Window)
+            _world.Services.Window = new NullWindow();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Fullscreen is a borderless window over the monitor: it keeps the desktop's resolution
+    /// (no mode switch, quick to leave) and the game simply sees a bigger screen.
+    /// </summary>
+    private sealed class DesktopWindow(DesktopHost host) : IWindow
+    {
+        public bool Fullscreen
+        {
+            get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            set
+            {
+                if (value != Fullscreen)
+                    Raylib.ToggleBorderlessWindowed();
+            }
+        }
+
+        public void RequestClose() => host.Close();
     }
 }

@@ -4,9 +4,17 @@ using Raylib_cs;
 
 namespace Calendra.Desktop;
 
-/// <summary>Fills the world's input from the window each frame: keys, pointer (touch first, else the mouse) and the first gamepad's left stick.</summary>
+/// <summary>Fills the world's input from the window each frame: keys, pointer (touch first, else the mouse) and the first gamepad's left stick and buttons.</summary>
 public sealed class RaylibInput : IInputSource
 {
+    private static readonly GamepadButton[] _buttons =
+    [
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.MiddleRight, GamepadButton.MiddleLeft,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1,
+    ];
+
     /// <summary>Sticks rest a little off centre; below this the stick reads as centred.</summary>
     public float StickDeadZone { get; set; } = 0.15f;
 
@@ -26,7 +34,10 @@ public sealed class RaylibInput : IInputSource
             state.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
 
         var stick = Vector2.Zero;
-        if (Raylib.IsGamepadAvailable(GamepadIndex))
+        bool pad = Raylib.IsGamepadAvailable(GamepadIndex);
+        for (int i = 0; i < _buttons.Length; i++)
+            state.SetButton((PadButton)i, pad && Raylib.IsGamepadButtonDown(GamepadIndex, _buttons[i]));
+        if (pad)
         {
             // raylib's stick y grows downward; the engine's grows upward.
             stick = new Vector2(
@@ -48,15 +59,15 @@ public sealed class RaylibInput : IInputSource
 }
 
 /// <summary>The first gamepad's connection and rumble.</summary>
-public sealed class RaylibGamepad(int index = 0)
+public sealed class RaylibGamepad(int index = 0) : IRumbleDevice
 {
     public bool IsConnected => Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(index);
 
     /// <summary>Vibrates the low- and high-frequency motors (0..1) for a time; does nothing without a gamepad.</summary>
-    public void Rumble(float low, float high, float seconds)
+    public void Rumble(float lowMotor, float highMotor, float seconds)
     {
         if (!IsConnected)
             return;
-        Raylib.SetGamepadVibration(index, Math.Clamp(low, 0f, 1f), Math.Clamp(high, 0f, 1f), MathF.Max(0f, seconds));
+        Raylib.SetGamepadVibration(index, Math.Clamp(lowMotor, 0f, 1f), Math.Clamp(highMotor, 0f, 1f), MathF.Max(0f, seconds));
     }
 }

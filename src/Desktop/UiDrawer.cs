@@ -400,6 +400,9 @@ public sealed class UiDrawer
             case UiShape.Ring:
                 Ring(centre, radii, thickness, color);
                 break;
+            case UiShape.RoundedFrame:
+                RoundedFrame(min, max, cornerRadius, thickness, color);
+                break;
             case UiShape.Coin:
                 Coin(centre, radii, color);
                 break;
@@ -530,6 +533,53 @@ public sealed class UiDrawer
         }
         EndPiece(color);
     }
+
+    /// <summary>The border of a rounded rectangle, as quads between its outline and the outline <paramref name="thickness"/> inside.</summary>
+    private void RoundedFrame(Vector2 min, Vector2 max, float radius, float thickness, Vector4 color)
+    {
+        var size = max - min;
+        float t = MathF.Max(0f, thickness);
+        if (t * 2f >= MathF.Min(size.X, size.Y))
+        {
+            RoundedRect(min, max, radius, color);
+            return;
+        }
+        float r = Math.Clamp(radius, 0f, MathF.Min(size.X, size.Y) * 0.5f);
+        float ri = MathF.Max(0f, r - t);
+        var innerMin = min + new Vector2(t);
+        var innerMax = max - new Vector2(t);
+        int cornerSegments = Math.Max(2, SegmentsFor(r * _map.pixelsPerUnit) / 4);
+        int perCorner = cornerSegments + 1;
+        int count = perCorner * 4;
+        for (int i = 0; i < count; i++)
+        {
+            var (o0, i0) = FramePoint(i, perCorner, cornerSegments, min, max, r, innerMin, innerMax, ri);
+            var (o1, i1) = FramePoint((i + 1) % count, perCorner, cornerSegments, min, max, r, innerMin, innerMax, ri);
+            // Quad as in Ring: inner -> outer (seam) -> outer (rim) -> inner (seam) -> inner (rim).
+            Add(i0, false);
+            Add(o0, true);
+            Add(o1, false);
+            Add(i1, true);
+            EndPiece(color);
+        }
+    }
+
+    private static (Vector2 Outer, Vector2 Inner) FramePoint(int index, int perCorner, int cornerSegments, Vector2 min, Vector2 max, float r, Vector2 innerMin, Vector2 innerMax, float ri)
+    {
+        int corner = index / perCorner, k = index % perCorner;
+        float a = -MathF.PI / 2f + corner * MathF.PI / 2f + k * (MathF.PI / 2f) / cornerSegments;
+        var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        return (CornerCentre(corner, min, max, r) + d * r, CornerCentre(corner, innerMin, innerMax, ri) + d * ri);
+    }
+
+    // Corners counter-clockwise from the bottom-right, as RoundedRect walks them.
+    private static Vector2 CornerCentre(int corner, Vector2 min, Vector2 max, float r) => corner switch
+    {
+        0 => new Vector2(max.X - r, min.Y + r),
+        1 => new Vector2(max.X - r, max.Y - r),
+        2 => new Vector2(min.X + r, max.Y - r),
+        _ => new Vector2(min.X + r, min.Y + r),
+    };
 
     private void Coin(Vector2 centre, Vector2 radii, Vector4 tint)
     {

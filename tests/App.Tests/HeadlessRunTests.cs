@@ -45,7 +45,7 @@ public class HeadlessRunTests
         try
         {
             var report = Path.Combine(dir.FullName, "a.json");
-            int code = GameProgram.Run(new Options { Headless = true, Autoplay = true, Seconds = 60f, ReportPath = report, SaveDir = dir.FullName });
+            int code = GameProgram.Run(new Options { Headless = true, Autoplay = true, Seconds = 75f, ReportPath = report, SaveDir = dir.FullName });
             Assert.Equal(0, code);
             using var json = JsonDocument.Parse(File.ReadAllText(report));
             var root = json.RootElement;
@@ -62,7 +62,8 @@ public class HeadlessRunTests
             Assert.Equal(0, Int("exceptions"));
             Assert.Equal(0, Int("levelIndex") - Int("levelsCompleted"));
             Assert.InRange(Int("maxLiveCustomers"), 1, Int("paymentSlots"));
-            Assert.Equal(3000, Int("fixedSteps"));
+            // 0.02 s fixed steps over the run: one fixed step short or over at most.
+            Assert.InRange(Int("fixedSteps"), root.GetProperty("gameSeconds").GetDouble() / 0.02 - 1, root.GetProperty("gameSeconds").GetDouble() / 0.02 + 1);
             Assert.True(root.GetProperty("wallSeconds").GetDouble() > 0);
             Assert.True(root.GetProperty("startupMs").GetDouble() > 0);
             Assert.True(root.GetProperty("frameMsP99").GetDouble() >= root.GetProperty("frameMsP50").GetDouble());

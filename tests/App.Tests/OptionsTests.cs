@@ -7,7 +7,7 @@ public class OptionsTests
     [Fact]
     public void GoodCommandLines_Parse()
     {
-        Assert.True(Options.TryParse(["--headless", "--autoplay", "--seconds", "2.5", "--seed", "42", "--save-dir", "/tmp/s", "--report", "r.json", "--screenshot", "s.png", "--msaa"], out var o, out _));
+        Assert.True(Options.TryParse(["--headless", "--autoplay", "--seconds", "2.5", "--seed", "42", "--save-dir", "/tmp/s", "--report", "r.json", "--screenshot", "s.png", "--msaa", "--mute"], out var o, out _));
         Assert.Equal(new Options
         {
             Headless = true,
@@ -18,6 +18,7 @@ public class OptionsTests
             ReportPath = "r.json",
             ScreenshotPath = "s.png",
             Multisampling = true,
+            Mute = true,
         }, o);
         Assert.True(Options.TryParse([], out var empty, out _));
         Assert.Equal(new Options(), empty);

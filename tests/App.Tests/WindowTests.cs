@@ -96,6 +96,158 @@ public class WindowTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The game itself with the bot at the controls: it taps "Tap to play", serves and earns.</summary>
+    [SkippableFact]
+    public async Task Salon_autoplay_in_the_window_plays_and_reports()
+    {
+        using var display = TestDisplay.Open(out var reason);
+        Skip.If(display is null, reason);
+        var dir = Directory.CreateTempSubdirectory("calendra-salon-window");
+        try
+        {
+            string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
+            using var app = AppProcess.Start(
+                ["--autoplay", "--seconds", "40", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
+                dir.FullName,
+                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
+            var stdout = app.StandardOutput.ReadToEndAsync();
+            var stderr = app.StandardError.ReadToEndAsync();
+            Assert.True(app.WaitForExit(180_000), "the app did not stop after --seconds");
+            output.WriteLine(await stdout);
+            string errors = await stderr;
+            output.WriteLine(errors);
+            Assert.Equal(0, app.ExitCode);
+            Assert.DoesNotContain("Exception", errors);
+
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            var root = json.RootElement;
+            Assert.Equal("window", root.GetProperty("mode").GetString());
+            Assert.True(root.GetProperty("customersServed").GetInt32() >= 1, "nobody was served");
+            Assert.True(root.GetProperty("moneyAtExit").GetInt32() + 20 * root.GetProperty("placeholdersBought").GetInt32() > 0, "no money was made");
+            Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+            Assert.Equal(0, root.GetProperty("logErrors").GetInt32());
+            Assert.True(root.GetProperty("frameMs").GetProperty("median").GetDouble() > 0);
+
+            // The salon under the HUD: many colours, and the coin pill's light digits top left.
+            var image = PngImage.Load(shot);
+            var colours = new HashSet<int>();
+            for (int y = 0; y < image.Height; y += 2)
+                for (int x = 0; x < image.Width; x += 2)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    colours.Add(r << 16 | g << 8 | b);
+                }
+            Assert.True(colours.Count > 500, $"only {colours.Count} colours: the picture looks blank");
+            int light = 0;
+            for (int y = 30; y < 70; y++)
+                for (int x = 60; x < 160; x++)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    if (r > 235 && g > 235 && b > 235)
+                        light++;
+                }
+            Assert.True(light > 40, $"the coin counter is missing ({light} light pixels)");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// The salon in a window: Enter starts the day, Escape opens the pause menu, and the exit
+    /// screenshot (taken on unscaled time, so the frozen game still ends) shows it. A copy is
+    /// kept beside the test assembly as pause-menu.png for a person to look at.
+    /// </summary>
+    [SkippableFact]
+    public async Task Window_EscapeOpensThePauseMenu_WithTheFocusOnResume()
+    {
+        using var display = TestDisplay.Open(out var reason);
+        Skip.If(display is null, reason);
+        var xdotool = AppProcess.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+
+        var dir = Directory.CreateTempSubdirectory("calendra-pause");
+        try
+        {
+            string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
+            using var app = AppProcess.Start(
+                ["--seconds", "7", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
+                dir.FullName,
+                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
+            var stdout = app.StandardOutput.ReadToEndAsync();
+            var stderr = app.StandardError.ReadToEndAsync();
+            string window = await FindWindow(xdotool!, display.Name, app);
+            Assert.True(window.Length > 0, "the window did not appear");
+            await Task.Delay(2000);
+            AppProcess.Run(xdotool!, display.Name, "windowfocus", window);
+            foreach (var key in new[] { "Return", "Escape" })
+            {
+                AppProcess.Run(xdotool!, display.Name, "keydown", key);
+                await Task.Delay(150);
+                AppProcess.Run(xdotool!, display.Name, "keyup", key);
+                await Task.Delay(500);
+            }
+
+            Assert.True(app.WaitForExit(90_000), "the app did not stop after --seconds while paused");
+            output.WriteLine(await stdout);
+            output.WriteLine(await stderr);
+            Assert.Equal(0, app.ExitCode);
+            File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "pause-menu.png"), overwrite: true);
+
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            var root = json.RootElement;
+            Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+            var image = PngImage.Load(shot);
+            Assert.Equal(540, image.Width);
+            // Game time stopped well before the run's seven seconds ended.
+            Assert.True(root.GetProperty("gameSeconds").GetDouble() < 6.0, "the game kept running under the pause menu");
+
+            // At 540 x 960 the card spans about x 80..460, y 260..700 and Resume is teal left of its label, at (170, 395).
+            var (r, g, b, _) = image[170, 395];
+            Assert.True(g > r + 40 && b > r + 40, $"Resume is {r},{g},{b}, not teal");
+            int card = 0, gold = 0;
+            for (int y = 270; y < 690; y += 3)
+                for (int x = 90; x < 450; x += 3)
+                {
+                    var (cr, cg, cb, _) = image[x, y];
+                    if (cr > 240 && cg > 235 && cb > 225)
+                        card++;
+                }
+            // The focus frame: gold pixels just outside Resume's rounded rectangle.
+            for (int x = 150; x < 390; x++)
+                for (int y = 352; y < 368; y++)
+                {
+                    var (fr, fg, fb, _) = image[x, y];
+                    if (fr > 220 && fg > 170 && fb < 140)
+                        gold++;
+                }
+            Assert.True(card > 4000, $"the pause card is missing ({card} light samples)");
+            Assert.True(gold > 300, $"no focus frame around Resume ({gold} gold pixels)");
+            // Outside the card the salon is dimmed, not gone.
+            var (dr, dg, db, _) = image[40, 480];
+            Assert.InRange((dr * 3 + dg * 6 + db) / 10, 40, 215);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static async Task<string> FindWindow(string xdotool, string display, System.Diagnostics.Process app)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !app.HasExited)
+        {
+            var (code, found) = AppProcess.Run(xdotool, display, "search", "--name", "Calendra Salon");
+            string window = code == 0 ? found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "" : "";
+            if (window.Length > 0)
+                return window;
+            await Task.Delay(100);
+        }
+        return "";
+    }
+
     [Fact]
     public async Task NoDisplay_ExitsWithCodeTwoAndOneLine()
     {

@@ -19,11 +19,14 @@ public class AutoplayTests
         var wallet = run.Player.Get<Calendra.Player.PlayerEconomy>()!;
         int earned = 0;
         int last = wallet.CurrentMoney;
-        for (int second = 0; second < 180; second++)
+        float resultShown = 0f;
+        for (int step = 0; step < 180 * 4; step++)
         {
-            run.Seconds(1f);
+            run.Seconds(0.25f);
             earned += Math.Max(wallet.CurrentMoney - last, 0);
             last = wallet.CurrentMoney;
+            if (UIManager.LevelCompletedUI!.SceneObject.ActiveSelf)
+                resultShown += 0.25f;
         }
 
         var stats = bot.Stats;
@@ -33,6 +36,10 @@ public class AutoplayTests
         Assert.True(earned >= 20, summary);
         Assert.True(stats.PlaceholdersBought >= 1, summary);
         Assert.True(run.World.Services.Store.GetInt("salon.l1.cut.2") == 1, summary);
+        // Level one is finished, its result looked at for a moment, and "Next" opened level two.
+        Assert.True(stats.LevelsCompleted >= 1, summary);
+        Assert.InRange(resultShown / stats.LevelsCompleted, 1.5f, 3f);
+        Assert.True(run.World.Services.Store.GetInt(PrefsManager.LevelIndexKey) >= 1, summary);
         Assert.Equal(0, stats.LogErrors);
         Assert.Equal([], run.logs.Errors.ToList());
         Assert.Equal(0, run.World.BehaviourExceptionCount);

@@ -12,7 +12,8 @@ public class PanelTests
         using var run = new SalonRun(money: 200);
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         var pad = LevelManager.CurrentLevel!.SceneObject.FindChild("Upgrades")!;
-        Assert.True(run.WalkTo(pad.Position));
+        // The dialog opens on arrival and takes the keys, so the walk stops at the pad's edge.
+        run.WalkTo(pad.Position);
         var panel = UIManager.UpgradeUI!.SceneObject;
         Assert.True(panel.ActiveSelf);
 
@@ -35,7 +36,7 @@ public class PanelTests
         using var run = new SalonRun(money: 200);
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         var level = LevelManager.CurrentLevel!;
-        Assert.True(run.WalkTo(level.Cashier!.SceneObject.Position));
+        run.WalkTo(level.Cashier!.SceneObject.Position);
         var panel = UIManager.CashierHireUI!.SceneObject;
         Assert.True(panel.ActiveSelf);
         var row = panel.GetInChildren<UpgradeCategory>()!;

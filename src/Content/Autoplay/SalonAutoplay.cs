@@ -43,6 +43,10 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private const float DropSeconds = 10f;
     private const float Margin = 0.35f;
     private const float SampleStep = 0.2f;
+    /// <summary>How far past a trigger's edge the player stands to be out of it: the body's radius and a little more.</summary>
+    private const float ClearOfTrigger = 0.5f;
+    /// <summary>A result panel is looked at for a moment, as a player would, before "Next" or "Retry".</summary>
+    private const float ResultSeconds = 2f;
 
     private enum Job { None, Shelf, Station, Desk, Placeholder, UpgradePad, Leave }
 
@@ -91,6 +95,8 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private float _tapReadyAt;
     private Action? _afterTap;
     private bool _keysHeld;
+    private float _resultSince = -1f;
+    private BoxShape? _stepOutFirst;
 
     public SalonAutoplay(World world, SceneObject player, IInputSource? inner = null)
     {
@@ -256,10 +262,18 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     {
         if (Open(UIManager.HomeUI))
             return Centre(Child(UIManager.HomeUI!.SceneObject, "Play") ?? UIManager.HomeUI.SceneObject);
-        if (Open(UIManager.LevelCompletedUI))
-            return Centre(UIManager.LevelCompletedUI!.SceneObject.GetInChildren<UiButton>()?.SceneObject);
-        if (Open(UIManager.LevelFailedUI))
-            return Centre(UIManager.LevelFailedUI!.SceneObject.GetInChildren<UiButton>()?.SceneObject);
+        Quillory.UI.UI? result = Open(UIManager.LevelCompletedUI) ? UIManager.LevelCompletedUI : Open(UIManager.LevelFailedUI) ? UIManager.LevelFailedUI : null;
+        if (result is null)
+        {
+            _resultSince = -1f;
+        }
+        else
+        {
+            float now = _world.Clock.FrameTime;
+            if (_resultSince < 0f)
+                _resultSince = now;
+            return now - _resultSince < ResultSeconds ? null : Centre(result.SceneObject.GetInChildren<UiButton>()?.SceneObject);
+        }
         foreach (var panel in (ReadOnlySpan<Quillory.UI.UI?>)[UIManager.UpgradeUI, UIManager.CashierHireUI])
         {
             if (!Open(panel))
@@ -309,13 +323,20 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         {
             if (category.button is not { Interactable: true } || category.price <= 0)
                 continue;
-            if (money - category.price < reserve)
+            if (!Affords(money, category.price, reserve))
                 continue;
             if (best is null || category.price < best.price)
                 best = category;
         }
         return best;
     }
+
+    /// <summary>
+    /// Whether an upgrade fits the purse: it leaves enough for the next placeholder, or it
+    /// costs at most half of that placeholder, so the wait it adds is short.
+    /// </summary>
+    private static bool Affords(int money, int price, int reserve) =>
+        money >= price && (money - price >= reserve || price * 2 <= reserve);
 
     private EmptySpot? CheapestPlaceholder()
     {
@@ -345,9 +366,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             bool arrived = Flat(_goal - position).Length() <= ArriveReach || _job switch
             {
                 Job.Placeholder => false,
-                // Out only once the player's collider has left the trigger as well: walking back
-                // in from a spot where it still touched would be no entry, and no answer.
-                Job.Leave => !Inside(_box, position, PlayerRadius() + 0.05f),
+                Job.Leave => !Inside(_box, position, ClearOfTrigger),
                 _ => Inside(_box, position, -0.1f),
             };
             if (arrived)
@@ -375,8 +394,6 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-    private float PlayerRadius() => _player.Get<CapsuleShape>()?.Radius ?? 0f;
 
     private bool Stalled(float now, Vector3 position)
     {
@@ -423,7 +440,14 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             case Job.Station:
                 return _box!.SceneObject.ActiveInHierarchy == false || waited > 0.6f;
             case Job.Desk:
-                return _desk is null || !DeskOwes() || waited > 1f;
+                if (_desk is null || !DeskOwes())
+                    return true;
+                if (waited <= 1f)
+                    return false;
+                // Still owed after a second inside: the trigger never saw the player come in
+                // (the body had not quite left it), so the next visit steps well out first.
+                _stepOutFirst = _box;
+                return true;
             case Job.Placeholder:
                 var spot = _box!.SceneObject.Get<EmptySpot>();
                 return spot is null || !spot.SceneObject.ActiveInHierarchy || (_wallet?.CurrentMoney ?? 0) == 0 || waited > 3f + (spot.price / 40f);
@@ -482,9 +506,11 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         if (_desk is not null && DeskOwes() && !IsDropped(_desk.SceneObject.Get<BoxShape>()!)
             && Begin(Job.Desk, _desk.SceneObject.Get<BoxShape>(), now))
             return;
-        if (carried < _carrier.capacity && Begin(Job.Shelf, Tagged("StuffCollectSpot"), now))
-            return;
+        // Spare money goes on upgrades before the next trip to the shelf: a bigger stack and
+        // quicker steps pay back at once.
         if (WantsUpgrade(money, cheapest) is { } pad && Begin(Job.UpgradePad, pad, now))
+            return;
+        if (carried < _carrier.capacity && Begin(Job.Shelf, Tagged("StuffCollectSpot"), now))
             return;
         // Nothing to do: wait by the desk for the next customer's money.
         if (_desk?.SceneObject.Get<BoxShape>() is { } desk && !IsDropped(desk) && !Inside(desk, _player.Position, 0f))
@@ -552,7 +578,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
                 continue;
             foreach (var category in Rows(panel))
             {
-                if (category.button is { Interactable: true } && category.price > 0 && money - category.price >= reserve
+                if (category.button is { Interactable: true } && category.price > 0 && Affords(money, category.price, reserve)
                     && Tagged(tag) is { } pad)
                     return pad;
             }
@@ -569,8 +595,10 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         if (box is null || !box.SceneObject.ActiveInHierarchy)
             return false;
         var position = _player.Position;
-        if (allowLeave && job is not Job.Placeholder && Inside(box, position, -0.05f))
+        bool stepOut = ReferenceEquals(box, _stepOutFirst) ? Inside(box, position, ClearOfTrigger) : Inside(box, position, -0.05f);
+        if (allowLeave && job is not Job.Placeholder && stepOut)
         {
+            _stepOutFirst = null;
             if (!ExitPoint(box, position, out var exit))
                 return false;
             Start(Job.Leave, box, exit, now);
@@ -643,8 +671,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             float angle = i * MathF.Tau / 16f;
             var local = new Vector3(box.Center.X + MathF.Cos(angle) * hx, 0f, box.Center.Z + MathF.Sin(angle) * hz);
             var world = obj.TransformPoint(local);
-            // Far enough out that the player, arriving within reach of it, has left the trigger.
-            if (!surface.IsWalkable(world) || Inside(box, world, PlayerRadius() + ArriveReach + 0.1f))
+            if (!surface.IsWalkable(world) || Inside(box, world, ClearOfTrigger))
                 continue;
             float distance = Flat(world - from).Length();
             if (distance < best)

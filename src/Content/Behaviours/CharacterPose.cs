@@ -1,12 +1,14 @@
 using System.Numerics;
 using Calendra.Engine;
+using Quillory.Settings;
 
 namespace Calendra.Content;
 
 /// <summary>
 /// Turns the animator's state into a visible pose: the animator only keeps states and
 /// weights, so this bobs the model while walking, seats it at a station, lays it on the
-/// skincare bed and raises the arms while the carry layer is weighted in.
+/// skincare bed and raises the arms while the carry layer is weighted in. With reduced
+/// motion the model does not bob.
 /// </summary>
 public sealed class CharacterPose : Behaviour
 {
@@ -35,14 +37,16 @@ public sealed class CharacterPose : Behaviour
         var position = Vector3.Zero;
         var tilt = Quaternion.Identity;
         float swing = 0f;
+        // Reduced motion keeps the poses and the arm swing but drops the bobbing.
+        float bob = UserSettings.ReducedMotion ? 0f : 1f;
         if (id == _walk)
         {
-            position.Y = MathF.Abs(MathF.Sin(t * 10f)) * 0.07f;
+            position.Y = MathF.Abs(MathF.Sin(t * 10f)) * 0.07f * bob;
             swing = MathF.Sin(t * 10f) * 0.6f;
         }
         else if (id == _payment)
         {
-            position.Y = MathF.Abs(MathF.Sin(t * 12f)) * 0.1f;
+            position.Y = MathF.Abs(MathF.Sin(t * 12f)) * 0.1f * bob;
         }
         else if (id == _skincare)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calendra.Engine;
+using Quillory.Utility;
 
 namespace Calendra.Content.Templates;
 
@@ -86,6 +87,7 @@ public static class Art
     {
         var obj = parent.CreateChild(name);
         obj.LocalPosition = at;
+        obj.Add<ReducedMotionParticles>();
         var fx = obj.Add<ParticleEffect>();
         fx.Capacity = 48;
         fx.BurstCount = looping ? 0 : 24;

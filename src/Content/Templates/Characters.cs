@@ -96,6 +96,7 @@ public static class Characters
         carrier.capacity = 3;
         carrier.collectDuration = 1f;
         carrier.animator = animator;
+        player.Add<StackSpring>().carrier = carrier;
         var wallet = player.Add<PlayerEconomy>();
         wallet.moneyTargetPoint = coinTarget;
         wallet.spreadRadius = 60f;

@@ -143,13 +143,18 @@ public static class Furniture
         var ring = UiBuild.Image(canvas, "Outline", Vector2.Zero, new Vector2(160f, 160f), White, UiShape.Ring);
         ring.Thickness = 10f;
         spot.outsideImage = ring;
-        var price = UiBuild.Text(canvas, "Price", entry.Price.ToString(CultureInfo.InvariantCulture) + "$", 46f, new Vector2(0f, -26f), new Vector2(150f, 60f));
+        // A placeholder that unlocks a station shows that station's icon where a room's shows the coin.
+        var unlocks = entry.Unlock?.Station?.Kind;
+        var price = UiBuild.Text(canvas, "Price", entry.Price.ToString(CultureInfo.InvariantCulture) + "$", 46f, new Vector2(0f, unlocks is null ? -26f : -44f), new Vector2(150f, 60f));
         price.Bold = true;
         price.Color = White;
         price.OutlineColor = Ink;
         price.OutlineWidth = 3f;
         spot.priceText = price;
-        UiBuild.Image(canvas, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, UiShape.Coin);
+        if (unlocks is { } kind)
+            StationIcons.Badge(canvas, kind, new Vector2(0f, 30f), 72f);
+        else
+            UiBuild.Image(canvas, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, UiShape.Coin);
         return (group, spot);
     }
 
@@ -215,7 +220,8 @@ public static class Furniture
         pad.Material.Emission = new Vector3(0.15f);
         Part(obj, "Rim", Primitives.Torus(0.7f, 0.05f, 20, 4), new Vector3(0f, 0.04f, 0f), White);
         var canvas = FloorCanvas(obj, new Vector3(0f, 0.06f, 0f), 1.6f);
-        var text = UiBuild.Text(canvas, "Label", label, 30f, Vector2.Zero, new Vector2(150f, 60f));
+        // 42 units is 0.42 m, the smallest that still reads at 12 px in the smallest window.
+        var text = UiBuild.Text(canvas, "Label", label, 42f, Vector2.Zero, new Vector2(200f, 60f));
         text.Bold = true;
         text.Color = White;
         text.OutlineColor = Ink;

@@ -22,11 +22,34 @@ public static class LevelBuilder
         var player = root.World.FindFirst<PlayerMovement>(includeInactive: true)?.SceneObject;
         var focus = root.World.FindFirst<CameraFocus>(includeInactive: true)?.SceneObject ?? player;
         marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Game, focus, focus));
-        marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Success, player, player));
-        marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Failure, player, player));
+        // The result rigs stand back from the middle of the floor, so the salon the player built fills the view.
+        var overview = root.CreateChild("Overview");
+        overview.LocalPosition = FloorCentre(level);
+        marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Success, overview, overview));
+        marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Failure, overview, overview));
 
         foreach (var entry in level.Entries)
             BuildEntry(root, entry);
+    }
+
+    /// <summary>The middle of the main floor patches (rooms add their own floors behind them).</summary>
+    public static Vector3 FloorCentre(LevelData level)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var floor in level.Entries)
+        {
+            if (floor.Kind != EntryKind.Floor)
+                continue;
+            var half = new Vector2(floor.Size.X, floor.Size.Z) * 0.5f;
+            var at = new Vector2(floor.Position.X, floor.Position.Z);
+            min = Vector2.Min(min, at - half);
+            max = Vector2.Max(max, at + half);
+        }
+        if (min.X > max.X)
+            return Vector3.Zero;
+        var centre = (min + max) * 0.5f;
+        return new Vector3(centre.X, 0f, centre.Y);
     }
 
     private static void BuildEntry(SceneObject parent, LevelEntry entry)

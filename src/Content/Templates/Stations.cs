@@ -7,7 +7,8 @@ namespace Calendra.Content.Templates;
 /// <summary>
 /// The six service stations. Each has its furniture, the supplies that pop in when it is
 /// filled, a drop-zone marker on the floor beside it carrying the "StuffDeploySpot" trigger,
-/// and sparkles while a customer is served. The station faces +z: the customer sits or lies
+/// sparkles while a customer is served, and a sign above it with the kind's icon (see
+/// <see cref="StationIcons"/>), so kinds differ by shape, not colour alone. The station faces +z: the customer sits or lies
 /// at its origin looking that way, and the drop zone is on its right.
 /// </summary>
 public static class Stations
@@ -94,6 +95,7 @@ public static class Stations
         station.customerRotation = Vector3.Zero;
         station.deployArea = DropZone(obj);
         station.useFx = Sparkles(obj, "UseFx", new Vector3(0f, 1.6f, 0f), new Vector4(1f, 1f, 1f, 1f), new Vector4(0.6f, 0.9f, 1f, 0f), looping: true);
+        StationIcons.Sign(obj, layout.Kind);
         return station;
     }
 

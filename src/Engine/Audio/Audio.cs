@@ -26,6 +26,9 @@ public interface IAudio
 
     /// <summary>Plays the clip once at the given loudness (0..1, times the master volume) and pitch (1 = as made).</summary>
     void Play(SoundClip clip, float volume = 1f, float pitch = 1f);
+
+    /// <summary>Gets a clip ready so its first play costs no more than any other. Optional: Play prepares on its own.</summary>
+    void Prepare(SoundClip clip) { }
 }
 
 /// <summary>Plays nothing; remembers the volume.</summary>

@@ -15,6 +15,25 @@ public enum Key
     Count,
 }
 
+/// <summary>Buttons of a gamepad, named by their place on a common layout (A is the bottom face button).</summary>
+public enum PadButton
+{
+    A, B, X, Y,
+    Start, Back,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    LeftShoulder, RightShoulder,
+    Count,
+}
+
+/// <summary>What the player touched last, so prompts can name the right key or button.</summary>
+public enum InputDevice
+{
+    /// <summary>The mouse or a touch: no focus highlight, no key prompts.</summary>
+    Pointer,
+    Keyboard,
+    Gamepad,
+}
+
 /// <summary>
 /// Where input comes from: the window backend, or a test script. Called once at the start
 /// of every frame to fill the state the game reads during that frame.
@@ -30,10 +49,16 @@ public interface IInputSource
 /// </summary>
 public sealed class InputState
 {
+    // A resting hand nudges a mouse by a pixel or two; that is not choosing the pointer.
+    private const float PointerMoveSquared = 16f;
+
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _wasDown = new bool[(int)Key.Count];
+    private readonly bool[] _buttons = new bool[(int)PadButton.Count];
+    private readonly bool[] _wasButtons = new bool[(int)PadButton.Count];
     private bool _pointerWasDown;
     private Vector2 _pointerWasAt;
+    private bool _stickWasOut;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -51,6 +76,20 @@ public sealed class InputState
 
     /// <summary>Wheel notches turned this frame; positive away from the player.</summary>
     public float MouseWheel { get; private set; }
+
+    /// <summary>
+    /// The device of the last press (key, pad button, pointer press) or clear movement (the
+    /// stick pushed out past half way, the pointer moved a few pixels). Starts as the pointer.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; }
+
+    public bool IsButtonDown(PadButton button) => _buttons[(int)button];
+
+    public bool WasButtonPressed(PadButton button) => _buttons[(int)button] && !_wasButtons[(int)button];
+
+    public bool WasButtonReleased(PadButton button) => !_buttons[(int)button] && _wasButtons[(int)button];
+
+    public void SetButton(PadButton button, bool down) => _buttons[(int)button] = down;
 
     public bool IsKeyDown(Key key) => _down[(int)key];
 
@@ -81,11 +120,39 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Array.Copy(_down, _wasDown, _down.Length);
+        Array.Copy(_buttons, _wasButtons, _buttons.Length);
         _pointerWasDown = IsPointerDown;
         _pointerWasAt = PointerPosition;
         PointerPressed = false;
         PointerReleased = false;
         PointerDelta = Vector2.Zero;
         MouseWheel = 0f;
+    }
+
+    /// <summary>Called by the world after the source polled: notes the device the player used.</summary>
+    internal void EndPoll()
+    {
+        if (PointerPressed || PointerDelta.LengthSquared() > PointerMoveSquared)
+            LastDevice = InputDevice.Pointer;
+        for (int i = 1; i < _down.Length; i++)
+        {
+            if (_down[i] && !_wasDown[i])
+            {
+                LastDevice = InputDevice.Keyboard;
+                break;
+            }
+        }
+        bool stickOut = GamepadStick.LengthSquared() > 0.25f;
+        if (stickOut && !_stickWasOut)
+            LastDevice = InputDevice.Gamepad;
+        _stickWasOut = stickOut;
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            if (_buttons[i] && !_wasButtons[i])
+            {
+                LastDevice = InputDevice.Gamepad;
+                break;
+            }
+        }
     }
 }

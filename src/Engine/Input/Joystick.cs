@@ -14,7 +14,7 @@ namespace Calendra.Engine;
 ///
 /// While no press is held, WASD, the arrow keys (unit directions, diagonals normalised) and
 /// the gamepad's left stick (dead zone applied, clamped to length 1) give the direction
-/// instead; a held press wins over both.
+/// instead, except while a focus scope owns them; a held press wins over both.
 /// </summary>
 public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
@@ -126,6 +126,9 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     private Vector2 KeysAndStick()
     {
+        // A panel that takes the keys (a focus scope) holds the walk: its arrows move the focus.
+        if (UiSystem.Of(World).NavigationActive)
+            return Vector2.Zero;
         var input = World.Input;
         if (UseKeyboard)
         {

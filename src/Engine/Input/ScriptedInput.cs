@@ -11,6 +11,7 @@ namespace Calendra.Engine;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _buttons = new bool[(int)PadButton.Count];
     private readonly Queue<(Vector2 Position, bool Down)> _pointerFrames = new();
     private Vector2 _pointer;
     private bool _pointerDown;
@@ -35,6 +36,12 @@ public sealed class ScriptedInput : IInputSource
     public void Let(Key key) => SetKey(key, false);
 
     public void ReleaseAllKeys() => Array.Clear(_keys);
+
+    public void SetButton(PadButton button, bool down) => _buttons[(int)button] = down;
+
+    public void Hold(PadButton button) => SetButton(button, true);
+
+    public void Let(PadButton button) => SetButton(button, false);
 
     public void SetPointer(Vector2 position, bool down)
     {
@@ -67,6 +74,8 @@ public sealed class ScriptedInput : IInputSource
     {
         for (int i = 0; i < _keys.Length; i++)
             state.SetKey((Key)i, _keys[i]);
+        for (int i = 0; i < _buttons.Length; i++)
+            state.SetButton((PadButton)i, _buttons[i]);
         if (_pointerFrames.TryDequeue(out var frame))
         {
             _pointer = frame.Position;

@@ -10,7 +10,9 @@ namespace Calendra.Engine;
 /// is pushed out of the others' radius, and an agent with another ahead of it steers to its
 /// own right (so two that meet head-on pass each other), while the one with the higher
 /// object id also slows down, which breaks the even standoffs the right-hand rule alone
-/// would leave. The object is moved by code; a kinematic body on it follows.
+/// would leave. An agent pinned in place for a second (pushed from several sides against a
+/// wall) walks through the others for a moment. The object is moved by code; a kinematic
+/// body on it follows.
 ///
 /// Paths are found at once, so <see cref="PathPending"/> is true only while a destination
 /// waits for a surface to be baked; with a baked surface the arrival test "not pending and
@@ -27,12 +29,20 @@ public sealed class NavAgent : Behaviour
     /// <summary>How many contact distances ahead an agent starts to give way.</summary>
     private const float Lookahead = 4f;
 
+    /// <summary>An agent that wants to walk but has hardly moved for this long is jammed.</summary>
+    private const float JamSeconds = 1f;
+
+    /// <summary>How long a jammed agent ignores the others and walks through them.</summary>
+    private const float SlipSeconds = 1.5f;
+
     private readonly List<Vector3> _corners = [];
     private readonly List<float> _after = [];
     private int _corner;
     private int _pathVersion = -1;
     private bool _hasDestination;
     private Vector3 _velocity;
+    private float _jammedFor;
+    private float _slipFor;
 
     public float Speed { get; set; } = 3.5f;
 
@@ -156,7 +166,11 @@ public sealed class NavAgent : Behaviour
             }
         }
 
-        var steer = Separate(registry.agents, position, desired);
+        // Pushes from several sides can pin agents against walls with none able to move; a
+        // jammed agent slips through the others for a moment and the crowd untangles.
+        var steer = _slipFor > 0f ? (push: Vector2.Zero, slow: 1f) : Separate(registry.agents, position, desired);
+        if (_slipFor > 0f)
+            _slipFor -= dt;
         var target = desired * steer.slow + steer.push;
         if (target.Length() > Speed)
             target = Vector2.Normalize(target) * Speed;
@@ -181,6 +195,16 @@ public sealed class NavAgent : Behaviour
         next = Clamp(surface, position, next, out bool clamped);
         var moved = Flat(next - position);
         _velocity = new Vector3(moved.X / dt, 0f, moved.Y / dt);
+        float wanted = desired.Length();
+        if (wanted > 0.2f && moved.Length() < wanted * dt * 0.15f)
+            _jammedFor += dt;
+        else
+            _jammedFor = MathF.Max(0f, _jammedFor - dt);
+        if (_jammedFor > JamSeconds)
+        {
+            _jammedFor = 0f;
+            _slipFor = SlipSeconds;
+        }
         obj.Position = next;
         // Pushed off its line (other agents do that), the straight leg to the next corner can
         // run into blocked cells, where the clamp would hold the agent for good: plan again

@@ -37,7 +37,7 @@ public sealed partial class SceneObject
                 results.Add(t);
     }
 
-    /// <summary>This object first, then its children depth first.</summary>
+    /// <summary>This object first, then its children depth first; a subtree on its way out (destroyed this frame) is not searched.</summary>
     public T? GetInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !_activeInHierarchy)
@@ -47,6 +47,8 @@ public sealed partial class SceneObject
             return own;
         foreach (var child in _children)
         {
+            if (child.IsDestroyPending)
+                continue;
             var found = child.GetInChildren<T>(includeInactive);
             if (found is not null)
                 return found;
@@ -61,7 +63,8 @@ public sealed partial class SceneObject
             return;
         GetAll(results);
         foreach (var child in _children)
-            child.GetAllInChildren(results, includeInactive);
+            if (!child.IsDestroyPending)
+                child.GetAllInChildren(results, includeInactive);
     }
 
     public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class

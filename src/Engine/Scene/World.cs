@@ -81,6 +81,7 @@ public sealed class World : IDisposable
 
         Input.BeginFrame();
         InputSource?.Poll(Input);
+        Input.EndPoll();
 
         int steps = Clock.BeginFrame(unscaledDeltaSeconds);
         Lifecycle.RunFirstFrames();
@@ -99,7 +100,7 @@ public sealed class World : IDisposable
         Lifecycle.RunFirstFrames();
         Lifecycle.RunFrames();
         Routines.AfterFrame();
-        Tweens.Advance(Clock.FrameDeltaTime);
+        Tweens.Advance(Clock.FrameDeltaTime, Clock.UnscaledDeltaTime);
         for (int s = 0; s < _frameSystems.Count; s++)
             _frameSystems[s].Frame(Clock.FrameDeltaTime);
 
@@ -121,6 +122,8 @@ public sealed class World : IDisposable
     {
         for (int i = 0; i < _roots.Count; i++)
         {
+            if (_roots[i].IsDestroyPending)
+                continue;
             var found = _roots[i].GetInChildren<T>(includeInactive);
             if (found is not null)
                 return found;
@@ -131,7 +134,8 @@ public sealed class World : IDisposable
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
         for (int i = 0; i < _roots.Count; i++)
-            _roots[i].GetAllInChildren(results, includeInactive);
+            if (!_roots[i].IsDestroyPending)
+                _roots[i].GetAllInChildren(results, includeInactive);
     }
 
     public List<T> FindAll<T>(bool includeInactive = false) where T : class

@@ -37,3 +37,20 @@ public sealed class NullHaptics : IHaptics
 {
     public void Play(HapticPreset preset) { }
 }
+
+/// <summary>Audio that remembers every clip played, with its loudness and pitch, in order, for tests.</summary>
+public sealed class RecordingAudio : IAudio
+{
+    private readonly List<(SoundClip Clip, float Volume, float Pitch)> _played = [];
+
+    public float Volume { get; set; } = 1f;
+
+    public IReadOnlyList<(SoundClip Clip, float Volume, float Pitch)> Played => _played;
+
+    public void Play(SoundClip clip, float volume = 1f, float pitch = 1f) => _played.Add((clip, volume, pitch));
+
+    /// <summary>The plays of one clip, in order.</summary>
+    public List<(SoundClip Clip, float Volume, float Pitch)> Of(SoundClip clip) => _played.FindAll(p => ReferenceEquals(p.Clip, clip));
+
+    public void Clear() => _played.Clear();
+}

@@ -15,6 +15,8 @@ public sealed class ServiceSet : IDisposable
 
     public IAudio Audio { get; set; } = new NullAudio();
 
+    public IWindow Window { get; set; } = new NullWindow();
+
     public void Dispose()
     {
         (Haptics as IDisposable)?.Dispose();

@@ -89,6 +89,17 @@ public readonly struct Tween : IEquatable<Tween>
     }
 
     /// <summary>
+    /// Runs on unscaled time: menus and the HUD keep moving while the game is frozen. Set it
+    /// on a tween on its own; a tween inside a sequence follows the sequence.
+    /// </summary>
+    public Tween SetUnscaledTime(bool unscaled = true)
+    {
+        if (IsActive && _node!.parent is null)
+            _node.unscaled = unscaled;
+        return this;
+    }
+
+    /// <summary>
     /// Reads the duration as a speed: units per second (degrees per second for rotations; for
     /// a rotation by Euler angles, the length of the angle vector). The duration is the
     /// distance over the speed, measured when the tween starts.

@@ -23,6 +23,9 @@ internal abstract class TweenNode
     internal bool paused;
     internal bool started;
 
+    /// <summary>Advances on unscaled time, so a frozen game (time scale 0) does not stop it.</summary>
+    internal bool unscaled;
+
     internal float delay;
 
     /// <summary>One loop's length. For a speed-based tween, the speed until it starts.</summary>
@@ -69,6 +72,7 @@ internal abstract class TweenNode
         parent = null;
         paused = false;
         started = false;
+        unscaled = false;
         delay = 0f;
         duration = 0f;
         loops = 1;

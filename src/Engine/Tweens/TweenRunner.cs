@@ -2,7 +2,7 @@ namespace Calendra.Engine;
 
 /// <summary>
 /// Advances every running tween and sequence of a world, once a frame, in scaled game time
-/// (see Tween.cs for how tweens behave). Tweens and sequences are pooled: a finished or killed
+/// (unscaled for those set so; see Tween.cs for how tweens behave). Tweens and sequences are pooled: a finished or killed
 /// one goes back to its pool at the end of the runner's pass, never while it is iterating.
 /// </summary>
 public sealed partial class TweenRunner
@@ -133,9 +133,9 @@ public sealed partial class TweenRunner
     /// Tweens started during this pass (from a tween's callback) are left for the next frame:
     /// their first advance is the next frame. Tweens started earlier in the frame advance now.
     /// </summary>
-    internal void Advance(float scaledDelta)
+    internal void Advance(float scaledDelta, float unscaledDelta)
     {
-        if (scaledDelta > 0f)
+        if (scaledDelta > 0f || unscaledDelta > 0f)
         {
             try
             {
@@ -143,8 +143,11 @@ public sealed partial class TweenRunner
                 for (int i = 0; i < count; i++)
                 {
                     var node = _active[i];
-                    if (node.alive && !node.paused && node.parent is null)
-                        node.GoTo(node.time + scaledDelta);
+                    if (!node.alive || node.paused || node.parent is not null)
+                        continue;
+                    float delta = node.unscaled ? unscaledDelta : scaledDelta;
+                    if (delta > 0f)
+                        node.GoTo(node.time + delta);
                 }
             }
             finally

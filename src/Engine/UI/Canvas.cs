@@ -23,6 +23,7 @@
 //    already applied). Sizes given in local units (font size, corner radius, ring thickness,
 //    outline width, shadow offset) become output units through graphic.Rect.DrawScale.
 // 5. UiImage: draw its Shape over the rectangle (Circle and Ring as the inscribed ellipse,
+//    RoundedFrame as a rounded rectangle's border Thickness wide,
 //    Coin as a disc with a rim, arrows pointing to the named side filling the box, Hand as
 //    a pointing hand; Sprite names an icon that replaces the shape when the drawer has it).
 //    Then clip to the fill: FillMethod Horizontal or Vertical keeps GetFillLocalRect();
@@ -78,7 +79,9 @@ public sealed class Canvas : Behaviour
     private float _match = 0.5f;
     private int _laidOutWidth = -1, _laidOutHeight = -1;
     private float _laidOutMatch = float.NaN;
+    private float _laidOutUiScale = float.NaN;
     private Vector2 _laidOutReference;
+    private Vector2 _laidOutMinimum;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
 
@@ -96,6 +99,14 @@ public sealed class Canvas : Behaviour
     /// <summary>Higher draws later (on top) and is hit first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Reference units that must stay on screen whatever the UI scale: the scale factor never
+    /// grows past what keeps this much of the layout visible (zero, the default, means no
+    /// limit). Set it to the largest card a panel shows, so a big UI scale cannot push a
+    /// panel's buttons off a small window.
+    /// </summary>
+    public Vector2 MinimumSize { get; set; }
+
     /// <summary>Pixels per reference unit (screen canvases); 1 on a world canvas.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -112,6 +123,16 @@ public sealed class Canvas : Behaviour
         float logWidth = MathF.Log(MathF.Max(screen.X, 1f) / reference.X);
         float logHeight = MathF.Log(MathF.Max(screen.Y, 1f) / reference.Y);
         return MathF.Exp(logWidth + (logHeight - logWidth) * match);
+    }
+
+    /// <summary>The largest scale at or below <paramref name="scale"/> that keeps <paramref name="minimum"/> units inside the screen.</summary>
+    public static float LimitToMinimumSize(float scale, Vector2 screen, Vector2 minimum)
+    {
+        if (minimum.X > 0f)
+            scale = MathF.Min(scale, MathF.Max(screen.X, 1f) / minimum.X);
+        if (minimum.Y > 0f)
+            scale = MathF.Min(scale, MathF.Max(screen.Y, 1f) / minimum.Y);
+        return scale;
     }
 
     /// <summary>
@@ -134,17 +155,22 @@ public sealed class Canvas : Behaviour
         }
 
         var screen = World.Screen;
+        float uiScale = UiSystem.Of(World).UiScale;
         if (rect.IsCanvasRoot && screen.Width == _laidOutWidth && screen.Height == _laidOutHeight
-            && _match == _laidOutMatch && ReferenceResolution == _laidOutReference)
+            && _match == _laidOutMatch && ReferenceResolution == _laidOutReference
+            && uiScale == _laidOutUiScale && MinimumSize == _laidOutMinimum)
             return;
         _laidOutWidth = screen.Width;
         _laidOutHeight = screen.Height;
         _laidOutMatch = _match;
         _laidOutReference = ReferenceResolution;
+        _laidOutUiScale = uiScale;
+        _laidOutMinimum = MinimumSize;
         rect.IsCanvasRoot = true;
 
         var size = new Vector2(screen.Width, screen.Height);
-        float s = ComputeScaleFactor(size, ReferenceResolution, _match);
+        float s = ComputeScaleFactor(size, ReferenceResolution, _match) * uiScale;
+        s = LimitToMinimumSize(s, size, MinimumSize);
         ScaleFactor = s;
         var obj = SceneObject;
         var parentScale = obj.Parent?.LossyScale ?? Vector3.One;

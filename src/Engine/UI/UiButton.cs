@@ -25,6 +25,12 @@ public sealed class UiButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether keys and the gamepad can focus it; a full-screen "tap anywhere" button should not be.</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>The button Enter or the A button would press (see <see cref="UiSystem.FocusedButton"/>).</summary>
+    public bool IsFocused => UiSystem.Of(World).FocusedButton == this;
+
     public Vector4 NormalTint { get; set; } = Vector4.One;
 
     public Vector4 HoverTint { get; set; } = new(0.95f, 0.95f, 0.95f, 1f);

@@ -40,6 +40,8 @@ public enum UiShape
     RoundedRectangle,
     Circle,
     Ring,
+    /// <summary>The border of a rounded rectangle, <see cref="UiImage.Thickness"/> wide, hollow inside (focus frames).</summary>
+    RoundedFrame,
     Coin,
     ArrowUp,
     ArrowDown,
@@ -77,7 +79,7 @@ public sealed class UiImage : UiGraphic, IFillTarget
     /// <summary>Corner radius of a rounded rectangle, in local units.</summary>
     public float CornerRadius { get; set; } = 12f;
 
-    /// <summary>Line width of a ring, in local units.</summary>
+    /// <summary>Line width of a ring or a rounded frame, in local units.</summary>
     public float Thickness { get; set; } = 8f;
 
     /// <summary>An icon the drawer may have; when it does, it draws the icon instead of the shape.</summary>

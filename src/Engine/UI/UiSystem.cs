@@ -15,13 +15,34 @@ namespace Calendra.Engine;
 /// captured object wherever the pointer is; a click follows the release only when it happens
 /// over the same object. Screen canvases with a higher SortOrder are hit first; world
 /// canvases take no pointer input. A hook that throws is logged and the frame goes on.
+///
+/// Focus: while a <see cref="UiFocusScope"/> is live, the top one (the latest enabled) has a
+/// focused button. The arrow keys, the d-pad and the stick (past half way; held, they repeat
+/// after 0.45 s every 0.15 s of unscaled time) move it on the screen: up and down to the
+/// nearest row, left and right within the row, staying put at an edge; Tab and Shift+Tab step through the
+/// scope's buttons in hierarchy order, wrapping. Enter (not with Alt: that is the fullscreen
+/// chord) and the A button click it; Escape and B run the scope's cancel. The frame a new
+/// scope comes on top only focuses it, so the key that opened a panel does not also act on
+/// it. After the pointer was the last device the focus is hidden (<see cref="ShowsFocus"/>),
+/// and the first direction only reveals it. Navigation runs before the pointer.
 /// </summary>
 public sealed class UiSystem : IFrameSystem
 {
     private static UiSystem? _current;
 
+    private const float RepeatDelay = 0.45f;
+    private const float RepeatInterval = 0.15f;
+    private const float StickThreshold = 0.5f;
+
     private readonly List<Canvas> _canvases = [];
+    private readonly List<UiFocusScope> _scopes = [];
+    private readonly List<UiButton> _candidates = [];
     private int _enableCounter;
+    private int _scopeCounter;
+    private UiFocusScope? _lastTop;
+    private Vector2 _heldDirection;
+    private float _repeatAt;
+    private bool _focusWasShown;
     private SceneObject? _bestHit;
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
@@ -44,6 +65,45 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>True when the pointer is over a UI target this frame.</summary>
     public bool IsPointerOverUi { get; private set; }
 
+    /// <summary>
+    /// The player's UI scale: every screen canvas multiplies its scale factor by it (within
+    /// its <see cref="Canvas.MinimumSize"/>). 1 by default; kept between 0.25 and 4.
+    /// </summary>
+    public float UiScale
+    {
+        get => _uiScale;
+        set => _uiScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+    }
+
+    private float _uiScale = 1f;
+
+    /// <summary>The top focus scope, or null when no panel takes the keys.</summary>
+    public UiFocusScope? TopScope => _scopes.Count > 0 ? _scopes[^1] : null;
+
+    /// <summary>True while a focus scope owns the navigation keys, the d-pad and the stick.</summary>
+    public bool NavigationActive => _scopes.Count > 0;
+
+    /// <summary>The button Enter or A would press; null when no scope is live.</summary>
+    public UiButton? FocusedButton { get; private set; }
+
+    /// <summary>Whether to draw the focus: a button is focused and the last device was a key or a pad.</summary>
+    public bool ShowsFocus => FocusedButton is not null && World.Input.LastDevice != InputDevice.Pointer;
+
+    /// <summary>Focuses a button of the top scope (or clears the focus with null); other buttons are refused.</summary>
+    public bool Focus(UiButton? button)
+    {
+        if (button is null)
+        {
+            FocusedButton = null;
+            return true;
+        }
+        var top = TopScope;
+        if (top is null || !IsFocusable(button, top))
+            return false;
+        FocusedButton = button;
+        return true;
+    }
+
     /// <summary>The world's UI system, installed on first use.</summary>
     public static UiSystem Of(World world)
     {
@@ -60,6 +120,7 @@ public sealed class UiSystem : IFrameSystem
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
             _canvases[i].Layout();
+        ProcessNavigation();
         ProcessPointer();
     }
 
@@ -95,6 +156,184 @@ public sealed class UiSystem : IFrameSystem
     }
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void RegisterScope(UiFocusScope scope)
+    {
+        _scopes.Remove(scope);
+        scope.EnableOrder = ++_scopeCounter;
+        _scopes.Add(scope);
+    }
+
+    internal void UnregisterScope(UiFocusScope scope) => _scopes.Remove(scope);
+
+    private void ProcessNavigation()
+    {
+        var top = TopScope;
+        var input = World.Input;
+        if (top != _lastTop)
+        {
+            if (_lastTop is not null && _lastTop.IsActiveAndEnabled)
+                _lastTop.LastFocused = FocusedButton;
+            _lastTop = top;
+            FocusedButton = null;
+            if (top is not null)
+                FocusedButton = Pick(top.LastFocused, top) ?? Pick(top.DefaultButton, top) ?? Step(top, null, 1);
+            _heldDirection = HeldDirection(input);
+            _focusWasShown = ShowsFocus;
+            return;
+        }
+        if (top is null)
+        {
+            FocusedButton = null;
+            return;
+        }
+        if (FocusedButton is null || !IsFocusable(FocusedButton, top))
+            FocusedButton = Step(top, null, 1);
+
+        bool wasShown = _focusWasShown;
+        _focusWasShown = ShowsFocus;
+        bool alt = input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt);
+        if ((input.WasKeyPressed(Key.Escape) || input.WasButtonPressed(PadButton.B)) && top.HasCancel)
+        {
+            top.Cancel();
+            return;
+        }
+        if ((input.WasKeyPressed(Key.Enter) && !alt) || input.WasButtonPressed(PadButton.A))
+        {
+            FocusedButton?.Click();
+            return;
+        }
+        if (input.WasKeyPressed(Key.Tab))
+        {
+            bool back = input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift);
+            if (wasShown)
+                FocusedButton = Step(top, FocusedButton, back ? -1 : 1) ?? FocusedButton;
+            return;
+        }
+
+        var direction = HeldDirection(input);
+        float now = World.Clock.UnscaledTime;
+        bool move = false;
+        if (direction != _heldDirection)
+        {
+            _heldDirection = direction;
+            _repeatAt = now + RepeatDelay;
+            move = direction != Vector2.Zero;
+        }
+        else if (direction != Vector2.Zero && now >= _repeatAt)
+        {
+            _repeatAt = now + RepeatInterval;
+            move = true;
+        }
+        if (move && wasShown && FocusedButton is not null)
+            FocusedButton = Nearest(top, FocusedButton, direction) ?? FocusedButton;
+    }
+
+    /// <summary>One of the four screen directions (y down) held on the arrows, the d-pad or the stick; zero for none.</summary>
+    private static Vector2 HeldDirection(InputState input)
+    {
+        var stick = input.GamepadStick;
+        if (input.IsKeyDown(Key.Up) || input.IsButtonDown(PadButton.DPadUp))
+            return new Vector2(0f, -1f);
+        if (input.IsKeyDown(Key.Down) || input.IsButtonDown(PadButton.DPadDown))
+            return new Vector2(0f, 1f);
+        if (input.IsKeyDown(Key.Left) || input.IsButtonDown(PadButton.DPadLeft))
+            return new Vector2(-1f, 0f);
+        if (input.IsKeyDown(Key.Right) || input.IsButtonDown(PadButton.DPadRight))
+            return new Vector2(1f, 0f);
+        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickThreshold)
+            return Vector2.Zero;
+        // The stick's y grows upward; the screen's downward.
+        return MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, -MathF.Sign(stick.Y));
+    }
+
+    private static PixelRect Bounds(UiButton button) => button.SceneObject.Get<UiRect>()?.ScreenRect ?? default;
+
+    private static bool IsFocusable(UiButton button, UiFocusScope scope)
+    {
+        if (!button.Focusable || !button.Interactable || !button.IsActiveAndEnabled || button.IsDestroyPending)
+            return false;
+        for (var o = button.SceneObject; o is not null; o = o.Parent)
+            if (o == scope.SceneObject)
+                return true;
+        return false;
+    }
+
+    private static UiButton? Pick(UiButton? button, UiFocusScope scope) =>
+        button is not null && IsFocusable(button, scope) ? button : null;
+
+    private void Collect(UiFocusScope scope)
+    {
+        _candidates.Clear();
+        scope.SceneObject.GetAllInChildren(_candidates);
+        for (int i = _candidates.Count - 1; i >= 0; i--)
+            if (!IsFocusable(_candidates[i], scope))
+                _candidates.RemoveAt(i);
+    }
+
+    /// <summary>The next (or previous) focusable button after <paramref name="from"/> in hierarchy order, wrapping; the first for null.</summary>
+    private UiButton? Step(UiFocusScope scope, UiButton? from, int step)
+    {
+        Collect(scope);
+        if (_candidates.Count == 0)
+            return null;
+        int index = from is null ? -1 : _candidates.IndexOf(from);
+        if (index < 0)
+            return _candidates[step > 0 ? 0 : _candidates.Count - 1];
+        return _candidates[(index + step + _candidates.Count) % _candidates.Count];
+    }
+
+    /// <summary>
+    /// Where a direction leads. Up and Down go to the nearest row ahead: the buttons whose edge
+    /// is closest past this button's edge (within half its height of the closest count as one
+    /// row), then the one nearest across. Left and Right stay in the row: the nearest button
+    /// ahead that overlaps this one vertically. Null when nothing lies that way.
+    /// </summary>
+    private UiButton? Nearest(UiFocusScope scope, UiButton from, Vector2 direction)
+    {
+        Collect(scope);
+        var origin = Bounds(from);
+        bool vertical = direction.X == 0f;
+        float tolerance = vertical ? origin.Height * 0.5f : 0f;
+        float bestGap = float.PositiveInfinity;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            UiButton? best = null;
+            float bestAside = float.PositiveInfinity;
+            for (int i = 0; i < _candidates.Count; i++)
+            {
+                var candidate = _candidates[i];
+                if (candidate == from)
+                    continue;
+                var r = Bounds(candidate);
+                var d = r.Center - origin.Center;
+                if (Vector2.Dot(d, direction) < 1f)
+                    continue;
+                if (!vertical && !(r.Y < origin.Bottom && r.Bottom > origin.Y))
+                    continue;
+                float gap = vertical
+                    ? (direction.Y > 0f ? r.Y - origin.Bottom : origin.Y - r.Bottom)
+                    : (direction.X > 0f ? r.X - origin.Right : origin.X - r.Right);
+                gap = MathF.Max(gap, 0f);
+                if (pass == 0)
+                {
+                    bestGap = MathF.Min(bestGap, gap);
+                    continue;
+                }
+                if (gap > bestGap + tolerance)
+                    continue;
+                float aside = vertical ? MathF.Abs(d.X) : MathF.Abs(d.Y);
+                if (aside < bestAside)
+                {
+                    bestAside = aside;
+                    best = candidate;
+                }
+            }
+            if (pass == 1 || float.IsPositiveInfinity(bestGap))
+                return best;
+        }
+        return null;
+    }
 
     // Sort orders may change while enabled; an insertion pass costs nothing when already sorted.
     private void SortCanvases()
@@ -133,7 +372,12 @@ public sealed class UiSystem : IFrameSystem
             _lastPosition = position;
             PressedObject = hit is null ? null : HookOwner(hit);
             if (PressedObject is not null)
+            {
+                // Keys carry on from the button the pointer last pressed.
+                if (PressedObject.Get<UiButton>() is { } button && TopScope is { } top && IsFocusable(button, top))
+                    FocusedButton = button;
                 Send(PressedObject, Hook.Down, new PointerEvent(position, Vector2.Zero, position));
+            }
         }
         else if (input.IsPointerDown && PressedObject is not null && position != _lastPosition)
         {

@@ -1,4 +1,5 @@
 using Calendra.Engine;
+using Quillory.Settings;
 using Quillory.Utility;
 
 namespace Quillory.Manager;
@@ -55,14 +56,19 @@ public class CameraManager : MonoSingleton<CameraManager>
         next.Enable();
     }
 
+    /// <summary>Shakes the live rig for a while; nothing under the player's reduced-motion setting.</summary>
     public void ShakeCamera(float amplitude, float frequency, float duration)
     {
+        if (UserSettings.ReducedMotion)
+            return;
         if (Current("ShakeCamera") is { } rig)
             rig.Shake(amplitude, frequency, duration);
     }
 
     public void StartShakeCamera(float amplitude, float frequency)
     {
+        if (UserSettings.ReducedMotion)
+            return;
         if (Current("StartShakeCamera") is { } rig)
             rig.StartShake(amplitude, frequency);
     }

@@ -4,7 +4,10 @@ using Quillory.Utility;
 
 namespace Quillory.Manager;
 
-/// <summary>Holds the playing flag, fixes the frame rate and offers the freeze (space) and resume (S) keys.</summary>
+/// <summary>
+/// Holds the playing flag, fixes the frame rate and offers the freeze (space) and resume (S)
+/// keys. The pause menu owns the time scale while it is open, so the two keys wait for it.
+/// </summary>
 public class GameManager : MonoSingleton<GameManager>
 {
     public GameSettings? gameSettings;
@@ -27,6 +30,8 @@ public class GameManager : MonoSingleton<GameManager>
 
     protected override void OnFrame()
     {
+        if (PauseManager.IsPaused)
+            return;
         var input = World.Input;
         if (input.WasKeyPressed(Key.Space))
             Clock.TimeScale = 0f;

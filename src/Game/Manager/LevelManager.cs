@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Calendra;
 using Calendra.Engine;
 using Quillory.Utility;
 
@@ -83,6 +84,7 @@ public class LevelManager : MonoSingleton<LevelManager>
             CameraManager.Instance?.SetCamera(CameraManager.CameraType.Failure);
             UIManager.LevelFailedUI?.Show();
         }
+        SoundCues.LevelEnded(isSuccess);
         OnLevelStopped?.Invoke(isSuccess);
     }
 

@@ -33,6 +33,13 @@ public class ObjectPooler : MonoSingleton<ObjectPooler>
     public PoolObject? SpawnFromPool(string objectTag, Vector3 position, Quaternion rotation, SceneObject? parent) =>
         Spawn(objectTag, position, rotation, parent);
 
+    /// <summary>
+    /// Whether the copy the pool would hand out next is still out in play. The ring takes it
+    /// again regardless; a caller that must not pull a copy from under its holder waits instead.
+    /// </summary>
+    public bool IsNextInUse(string objectTag) =>
+        _poolDictionary.TryGetValue(objectTag, out var queue) && queue.Count > 0 && queue.Peek().SceneObject.ActiveSelf;
+
     public void ResetPools()
     {
         foreach (var pool in pools)

@@ -2,11 +2,12 @@ using System.Numerics;
 using Calendra.Engine;
 using Calendra.Player;
 using Quillory.Manager;
+using Quillory.Settings;
 
 namespace Calendra;
 
 /// <summary>
-/// A hint that shows once per installation, bobs, and the first time pulls the camera over
+/// A hint that shows once per installation, bobs (unless the player asked for reduced motion), and the first time pulls the camera over
 /// to itself for three seconds with play frozen. The camera routine runs on the tutorial
 /// manager rather than on the hint, so hiding the hint meanwhile cannot leave play frozen.
 /// </summary>
@@ -24,7 +25,8 @@ public class Arrow : Quillory.Tutorial
         store.SetInt(prefKey, 1);
         var runner = (Behaviour?)TutorialManager.Instance ?? this;
         runner.StartRoutine(CameraRoutine());
-        SceneObject.TweenMoveBy(new Vector3(0f, -0.75f, 0f), 0.75f).SetLoops(-1, LoopKind.Yoyo);
+        if (!UserSettings.ReducedMotion)
+            SceneObject.TweenMoveBy(new Vector3(0f, -0.75f, 0f), 0.75f).SetLoops(-1, LoopKind.Yoyo);
     }
 
     public override void Hide()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calendra.Engine;
 using Quillory.Manager;
+using Quillory.Utility;
 
 namespace Calendra;
 
@@ -55,6 +56,7 @@ public class CheckoutSpot : Behaviour
     public const int PilesPerCustomer = 5;
     private const float PileFlightSeconds = 0.5f;
     private const float PileJumpPower = 1f;
+    private const float PileStartScale = 0.4f;
     private const int PaymentTutorial = 2;
 
     public int chargePerCustomer;
@@ -175,9 +177,12 @@ public class CheckoutSpot : Behaviour
         var flight = _idleFlights.Count > 0 ? _idleFlights.Pop() : new PileFlight(this);
         flight.point = point;
         flight.pile = pile;
+        // A pooled pile may come back mid-squash from its last landing.
+        pileObject.KillTweens();
         World.Tweens.Sequence()
             .Append(pileObject.TweenJump(desk.TransformPoint(point.localPosition), PileJumpPower, 1, PileFlightSeconds))
             .Join(pileObject.TweenRotate(desk.Rotation * point.localRotation, PileFlightSeconds))
+            .Join(Juice.PopIn(pileObject, Vector3.One, PileStartScale, PileFlightSeconds))
             .OnComplete(flight.land);
     }
 
@@ -204,6 +209,9 @@ public class CheckoutSpot : Behaviour
                 // hands it out again in its turn.
                 if (point is not null && point.holder == pile)
                     point.owner = pile;
+                SoundCues.MoneyLanded();
+                if (pile is not null)
+                    Juice.Squash(pile.SceneObject, Vector3.One);
                 point = null;
                 pile = null;
                 desk._idleFlights.Push(this);

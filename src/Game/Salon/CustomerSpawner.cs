@@ -65,6 +65,10 @@ public class CustomerSpawner : Behaviour
         var desk = LevelManager.CurrentLevel?.CheckoutSpot;
         if (desk is null || _activeCustomerCount >= desk.PaymentSpotCount)
             return;
+        // A customer kept long at the desk can come round to the front of the ring; taking it
+        // would pull it away mid-visit and the live count would never come back down.
+        if (ObjectPooler.Instance?.IsNextInUse(CustomerPool) == true)
+            return;
 
         _lastSpawnTime = now;
         _cooldown = World.Random.Range(minInterval, maxInterval);

@@ -70,5 +70,6 @@ public class EmptySpot : Behaviour, IContactListener
         _property?.Activate(true);
         GameManager.GameSettings?.EmptyAreaActivateFx.PlayFX(SceneObject.Position + _fxOffset);
         GameServices.Haptics.Play(HapticPreset.SoftImpact);
+        SoundCues.Bought(PurchaseKind.Placeholder);
     }
 }

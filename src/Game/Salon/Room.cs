@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calendra.Engine;
+using Quillory.Utility;
 
 namespace Calendra;
 
@@ -24,7 +25,7 @@ public class Room : Behaviour, IProperty
         }
         SceneObject.LocalScale = Vector3.Zero;
         SceneObject.SetActive(true);
-        var grow = SceneObject.TweenScale(Vector3.One, 0.2f).OnComplete(_raiseActivated);
+        var grow = Juice.PopIn(SceneObject, Vector3.One, 0f, 0.4f).OnComplete(_raiseActivated);
         if (activateEasing is not null)
             grow.SetEase(activateEasing);
     }

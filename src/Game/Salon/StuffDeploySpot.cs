@@ -53,6 +53,7 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
     public HairData hairData = new();
 
     private const float PopDuration = 0.2f;
+    private const float GrowDuration = 0.4f;
     private static readonly Action _raiseActivated = () => OnAllActivated?.Invoke();
 
     static StuffDeploySpot() => StaticState.OnReset(() =>
@@ -92,7 +93,8 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
         }
         obj.LocalScale = Vector3.Zero;
         obj.SetActive(true);
-        var grow = obj.TweenScale(Vector3.One, PopDuration).OnComplete(_raiseActivated);
+        // A bought station grows in past its size and settles; content may draw its own curve.
+        var grow = Juice.PopIn(obj, Vector3.One, 0f, GrowDuration).OnComplete(_raiseActivated);
         if (activateEasing is not null)
             grow.SetEase(activateEasing);
     }
@@ -113,9 +115,13 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
         stuffs.KillTweens();
         stuffs.LocalScale = Vector3.Zero;
         stuffs.SetActive(true);
-        var grow = stuffs.TweenScale(Vector3.One, PopDuration);
+        var grow = Juice.PopIn(stuffs, Vector3.One, 0f, PopDuration);
         if (fillEasing is not null)
             grow.SetEase(fillEasing);
+        // Once grown, the supplies give a little under their own weight: the delivery has landed.
+        World.Tweens.Sequence()
+            .Append(grow)
+            .Append(Juice.Squash(stuffs, Vector3.One));
     }
 
     public void Reserve() => OnAllReserved?.Invoke(this);

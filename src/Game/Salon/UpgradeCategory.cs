@@ -36,6 +36,8 @@ public class UpgradeCategory : Behaviour
         SalonTally.UpgradeBought();
         onUpgraded.Invoke();
         GameServices.Haptics.Play(HapticPreset.MediumImpact);
+        // After the row's operations, so a cashier hire's own flourish comes first.
+        SoundCues.Bought(PurchaseKind.Upgrade);
     }
 
     protected override void OnCreated()

@@ -27,5 +27,6 @@ public class UpgradeManager : MonoSingleton<UpgradeManager>
         level?.Cashier?.Hire();
         level?.CheckoutSpot?.HireCashier();
         cashierHireUI?.Hide();
+        SoundCues.Bought(PurchaseKind.Cashier);
     }
 }

@@ -1,10 +1,20 @@
 using Calendra.Engine;
+using Quillory.Utility;
 
 namespace Quillory.Settings;
 
 /// <summary>
 /// The player's own settings, kept in the save store under keys of their own (outside the
-/// game's progress keys), read once when the game starts and written when changed.
+/// game's progress keys), read once when the game starts (<see cref="Load"/>) and written the
+/// moment they change. The store holds integers: the volume and the UI scale as percents,
+/// switches as 0 or 1; a key never written means the default. A stored value out of range
+/// (a damaged save) is pulled into range with one warning.
+///
+/// Each setting applies at once: the volume to the audio service, fullscreen to the window
+/// service, the UI scale to every screen canvas, vibration to the haptics handed out by
+/// <see cref="GameServices.Haptics"/>; the camera shake, the hints' bobbing and the effects'
+/// particle counts (<see cref="ReducedMotionParticles"/>) read <see cref="ReducedMotion"/>,
+/// the frame-rate counter reads <see cref="ShowFps"/>.
 /// </summary>
 public static class UserSettings
 {
@@ -15,14 +25,152 @@ public static class UserSettings
     public const string ReducedMotionKey = "settings.reducedMotion";
     public const string ShowFpsKey = "settings.showFps";
 
-    /// <summary>No camera shake, fewer particles, no bobbing.</summary>
+    public const int MinUiScalePercent = 80;
+    public const int MaxUiScalePercent = 140;
+
+    static UserSettings() => StaticState.OnReset(ResetToDefaults);
+
+    /// <summary>Raised after any setting changed (loaded, set from a control or a key), for displays that show them.</summary>
+    public static event Action? Changed;
+
+    /// <summary>Master volume, 0..1.</summary>
+    public static float Volume { get; private set; } = 1f;
+
+    public static bool Fullscreen { get; private set; }
+
+    /// <summary>The UI scale, 0.8..1.4; a canvas may stop short of it on a small window (its minimum size).</summary>
+    public static float UiScale { get; private set; } = 1f;
+
+    public static bool ShowFps { get; private set; }
+
+    /// <summary>
+    /// No camera shake, fewer particles, no bobbing. Setting the property changes this run only
+    /// (tests, tools); <see cref="SetReducedMotion"/> also remembers it.
+    /// </summary>
     public static bool ReducedMotion { get; set; }
 
+    /// <summary>Rumble on or off. Setting the property changes this run only; <see cref="SetVibration"/> also remembers it.</summary>
     public static bool Vibration { get; set; } = true;
 
-    static UserSettings() => StaticState.OnReset(() =>
+    /// <summary>Reads every setting from the world's store and applies it.</summary>
+    public static void Load(World world)
     {
+        var store = world.Services.Store;
+        Volume = ReadPercent(store, VolumeKey, 100, 0, 100) / 100f;
+        UiScale = ReadPercent(store, UiScaleKey, 100, MinUiScalePercent, MaxUiScalePercent) / 100f;
+        Vibration = ReadSwitch(store, VibrationKey, true);
+        Fullscreen = ReadSwitch(store, FullscreenKey, false);
+        ReducedMotion = ReadSwitch(store, ReducedMotionKey, false);
+        ShowFps = ReadSwitch(store, ShowFpsKey, false);
+        Apply(world);
+        Changed?.Invoke();
+    }
+
+    /// <summary>Sets the volume (0..1, rounded to whole percents), remembers and applies it.</summary>
+    public static void SetVolume(float volume)
+    {
+        if (!IsNumber(volume, VolumeKey))
+            return;
+        int percent = ToPercent(volume, 0, 100);
+        Volume = percent / 100f;
+        Store(VolumeKey, percent);
+        GameServices.World.Services.Audio.Volume = Volume;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Sets the UI scale (0.8..1.4, rounded to whole percents), remembers and applies it.</summary>
+    public static void SetUiScale(float scale)
+    {
+        if (!IsNumber(scale, UiScaleKey))
+            return;
+        int percent = ToPercent(scale, MinUiScalePercent, MaxUiScalePercent);
+        UiScale = percent / 100f;
+        Store(UiScaleKey, percent);
+        UiSystem.Of(GameServices.World).UiScale = UiScale;
+        Changed?.Invoke();
+    }
+
+    public static void SetVibration(bool on)
+    {
+        Vibration = on;
+        Store(VibrationKey, on ? 1 : 0);
+        Changed?.Invoke();
+    }
+
+    public static void SetFullscreen(bool on)
+    {
+        Fullscreen = on;
+        Store(FullscreenKey, on ? 1 : 0);
+        GameServices.World.Services.Window.Fullscreen = on;
+        Changed?.Invoke();
+    }
+
+    public static void SetReducedMotion(bool on)
+    {
+        ReducedMotion = on;
+        Store(ReducedMotionKey, on ? 1 : 0);
+        Changed?.Invoke();
+    }
+
+    public static void SetShowFps(bool on)
+    {
+        ShowFps = on;
+        Store(ShowFpsKey, on ? 1 : 0);
+        Changed?.Invoke();
+    }
+
+    private static void Apply(World world)
+    {
+        world.Services.Audio.Volume = Volume;
+        UiSystem.Of(world).UiScale = UiScale;
+        // Only a change touches the window: a windowed start stays exactly as the host opened it.
+        if (world.Services.Window.Fullscreen != Fullscreen)
+            world.Services.Window.Fullscreen = Fullscreen;
+    }
+
+    private static void Store(string key, int value) => GameServices.Store.SetInt(key, value);
+
+    private static int ToPercent(float value, int min, int max) => Math.Clamp((int)MathF.Round(value * 100f), min, max);
+
+    private static bool IsNumber(float value, string key)
+    {
+        if (float.IsFinite(value))
+            return true;
+        Log.Warning($"Setting '{key}' cannot be {value}; it keeps its value.");
+        return false;
+    }
+
+    private static int ReadPercent(IKeyValueStore store, string key, int fallback, int min, int max)
+    {
+        if (!store.HasKey(key))
+            return fallback;
+        int stored = store.GetInt(key);
+        if (stored >= min && stored <= max)
+            return stored;
+        int kept = Math.Clamp(stored, min, max);
+        Log.Warning($"Setting '{key}' holds {stored}, outside {min}..{max}; using {kept}.");
+        return kept;
+    }
+
+    private static bool ReadSwitch(IKeyValueStore store, string key, bool fallback)
+    {
+        if (!store.HasKey(key))
+            return fallback;
+        int stored = store.GetInt(key);
+        if (stored is 0 or 1)
+            return stored == 1;
+        Log.Warning($"Setting '{key}' holds {stored}, not 0 or 1; using {(fallback ? 1 : 0)}.");
+        return fallback;
+    }
+
+    private static void ResetToDefaults()
+    {
+        Changed = null;
+        Volume = 1f;
+        Fullscreen = false;
+        UiScale = 1f;
+        ShowFps = false;
         ReducedMotion = false;
         Vibration = true;
-    });
+    }
 }

@@ -2,7 +2,7 @@ using Calendra.Engine;
 
 namespace Quillory.UI;
 
-/// <summary>Base of the six panels: a scene object switched on and off.</summary>
+/// <summary>Base of the panels: a scene object switched on and off.</summary>
 public abstract class UI : Behaviour
 {
     public void Show() => SceneObject.SetActive(true);
@@ -27,5 +27,15 @@ public class UpgradeUI : UI
 }
 
 public class CashierHireUI : UI
+{
+}
+
+/// <summary>The pause menu: resume, settings, quit. Shown by <see cref="Manager.PauseManager"/>.</summary>
+public class PauseUI : UI
+{
+}
+
+/// <summary>The settings panel; its controls write <see cref="Settings.UserSettings"/>.</summary>
+public class SettingsUI : UI
 {
 }

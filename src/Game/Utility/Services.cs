@@ -5,9 +5,12 @@ namespace Quillory.Utility;
 /// <summary>The running world's platform services, for game code that has no behaviour at hand.</summary>
 public static class GameServices
 {
+    private static readonly NullHaptics _noHaptics = new();
+
     public static World World => World.Current ?? throw new InvalidOperationException("No world is running.");
 
-    public static IHaptics Haptics => World.Services.Haptics;
+    /// <summary>The world's haptics while the player's vibration setting is on; a silent stand-in while it is off.</summary>
+    public static IHaptics Haptics => Quillory.Settings.UserSettings.Vibration ? World.Services.Haptics : _noHaptics;
 
     public static IAnalytics Analytics => World.Services.Analytics;
 

@@ -81,4 +81,33 @@ public class ScriptedInputTests
         Assert.False(input.PointerPressed || input.PointerReleased);
         Assert.Equal(new Vector2(500, 500), input.PointerPosition);
     }
+
+    [Fact]
+    public void LastDevice_FollowsTheLatestPressOrClearMovement()
+    {
+        using var host = new HeadlessHost();
+        var script = new ScriptedInput(host.World);
+        var input = host.World.Input;
+        host.Step();
+        Assert.Equal(InputDevice.Pointer, input.LastDevice);
+
+        (Action Act, InputDevice Expected)[] steps =
+        [
+            (() => script.Hold(Key.Tab), InputDevice.Keyboard),
+            (() => script.Hold(PadButton.Start), InputDevice.Gamepad),
+            (() => script.MovePointer(new Vector2(2f, 1f)), InputDevice.Gamepad), // a nudge of the mouse is not a choice
+            (() => script.MovePointer(new Vector2(40f, 1f)), InputDevice.Pointer),
+            (() => script.SetGamepadStick(new Vector2(0.3f, 0f)), InputDevice.Pointer), // resting stick
+            (() => script.SetGamepadStick(new Vector2(0.8f, 0f)), InputDevice.Gamepad),
+            (() => script.Tap(new Vector2(40f, 1f)), InputDevice.Pointer),
+        ];
+        foreach (var (act, expected) in steps)
+        {
+            act();
+            host.Step();
+            Assert.Equal(expected, input.LastDevice);
+        }
+        Assert.True(input.IsButtonDown(PadButton.Start));
+        Assert.False(input.WasButtonPressed(PadButton.Start)); // held since earlier: no new edge
+    }
 }

@@ -184,6 +184,34 @@ public class NavigationTests
         Assert.Equal(0, stuck);
     }
 
+    /// <summary>
+    /// A doorway one body wide with people on both sides pushing through: pushes from every side
+    /// pin them against the jambs, and without giving way nobody would ever pass.
+    /// </summary>
+    [Fact]
+    public void AgentsCrowdingADoorwayFromBothSides_AllGetThrough()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var surface = Room(world);
+        Obstacle(world, new Vector3(-2.85f, 0.5f, 0f), new Vector3(4.3f, 1f, 0.4f));
+        Obstacle(world, new Vector3(2.85f, 0.5f, 0f), new Vector3(4.3f, 1f, 0.4f));
+        surface.Bake();
+        var agents = new List<NavAgent>();
+        for (int i = 0; i < 6; i++)
+        {
+            float side = i % 2 == 0 ? -1f : 1f;
+            var agent = Agent(world, "P" + i, new Vector3(-1.2f + 0.8f * (i / 2), 0f, side * 1.5f));
+            agent.SetDestination(new Vector3(1.6f - 1.6f * (i / 2), 0f, -side * 3.5f));
+            agents.Add(agent);
+        }
+        // Those already there jostle each other a little, so "through" means near the goal.
+        static bool Through(NavAgent a) => Vector3.Distance(a.SceneObject.Position, a.Destination) < 0.6f;
+        for (int i = 0; i < 60 * 40 && !agents.All(Through); i++)
+            host.Step(1f / 60f);
+        Assert.All(agents, a => Assert.True(Through(a), $"{a.SceneObject.Name} stuck at {a.SceneObject.Position}"));
+    }
+
     [Fact]
     public void TwoAgentsCrossingHeadOn_BothArrive_WithoutLeavingTheSurface()
     {

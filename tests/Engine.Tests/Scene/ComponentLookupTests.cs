@@ -39,6 +39,28 @@ public class ComponentLookupTests
         Assert.Same(leaf, host.World.Find("leaf"));
     }
 
+    /// <summary>A level swapped out this frame must not be found by the rest of the frame (a floor rebuilt from it kept its walls).</summary>
+    [Fact]
+    public void ASubtreeDestroyedThisFrame_IsNotFound_WhileItsHooksRunOn()
+    {
+        using var host = new HeadlessHost();
+        var container = host.World.CreateObject("container");
+        var old = container.CreateChild("old");
+        old.CreateChild("deep").Add<Marker>();
+        var oldRoot = host.World.CreateObject("oldRoot");
+        oldRoot.Add<Other>();
+        host.Step();
+
+        old.Destroy();
+        oldRoot.Destroy();
+        var fresh = container.CreateChild("fresh").Add<Marker>();
+
+        Assert.Equal([fresh], host.World.FindAll<Marker>());
+        Assert.Same(fresh, host.World.FindFirst<Marker>());
+        Assert.Same(fresh, container.GetInChildren<Marker>());
+        Assert.Null(host.World.FindFirst<Other>());
+    }
+
     [Fact]
     public void TagsAndLayers()
     {

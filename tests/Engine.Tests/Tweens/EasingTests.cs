@@ -129,4 +129,31 @@ public class EasingTests
         host.Step(0.25f);
         Approx.Equal(10f * curve.Evaluate(0.75f), obj.Position.X);
     }
+
+    [Fact]
+    public void OutBack_RisesPastOneOnce_ByAboutATenth_AndComesBackDownToOne()
+    {
+        float peak = 0f, peakAt = 0f, previous = 0f;
+        bool falling = false;
+        for (int i = 1; i <= 1000; i++)
+        {
+            float t = i / 1000f;
+            float v = Easing.Evaluate(Ease.OutBack, t);
+            if (v > peak)
+            {
+                Assert.False(falling, $"rose again at {t}");
+                peak = v;
+                peakAt = t;
+            }
+            else if (v < previous)
+            {
+                falling = true;
+            }
+            previous = v;
+        }
+        Assert.InRange(peak, 1.09f, 1.11f);
+        Assert.InRange(peakAt, 0.55f, 0.65f);
+        Assert.True(falling);
+        Assert.Equal(1f, Easing.Evaluate(Ease.OutBack, 1f));
+    }
 }

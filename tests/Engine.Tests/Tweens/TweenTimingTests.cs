@@ -412,4 +412,27 @@ public class TweenTimingTests
         Assert.Throws<ArgumentOutOfRangeException>(() => LinearMove(obj).SetDelay(-1f));
         Assert.Throws<ArgumentOutOfRangeException>(() => LinearMove(obj).SetLoops(-2));
     }
+
+    [Fact]
+    public void UnscaledTween_RunsWhileTheGameIsFrozen_AndAPooledTweenForgetsIt()
+    {
+        using var host = new HeadlessHost();
+        var menu = host.World.CreateObject("menu");
+        var game = host.World.CreateObject("game");
+        LinearMove(menu).SetUnscaledTime();
+        LinearMove(game);
+        host.World.Clock.TimeScale = 0f;
+
+        host.StepFrames(2, 0.25f);
+        Approx.Equal(5f, menu.Position.X);
+        Approx.Equal(0f, game.Position.X);
+        host.StepFrames(2, 0.25f);
+        Approx.Equal(10f, menu.Position.X);
+
+        // The finished tween went back to the pool: the next one rented is scaled again.
+        var again = host.World.CreateObject("again");
+        LinearMove(again);
+        host.Step(0.5f);
+        Approx.Equal(0f, again.Position.X);
+    }
 }

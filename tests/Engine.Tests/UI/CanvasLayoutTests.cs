@@ -211,6 +211,29 @@ public class CanvasLayoutTests
         Assert.Equal(1f, Vector3.Dot(up, camObj.Up), 4);
         Assert.Equal(new Vector3(2, 0, 3), (corners[0] + corners[2]) * 0.5f, new Vec3Tolerance(1e-4f));
     }
+
+    [Theory]
+    // 540 x 960 has s = 0.5; the player's scale multiplies it.
+    [InlineData(540, 960, 1.2f, 0f, 0f, 0.6f)]
+    [InlineData(540, 960, 0.8f, 0f, 0f, 0.4f)]
+    // A 980-unit card must stay on a 540-pixel window: at most 540 / 980.
+    [InlineData(540, 960, 1.4f, 980f, 980f, 0.5510204f)]
+    [InlineData(540, 960, 1.0f, 980f, 980f, 0.5f)]
+    // Landscape 1920 x 1080 (s = 1): a 1400-unit-tall card forces the scale below 1.
+    [InlineData(1920, 1080, 1.0f, 980f, 1400f, 0.7714286f)]
+    public void UiScale_MultipliesTheScaleFactor_WithinTheMinimumSize(int width, int height, float uiScale, float minWidth, float minHeight, float expected)
+    {
+        using var host = new HeadlessHost(screenWidth: width, screenHeight: height);
+        var canvas = UiBuild.Canvas(host.World);
+        canvas.MinimumSize = new Vector2(minWidth, minHeight);
+        UiSystem.Of(host.World).UiScale = uiScale;
+        var panel = UiBuild.Panel(canvas.SceneObject, "panel");
+        host.Step();
+
+        Assert.Equal(expected, canvas.ScaleFactor, 5);
+        // Stretched panels still cover the window: the canvas has fewer units instead.
+        AssertRect(panel.ScreenRect, 0, 0, width, height);
+    }
 }
 
 internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>

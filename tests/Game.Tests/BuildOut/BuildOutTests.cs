@@ -92,7 +92,8 @@ public class PlaceholderTests
         Assert.True(room.LocalScale.X < 0.2f);
         Assert.Equal(loadedVersion, surface.Version);
 
-        s.Host.StepFixed(10);
+        // The room grows in over 0.4 s.
+        s.Host.StepFixed(20);
         Assert.Equal(Vector3.One, room.LocalScale);
         Assert.Equal(1, grown);
         Assert.Equal(loadedVersion + 1, surface.Version);

@@ -16,6 +16,7 @@ internal sealed class FrameworkScene : IDisposable
     public readonly HeadlessHost host;
     public readonly RecordingHaptics haptics = new();
     public readonly RecordingAnalytics analytics = new();
+    public readonly RecordingAudio audio = new();
     public readonly List<string> loadedTemplates = [];
     public LevelManager levels = null!;
     public UIManager ui = null!;
@@ -32,6 +33,7 @@ internal sealed class FrameworkScene : IDisposable
         world.RethrowBehaviourExceptions = true;
         world.Services.Haptics = haptics;
         world.Services.Analytics = analytics;
+        world.Services.Audio = audio;
         world.Services.Store.SetInt(PrefsManager.LevelIndexKey, storedLevelIndex);
 
         // The engine creates the scene's managers first; build them inactive, then wake them together.

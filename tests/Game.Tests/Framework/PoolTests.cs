@@ -50,6 +50,20 @@ public class PoolTests
     }
 
     [Fact]
+    public void IsNextInUse_TellsWhetherTheRingWouldTakeACopyStillInPlay()
+    {
+        using var host = new HeadlessHost();
+        var pooler = MakePooler(host, size: 2);
+        Assert.False(pooler.IsNextInUse("stuff"));
+        var a = pooler.SpawnFromPool("stuff", Vector3.Zero, null)!;
+        pooler.SpawnFromPool("stuff", Vector3.Zero, null);
+        Assert.True(pooler.IsNextInUse("stuff"));
+        a.Deactivate();
+        Assert.False(pooler.IsNextInUse("stuff"));
+        Assert.False(pooler.IsNextInUse("no such tag"));
+    }
+
+    [Fact]
     public void GiveBack_KeepsTheRingOrder()
     {
         using var host = new HeadlessHost();

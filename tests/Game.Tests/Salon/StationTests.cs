@@ -40,7 +40,7 @@ public class StationTests
     }
 
     [Fact]
-    public void Fill_FlagSet_AnnouncesOnceOnFirstFrameAndGrowsSuppliesOverPointTwoSeconds()
+    public void Fill_FlagSet_AnnouncesOnceOnFirstFrame_GrowsSuppliesInPointTwoSeconds_ThenSquashesAndSettles()
     {
         using var host = Host();
         var filled = new List<StuffDeploySpot>();
@@ -54,11 +54,26 @@ public class StationTests
         Assert.True(station.stuffs.ActiveSelf);
         Assert.True(station.stuffs.LocalScale.X < 0.2f);
 
+        // The station's own curve (linear here) takes the supplies to full size in 0.2 s; the
+        // squash that follows flattens and widens them, then lets them go back.
         host.StepSeconds(0.08f);
-        float halfway = station.stuffs.LocalScale.X;
-        Assert.InRange(halfway, 0.3f, 0.7f);
+        Assert.InRange(station.stuffs.LocalScale.X, 0.3f, 0.7f);
+        host.StepSeconds(0.1f);
+        float flattest = 2f, widestWhileFlat = 0f;
+        for (int i = 0; i < 15; i++)
+        {
+            host.Step(0.02f);
+            var scale = station.stuffs.LocalScale;
+            if (scale.Y < flattest)
+            {
+                flattest = scale.Y;
+                widestWhileFlat = scale.X;
+            }
+        }
+        Assert.True(flattest < 0.9f, $"the squash went down to {flattest}");
+        Assert.True(widestWhileFlat > 1.04f, $"the squash widened to {widestWhileFlat}");
 
-        host.StepSeconds(0.16f);
+        host.StepSeconds(0.1f);
         Assert.Equal(Vector3.One, station.stuffs.LocalScale);
         Assert.Single(filled);
     }
@@ -74,9 +89,34 @@ public class StationTests
         host.StepSeconds(0.3f);
         station.spot.Fill();
         Assert.Equal(Vector3.Zero, station.stuffs.LocalScale);
-        host.StepSeconds(0.3f);
+        host.StepSeconds(0.6f);
         Assert.Equal(Vector3.One, station.stuffs.LocalScale);
         Assert.Equal(2, filled);
+    }
+
+    [Fact]
+    public void WithoutCurves_PurchaseAndFill_GrowPastFullSizeAndSettleAtIt()
+    {
+        using var host = Host();
+        var station = MakeStation(host);
+        station.spot.fillEasing = null;
+        station.spot.activateEasing = null;
+        station.spot.Deactivate();
+        station.spot.Activate(true);
+        station.spot.Fill();
+        float station0 = 0f, supplies = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step(0.02f);
+            station0 = MathF.Max(station0, station.Obj.LocalScale.X);
+            // Up to 0.2 s the supplies only grow; the squash comes after.
+            if (i < 10)
+                supplies = MathF.Max(supplies, station.stuffs.LocalScale.Y);
+        }
+        Assert.True(station0 > 1.03f, $"the station grew to {station0} at most");
+        Assert.True(supplies > 1.03f, $"the supplies grew to {supplies} at most");
+        Assert.Equal(Vector3.One, station.Obj.LocalScale);
+        Assert.Equal(Vector3.One, station.stuffs.LocalScale);
     }
 
     [Fact]
@@ -109,10 +149,10 @@ public class StationTests
         station.spot.Activate(true);
         Assert.True(station.Obj.ActiveSelf);
         Assert.Equal(Vector3.Zero, station.Obj.LocalScale);
-        host.StepSeconds(0.1f);
-        Assert.InRange(station.Obj.LocalScale.X, 0.2f, 0.8f);
+        host.StepSeconds(0.2f);
+        Assert.InRange(station.Obj.LocalScale.X, 0.3f, 0.7f);
         Assert.Equal(0, activated);
-        host.StepSeconds(0.12f);
+        host.StepSeconds(0.22f);
         Assert.Equal(Vector3.One, station.Obj.LocalScale);
         Assert.Equal(1, activated);
         host.StepSeconds(1f);
@@ -206,7 +246,7 @@ public class StationTests
         int filled = 0;
         StuffDeploySpot.OnAllFilled += _ => filled++;
         var station = MakeStation(host, fill: true, kind: (StuffDeploySpot)Activator.CreateInstance(kind)!);
-        host.StepSeconds(0.3f);
+        host.StepSeconds(0.6f);
         Assert.Equal(1, filled);
         Assert.Equal(Vector3.One, station.stuffs.LocalScale);
         Assert.Equal(Animator.StringToId(triggerName), station.spot.StartUse());

@@ -2,6 +2,7 @@ using System.Numerics;
 using Calendra.Engine;
 using Quillory;
 using Quillory.Manager;
+using Quillory.UI;
 using Quillory.Utility;
 
 namespace Calendra.Player;
@@ -15,6 +16,10 @@ namespace Calendra.Player;
 public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
 {
     private const float CountDuration = 0.2f;
+
+    // Where the floating numbers start: over the counter, and over a placeholder's marker.
+    private static readonly Vector3 _deskNumberLift = new(0f, 2.2f, 0f);
+    private static readonly Vector3 _spotNumberLift = new(0f, 1.2f, 0f);
 
     public UiRect? moneyTargetPoint;
     public float spreadRadius;
@@ -53,6 +58,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         // A count still running would end on the larger total from before this purchase.
         FinishCount();
         SetCoinText(_currentMoney);
+        UIManager.GameUI?.PulseCoins();
         return true;
     }
 
@@ -79,7 +85,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             return;
         _mainCamera = Camera.Main;
         _playerStateController = SceneObject.Get<PlayerStateController>();
-        _showCount = SetCoinText;
+        _showCount = ShowCount;
         int stored = PrefsManager.GetPlayerMoney();
         if (stored < 0)
         {
@@ -94,6 +100,13 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     private static void SetCoinText(int value) =>
         UIManager.GameUI?.SetCoinText(NumberText.Plain(value));
 
+    /// <summary>One step of the count-up: the counter swells while it counts and settles after.</summary>
+    private static void ShowCount(int value)
+    {
+        SetCoinText(value);
+        UIManager.GameUI?.PulseCoins();
+    }
+
     private void PayInto(SceneObject placeholder)
     {
         if (!CanPurchase)
@@ -103,6 +116,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             return;
         spot.Purchase(1);
         Purchase(1);
+        FloatingNumbers.Instance?.Show(-1, placeholder.Position + _spotNumberLift);
     }
 
     private void CollectAtCheckout(SceneObject desk)
@@ -114,7 +128,11 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             return;
         }
         checkout.GetPayments(_payments, out int totalMoneyAmount);
+        if (totalMoneyAmount > 0 || _payments.Count > 0)
+            SoundCues.MoneyCollected();
         Gain(totalMoneyAmount);
+        if (totalMoneyAmount > 0)
+            FloatingNumbers.Instance?.Show(totalMoneyAmount, desk.Position + _deskNumberLift);
         FlyIcons(_payments);
     }
 
@@ -160,9 +178,11 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
                 continue;
             }
             icon.SceneObject.SetParent(layer, keepWorldPlacement: true);
-            icon.SceneObject.LocalScale = Vector3.One;
+            // A pooled icon may come back with a pop of its own still running.
+            icon.SceneObject.KillTweens();
             var offset = World.Random.InsideUnitCircle() * spreadRadius;
             scatter.Join(rect.TweenAnchoredPosition(offset, spreadDuration).SetRelative());
+            scatter.Join(Juice.PopIn(icon.SceneObject, Vector3.One, 0.3f, spreadDuration));
             icons.Add(icon);
         }
 

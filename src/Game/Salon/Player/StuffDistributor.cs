@@ -144,6 +144,7 @@ public class StuffDistributor : Behaviour, IContactListener
         hints?.HideTutorial(0);
         hints?.ShowTutorial(1);
         GameServices.Haptics.Play(HapticPreset.MediumImpact);
+        SoundCues.PickUp();
     }
 
     private void Land(Stuff stuff)
@@ -166,6 +167,7 @@ public class StuffDistributor : Behaviour, IContactListener
             BlendCarry(1f, 0f);
         TutorialManager.Instance?.HideTutorial(1);
         GameServices.Haptics.Play(HapticPreset.MediumImpact);
+        SoundCues.SetDown();
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calendra.Engine;
+using Quillory.Settings;
 
 namespace Quillory.UI.Tutorial;
 
@@ -73,10 +74,12 @@ public class SlideTutorial : Behaviour
     }
 }
 
-/// <summary>Pulses a hand's scale, as a tap, while active.</summary>
+/// <summary>Pulses a hand's scale, as a tap, while active; holds still under reduced motion (switched live).</summary>
 public class TapTutorial : Behaviour
 {
     private Vector3 _initHandScale;
+    private Action? _onSettings;
+    private bool _pulsing;
 
     public UiRect? hand;
     public float scale = 0.85f;
@@ -90,15 +93,32 @@ public class TapTutorial : Behaviour
 
     protected override void OnEnabled()
     {
-        if (hand is null)
-            return;
-        hand.SceneObject.TweenScale(new Vector3(scale), duration).SetEase(Ease.Linear).SetLoops(-1, LoopKind.Yoyo);
+        UserSettings.Changed += _onSettings ??= FollowSettings;
+        FollowSettings();
     }
 
     protected override void OnDisabled()
     {
+        UserSettings.Changed -= _onSettings;
+        StopPulse();
+    }
+
+    private void FollowSettings()
+    {
+        if (UserSettings.ReducedMotion)
+            StopPulse();
+        else if (!_pulsing && hand is not null)
+        {
+            _pulsing = true;
+            hand.SceneObject.TweenScale(new Vector3(scale), duration).SetEase(Ease.Linear).SetLoops(-1, LoopKind.Yoyo);
+        }
+    }
+
+    private void StopPulse()
+    {
         if (hand is null)
             return;
+        _pulsing = false;
         hand.SceneObject.KillTweens();
         hand.SceneObject.LocalScale = _initHandScale;
     }

@@ -1,0 +1,460 @@
+using System.Numerics;
+using Calendra.Engine;
+using Quillory.Manager;
+using Quillory.Settings;
+using Quillory.UI;
+using static Calendra.Content.Templates.Art;
+
+namespace Calendra.Content;
+
+/// <summary>
+/// The pause menu, the settings panel, the settings holder's controls, the pause button, the
+/// keyboard and gamepad focus (scopes on every panel, the highlight) and the frame counter.
+/// The menus sit on a canvas of their own above the HUD (so hints and dialogs never cover
+/// them) and the focus highlight and counter on an overlay above both.
+/// </summary>
+public static class SettingsPanels
+{
+    /// <summary>The largest card on the HUD (the upgrade dialog) with a margin: a big UI scale stops before it leaves the window.</summary>
+    public static Vector2 HudMinimumSize { get; } = new(980f, 980f);
+
+    /// <summary>The settings card with a margin.</summary>
+    public static Vector2 MenuMinimumSize { get; } = new(980f, 1400f);
+
+    public const int MenuSortOrder = 10;
+    public const int OverlaySortOrder = 20;
+
+    private static readonly Vector4 _dim = new(0.25f, 0.1f, 0.2f, 0.6f);
+    private static readonly Vector4 _card = new(1f, 0.97f, 0.95f, 0.98f);
+    private static readonly Vector4 _off = new(0.8f, 0.76f, 0.78f, 1f);
+    private static readonly Vector4 _rowBack = new(0.98f, 0.9f, 0.92f, 1f);
+
+    public sealed record Built(Canvas Menus, Canvas Overlay, PauseManager Pause, UiFocusScope PauseScope, UiFocusScope SettingsScope);
+
+    /// <summary>
+    /// Builds the menus and overlay canvases and the pause manager under the (inactive)
+    /// managers, and gives the HUD's panels their focus scopes. Call after <see cref="Panels.Build"/>.
+    /// </summary>
+    public static Built Build(World world, Canvas hud, SceneObject managers, UIManager ui)
+    {
+        hud.MinimumSize = HudMinimumSize;
+        var pause = managers.CreateChild("Pause").Add<PauseManager>();
+
+        var menus = UiBuild.Canvas(world, "Menus", MenuSortOrder);
+        menus.MinimumSize = MenuMinimumSize;
+        menus.SceneObject.SetActive(false);
+        var (pauseUi, pauseScope) = PauseMenu(menus.SceneObject, pause);
+        var (settingsUi, settingsScope) = SettingsMenu(menus.SceneObject, pause);
+        pause.pauseUI = pauseUi;
+        pause.settingsUI = settingsUi;
+        pauseUi.Hide();
+        settingsUi.Hide();
+        menus.SceneObject.SetActive(true);
+
+        var overlay = UiBuild.Canvas(world, "Overlay", OverlaySortOrder);
+        overlay.SceneObject.SetActive(false);
+        Highlight(overlay);
+        FrameCounter(overlay.SceneObject);
+        overlay.SceneObject.SetActive(true);
+
+        AddScopes(ui);
+        if (ui.gameUI is { } game)
+            PauseButton(game.SceneObject, pause);
+        return new Built(menus, overlay, pause, pauseScope, settingsScope);
+    }
+
+    /// <summary>The holder's three controls under its toggle: vibration on/off, the settings panel, giving up the day.</summary>
+    public static void HolderItems(UiRect holder, GameUI game)
+    {
+        var obj = holder.SceneObject;
+        var vibration = IconButton(obj, "Vibration", -180f, Mint);
+        var marks = VibrationIcon(vibration.SceneObject);
+        var vibrationSwitch = vibration.SceneObject.Add<SettingSwitch>();
+        vibrationSwitch.read = () => UserSettings.Vibration;
+        vibrationSwitch.write = UserSettings.SetVibration;
+        vibrationSwitch.whenOff = marks;
+        vibrationSwitch.background = vibration.SceneObject.Get<UiImage>();
+        vibrationSwitch.onColor = Mint;
+        vibrationSwitch.offColor = _off;
+        vibration.OnClick += vibrationSwitch.Flip;
+
+        var settings = IconButton(obj, "Settings", -290f, Lilac);
+        GearIcon(settings.SceneObject, White);
+        settings.OnClick += () => PauseManager.Instance?.OpenSettings();
+
+        var giveUp = IconButton(obj, "GiveUp", -400f, DeepPink);
+        FlagIcon(giveUp.SceneObject);
+        giveUp.OnClick += () => LevelManager.StopLevel(false);
+
+        game.settingsItems.Add(vibration.SceneObject);
+        game.settingsItems.Add(settings.SceneObject);
+        game.settingsItems.Add(giveUp.SceneObject);
+    }
+
+    /// <summary>The holder's toggle face: three bars.</summary>
+    public static void MenuIcon(SceneObject button)
+    {
+        for (int i = -1; i <= 1; i++)
+            Part(button, "Bar", new Vector2(0f, i * 18f), new Vector2(50f, 9f), White, UiShape.RoundedRectangle).CornerRadius = 4.5f;
+    }
+
+    /// <summary>Every HUD panel takes the keys while it is open; the dialogs close on Escape or B.</summary>
+    private static void AddScopes(UIManager ui)
+    {
+        if (ui.homeUI is { } home)
+        {
+            // The whole screen starts the day for a tap; the keys get the play pill to focus.
+            var screen = home.SceneObject.Get<UiButton>();
+            var play = home.SceneObject.FindChild("Play");
+            if (screen is not null && play is not null)
+            {
+                screen.Focusable = false;
+                var pill = play.Add<UiButton>();
+                pill.OnClick += screen.Click;
+                play.Get<UiImage>()!.RaycastTarget = true;
+                home.SceneObject.Add<UiFocusScope>().DefaultButton = pill;
+            }
+        }
+        foreach (var panel in (ReadOnlySpan<Quillory.UI.UI?>)[ui.levelCompletedUI, ui.levelFailedUI])
+            panel?.SceneObject.Add<UiFocusScope>();
+        if (ui.upgradeUI is { } upgrade)
+            upgrade.SceneObject.Add<UiFocusScope>().OnCancel += upgrade.Hide;
+        if (ui.cashierHireUI is { } hire)
+            hire.SceneObject.Add<UiFocusScope>().OnCancel += hire.Hide;
+    }
+
+    private static (PauseUI, UiFocusScope) PauseMenu(SceneObject root, PauseManager pause)
+    {
+        var (back, card) = Dialog(root, "PauseMenu", "Paused", new Vector2(760f, 880f));
+        var panel = back.Add<PauseUI>();
+        var resume = MenuButton(card, "Resume", 170f, Teal, "Resume");
+        resume.OnClick += pause.Resume;
+        var settings = MenuButton(card, "Settings", 10f, Lilac, "Settings");
+        settings.OnClick += pause.OpenSettings;
+        var quit = MenuButton(card, "Quit", -150f, DeepPink, "Quit to desktop");
+        quit.OnClick += pause.QuitToDesktop;
+        Footer(card, -330f, "Esc  resume", "Start  resume");
+        var scope = back.Add<UiFocusScope>();
+        scope.DefaultButton = resume;
+        scope.OnCancel += pause.Resume;
+        return (panel, scope);
+    }
+
+    private static (SettingsUI, UiFocusScope) SettingsMenu(SceneObject root, PauseManager pause)
+    {
+        var (back, card) = Dialog(root, "SettingsMenu", "Settings", new Vector2(940f, 1340f));
+        var panel = back.Add<SettingsUI>();
+        float y = 450f;
+        const float step = 150f;
+        Stepper(card, "Volume", "Sound volume", y, () => UserSettings.Volume, UserSettings.SetVolume, 0f, 1f, 0.1f);
+        Switch(card, "Vibration", "Vibration", y -= step, () => UserSettings.Vibration, UserSettings.SetVibration);
+        Switch(card, "Fullscreen", "Fullscreen (F11)", y -= step, () => UserSettings.Fullscreen, UserSettings.SetFullscreen);
+        Stepper(card, "UiScale", "Interface size", y -= step,
+            () => UserSettings.UiScale, UserSettings.SetUiScale,
+            UserSettings.MinUiScalePercent / 100f, UserSettings.MaxUiScalePercent / 100f, 0.1f);
+        Switch(card, "ReducedMotion", "Reduced motion", y -= step, () => UserSettings.ReducedMotion, UserSettings.SetReducedMotion);
+        Switch(card, "ShowFps", "Frame counter", y -= step, () => UserSettings.ShowFps, UserSettings.SetShowFps);
+        var done = MenuButton(card, "Back", y -= 175f, Teal, "Back");
+        done.OnClick += pause.CloseSettings;
+        Footer(card, y - 120f, "Esc  back", "B  back");
+        var scope = back.Add<UiFocusScope>();
+        scope.OnCancel += pause.CloseSettings;
+        return (panel, scope);
+    }
+
+    /// <summary>A row with a name, a bar showing the value, and minus and plus buttons that step it.</summary>
+    private static void Stepper(SceneObject card, string name, string label, float y, Func<float> read, Action<float> write, float min, float max, float step)
+    {
+        var row = Row(card, name, label, y);
+        var minus = UiBuild.Button(row, "Less", new Vector2(20f, 0f), new Vector2(90f, 90f), DeepPink, "-");
+        var bar = UiBuild.Slider(row, "Bar", new Vector2(165f, 0f), new Vector2(170f, 30f), min, max, White, Teal);
+        bar.SceneObject.Get<UiImage>()!.RaycastTarget = false;
+        var plus = UiBuild.Button(row, "More", new Vector2(310f, 0f), new Vector2(90f, 90f), DeepPink, "+");
+        foreach (var sign in (ReadOnlySpan<UiButton>)[minus, plus])
+        {
+            var text = sign.SceneObject.FindChild("Label")!.Get<UiText>()!;
+            text.Bold = true;
+            text.FontSize = 64f;
+        }
+        var readout = UiBuild.Text(row, "Value", "", 40f, new Vector2(165f, 40f), new Vector2(170f, 48f));
+        readout.Color = Ink;
+        readout.Bold = true;
+        var stepper = row.Add<SettingStepper>();
+        stepper.read = read;
+        stepper.write = write;
+        stepper.bar = bar;
+        stepper.readout = readout;
+        stepper.step = step;
+        stepper.min = min;
+        stepper.max = max;
+        minus.OnClick += stepper.Decrease;
+        plus.OnClick += stepper.Increase;
+    }
+
+    /// <summary>A row with a name and an on/off pill that shows its state.</summary>
+    private static void Switch(SceneObject card, string name, string label, float y, Func<bool> read, Action<bool> write)
+    {
+        var row = Row(card, name, label, y);
+        var button = UiBuild.Button(row, "Switch", new Vector2(230f, 0f), new Vector2(220f, 96f), Teal);
+        var image = button.SceneObject.Get<UiImage>()!;
+        image.CornerRadius = 48f;
+        var state = UiBuild.Text(button.SceneObject, "State", "On", 40f, new Vector2(-35f, 0f), new Vector2(120f, 80f));
+        state.Bold = true;
+        state.Color = White;
+        var knob = Part(button.SceneObject, "Knob", new Vector2(62f, 0f), new Vector2(76f, 76f), White, UiShape.Circle);
+        var toggle = row.Add<SettingSwitch>();
+        toggle.read = read;
+        toggle.write = write;
+        toggle.background = image;
+        toggle.onColor = Teal;
+        toggle.offColor = _off;
+        toggle.stateText = state;
+        toggle.knob = knob.Rect;
+        button.OnClick += toggle.Flip;
+    }
+
+    private static SceneObject Row(SceneObject card, string name, string label, float y)
+    {
+        var back = UiBuild.Image(card, name, new Vector2(0f, y), new Vector2(860f, 130f), _rowBack, UiShape.RoundedRectangle);
+        back.CornerRadius = 30f;
+        back.RaycastTarget = false;
+        var text = UiBuild.Text(back.SceneObject, "Name", label, 42f, new Vector2(-200f, 0f), new Vector2(420f, 100f));
+        text.Alignment = TextAlign.MiddleLeft;
+        text.Bold = true;
+        text.Color = Ink;
+        return back.SceneObject;
+    }
+
+    private static UiButton MenuButton(SceneObject card, string name, float y, Vector4 color, string label)
+    {
+        var button = UiBuild.Button(card, name, new Vector2(0f, y), new Vector2(560f, 130f), color, label);
+        button.SceneObject.Get<UiImage>()!.CornerRadius = 65f;
+        var text = button.SceneObject.FindChild("Label")!.Get<UiText>()!;
+        text.Bold = true;
+        text.Color = White;
+        text.FontSize = 52f;
+        return button;
+    }
+
+    /// <summary>A line naming the back key of the device in use; empty for the pointer.</summary>
+    private static void Footer(SceneObject card, float y, string keyboard, string gamepad)
+    {
+        var text = UiBuild.Text(card, "Keys", "", 40f, new Vector2(0f, y), new Vector2(700f, 60f));
+        text.Color = Shade(Ink, 1.4f);
+        var prompt = text.SceneObject.Add<DevicePrompt>();
+        prompt.text = text;
+        prompt.keyboard = keyboard;
+        prompt.gamepad = gamepad;
+    }
+
+    private static (SceneObject Back, SceneObject Card) Dialog(SceneObject root, string name, string heading, Vector2 size)
+    {
+        var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, _dim);
+        back.Rect.Stretch();
+        var card = UiBuild.Image(back.SceneObject, "Card", Vector2.Zero, size, _card, UiShape.RoundedRectangle);
+        card.CornerRadius = 50f;
+        var title = UiBuild.Text(card.SceneObject, "Title", heading, 72f, new Vector2(0f, size.Y * 0.5f - 100f), new Vector2(size.X - 120f, 110f));
+        title.Bold = true;
+        title.Color = DeepPink;
+        return (back.SceneObject, card.SceneObject);
+    }
+
+    /// <summary>The pause button at the bottom-left of the play screen, labelled with the key that does the same.</summary>
+    private static void PauseButton(SceneObject gamePanel, PauseManager pause)
+    {
+        var button = UiBuild.Button(gamePanel, "PauseButton", new Vector2(110f, 90f), new Vector2(170f, 96f), new Vector4(0.3f, 0.12f, 0.22f, 0.6f), null, Vector2.Zero);
+        button.SceneObject.Get<UiImage>()!.CornerRadius = 48f;
+        Part(button.SceneObject, "BarL", new Vector2(-52f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
+        Part(button.SceneObject, "BarR", new Vector2(-30f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
+        var key = UiBuild.Text(button.SceneObject, "Key", "Esc", 40f, new Vector2(28f, 0f), new Vector2(100f, 70f));
+        key.Bold = true;
+        key.Color = White;
+        var prompt = button.SceneObject.Add<DevicePrompt>();
+        prompt.text = key;
+        prompt.keyboard = "Esc";
+        prompt.gamepad = "Start";
+        prompt.pointer = "Pause";
+        button.OnClick += pause.Pause;
+    }
+
+    private static void Highlight(Canvas overlay)
+    {
+        var root = overlay.SceneObject;
+        var frame = UiBuild.Image(root, "FocusFrame", Vector2.Zero, new Vector2(100f, 100f), Gold, UiShape.RoundedFrame);
+        frame.Thickness = 9f;
+        frame.RaycastTarget = false;
+        var badge = UiBuild.Image(root, "FocusKey", Vector2.Zero, new Vector2(124f, 60f), Ink, UiShape.RoundedRectangle);
+        badge.CornerRadius = 18f;
+        badge.RaycastTarget = false;
+        var label = UiBuild.Text(badge.SceneObject, "Label", "Enter", 38f, Vector2.Zero, Vector2.Zero);
+        label.Rect.Stretch();
+        label.Bold = true;
+        label.Color = White;
+        var highlight = root.Add<FocusHighlight>();
+        highlight.frame = frame;
+        highlight.badge = badge.Rect;
+        highlight.badgeText = label;
+        highlight.canvas = overlay;
+    }
+
+    private static void FrameCounter(SceneObject root)
+    {
+        var back = UiBuild.Image(root, "Fps", new Vector2(-100f, 50f), new Vector2(170f, 60f), new Vector4(0.2f, 0.1f, 0.15f, 0.55f), UiShape.RoundedRectangle, new Vector2(1f, 0f));
+        back.CornerRadius = 20f;
+        back.RaycastTarget = false;
+        var text = UiBuild.Text(back.SceneObject, "Text", "", 38f, Vector2.Zero, Vector2.Zero);
+        text.Rect.Stretch();
+        text.Color = White;
+        var counter = root.Add<FpsCounter>();
+        counter.text = text;
+        counter.display = back.SceneObject;
+        back.SceneObject.SetActive(false);
+    }
+
+    private static UiButton IconButton(SceneObject holder, string name, float y, Vector4 color)
+    {
+        var button = UiBuild.Button(holder, name, new Vector2(0f, y), new Vector2(90f, 90f), color, null, new Vector2(0.5f, 1f));
+        button.SceneObject.Get<UiImage>()!.CornerRadius = 26f;
+        return button;
+    }
+
+    private static UiImage Part(SceneObject parent, string name, Vector2 at, Vector2 size, Vector4 color, UiShape shape, float degrees = 0f)
+    {
+        var image = UiBuild.Image(parent, name, at, size, color, shape);
+        image.RaycastTarget = false;
+        if (degrees != 0f)
+            image.SceneObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));
+        return image;
+    }
+
+    /// <summary>A gear: eight teeth around a ring.</summary>
+    private static void GearIcon(SceneObject button, Vector4 color)
+    {
+        var gear = UiBuild.Rect(button, "Gear", Vector2.Zero, new Vector2(60f, 60f)).SceneObject;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * 45f;
+            var at = new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f)) * 23f;
+            Part(gear, "Tooth", at, new Vector2(16f, 14f), color, UiShape.Rectangle, a);
+        }
+        var ring = Part(gear, "Ring", Vector2.Zero, new Vector2(48f, 48f), color, UiShape.Ring);
+        ring.Thickness = 13f;
+    }
+
+    /// <summary>A white flag on a pole.</summary>
+    private static void FlagIcon(SceneObject button)
+    {
+        Part(button, "Pole", new Vector2(-16f, -2f), new Vector2(7f, 58f), White, UiShape.RoundedRectangle).CornerRadius = 3f;
+        Part(button, "Cloth", new Vector2(4f, 12f), new Vector2(34f, 26f), White, UiShape.Rectangle);
+    }
+
+    /// <summary>A gamepad with shake lines; returns the slash shown while vibration is off.</summary>
+    private static SceneObject VibrationIcon(SceneObject button)
+    {
+        Part(button, "Pad", new Vector2(0f, -2f), new Vector2(46f, 30f), White, UiShape.RoundedRectangle).CornerRadius = 12f;
+        Part(button, "LeftGrip", new Vector2(-15f, -14f), new Vector2(16f, 20f), White, UiShape.Circle);
+        Part(button, "RightGrip", new Vector2(15f, -14f), new Vector2(16f, 20f), White, UiShape.Circle);
+        Part(button, "WaveL", new Vector2(-33f, 0f), new Vector2(5f, 22f), White, UiShape.RoundedRectangle).CornerRadius = 2.5f;
+        Part(button, "WaveR", new Vector2(33f, 0f), new Vector2(5f, 22f), White, UiShape.RoundedRectangle).CornerRadius = 2.5f;
+        var slash = Part(button, "Off", Vector2.Zero, new Vector2(8f, 70f), Ink, UiShape.RoundedRectangle, 45f);
+        slash.CornerRadius = 4f;
+        return slash.SceneObject;
+    }
+}
+
+/// <summary>An on/off control bound to a setting: shows the state (colour, knob side, "On"/"Off", an "off" mark) and flips it.</summary>
+public sealed class SettingSwitch : Behaviour
+{
+    private Action? _refresh;
+
+    public Func<bool>? read;
+    public Action<bool>? write;
+    public UiImage? background;
+    public Vector4 onColor = Vector4.One;
+    public Vector4 offColor = Vector4.One;
+    public UiText? stateText;
+    public UiRect? knob;
+
+    /// <summary>Shown only while the setting is off.</summary>
+    public SceneObject? whenOff;
+
+    public bool IsOn => read?.Invoke() ?? false;
+
+    public void Flip()
+    {
+        write?.Invoke(!IsOn);
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        bool on = IsOn;
+        if (background is not null)
+            background.Color = on ? onColor : offColor;
+        if (stateText is not null)
+        {
+            stateText.Text = on ? "On" : "Off";
+            stateText.Rect.AnchoredPosition = new Vector2(on ? -35f : 35f, 0f);
+        }
+        if (knob is not null)
+            knob.AnchoredPosition = new Vector2(on ? 62f : -62f, 0f);
+        whenOff?.SetActive(!on);
+    }
+
+    protected override void OnEnabled()
+    {
+        UserSettings.Changed += _refresh ??= Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisabled() => UserSettings.Changed -= _refresh;
+}
+
+/// <summary>A stepped value bound to a setting: a bar and a percent readout, minus and plus buttons.</summary>
+public sealed class SettingStepper : Behaviour
+{
+    private Action? _refresh;
+
+    public Func<float>? read;
+    public Action<float>? write;
+    public UiSlider? bar;
+    public UiText? readout;
+    public float step = 0.1f;
+    public float min;
+    public float max = 1f;
+
+    public float Value => read?.Invoke() ?? 0f;
+
+    public void Increase() => Set(Value + step);
+
+    public void Decrease() => Set(Value - step);
+
+    public void Refresh()
+    {
+        float value = Value;
+        if (bar is not null)
+            bar.Value = value;
+        if (readout is not null)
+            readout.Text = PercentLabel(value);
+    }
+
+    /// <summary>"62 %" for 0.62.</summary>
+    public static string PercentLabel(float value) =>
+        ((int)MathF.Round(value * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+
+    protected override void OnEnabled()
+    {
+        UserSettings.Changed += _refresh ??= Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisabled() => UserSettings.Changed -= _refresh;
+
+    private void Set(float value)
+    {
+        // Steps land on whole tenths (or whatever the step is) whatever the stored value was.
+        float snapped = MathF.Round(value / step) * step;
+        write?.Invoke(Math.Clamp(snapped, min, max));
+        Refresh();
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Calendra.Engine;
+using Quillory.Manager;
+
+namespace Calendra.Content.Tests;
+
+public class HintTests
+{
+    private static bool Shown(int number) => TutorialManager.Instance!.tutorials[number].SceneObject.ActiveSelf;
+
+    /// <summary>
+    /// The loop's three hints in play: the shelf banner until the first pick-up, then the arrow
+    /// over the station to fill with its own camera for a moment (once per installation), then
+    /// the sign over the desk while a customer waits to pay.
+    /// </summary>
+    [Fact]
+    public void The_hints_follow_the_first_loop_and_the_arrow_shows_once()
+    {
+        using var run = new SalonRun();
+        var level = LevelManager.CurrentLevel!;
+        Assert.True(Shown(0) && !Shown(1) && !Shown(2));
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+
+        Assert.True(run.WalkTo(new Vector3(-3.2f, 0f, 2.8f)));
+        float limit = run.World.Clock.FrameTime + 3f;
+        while (!Shown(1) && run.World.Clock.FrameTime < limit)
+            run.Seconds(0.05f);
+        Assert.False(Shown(0));
+        Assert.True(Shown(1));
+        Assert.Equal(1, run.World.Services.Store.GetInt(Hints.StationArrowKey));
+
+        // Over a station's drop marker, and the camera is on the arrow while play waits.
+        var arrow = TutorialManager.Instance!.tutorials[1].SceneObject;
+        var areas = level.SceneObject.GetAllInChildren<StuffDeploySpot>().Select(s => s.deployArea!.Position).ToList();
+        Assert.Contains(areas, a => MathF.Abs(a.X - arrow.Position.X) < 0.01f && MathF.Abs(a.Z - arrow.Position.Z) < 0.01f);
+        Assert.False(GameManager.IsPlaying);
+        Assert.Equal("StationArrowCam", CameraRig.FindLive()!.SceneObject.Name);
+        run.Seconds(3.2f);
+        Assert.True(GameManager.IsPlaying);
+        Assert.NotEqual("StationArrowCam", CameraRig.FindLive()!.SceneObject.Name);
+
+        // Customers of the two filled stations come to pay: the desk sign stands over the desk.
+        var desk = level.CheckoutSpot!;
+        limit = run.World.Clock.FrameTime + 40f;
+        while (!Shown(2) && run.World.Clock.FrameTime < limit)
+            run.Seconds(0.5f);
+        Assert.True(Shown(2));
+        var sign = TutorialManager.Instance.tutorials[2].SceneObject.Position;
+        Assert.Equal(desk.SceneObject.Position.X, sign.X, 3);
+        Assert.True(sign.Y > 1.5f);
+
+        // A new salon opens with the shelf banner again and the arrow stays spent.
+        LevelManager.Instance!.LoadLevel(true);
+        run.Seconds(0.1f);
+        Assert.True(Shown(0) && !Shown(1) && !Shown(2));
+        TutorialManager.Instance.ShowTutorial(1);
+        Assert.False(Shown(1));
+        Assert.Equal([], run.logs.Errors.ToList());
+    }
+}

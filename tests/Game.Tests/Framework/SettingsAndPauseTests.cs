@@ -1,0 +1,337 @@
+using System.Numerics;
+using Calendra.Engine;
+using Quillory.Manager;
+using Quillory.Settings;
+using Quillory.UI.Tutorial;
+using Quillory.Utility;
+
+namespace Calendra.Game.Tests.Framework;
+
+public class UserSettingsTests
+{
+    public static TheoryData<string, float, string, int> Changes => new()
+    {
+        // setting, value asked for, key, what the store must hold
+        { "volume", 0.62f, UserSettings.VolumeKey, 62 },
+        { "volume", -1f, UserSettings.VolumeKey, 0 },
+        { "uiScale", 1.2f, UserSettings.UiScaleKey, 120 },
+        { "uiScale", 3f, UserSettings.UiScaleKey, 140 },
+        { "uiScale", 0.5f, UserSettings.UiScaleKey, 80 },
+        { "vibration", 0f, UserSettings.VibrationKey, 0 },
+        { "fullscreen", 1f, UserSettings.FullscreenKey, 1 },
+        { "reducedMotion", 1f, UserSettings.ReducedMotionKey, 1 },
+        { "showFps", 1f, UserSettings.ShowFpsKey, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void ASetting_IsStoredAtOnce_AndTheNextStartReadsAndAppliesIt(string setting, float value, string key, int stored)
+    {
+        var store = new MemoryStore();
+        using (var first = new HeadlessHost())
+        {
+            first.World.Services.Store = store;
+            UserSettings.Load(first.World);
+            Change(setting, value);
+            Assert.Equal(stored, store.GetInt(key));
+            AssertApplied(first.World, setting, stored);
+        }
+
+        // A new run: statics are back to their defaults until the store is read.
+        using var second = new HeadlessHost();
+        second.World.Services.Store = store;
+        Assert.True(UserSettings.Vibration && !UserSettings.ReducedMotion && UserSettings.UiScale == 1f);
+        UserSettings.Load(second.World);
+        AssertApplied(second.World, setting, stored);
+    }
+
+    [Fact]
+    public void AnEmptyStore_GivesTheDefaults_AndWritesNothing()
+    {
+        using var host = new HeadlessHost();
+        var store = new MemoryStore();
+        host.World.Services.Store = store;
+        host.World.Services.Audio.Volume = 0.3f;
+        UserSettings.Load(host.World);
+        Assert.Equal(1f, host.World.Services.Audio.Volume);
+        Assert.Equal(1f, UiSystem.Of(host.World).UiScale);
+        Assert.True(UserSettings.Vibration);
+        Assert.False(UserSettings.Fullscreen || UserSettings.ReducedMotion || UserSettings.ShowFps);
+        Assert.False(store.HasKey(UserSettings.VolumeKey));
+    }
+
+    [Theory]
+    [InlineData(UserSettings.VolumeKey, 250, "100")]
+    [InlineData(UserSettings.UiScaleKey, 10, "80")]
+    [InlineData(UserSettings.VibrationKey, 7, "1")]
+    [InlineData(UserSettings.ReducedMotionKey, -1, "0")]
+    public void ADamagedValue_IsPulledIntoRange_WithOneWarning(string key, int damaged, string kept)
+    {
+        using var host = new HeadlessHost();
+        using var logs = Log.Capture();
+        host.World.Services.Store.SetInt(key, damaged);
+        UserSettings.Load(host.World);
+        var line = Assert.Single(logs.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains(key, line.Text);
+        Assert.EndsWith("using " + kept + ".", line.Text);
+        int now = key switch
+        {
+            UserSettings.VolumeKey => (int)MathF.Round(UserSettings.Volume * 100f),
+            UserSettings.UiScaleKey => (int)MathF.Round(UserSettings.UiScale * 100f),
+            UserSettings.VibrationKey => UserSettings.Vibration ? 1 : 0,
+            _ => UserSettings.ReducedMotion ? 1 : 0,
+        };
+        Assert.Equal(kept, now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void NotANumber_KeepsTheVolume_WithAWarning()
+    {
+        using var host = new HeadlessHost();
+        using var logs = Log.Capture();
+        UserSettings.Load(host.World);
+        UserSettings.SetVolume(0.4f);
+        UserSettings.SetVolume(float.NaN);
+        Assert.Equal(0.4f, UserSettings.Volume);
+        Assert.Equal(40, host.World.Services.Store.GetInt(UserSettings.VolumeKey));
+        Assert.Single(logs.Lines);
+    }
+
+    [Fact]
+    public void VibrationOff_SilencesTheGamesHaptics_AtTheCallSite()
+    {
+        using var scene = new FrameworkScene();
+        scene.host.Step();
+        UserSettings.SetVibration(false);
+        LevelManager.StartLevel();
+        LevelManager.StopLevel(false);
+        Assert.Empty(scene.haptics.Played);
+        Assert.True(UIManager.LevelFailedUI!.SceneObject.ActiveSelf);
+
+        UserSettings.SetVibration(true);
+        LevelManager.StartLevel();
+        LevelManager.StopLevel(true);
+        Assert.Equal([HapticPreset.Success], scene.haptics.Played);
+    }
+
+    [Fact]
+    public void ReducedMotion_StopsShakesAndTheHintHandsPulse_AndLetsThemBackLive()
+    {
+        using var scene = new FrameworkScene();
+        var hint = UiBuild.Panel(scene.canvas.SceneObject, "Hint").SceneObject;
+        hint.SetActive(false);
+        var hand = UiBuild.Image(hint, "Hand", Vector2.Zero, new Vector2(80, 80), Vector4.One, UiShape.Hand);
+        hint.Add<TapTutorial>().hand = hand.Rect;
+        scene.host.Step();
+        UserSettings.SetReducedMotion(true);
+        hint.SetActive(true);
+        scene.host.StepSeconds(0.25f);
+        Assert.Equal(Vector3.One, hand.SceneObject.LocalScale);
+        scene.cameras.ShakeCamera(2f, 1f, 1f);
+        var rig = FrameworkScene.RigOf(scene.Camera(CameraManager.CameraType.Game));
+        Assert.Equal(0f, rig.NoiseStage.AmplitudeGain);
+
+        UserSettings.SetReducedMotion(false);
+        scene.host.StepSeconds(0.25f);
+        Assert.True(hand.SceneObject.LocalScale.X < 0.95f, $"the hand did not pulse ({hand.SceneObject.LocalScale.X})");
+        scene.cameras.ShakeCamera(2f, 1f, 1f);
+        Assert.Equal(2f, rig.NoiseStage.AmplitudeGain);
+
+        UserSettings.SetReducedMotion(true); // at once, mid-pulse: back to its size and still
+        Assert.Equal(Vector3.One, hand.SceneObject.LocalScale);
+    }
+
+    private static void Change(string setting, float value)
+    {
+        switch (setting)
+        {
+            case "volume": UserSettings.SetVolume(value); break;
+            case "uiScale": UserSettings.SetUiScale(value); break;
+            case "vibration": UserSettings.SetVibration(value != 0f); break;
+            case "fullscreen": UserSettings.SetFullscreen(value != 0f); break;
+            case "reducedMotion": UserSettings.SetReducedMotion(value != 0f); break;
+            case "showFps": UserSettings.SetShowFps(value != 0f); break;
+        }
+    }
+
+    private static void AssertApplied(World world, string setting, int stored)
+    {
+        switch (setting)
+        {
+            case "volume":
+                Assert.Equal(stored / 100f, world.Services.Audio.Volume, 4);
+                break;
+            case "uiScale":
+                Assert.Equal(stored / 100f, UiSystem.Of(world).UiScale, 4);
+                break;
+            case "vibration":
+                var recorder = new RecordingHaptics();
+                world.Services.Haptics = recorder;
+                GameServices.Haptics.Play(HapticPreset.MediumImpact);
+                Assert.Equal(stored == 1, recorder.Played.Count == 1);
+                break;
+            case "fullscreen":
+                Assert.Equal(stored == 1, world.Services.Window.Fullscreen);
+                break;
+            case "reducedMotion":
+                Assert.Equal(stored == 1, UserSettings.ReducedMotion);
+                var fxObject = world.CreateObject("Fx");
+                fxObject.SetActive(false);
+                fxObject.Add<ReducedMotionParticles>();
+                fxObject.Add<ParticleEffect>().BurstCount = 30;
+                fxObject.SetActive(true);
+                Assert.Equal(stored == 1 ? 10 : 30, fxObject.Get<ParticleEffect>()!.BurstCount);
+                break;
+            case "showFps":
+                Assert.Equal(stored == 1, UserSettings.ShowFps);
+                break;
+        }
+    }
+}
+
+public class PauseTests
+{
+    /// <summary>Counts in a routine on scaled seconds and moves along x by a scaled tween: what a pause must stop.</summary>
+    private sealed class Gameplay : Behaviour
+    {
+        public int ticks;
+
+        protected override void OnFirstFrame()
+        {
+            StartRoutine(Tick());
+            SceneObject.TweenMove(new Vector3(100f, 0f, 0f), 100f).SetEase(Ease.Linear);
+        }
+
+        private IEnumerator<Wait> Tick()
+        {
+            while (true)
+            {
+                yield return Wait.For(0.1f);
+                ticks++;
+            }
+        }
+    }
+
+    private sealed class Fixture : IDisposable
+    {
+        public readonly FrameworkScene Scene;
+        public readonly ScriptedInput Input;
+        public readonly Gameplay Play;
+        public PauseManager Pause = null!;
+
+        public Fixture()
+        {
+            Scene = new FrameworkScene(beforeStart: s => Pause = s.managers.CreateChild("Pause").Add<PauseManager>());
+            Input = new ScriptedInput(Scene.World);
+            Play = Scene.World.CreateObject("Play").Add<Gameplay>();
+            Scene.host.Step();
+        }
+
+        public GameClock Clock => Scene.World.Clock;
+
+        public void Press(Key key)
+        {
+            Input.Hold(key);
+            Scene.host.Step();
+            Input.Let(key);
+            Scene.host.Step();
+        }
+
+        public void Press(PadButton button)
+        {
+            Input.Hold(button);
+            Scene.host.Step();
+            Input.Let(button);
+            Scene.host.Step();
+        }
+
+        public void Dispose() => Scene.Dispose();
+    }
+
+    [Fact]
+    public void Escape_FreezesRoutinesAndTweens_TheUiStillMoves_AndEscapeResumes()
+    {
+        using var f = new Fixture();
+        f.Scene.host.StepSeconds(0.5f);
+        int ticks = f.Play.ticks;
+        float x = f.Play.SceneObject.Position.X;
+        Assert.True(ticks >= 4 && x > 0.4f);
+
+        f.Press(Key.Escape);
+        Assert.True(PauseManager.IsPaused);
+        Assert.Equal(0f, f.Clock.TimeScale);
+        ticks = f.Play.ticks;
+        x = f.Play.SceneObject.Position.X;
+        // The holder folds on unscaled time while the game stands still.
+        var game = f.Scene.ui.gameUI!;
+        game.ToggleSettingsButtonClick();
+        f.Scene.host.StepSeconds(1f);
+        Assert.Equal(ticks, f.Play.ticks);
+        Assert.Equal(x, f.Play.SceneObject.Position.X);
+        Assert.Equal(120f, game.settingsHolder!.Size.Y);
+
+        f.Press(Key.Escape);
+        Assert.False(PauseManager.IsPaused);
+        Assert.Equal(1f, f.Clock.TimeScale);
+        f.Scene.host.StepSeconds(0.5f);
+        Assert.True(f.Play.ticks >= ticks + 4);
+        Assert.True(f.Play.SceneObject.Position.X > x + 0.4f);
+    }
+
+    [Fact]
+    public void SpaceAndS_StillFreezeAndResume_WaitWhilePaused_AndResumeRestoresTheFreeze()
+    {
+        using var f = new Fixture();
+        f.Press(Key.Space);
+        Assert.Equal(0f, f.Clock.TimeScale);
+        f.Press(Key.S);
+        Assert.Equal(1f, f.Clock.TimeScale);
+
+        f.Press(Key.Space); // frozen by the player, then paused on top of it
+        f.Press(Key.Escape);
+        f.Press(Key.S); // behind the menu, S must not start the game
+        Assert.Equal(0f, f.Clock.TimeScale);
+        f.Press(Key.Escape);
+        Assert.False(PauseManager.IsPaused);
+        Assert.Equal(0f, f.Clock.TimeScale); // the freeze from before the pause
+        f.Press(Key.S);
+        Assert.Equal(1f, f.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Start_TogglesThePause_AndSettingsFromPlayFreezeUntilClosed()
+    {
+        using var f = new Fixture();
+        f.Press(PadButton.Start);
+        Assert.True(PauseManager.IsPaused);
+        f.Press(PadButton.Start);
+        Assert.False(PauseManager.IsPaused);
+
+        f.Clock.TimeScale = 0.5f; // whatever the game ran at
+        f.Pause.OpenSettings();
+        Assert.True(PauseManager.IsPaused);
+        Assert.Equal(0f, f.Clock.TimeScale);
+        f.Pause.CloseSettings();
+        Assert.False(PauseManager.IsPaused);
+        Assert.Equal(0.5f, f.Clock.TimeScale);
+
+        f.Pause.QuitToDesktop();
+        Assert.True(((NullWindow)f.Scene.World.Services.Window).CloseRequested);
+    }
+
+    [Fact]
+    public void F11AndAltEnter_SwitchFullscreen_AndRememberIt()
+    {
+        using var f = new Fixture();
+        f.Press(Key.F11);
+        Assert.True(f.Scene.World.Services.Window.Fullscreen);
+        Assert.Equal(1, f.Scene.World.Services.Store.GetInt(UserSettings.FullscreenKey));
+        f.Input.Hold(Key.LeftAlt);
+        f.Press(Key.Enter);
+        Assert.False(f.Scene.World.Services.Window.Fullscreen);
+        Assert.Equal(0, f.Scene.World.Services.Store.GetInt(UserSettings.FullscreenKey));
+        f.Press(Key.Enter); // Alt still held: a second chord
+        Assert.True(UserSettings.Fullscreen);
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Calendra.Engine;
+using Calendra.Game.Tests.Player;
+using Quillory.Manager;
+
+namespace Calendra.Game.Tests.Sound;
+
+public class SalonSoundTests
+{
+    private static readonly SalonSounds _sounds = SalonSounds.Shared;
+
+    /// <summary>Every game sound with the lengths that suit it: blips stay short, stings take their time.</summary>
+    public static TheoryData<string, float, float> Clips => new()
+    {
+        { "pick-up", 0.05f, 0.2f },
+        { "set-down", 0.08f, 0.3f },
+        { "coin", 0.1f, 0.4f },
+        { "coins collected", 0.25f, 0.8f },
+        { "placeholder bought", 0.4f, 1.2f },
+        { "upgrade bought", 0.3f, 1f },
+        { "cashier hired", 0.4f, 1.2f },
+        { "level completed", 0.8f, 2.2f },
+        { "level failed", 0.6f, 2f },
+        { "door", 0.2f, 0.6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void EverySound_IsAudible_OfItsLength_SoftlyPeaked_AndStartsAndEndsQuiet(string name, float minSeconds, float maxSeconds)
+    {
+        var clip = Assert.Single(_sounds.All, c => c.Name == name);
+        var x = clip.Samples;
+
+        Assert.Equal(Synth.DefaultSampleRate, clip.SampleRate);
+        Assert.InRange(clip.Seconds, minSeconds, maxSeconds);
+        Assert.All(x, s => Assert.True(s is >= -1f and <= 1f));
+        Assert.InRange(SoundBuilder.Peak(x), 0.3f, 0.8f);
+        Assert.True(SoundBuilder.Rms(x) > 0.04f, $"'{name}' is next to silent");
+        // A jump from or to silence would click.
+        Assert.True(MathF.Abs(x[0]) < 0.01f && MathF.Abs(x[^1]) < 0.01f);
+    }
+
+    [Fact]
+    public void TheSet_HoldsEachSoundOnce_AndIsTheSameEveryTimeItIsMade()
+    {
+        Assert.Equal(Clips.Count, _sounds.All.Count);
+        Assert.Equal(_sounds.All.Count, _sounds.All.Select(c => c.Name).Distinct().Count());
+        var again = new SalonSounds();
+        for (int i = 0; i < again.All.Count; i++)
+            Assert.Equal(_sounds.All[i].Samples, again.All[i].Samples);
+    }
+}
+
+public class SoundCueTests
+{
+    private static readonly SalonSounds _sounds = SalonSounds.Shared;
+    private static readonly Vector3 _collectAt = new(5, 1, 0);
+    private static readonly Vector3 _stationAt = new(-5, 0, 0);
+    private static readonly Vector3 _deskAt = new(0, 1, 6);
+    private static readonly Vector3 _away = new(0, 1, 0);
+
+    private static RecordingAudio Audio(SalonScene s) => s.framework.audio;
+
+    private static List<float> Pitches(SalonScene s, SoundClip clip) => Audio(s).Of(clip).Select(p => p.Pitch).ToList();
+
+    [Fact]
+    public void PickUpStreak_ClimbsOneStepPerSupply_AndStartsAgainAfterAPause()
+    {
+        using var s = new SalonScene();
+        s.CollectPoint(_collectAt);
+        var station = s.Station(_stationAt);
+        var second = s.Station(_stationAt + new Vector3(0, 0, 4));
+        s.Host.Step();
+        s.MovePlayer(_collectAt);
+        s.Host.StepSeconds(3.1f);
+        Assert.Equal(3, s.carrier.Stuffs.Count);
+
+        var streak = Pitches(s, _sounds.PickUp);
+        Assert.Equal([SoundCues.StreakPitch(0), SoundCues.StreakPitch(1), SoundCues.StreakPitch(2)], streak);
+        Assert.True(streak[0] < streak[1] && streak[1] < streak[2]);
+
+        s.MovePlayer(station.SceneObject.Position + new Vector3(0, 1, 0));
+        Assert.Single(Audio(s).Of(_sounds.SetDown));
+
+        // Straight back to the shelf: the next supply comes a second later and carries the climb on.
+        s.MovePlayer(_collectAt);
+        s.Host.StepSeconds(1.1f);
+        Assert.Equal(SoundCues.StreakPitch(3), Pitches(s, _sounds.PickUp)[^1]);
+
+        // A second station: the first is filled now and takes nothing more.
+        s.MovePlayer(second.SceneObject.Position + new Vector3(0, 1, 0));
+        s.MovePlayer(_away);
+        s.Host.StepSeconds(SoundCues.StreakPause + 0.5f);
+        s.MovePlayer(_collectAt);
+        s.Host.StepSeconds(1.1f);
+        Assert.Equal(5, Pitches(s, _sounds.PickUp).Count);
+        Assert.Equal(SoundCues.StreakPitch(0), Pitches(s, _sounds.PickUp)[^1]);
+    }
+
+    [Fact]
+    public void LongStreak_HoldsTheTopNote()
+    {
+        using var s = new SalonScene();
+        s.carrier.capacity = 12;
+        s.carrier.collectDuration = 0.2f;
+        s.CollectPoint(_collectAt);
+        s.Host.Step();
+        s.MovePlayer(_collectAt);
+        s.Host.StepSeconds(2.5f);
+
+        var pitches = Pitches(s, _sounds.PickUp);
+        Assert.Equal(12, pitches.Count);
+        Assert.Equal(2f, pitches[7], 4);
+        Assert.All(pitches.Skip(7), p => Assert.Equal(pitches[7], p));
+    }
+
+    [Fact]
+    public void DeskMoney_ChimesOncePerLanding_NotOncePerPile_AndCollectingChimesItsOwnRun()
+    {
+        using var s = new SalonScene();
+        var desk = s.Desk(_deskAt, chargePerCustomer: 25, moneyPoints: 5);
+        s.Host.Step();
+        s.WaitingCustomer(desk);
+
+        s.MovePlayer(_deskAt);
+        Assert.Single(Audio(s).Of(_sounds.CoinsCollected));
+        Assert.Empty(Audio(s).Of(_sounds.CoinLanded));
+        s.Host.StepSeconds(0.6f);
+        var landed = Assert.Single(Audio(s).Of(_sounds.CoinLanded));
+
+        // The next customer's coins land on another note.
+        s.MovePlayer(_away);
+        s.WaitingCustomer(desk);
+        desk.Charge();
+        s.Host.StepSeconds(0.6f);
+        var coins = Audio(s).Of(_sounds.CoinLanded);
+        Assert.Equal(2, coins.Count);
+        Assert.NotEqual(landed.Pitch, coins[1].Pitch);
+
+        // An empty desk pays nothing and sounds nothing.
+        s.MovePlayer(_deskAt);
+        s.MovePlayer(_away);
+        s.Host.StepSeconds(1f);
+        s.MovePlayer(_deskAt);
+        Assert.Equal(2, Audio(s).Of(_sounds.CoinsCollected).Count);
+        s.MovePlayer(_away);
+        s.Host.StepSeconds(1f);
+        s.MovePlayer(_deskAt);
+        Assert.Equal(2, Audio(s).Of(_sounds.CoinsCollected).Count);
+    }
+
+    [Fact]
+    public void Purchases_PlayTheirFlourish_AndHiringThroughTheCashierRowPlaysOnlyTheHire()
+    {
+        using var s = new SalonScene(store: new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = 500 }, level: root =>
+        {
+            var slot = root.CreateChild("Slot");
+            var placeholder = slot.CreateChild("Placeholder");
+            var spot = placeholder.Add<EmptySpot>();
+            spot.price = 2;
+            spot.prefsKey = "spot.sound";
+            slot.CreateChild("Room").Add<Room>();
+
+            var deskObject = root.CreateChild("Desk");
+            var desk = deskObject.Add<CheckoutSpot>();
+            desk.cashier = deskObject.CreateChild("CashierFigure");
+            desk.cashier.SetActive(false);
+            root.CreateChild("HireSpot").Add<Cashier>();
+        });
+        s.Host.StepFixed(1);
+        var audio = Audio(s);
+
+        var placeholderSpot = s.World.FindFirst<EmptySpot>()!;
+        placeholderSpot.Purchase(1);
+        Assert.Empty(audio.Played);
+        placeholderSpot.Purchase(1);
+        Assert.Same(_sounds.PlaceholderBought, Assert.Single(audio.Played).Clip);
+
+        s.Host.StepSeconds(0.5f);
+        var panel = UIManager.CashierHireUI!;
+        panel.Show();
+        var rect = UiBuild.Rect(panel.SceneObject, "Row", Vector2.Zero, new Vector2(600, 120));
+        var row = rect.SceneObject.Add<UpgradeCategory>();
+        row.prefKey = CheckoutSpot.CashierPrefKey;
+        row.price = 200;
+        row.slider = UiBuild.Slider(rect.SceneObject, "Bar", Vector2.Zero, new Vector2(300, 30), 0, 1, Vector4.One, Vector4.One);
+        row.onUpgraded.Add(s.upgrades.HireCashier);
+        audio.Clear();
+        row.Upgrade();
+        Assert.Same(_sounds.CashierHired, Assert.Single(audio.Played).Clip);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LevelEnd_PlaysTheStingOfItsOutcome_Once(bool success)
+    {
+        using var s = new SalonScene();
+        s.Play();
+        LevelManager.StopLevel(success);
+        LevelManager.StopLevel(success);
+
+        var sting = Assert.Single(Audio(s).Played);
+        Assert.Same(success ? _sounds.LevelCompleted : _sounds.LevelFailed, sting.Clip);
+    }
+
+    [Fact]
+    public void Door_SwishesAsItOpens_ButCustomersInQuickSuccessionShareOneSwish()
+    {
+        using var host = new HeadlessHost();
+        var audio = new RecordingAudio();
+        host.World.Services.Audio = audio;
+        var door = host.World.CreateObject("Door").Add<Door>();
+        door.right = door.SceneObject.CreateChild("Right");
+        door.left = door.SceneObject.CreateChild("Left");
+        host.Step();
+
+        door.Open();
+        host.StepSeconds(0.1f);
+        door.Open();
+        Assert.Single(audio.Played);
+        host.StepSeconds(SoundCues.DoorGap);
+        door.Open();
+        Assert.Equal(2, audio.Of(SalonSounds.Shared.DoorSwish).Count);
+    }
+
+    [Fact]
+    public void Cues_AllocateNothing()
+    {
+        using var host = new HeadlessHost();
+        host.World.Services.Audio = new NullAudio();
+        void Round()
+        {
+            SoundCues.PickUp();
+            SoundCues.SetDown();
+            SoundCues.MoneyLanded();
+            SoundCues.MoneyCollected();
+            SoundCues.Bought(PurchaseKind.Upgrade);
+            SoundCues.LevelEnded(true);
+            SoundCues.DoorOpened();
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            Round();
+            host.Step();
+        }
+        // The frames themselves allocate nothing in a bare world either.
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
