@@ -68,6 +68,10 @@ public static class GameProgram
 
     private static int RunWindow(Options options)
     {
+        // The salon's sounds are pure arithmetic: make them on another core while the window and
+        // its GL resources come up, so the first frame does not wait for them.
+        if (options.Scene == "salon")
+            _ = Task.Run(() => Calendra.SalonSounds.Shared);
         using var world = new World(options.Seed);
         InstallServices(world, options);
         var desktop = new DesktopOptions { ScreenshotFolder = options.SaveDir, Multisampling = options.Multisampling };
@@ -87,7 +91,7 @@ public static class GameProgram
             var scene = BuildScene(world, options);
             using var bot = StartAutoplay(world, options, scene, host.Input);
             Action<Canvas2D>? hud = options.Scene == "kit" ? new KitHud(world).Draw : null;
-            var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath };
+            var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath, FirstPaintMs = RunMeter.MsSinceProcessStart(host.SplashShownAt) };
             float? limit = options.Seconds;
             long lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
             if (limit is { } expected)

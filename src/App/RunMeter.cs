@@ -113,16 +113,19 @@ public sealed class RunMeter : IDisposable
             LogWarnings++;
     }
 
-    private static double SinceProcessStart()
+    /// <summary>Milliseconds from the process's start to a moment, or -1 when the start cannot be read.</summary>
+    public static double MsSinceProcessStart(DateTime moment)
     {
         try
         {
             using var process = Process.GetCurrentProcess();
-            return (DateTime.Now - process.StartTime).TotalMilliseconds;
+            return (moment - process.StartTime).TotalMilliseconds;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
-            return 0;
+            return -1;
         }
     }
+
+    private static double SinceProcessStart() => Math.Max(0, MsSinceProcessStart(DateTime.Now));
 }

@@ -23,6 +23,9 @@ public sealed class RunReport
     /// <summary>Milliseconds from the process's start to the end of the first frame (the first drawn frame in the window).</summary>
     public double StartupMs { get; set; }
 
+    /// <summary>Process start to the title card, the window's first picture (window runs only).</summary>
+    public double? FirstPaintMs { get; set; }
+
     /// <summary>Bytes allocated on the game thread per frame after the warm-up (see RunMeter).</summary>
     public double BytesPerFrame { get; set; }
 
@@ -82,6 +85,8 @@ public sealed class RunReport
         json.WriteNumber("fixedSteps", FixedSteps);
         json.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
         json.WriteNumber("startupMs", Math.Round(StartupMs, 1));
+        if (FirstPaintMs is { } paint)
+            json.WriteNumber("firstPaintMs", Math.Round(paint, 1));
         json.WriteNumber("bytesPerFrame", Math.Round(BytesPerFrame, 2));
         // Window: the time between frames; headless: the wall time of each step.
         var sortedFrames = Sorted(_frameMs);

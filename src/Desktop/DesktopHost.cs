@@ -56,6 +56,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        DrawSplash(options.Title);
         if (options.Resizable)
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -71,6 +72,28 @@ public sealed class DesktopHost : IDisposable
         world.Services.Window = Window;
         world.Services.Haptics = new GamepadHaptics(Gamepad);
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>When the first picture reached the window: the title card drawn while shaders, fonts and the scene load.</summary>
+    public DateTime SplashShownAt { get; private set; }
+
+    /// <summary>
+    /// One frame with the title on the salon's pink, straight after the window opens, so the
+    /// player sees the game at once rather than an empty window for the second the rest takes.
+    /// </summary>
+    private void DrawSplash(string title)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(250, 222, 226, 255));
+        int size = Math.Max(24, width / 12);
+        int textWidth = Raylib.MeasureText(title, size);
+        Raylib.DrawText(title, (width - textWidth) / 2, height / 2 - size, size, new Color(226, 112, 150, 255));
+        const string loading = "Opening the salon...";
+        int small = Math.Max(12, size / 2);
+        Raylib.DrawText(loading, (width - Raylib.MeasureText(loading, small)) / 2, height / 2 + small, small, new Color(82, 40, 62, 255));
+        Raylib.EndDrawing();
+        SplashShownAt = DateTime.Now;
     }
 
     /// <summary>Opens the window, or says in one line why it cannot (no display).</summary>
