@@ -75,6 +75,8 @@ public static class GameProgram
         using var world = new World(options.Seed);
         InstallServices(world, options);
         var desktop = new DesktopOptions { ScreenshotFolder = options.SaveDir, Multisampling = options.Multisampling };
+        if (options.WindowSize is var (width, height))
+            desktop = desktop with { Width = width, Height = height };
         var host = DesktopHost.TryOpen(world, desktop, out var error);
         if (host is null)
         {

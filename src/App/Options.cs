@@ -30,11 +30,14 @@ public sealed record Options
     /// <summary>4x multisampling for the window (off by default, see DesktopOptions).</summary>
     public bool Multisampling { get; init; }
 
+    /// <summary>The window's starting size in pixels (width, height); null keeps the default 540 x 960.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>No sound device even in the window.</summary>
     public bool Mute { get; init; }
 
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -76,6 +79,18 @@ public sealed record Options
                     if (v is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || float.IsInfinity(s))
                         return Fail(out error, "--seconds needs a positive number of seconds");
                     options = options with { Seconds = s };
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x');
+                    if (parts is not { Length: 2 }
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 360 || h < 640 || w > 8192 || h > 8192)
+                        return Fail(out error, "--size needs WIDTHxHEIGHT in pixels, at least 360x640");
+                    options = options with { WindowSize = (w, h) };
                     break;
                 }
                 case "--seed":
