@@ -72,6 +72,7 @@ public static class GameProgram
         // its GL resources come up, so the first frame does not wait for them.
         if (options.Scene == "salon")
             _ = Task.Run(() => Calendra.SalonSounds.Shared);
+        _ = CodeWarmup.Start();
         using var world = new World(options.Seed);
         InstallServices(world, options);
         var desktop = new DesktopOptions { ScreenshotFolder = options.SaveDir, Multisampling = options.Multisampling };

@@ -44,3 +44,14 @@ public class OptionsTests
         Assert.Equal(expected, error);
     }
 }
+
+public class CodeWarmupTests
+{
+    /// <summary>The warm-up walks every game assembly and compiles what it can without throwing.</summary>
+    [Fact]
+    public void Warmup_compiles_the_game_assemblies_ahead()
+    {
+        int prepared = CodeWarmup.PrepareAll();
+        Assert.True(prepared > 2000, $"only {prepared} methods compiled");
+    }
+}

@@ -1,0 +1,72 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Calendra.App;
+
+/// <summary>
+/// Compiles the game's own code on a background core while the window opens, so neither the
+/// first frame nor the first purchase of a room stops to compile what it runs for the first time.
+/// </summary>
+public static class CodeWarmup
+{
+    private static readonly string[] _assemblies =
+        ["Calendra.Engine", "Calendra.Game", "Calendra.Content", "Calendra.Desktop", "CalendraSalon", "Jitter2"];
+
+    public static Task Start() => Task.Factory.StartNew(PrepareAll, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>How many methods were compiled ahead; generic ones without concrete types are left to run time.</summary>
+    public static int PrepareAll()
+    {
+        int prepared = 0;
+        foreach (var name in _assemblies)
+        {
+            Assembly assembly;
+            try
+            {
+                assembly = Assembly.Load(name);
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                continue;
+            }
+            foreach (var type in Types(assembly))
+            {
+                if (type.ContainsGenericParameters)
+                    continue;
+                const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+                foreach (var method in type.GetMethods(all))
+                    prepared += Prepare(method);
+                foreach (var constructor in type.GetConstructors(all))
+                    prepared += Prepare(constructor);
+            }
+        }
+        return prepared;
+    }
+
+    private static Type[] Types(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null).ToArray()!;
+        }
+    }
+
+    private static int Prepare(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
+            return 0;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException)
+        {
+            return 0;
+        }
+    }
+}
