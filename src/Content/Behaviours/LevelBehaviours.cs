@@ -108,16 +108,59 @@ public sealed class CashierOffer : Behaviour
 /// <summary>
 /// The point the game camera follows and looks at: a little ahead of the player, so the
 /// stations and the desk beyond the player stay in the portrait view. It does not turn with
-/// the player.
+/// the player, and near the back of the salon it stops leading, so the view keeps the floor
+/// instead of the empty ground behind the back wall.
 /// </summary>
 public sealed class CameraFocus : Behaviour
 {
+    /// <summary>How far in front of the far edge of the floor the followed point may go.</summary>
+    public const float BackMargin = 4.5f;
+
+    private const float RescanSeconds = 0.5f;
+
     public SceneObject? target;
     public Vector3 lead = new(0f, 0f, 2.2f);
 
+    private readonly List<NavWalkable> _floors = [];
+    private float _farZ = float.MaxValue;
+    private float _rescanAt;
+
+    /// <summary>The far (+z) edge of the current salon's walkable floor, rooms included once bought.</summary>
+    public float FarZ => _farZ;
+
     protected override void OnFrame()
     {
-        if (SceneObject.IsAlive(target))
-            SceneObject.Position = target!.Position + lead;
+        if (!SceneObject.IsAlive(target))
+            return;
+        if (Clock.FrameTime >= _rescanAt)
+        {
+            _rescanAt = Clock.FrameTime + RescanSeconds;
+            _farZ = ScanFarZ();
+        }
+        var at = target!.Position + lead;
+        float limit = MathF.Max(_farZ - BackMargin, target.Position.Z);
+        if (at.Z > limit)
+            at.Z = limit;
+        SceneObject.Position = at;
+    }
+
+    private float ScanFarZ()
+    {
+        var level = LevelManager.CurrentLevel;
+        if (level is null)
+            return float.MaxValue;
+        _floors.Clear();
+        level.SceneObject.GetAllInChildren(_floors);
+        float far = float.MinValue;
+        foreach (var floor in _floors)
+        {
+            var half = floor.Size * 0.5f;
+            var obj = floor.SceneObject;
+            far = MathF.Max(far, obj.TransformPoint(floor.Center + new Vector3(half.X, 0f, half.Z)).Z);
+            far = MathF.Max(far, obj.TransformPoint(floor.Center + new Vector3(-half.X, 0f, half.Z)).Z);
+            far = MathF.Max(far, obj.TransformPoint(floor.Center + new Vector3(half.X, 0f, -half.Z)).Z);
+            far = MathF.Max(far, obj.TransformPoint(floor.Center + new Vector3(-half.X, 0f, -half.Z)).Z);
+        }
+        return far == float.MinValue ? float.MaxValue : far;
     }
 }
