@@ -27,6 +27,8 @@ public static class SoundCues
     public const float CollectGap = 0.25f;
     public const float PurchaseGap = 0.15f;
     public const float DoorGap = 0.3f;
+    /// <summary>Paying into a placeholder ticks at most this often, climbing while the payment runs.</summary>
+    public const float PayGap = 0.09f;
 
     private const ulong VariationSeed = 0x5A105u;
 
@@ -39,7 +41,8 @@ public static class SoundCues
     private static readonly GameRandom _variation = new(VariationSeed);
     private static int _streak;
     private static int _lastCoinStep;
-    private static float _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor;
+    private static float _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay;
+    private static int _payStep;
 
     static SoundCues()
     {
@@ -79,6 +82,16 @@ public static class SoundCues
         int step = (_lastCoinStep + 1 + _variation.Range(0, _coinPitches.Length - 1)) % _coinPitches.Length;
         _lastCoinStep = step;
         audio.Play(SalonSounds.Shared.CoinLanded, 0.4f, _coinPitches[step]);
+    }
+
+    /// <summary>One coin paid into a placeholder: a soft tick that climbs while the player stands and pays.</summary>
+    public static void Paying()
+    {
+        if (!TryNow(out var audio, out float now) || now - _lastPay < PayGap)
+            return;
+        _payStep = now - _lastPay > StreakPause ? 0 : Math.Min(_payStep + 1, 24);
+        _lastPay = now;
+        audio.Play(SalonSounds.Shared.CoinLanded, 0.18f, 0.9f * MathF.Pow(2f, _payStep / 24f));
     }
 
     /// <summary>The player picked the takings up at the desk.</summary>
@@ -150,6 +163,7 @@ public static class SoundCues
         _variation.SetSeed(VariationSeed);
         _streak = 0;
         _lastCoinStep = 0;
-        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = float.NegativeInfinity;
+        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = float.NegativeInfinity;
+        _payStep = 0;
     }
 }

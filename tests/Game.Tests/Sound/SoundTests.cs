@@ -149,6 +149,30 @@ public class SoundCueTests
         Assert.Equal(2, Audio(s).Of(_sounds.CoinsCollected).Count);
     }
 
+    /// <summary>Paying one coin a physics step into a placeholder: a tick at most every PayGap, climbing, and low again after a pause.</summary>
+    [Fact]
+    public void PayingIntoAPlaceholder_TicksThrottled_AndClimbsUntilAPause()
+    {
+        using var s = new SalonScene();
+        s.Host.StepFixed(1);
+        var audio = Audio(s);
+        audio.Clear();
+        for (int i = 0; i < 50; i++)
+        {
+            SoundCues.Paying();
+            s.Host.StepFixed(1);
+        }
+        var ticks = Pitches(s, _sounds.CoinLanded);
+        // 50 steps of 0.02 s is a second: about one tick per PayGap, never more.
+        Assert.InRange(ticks.Count, 8, (int)(1f / SoundCues.PayGap) + 1);
+        for (int i = 1; i < ticks.Count; i++)
+            Assert.True(ticks[i] > ticks[i - 1], $"tick {i} did not climb");
+
+        s.Host.StepSeconds(SoundCues.StreakPause + 0.2f);
+        SoundCues.Paying();
+        Assert.Equal(ticks[0], Pitches(s, _sounds.CoinLanded)[^1], 4);
+    }
+
     [Fact]
     public void Purchases_PlayTheirFlourish_AndHiringThroughTheCashierRowPlaysOnlyTheHire()
     {

@@ -116,6 +116,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             return;
         spot.Purchase(1);
         Purchase(1);
+        SoundCues.Paying();
         FloatingNumbers.Instance?.Show(-1, placeholder.Position + _spotNumberLift);
     }
 
