@@ -262,6 +262,7 @@ public class SoundCueTests
             SoundCues.Bought(PurchaseKind.Upgrade);
             SoundCues.LevelEnded(true);
             SoundCues.DoorOpened();
+            SoundCues.Paying();
         }
         Round();
         long before = GC.GetAllocatedBytesForCurrentThread();
