@@ -28,6 +28,19 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>Distinct colours on every other pixel of every other row: a blank or flat picture has few.</summary>
+    public int DistinctColours()
+    {
+        var colours = new HashSet<int>();
+        for (int y = 0; y < Height; y += 2)
+            for (int x = 0; x < Width; x += 2)
+            {
+                var (r, g, b, _) = this[x, y];
+                colours.Add(r << 16 | g << 8 | b);
+            }
+        return colours.Count;
+    }
+
     public static PngImage Load(string path)
     {
         var bytes = File.ReadAllBytes(path);

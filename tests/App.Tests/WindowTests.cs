@@ -63,14 +63,8 @@ public class WindowTests(ITestOutputHelper output)
             var image = PngImage.Load(shot);
             Assert.Equal(root.GetProperty("screenWidth").GetInt32(), image.Width);
             Assert.Equal(root.GetProperty("screenHeight").GetInt32(), image.Height);
-            var colours = new HashSet<int>();
-            for (int y = 0; y < image.Height; y += 2)
-                for (int x = 0; x < image.Width; x += 2)
-                {
-                    var (r, g, b, _) = image[x, y];
-                    colours.Add(r << 16 | g << 8 | b);
-                }
-            Assert.True(colours.Count > 500, $"only {colours.Count} colours: the picture looks blank");
+            int colours = image.DistinctColours();
+            Assert.True(colours > 500, $"only {colours} colours: the picture looks blank");
 
             // The title pill (engine UI): light card with dark letters.
             int light = 0, dark = 0;
@@ -130,14 +124,8 @@ public class WindowTests(ITestOutputHelper output)
 
             // The salon under the HUD: many colours, and the coin pill's light digits top left.
             var image = PngImage.Load(shot);
-            var colours = new HashSet<int>();
-            for (int y = 0; y < image.Height; y += 2)
-                for (int x = 0; x < image.Width; x += 2)
-                {
-                    var (r, g, b, _) = image[x, y];
-                    colours.Add(r << 16 | g << 8 | b);
-                }
-            Assert.True(colours.Count > 500, $"only {colours.Count} colours: the picture looks blank");
+            int colours = image.DistinctColours();
+            Assert.True(colours > 500, $"only {colours} colours: the picture looks blank");
             int light = 0;
             for (int y = 30; y < 70; y++)
                 for (int x = 60; x < 160; x++)

@@ -189,21 +189,6 @@ public sealed partial class NavSurface : Behaviour
         EnsureLineBuffers();
     }
 
-    /// <summary>
-    /// Whether the object goes at the end of this frame (it or a parent was destroyed). A level
-    /// swapped in one frame bakes while the old one still stands; its floor and furniture must
-    /// not shape the new surface.
-    /// </summary>
-    private static bool Going(SceneObject obj)
-    {
-        for (var o = obj; o is not null; o = o.Parent)
-        {
-            if (o.IsDestroyPending)
-                return true;
-        }
-        return false;
-    }
-
     private void CollectFloors()
     {
         _walkables.Clear();
@@ -211,7 +196,7 @@ public sealed partial class NavSurface : Behaviour
         World.FindAll(_walkables);
         foreach (var walkable in _walkables)
         {
-            if (!walkable.IsActiveAndEnabled || Going(walkable.SceneObject) || !walkable.TryGetLocalBox(out var center, out var size))
+            if (!walkable.IsActiveAndEnabled || !walkable.TryGetLocalBox(out var center, out var size))
                 continue;
             _floors.Add(Footprint.OfBox(walkable.SceneObject.LocalToWorld, center, size));
         }
@@ -224,7 +209,7 @@ public sealed partial class NavSurface : Behaviour
         World.FindAll(_shapes);
         foreach (var shape in _shapes)
         {
-            if (!shape.IsActiveAndEnabled || shape.IsTrigger || shape.PhysicsBody is not null || Going(shape.SceneObject))
+            if (!shape.IsActiveAndEnabled || shape.IsTrigger || shape.PhysicsBody is not null)
                 continue;
             var obj = shape.SceneObject;
             if ((ObstacleLayers & (1 << obj.Layer)) == 0 || obj.Get<NavWalkable>() is not null)
