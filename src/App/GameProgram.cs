@@ -93,7 +93,6 @@ public static class GameProgram
             using var meter = new RunMeter(world, options.Seconds);
             var scene = BuildScene(world, options);
             using var bot = StartAutoplay(world, options, scene, host.Input);
-            Action<Canvas2D>? hud = options.Scene == "kit" ? new KitHud(world).Draw : null;
             var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath, FirstPaintMs = RunMeter.MsSinceProcessStart(host.SplashShownAt) };
             float? limit = options.Seconds;
             long lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -105,7 +104,7 @@ public static class GameProgram
                 host.Update();
                 // Unscaled: a paused or frozen game still ends on time.
                 bool last = limit is { } seconds && world.Clock.UnscaledTime >= seconds;
-                host.Draw(hud, last ? options.ScreenshotPath : null);
+                host.Draw(last ? options.ScreenshotPath : null);
                 meter.EndFrame();
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 report.AddFrame((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds, (float)host.LastWorkMilliseconds);

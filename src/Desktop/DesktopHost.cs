@@ -63,7 +63,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(world.Clock.TargetFrameRate);
         _frames = new FrameTimer(Raylib.GetTime, options.MaxFrameSeconds);
         Renderer = new SceneRenderer();
-        Canvas = new Canvas2D(Renderer.Textures);
         Ui = new UiRenderer();
         Input = new RaylibInput();
         Gamepad = new RaylibGamepad();
@@ -110,9 +109,7 @@ public sealed class DesktopHost : IDisposable
 
     public SceneRenderer Renderer { get; }
 
-    public Canvas2D Canvas { get; }
-
-    /// <summary>Draws the world's UI canvases after the scene, before the extra 2D callback.</summary>
+    /// <summary>Draws the world's UI canvases after the scene.</summary>
     public UiRenderer Ui { get; }
 
     public RaylibInput Input { get; }
@@ -142,8 +139,8 @@ public sealed class DesktopHost : IDisposable
         _world.Step(LastFrameSeconds);
     }
 
-    /// <summary>Draws the scene, then the 2D layer; saves a screenshot when asked or on F12.</summary>
-    public void Draw(Action<Canvas2D>? drawUi = null, string? screenshotPath = null)
+    /// <summary>Draws the scene, then the UI; saves a screenshot when asked or on F12.</summary>
+    public void Draw(string? screenshotPath = null)
     {
         if (!_work.IsRunning)
             _work.Restart();
@@ -152,7 +149,6 @@ public sealed class DesktopHost : IDisposable
         long uiStart = Stopwatch.GetTimestamp();
         Ui.Draw(_world);
         LastUiMilliseconds = Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
-        drawUi?.Invoke(Canvas);
         if (screenshotPath is not null)
             SaveScreenshot(screenshotPath);
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
@@ -194,7 +190,6 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         Ui.Dispose();
-        Canvas.Dispose();
         Renderer.Dispose();
         _world.InputSource = null;
         if (_world.Services.Window == Window)

@@ -48,8 +48,6 @@ public sealed class SceneRenderer : IDisposable
 
     public int VerticesDrawn { get; private set; }
 
-    internal ProceduralTextures Textures => _textures;
-
     /// <summary>Draws the world as seen by <see cref="EngineCamera.Main"/>; clears to its background colour.</summary>
     public void Draw(World world)
     {

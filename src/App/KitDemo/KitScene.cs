@@ -61,6 +61,7 @@ public static class KitScene
         var camera = cameraObject.Add<Camera>();
         camera.fieldOfView = 52f;
         camera.backgroundColor = Material.Rgb(214, 226, 236);
+        KitHud.Build(world);
         return new DemoScene.Handles(player, camera);
     }
 
