@@ -8,6 +8,9 @@ public sealed class MemoryStore : ISaveStore
 
     public bool IsPersistent => false;
 
+    /// <summary>Every value held, for checks that compare whole saves.</summary>
+    public IReadOnlyDictionary<string, int> Values => _values;
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);

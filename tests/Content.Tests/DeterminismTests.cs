@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Calendra.Content.Autoplay;
+using Calendra.Engine;
+using Calendra.Player;
+using Quillory.Manager;
+
+namespace Calendra.Content.Tests;
+
+/// <summary>
+/// The salon is a pure function of its seed: the bot plays the same game twice, across a
+/// level change, and everything it leaves behind matches. The pinned fingerprint makes any
+/// change to what the simulation does show up as a deliberate edit of this file.
+/// </summary>
+public class DeterminismTests
+{
+    // Game minutes: long enough for the bot to finish level 1 and play on in level 2.
+    private const float PlayMinutes = 12f;
+
+    // Update only for a change that is meant to alter how the salon plays, and say so in the commit.
+    private const string PinnedFingerprint = "340CDA69C4A91B2F";
+
+    [Fact]
+    public void The_same_seed_plays_the_same_salon_twice_across_a_level_change()
+    {
+        var first = Play(seed: 11);
+        var second = Play(seed: 11);
+
+        Assert.True(first.LevelsCompleted >= 1, first.Summary);
+        Assert.Equal(first.Summary, second.Summary);
+        Assert.Equal(first.Fingerprint, second.Fingerprint);
+        Assert.Equal(PinnedFingerprint, first.Fingerprint);
+    }
+
+    [Fact]
+    public void Another_seed_plays_another_salon()
+    {
+        // Guards the fingerprint itself: if it ignored what happened, every run would match.
+        Assert.NotEqual(Play(seed: 11).Fingerprint, Play(seed: 12).Fingerprint);
+    }
+
+    private sealed record Outcome(string Summary, string Fingerprint, int LevelsCompleted);
+
+    private static Outcome Play(ulong seed)
+    {
+        using var run = new SalonRun(seed: seed);
+        using var bot = new SalonAutoplay(run.World, run.Player);
+        run.World.InputSource = bot;
+        run.Seconds(PlayMinutes * 60f);
+
+        var wallet = run.Player.Get<PlayerEconomy>()!;
+        var p = run.Player.Position;
+        var inv = CultureInfo.InvariantCulture;
+        string summary = string.Join(' ',
+            $"served={SalonTally.CustomersServed}", $"earned={SalonTally.MoneyEarned}", $"spent={SalonTally.MoneySpent}",
+            $"bought={SalonTally.PlaceholdersBought}", $"upgrades={SalonTally.UpgradesBought}", $"wallet={wallet.CurrentMoney}",
+            $"level={run.World.Services.Store.GetInt(PrefsManager.LevelIndexKey)}",
+            $"player=({p.X.ToString("R", inv)},{p.Z.ToString("R", inv)})");
+
+        // The save and the tally's integers; the position stays out of the pinned value,
+        // since its last bits may differ between processors' maths libraries.
+        var save = ((MemoryStore)run.World.Services.Store).Values.OrderBy(kv => kv.Key, StringComparer.Ordinal);
+        var text = new StringBuilder();
+        foreach (var (key, value) in save)
+            text.Append(key).Append('=').Append(value.ToString(inv)).Append('\n');
+        text.Append(string.Join(' ', summary.Split(' ').Where(part => !part.StartsWith("player=", StringComparison.Ordinal))));
+        string fingerprint = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+        return new Outcome(summary, fingerprint, bot.Stats.LevelsCompleted);
+    }
+}
