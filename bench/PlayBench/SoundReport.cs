@@ -33,6 +33,18 @@ internal static class SoundReport
         }
         var lone = new SoundMix(rate).Add(sounds.PayingTick, 0f, sounds.Volume(sounds.PayingTick));
         Console.WriteLine($"paying tick wobble: {Loudness.Wobble(ticks.Samples, rate, strikes):0.00} dB over {strikes.Length} ticks, lone {Loudness.Wobble(lone.Samples, rate, [0f]):0.00} dB");
+        // The tick as it was: the coin's ringing bell every 0.1 s, half a semitone higher each time.
+        var bell = new SoundBuilder(rate)
+            .Add(new Tone { Frequency = Synth.Note(91), Seconds = 0.28f, Volume = 0.6f, Envelope = Envelope.Pluck(0.002f, 0.25f) })
+            .Add(new Tone { Frequency = Synth.Note(91) * 2.76f, Seconds = 0.14f, Volume = 0.15f, Envelope = Envelope.Pluck(0.001f, 0.1f) })
+            .Build("bell");
+        var old = new SoundMix(rate);
+        for (int i = 0; i < strikes.Length; i++)
+        {
+            strikes[i] = i * 0.1f;
+            old.Add(bell, strikes[i], 0.2f, 0.9f * MathF.Pow(2f, i / 24f));
+        }
+        Console.WriteLine($"  the old bell tick, measured the same way: {Loudness.Wobble(old.Samples, rate, strikes):0.00} dB, lone {Loudness.Wobble(bell.Samples, rate, [0f]):0.00} dB");
 
         var watch = Stopwatch.StartNew();
         var music = SalonMusic.Shared;

@@ -87,38 +87,58 @@ public static class Loudness
     }
 
     /// <summary>
-    /// How far the loudness swells back up inside a struck sound, in dB: the level in 2.5 ms
-    /// frames should only fall after each strike, and two close pitches beating against each
-    /// other make it rise and fall again. For each stretch from a strike to the next, the
-    /// largest rise over the lowest level before it (ignoring anything 50 dB under the
-    /// strike); the worst stretch counts.
+    /// How much the loudness wobbles inside struck sounds, in dB: after each strike a struck
+    /// sound dies away evenly (a straight line in decibels), and two close pitches beating
+    /// against each other ripple around that line. For each stretch from a strike to the next,
+    /// the level every millisecond from its loudest moment down to 30 dB under it, less the
+    /// straight line that fits it best; the wobble is the spread of what is left, worst
+    /// stretch counting.
     /// </summary>
     public static float Wobble(ReadOnlySpan<float> samples, int sampleRate, ReadOnlySpan<float> strikes)
     {
-        int frame = Math.Max(1, (int)(0.0025f * sampleRate));
+        // 4 ms windows a millisecond apart: long enough to hold several cycles of a high note
+        // (a window of part of a cycle ripples by itself), short enough to follow a beat of
+        // 80 Hz.
+        int hop = Math.Max(1, sampleRate / 1000), frame = 4 * hop;
         float worst = 0f;
+        var levels = new List<double>();
         for (int k = 0; k < strikes.Length; k++)
         {
-            int from = (int)(strikes[k] * sampleRate);
+            int from = Math.Max(0, (int)(strikes[k] * sampleRate));
             int to = k + 1 < strikes.Length ? (int)(strikes[k + 1] * sampleRate) : samples.Length;
             to = Math.Min(to, samples.Length);
-            int frames = Math.Max(0, (to - from) / frame);
-            if (frames == 0)
-                continue;
-            var levels = new double[frames];
+            levels.Clear();
             int top = 0;
-            for (int f = 0; f < frames; f++)
+            for (int f = from; f + frame <= to; f += hop)
             {
-                levels[f] = 10 * Math.Log10(SumSquares(samples.Slice(from + f * frame, frame)) / frame + 1e-20);
-                if (levels[f] > levels[top])
-                    top = f;
+                levels.Add(10 * Math.Log10(SumSquares(samples.Slice(f, frame)) / frame + 1e-20));
+                if (levels[^1] > levels[top])
+                    top = levels.Count - 1;
             }
-            double low = levels[top];
-            for (int f = top + 1; f < frames && levels[f] > levels[top] - 50; f++)
+            int end = top;
+            while (end + 1 < levels.Count && levels[end + 1] > levels[top] - 30)
+                end++;
+            // From one window after the loudest, so no window holds any of the strike's rise.
+            top += frame / hop;
+            int n = end - top + 1;
+            if (n < 3)
+                continue;
+            double mx = (n - 1) / 2.0, my = 0, sxy = 0, sxx = 0;
+            for (int i = 0; i < n; i++)
+                my += levels[top + i] / n;
+            for (int i = 0; i < n; i++)
             {
-                low = Math.Min(low, levels[f]);
-                worst = MathF.Max(worst, (float)(levels[f] - low));
+                sxy += (i - mx) * (levels[top + i] - my);
+                sxx += (i - mx) * (i - mx);
             }
+            double slope = sxy / sxx, low = double.MaxValue, high = double.MinValue;
+            for (int i = 0; i < n; i++)
+            {
+                double rest = levels[top + i] - (my + slope * (i - mx));
+                low = Math.Min(low, rest);
+                high = Math.Max(high, rest);
+            }
+            worst = MathF.Max(worst, (float)(high - low));
         }
         return worst;
     }

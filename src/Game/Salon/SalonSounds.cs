@@ -30,10 +30,11 @@ public sealed class SalonSounds
 
         CoinLanded = Make(sampleRate, "coin", b => Coin(b, Synth.Note(84), 0f, 0.3f, 1f));
 
+        // Its partials are harmonics that die away together, so a tick fades as one even line
+        // and never ripples, and none of them reaches the top of the band at the highest pitch.
         PayingTick = Make(sampleRate, "paying-tick", b => b
             .Add(new Tone { Frequency = Synth.Note(96), Seconds = 0.05f, Volume = 0.7f, Envelope = Envelope.Pluck(0.001f, 0.045f) })
-            .Add(new Tone { Wave = Waveform.Triangle, Frequency = Synth.Note(108), Seconds = 0.03f, Volume = 0.2f, Envelope = Envelope.Pluck(0.001f, 0.025f) })
-            .Add(new Tone { Wave = Waveform.Noise, Seconds = 0.006f, Volume = 0.25f, HighPass = 4000f, Envelope = Envelope.Pluck(0.0005f, 0.005f) }));
+            .Add(new Tone { Frequency = Synth.Note(96) * 3f, Seconds = 0.05f, Volume = 0.25f, Envelope = Envelope.Pluck(0.001f, 0.045f) }));
 
         CoinsCollected = Make(sampleRate, "coins-collected", b =>
         {
