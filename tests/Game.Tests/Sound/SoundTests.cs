@@ -330,6 +330,8 @@ public class SoundCueTests
     {
         using var host = new HeadlessHost();
         host.World.Services.Audio = new NullAudio();
+        // The salon's audio runs every frame too: the waiting sting, the music's gain.
+        host.World.CreateObject("Audio").Add<SalonAudio>();
         void Round()
         {
             SoundCues.PickUp();
@@ -338,6 +340,7 @@ public class SoundCueTests
             SoundCues.MoneyCollected();
             SoundCues.Bought(PurchaseKind.Upgrade);
             SoundCues.LevelEnded(true);
+            host.StepSeconds(SoundCues.FlourishHold);
             SoundCues.DoorOpened();
             SoundCues.Paying();
         }
