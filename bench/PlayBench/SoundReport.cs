@@ -14,7 +14,16 @@ internal static class SoundReport
 {
     public static int Run(float seconds)
     {
+        var made = Stopwatch.StartNew();
         var sounds = SalonSounds.Shared;
+        made.Stop();
+        for (int i = 0; i < 5; i++)
+        {
+            var again = Stopwatch.StartNew();
+            _ = new SalonSounds();
+            made = again.Elapsed < made.Elapsed ? again : made;
+        }
+        Console.WriteLine($"the clips: {sounds.All.Sum(c => c.Seconds):0.0} s of sound, made and levelled in {made.Elapsed.TotalMilliseconds:0} ms (best of 6)");
         int rate = Synth.DefaultSampleRate;
         Console.WriteLine($"{"clip",-20} {"s",5} {"peak dBFS",9} {"RMS dBFS",9} {"LUFS 100ms",10} {"HP300 dB",8}");
         foreach (var clip in sounds.All)
@@ -57,7 +66,7 @@ internal static class SoundReport
         var dry = mix.ToArray();
         Console.WriteLine($"busy play: {plays.Count} cues in {seconds:0} s; dry {Loudness.Integrated(dry, rate):0.0} LUFS integrated");
         var wet = Limited(dry);
-        Console.WriteLine($"  lifted {SoundCues.MixGainDb:+0;-0} dB and limited: {Loudness.Integrated(wet, rate):0.0} LUFS, peak {Loudness.Db(SoundBuilder.Peak(wet)):0.00} dBFS");
+        Console.WriteLine($"  lifted {SoundCues.MixGainDb:+0;-0} dB and limited: {Loudness.Integrated(wet, rate):0.0} LUFS, peak {Loudness.Db(SoundBuilder.Peak(wet)):0.00} dBFS (lifted alone it would peak at {Loudness.Db(SoundBuilder.Peak(dry)) + SoundCues.MixGainDb:0.0} dBFS)");
         float musicGain = Loudness.Gain(SoundCues.MusicLufs - SalonMusic.LoopLufs);
         mix.AddLoop(music, musicGain, dry.Length / (float)rate);
         var withMusic = Limited(mix.ToArray());
