@@ -91,7 +91,8 @@ public class SalonSoundTests
     public void PayingTicks_InARow_DoNotBeat()
     {
         var tick = _sounds.PayingTick;
-        Assert.True(tick.Seconds / SoundCues.StreakPitch(7) < SoundCues.PayGap, "a tick outlasts the gap to the next");
+        // At its lowest pitch a tick is at its longest.
+        Assert.True(tick.Seconds / SoundCues.PayPitch(0) < SoundCues.PayGap, "a tick outlasts the gap to the next");
         Assert.True(SoundCues.PayGap >= 0.125f, "more than 8 ticks a second");
 
         var strikes = new float[16];
