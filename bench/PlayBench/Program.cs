@@ -12,7 +12,11 @@ using Quillory.Manager;
 //       then the save under payment: level 3 unbuilt with money to spend, one write per fixed step.
 //   dotnet run -c Release --project bench/PlayBench -- seed DIR built|unbuilt
 //       writes such a save into DIR for the built program (the window figures, see docs/architecture.md).
+//   dotnet run -c Release --project bench/PlayBench -- sounds [SECONDS]
+//       the sound figures: every clip as played, the paying tick's wobble, busy play's loudness.
 // PLAYBENCH_BLOCKS sets how many 60 s blocks are timed (default 10).
+if (args.Length >= 1 && args[0] == "sounds")
+    return SoundReport.Run(args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 240f);
 if (args.Length == 3 && args[0] == "seed")
 {
     using var store = SqliteStore.Open(args[1]);

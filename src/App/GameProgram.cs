@@ -20,12 +20,29 @@ public static class GameProgram
             Log.Warning("--screenshot needs the window; no picture is taken in a headless run");
         try
         {
+            if (options.ExportSoundsDir is { } folder)
+                return ExportSounds(folder);
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (LevelFormatException e)
         {
             Console.Error.WriteLine($"CalendraSalon: {e.Message}");
             return 65;
+        }
+    }
+
+    private static int ExportSounds(string folder)
+    {
+        try
+        {
+            var paths = Calendra.SoundExport.WriteAll(folder);
+            Console.WriteLine($"CalendraSalon: wrote {paths.Count} sounds to {Path.GetFullPath(folder)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"CalendraSalon: cannot write the sounds to '{folder}': {e.Message}");
+            return 73;
         }
     }
 
@@ -89,7 +106,7 @@ public static class GameProgram
             // Before the scene, so the salon's sounds are uploaded while it is built. The world
             // disposes its services, the device with them. Headless runs keep the silent default.
             if (!options.Mute)
-                world.Services.Audio = RaylibAudio.Open();
+                world.Services.Audio = RaylibAudio.Open(Calendra.SoundCues.MixGainDb);
             using var meter = new RunMeter(world, options.Seconds);
             var scene = BuildScene(world, options);
             using var bot = StartAutoplay(world, options, scene, host.Input);

@@ -36,8 +36,11 @@ public sealed record Options
     /// <summary>No sound device even in the window.</summary>
     public bool Mute { get; init; }
 
+    /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
+    public string? ExportSoundsDir { get; init; }
+
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH] [--export-sounds DIR]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -123,6 +126,14 @@ public sealed record Options
                     if (string.IsNullOrWhiteSpace(v))
                         return Fail(out error, "--screenshot needs a file name");
                     options = options with { ScreenshotPath = v };
+                    break;
+                }
+                case "--export-sounds":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                        return Fail(out error, "--export-sounds needs a folder");
+                    options = options with { ExportSoundsDir = v };
                     break;
                 }
                 case "--scene":

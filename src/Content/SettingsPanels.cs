@@ -145,8 +145,9 @@ public static class SettingsPanels
         var (back, card) = Dialog(root, "SettingsMenu", "Settings", new Vector2(940f, 1340f));
         var panel = back.Add<SettingsUI>();
         float y = 450f;
-        const float step = 150f;
-        Stepper(card, "Volume", "Sound volume", y, () => UserSettings.Volume, UserSettings.SetVolume, 0f, 1f, 0.1f);
+        const float step = 130f;
+        Stepper(card, "Volume", "Effects volume", y, () => UserSettings.Volume, UserSettings.SetVolume, 0f, 1f, 0.1f);
+        Stepper(card, "MusicVolume", "Music volume", y -= step, () => UserSettings.MusicVolume, UserSettings.SetMusicVolume, 0f, 1f, 0.1f);
         Switch(card, "Vibration", "Vibration", y -= step, () => UserSettings.Vibration, UserSettings.SetVibration);
         Switch(card, "Fullscreen", "Fullscreen (F11)", y -= step, () => UserSettings.Fullscreen, UserSettings.SetFullscreen);
         Stepper(card, "UiScale", "Interface size", y -= step,

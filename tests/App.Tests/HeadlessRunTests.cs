@@ -100,4 +100,40 @@ public class HeadlessRunTests
             dir.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void ExportSounds_WritesEveryCueAndTheMusic_AndAFolderItCannotUseGetsOneLine()
+    {
+        var dir = Directory.CreateTempSubdirectory("calendra-export");
+        try
+        {
+            string folder = Path.Combine(dir.FullName, "sounds");
+            Assert.True(Options.TryParse(["--export-sounds", folder], out var options, out _));
+            Assert.Equal(0, GameProgram.Run(options));
+            foreach (var name in (string[])["paying-tick", "set-down", "coins-collected", "placeholder-bought", "level-completed", "level-failed", "music"])
+                Assert.True(new FileInfo(Path.Combine(folder, name + ".wav")).Length > 44, name);
+            Assert.Equal(SalonSounds.Shared.All.Count + 1, Directory.GetFiles(folder, "*.wav").Length);
+
+            // A file where the folder should be.
+            string blocked = Path.Combine(dir.FullName, "file");
+            File.WriteAllText(blocked, "");
+            var error = new StringWriter();
+            var before = Console.Error;
+            Console.SetError(error);
+            try
+            {
+                Assert.NotEqual(0, GameProgram.Run(options with { ExportSoundsDir = Path.Combine(blocked, "sounds") }));
+            }
+            finally
+            {
+                Console.SetError(before);
+            }
+            Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("CalendraSalon: cannot write the sounds to", error.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

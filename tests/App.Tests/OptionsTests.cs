@@ -21,6 +21,8 @@ public class OptionsTests
             Mute = true,
             WindowSize = (360, 640),
         }, o);
+        Assert.True(Options.TryParse(["--export-sounds", "out/sounds"], out var export, out _));
+        Assert.Equal("out/sounds", export.ExportSoundsDir);
         Assert.True(Options.TryParse([], out var empty, out _));
         Assert.Equal(new Options(), empty);
     }
@@ -38,6 +40,7 @@ public class OptionsTests
     [InlineData("--size needs WIDTHxHEIGHT in pixels, at least 360x640", "--size", "540")]
     [InlineData("--screenshot needs a file name", "--screenshot")]
     [InlineData("--save-dir needs a folder", "--save-dir", " ")]
+    [InlineData("--export-sounds needs a folder", "--export-sounds")]
     public void BadCommandLines_SayWhichOption(string expected, params string[] args)
     {
         Assert.False(Options.TryParse(args, out _, out var error));

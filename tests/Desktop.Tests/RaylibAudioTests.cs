@@ -17,6 +17,11 @@ public class RaylibAudioTests
         for (int i = 0; i < RaylibAudio.VoicesPerClip * 2; i++)
             audio.Play(blip, 0.5f, i * 2f);
         audio.Play(empty);
+        // The music too: a device that cannot be heard says so, and a loop handed over anyway is ignored.
+        audio.PlayMusic(blip);
+        audio.MusicVolume = float.PositiveInfinity;
+        Assert.Equal(0f, audio.MusicVolume);
+        Assert.Equal(audio.IsActive, audio.IsAudible);
         audio.Volume = 2f;
         Assert.Equal(1f, audio.Volume);
         audio.Volume = float.NaN;

@@ -45,6 +45,16 @@ public sealed class RecordingAudio : IAudio
 
     public float Volume { get; set; } = 1f;
 
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>Set it to act as a real device would be heard (the game then starts its music).</summary>
+    public bool IsAudible { get; set; }
+
+    /// <summary>The loop last handed to <see cref="PlayMusic"/>.</summary>
+    public SoundClip? Music { get; private set; }
+
+    public void PlayMusic(SoundClip loop) => Music = loop;
+
     public IReadOnlyList<(SoundClip Clip, float Volume, float Pitch)> Played => _played;
 
     public void Play(SoundClip clip, float volume = 1f, float pitch = 1f) => _played.Add((clip, volume, pitch));

@@ -10,16 +10,57 @@ public enum PurchaseKind
     Cashier,
 }
 
+/// <summary>A clip's place in the mix: its loudness over its loudest 100 ms, in LUFS, as its cue plays it.</summary>
+public readonly record struct CueLevel(string Clip, float Lufs);
+
 /// <summary>
 /// The game's moments, as sounds on the running world's audio. Each cue decides its own pitch
 /// and keeps busy moments from machine-gunning: a streak of pick-ups climbs a major scale and
 /// starts again after a pause; coins, collections, purchases and doors are spaced out by a
-/// minimum gap, and coins vary their pitch. Times are the world's frame time; the pitch
-/// variation has its own random, so sound never changes what the game draws from
-/// <c>world.Random</c>. A cue allocates nothing. State is per world (reset with the statics).
+/// minimum gap, and coins vary their pitch. Times are the world's unscaled time (a level's end
+/// sting must still come when the game is frozen); the pitch variation has its own random, so
+/// sound never changes what the game draws from <c>world.Random</c>. A cue allocates nothing.
+/// State is per world (reset with the statics).
 /// </summary>
 public static class SoundCues
 {
+    /// <summary>
+    /// The mix, by design: K-weighted loudness over each clip's loudest 100 ms as its cue
+    /// plays it. The stings stand clear of everything (5 dB over the purchases, 8 over the
+    /// collect chime, 10 and more over the small sounds); the paying tick sits far under the
+    /// coin, because it repeats eight times a second for as long as the player pays. The
+    /// clips' volumes are worked out from this table when the clips are made, and the whole
+    /// mix is then raised by <see cref="MixGainDb"/> in front of the device's limiter.
+    /// </summary>
+    public static IReadOnlyList<CueLevel> Mix { get; } =
+    [
+        new("level-completed", -15f),
+        new("level-failed", -15f),
+        new("placeholder-bought", -20f),
+        new("upgrade-bought", -20f),
+        new("cashier-hired", -20f),
+        new("coins-collected", -23f),
+        new("coin", -25f),
+        new("pick-up", -25.5f),
+        new("set-down", -25.5f),
+        new("door", -27f),
+        new("paying-tick", -36f),
+    ];
+
+    /// <summary>The music's loudness, integrated over its loop, under the effects and before the lift below.</summary>
+    public const float MusicLufs = -31f;
+
+    /// <summary>The lift of the whole mix before the limiter (ceiling -1 dBFS): busy play then measures about -21 LUFS.</summary>
+    public const float MixGainDb = 7f;
+
+    /// <summary>How long a purchase flourish owns the air: a level sting inside this wait plays at its end.</summary>
+    public const float FlourishHold = 0.45f;
+
+    /// <summary>How far the music dips under a sting, and how long it takes to come back after it.</summary>
+    public const float StingDuckDb = -9f;
+
+    public const float StingDuckRelease = 0.6f;
+
     /// <summary>A pick-up later than this after the previous one starts the climb again.</summary>
     public const float StreakPause = 1.6f;
 
@@ -27,8 +68,8 @@ public static class SoundCues
     public const float CollectGap = 0.25f;
     public const float PurchaseGap = 0.15f;
     public const float DoorGap = 0.3f;
-    /// <summary>Paying into a placeholder ticks at most this often, climbing while the payment runs.</summary>
-    public const float PayGap = 0.09f;
+    /// <summary>Paying into a placeholder ticks at most this often (8 a second), climbing while the payment runs.</summary>
+    public const float PayGap = 0.125f;
 
     private const ulong VariationSeed = 0x5A105u;
 
@@ -43,6 +84,8 @@ public static class SoundCues
     private static int _lastCoinStep;
     private static float _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay;
     private static int _payStep;
+    private static SoundClip? _pendingSting;
+    private static float _stingDue, _stingAt, _stingLength;
 
     static SoundCues()
     {
@@ -63,13 +106,13 @@ public static class SoundCues
         float pitch = StreakPitch(_streak);
         if (_streak < _streakPitches.Length)
             _streak++;
-        audio.Play(SalonSounds.Shared.PickUp, 0.5f, pitch);
+        Play(audio, SalonSounds.Shared.PickUp, pitch);
     }
 
     public static void SetDown()
     {
         if (TryNow(out var audio, out _))
-            audio.Play(SalonSounds.Shared.SetDown, 0.6f, 0.96f + _variation.Value * 0.08f);
+            Play(audio, SalonSounds.Shared.SetDown, 0.96f + _variation.Value * 0.08f);
     }
 
     /// <summary>A pile of money landed on the desk. Piles landing together chime once.</summary>
@@ -81,17 +124,24 @@ public static class SoundCues
         // Never the same step twice running.
         int step = (_lastCoinStep + 1 + _variation.Range(0, _coinPitches.Length - 1)) % _coinPitches.Length;
         _lastCoinStep = step;
-        audio.Play(SalonSounds.Shared.CoinLanded, 0.4f, _coinPitches[step]);
+        Play(audio, SalonSounds.Shared.CoinLanded, _coinPitches[step]);
     }
 
-    /// <summary>One coin paid into a placeholder: a soft tick that climbs while the player stands and pays.</summary>
+    /// <summary>The pitch of the paying tick at the given step: up the major scale a note a tick, then holding the octave.</summary>
+    public static float PayPitch(int step) => StreakPitch(step);
+
+    /// <summary>
+    /// One coin paid into a placeholder: a soft tick that climbs the scale while the player
+    /// stands and pays. A tick is shorter than the gap, so two never sound at once and cannot
+    /// beat against each other.
+    /// </summary>
     public static void Paying()
     {
         if (!TryNow(out var audio, out float now) || now - _lastPay < PayGap)
             return;
-        _payStep = now - _lastPay > StreakPause ? 0 : Math.Min(_payStep + 1, 24);
+        _payStep = now - _lastPay > StreakPause ? 0 : Math.Min(_payStep + 1, _streakPitches.Length - 1);
         _lastPay = now;
-        audio.Play(SalonSounds.Shared.CoinLanded, 0.18f, 0.9f * MathF.Pow(2f, _payStep / 24f));
+        Play(audio, SalonSounds.Shared.PayingTick, PayPitch(_payStep));
     }
 
     /// <summary>The player picked the takings up at the desk.</summary>
@@ -100,7 +150,7 @@ public static class SoundCues
         if (!TryNow(out var audio, out float now) || now - _lastCollect < CollectGap)
             return;
         _lastCollect = now;
-        audio.Play(SalonSounds.Shared.CoinsCollected, 0.6f, 0.98f + _variation.Value * 0.04f);
+        Play(audio, SalonSounds.Shared.CoinsCollected, 0.98f + _variation.Value * 0.04f);
     }
 
     /// <summary>
@@ -119,21 +169,80 @@ public static class SoundCues
             PurchaseKind.Cashier => sounds.CashierHired,
             _ => sounds.PlaceholderBought,
         };
-        audio.Play(clip, 0.7f, 1f);
+        Play(audio, clip, 1f);
     }
 
+    /// <summary>
+    /// The level's sting. The last purchase of a salon ends the level in the same moment, and
+    /// two arpeggios at once smear into one: a sting that comes while a flourish has just
+    /// started waits for it (<see cref="Update"/> plays it).
+    /// </summary>
     public static void LevelEnded(bool success)
     {
-        if (TryNow(out var audio, out _))
-            audio.Play(success ? SalonSounds.Shared.LevelCompleted : SalonSounds.Shared.LevelFailed, 0.8f, 1f);
+        if (!TryNow(out var audio, out float now))
+            return;
+        var clip = success ? SalonSounds.Shared.LevelCompleted : SalonSounds.Shared.LevelFailed;
+        if (now - _lastPurchase < FlourishHold)
+        {
+            _pendingSting = clip;
+            _stingDue = _lastPurchase + FlourishHold;
+            return;
+        }
+        PlaySting(audio, clip, now);
     }
+
+    /// <summary>Plays a sting that was waiting, once its time has come. Called every frame by the salon's audio.</summary>
+    public static void Update()
+    {
+        if (_pendingSting is null || !TryNow(out var audio, out float now) || now < _stingDue)
+            return;
+        var clip = _pendingSting;
+        _pendingSting = null;
+        PlaySting(audio, clip, now);
+    }
+
+    /// <summary>The music's gain under the stings at a time: 1, dipping by <see cref="StingDuckDb"/> while one plays.</summary>
+    public static float MusicDuck(float now)
+    {
+        float t = now - _stingAt;
+        if (!(t >= 0f) || t > _stingLength + StingDuckRelease)
+            return 1f;
+        float duck = Loudness.Gain(StingDuckDb);
+        const float attack = 0.08f;
+        if (t < attack)
+            return 1f + (duck - 1f) * (t / attack);
+        if (t < _stingLength)
+            return duck;
+        return duck + (1f - duck) * ((t - _stingLength) / StingDuckRelease);
+    }
+
+    /// <summary>A clip's designed loudness from <see cref="Mix"/>.</summary>
+    public static float LevelOf(string clip)
+    {
+        foreach (var level in Mix)
+        {
+            if (level.Clip == clip)
+                return level.Lufs;
+        }
+        throw new ArgumentException($"no level in the mix for the clip '{clip}'", nameof(clip));
+    }
+
+    private static void PlaySting(IAudio audio, SoundClip clip, float now)
+    {
+        _stingAt = now;
+        // The sting's body; its echo tail may ring on over the music.
+        _stingLength = clip.Seconds * 0.7f;
+        Play(audio, clip, 1f);
+    }
+
+    private static void Play(IAudio audio, SoundClip clip, float pitch) => audio.Play(clip, SalonSounds.Shared.Volume(clip), pitch);
 
     public static void DoorOpened()
     {
         if (!TryNow(out var audio, out float now) || now - _lastDoor < DoorGap)
             return;
         _lastDoor = now;
-        audio.Play(SalonSounds.Shared.DoorSwish, 0.35f, 0.92f + _variation.Value * 0.16f);
+        Play(audio, SalonSounds.Shared.DoorSwish, 0.92f + _variation.Value * 0.16f);
     }
 
     private static bool TryNow(out IAudio audio, out float now)
@@ -146,7 +255,7 @@ public static class SoundCues
             return false;
         }
         audio = world.Services.Audio;
-        now = world.Clock.FrameTime;
+        now = world.Clock.UnscaledTime;
         return true;
     }
 
@@ -165,5 +274,9 @@ public static class SoundCues
         _lastCoinStep = 0;
         _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = float.NegativeInfinity;
         _payStep = 0;
+        _pendingSting = null;
+        _stingDue = 0f;
+        _stingAt = float.NegativeInfinity;
+        _stingLength = 0f;
     }
 }

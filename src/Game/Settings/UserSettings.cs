@@ -10,7 +10,9 @@ namespace Quillory.Settings;
 /// switches as 0 or 1; a key never written means the default. A stored value out of range
 /// (a damaged save) is pulled into range with one warning.
 ///
-/// Each setting applies at once: the volume to the audio service, fullscreen to the window
+/// Each setting applies at once: the effects' volume to the audio service (through
+/// <see cref="VolumeCurve"/>, so each step of the slider is as many decibels as the next),
+/// the music volume to the salon's music, fullscreen to the window
 /// service, the UI scale to every screen canvas, vibration to the haptics handed out by
 /// <see cref="GameServices.Haptics"/>; the camera shake, the hints' bobbing and the effects'
 /// particle counts (<see cref="ReducedMotionParticles"/>) read <see cref="ReducedMotion"/>,
@@ -19,6 +21,7 @@ namespace Quillory.Settings;
 public static class UserSettings
 {
     public const string VolumeKey = "settings.volume";
+    public const string MusicVolumeKey = "settings.musicVolume";
     public const string VibrationKey = "settings.vibration";
     public const string FullscreenKey = "settings.fullscreen";
     public const string UiScaleKey = "settings.uiScale";
@@ -33,8 +36,11 @@ public static class UserSettings
     /// <summary>Raised after any setting changed (loaded, set from a control or a key), for displays that show them.</summary>
     public static event Action? Changed;
 
-    /// <summary>Master volume, 0..1.</summary>
+    /// <summary>The effects' volume setting, 0..1 (the slider's value, not a gain).</summary>
     public static float Volume { get; private set; } = 1f;
+
+    /// <summary>The music's volume setting, 0..1; the salon's audio reads it every frame.</summary>
+    public static float MusicVolume { get; private set; } = 1f;
 
     public static bool Fullscreen { get; private set; }
 
@@ -57,6 +63,7 @@ public static class UserSettings
     {
         var store = world.Services.Store;
         Volume = ReadPercent(store, VolumeKey, 100, 0, 100) / 100f;
+        MusicVolume = ReadPercent(store, MusicVolumeKey, 100, 0, 100) / 100f;
         UiScale = ReadPercent(store, UiScaleKey, 100, MinUiScalePercent, MaxUiScalePercent) / 100f;
         Vibration = ReadSwitch(store, VibrationKey, true);
         Fullscreen = ReadSwitch(store, FullscreenKey, false);
@@ -74,7 +81,18 @@ public static class UserSettings
         int percent = ToPercent(volume, 0, 100);
         Volume = percent / 100f;
         Store(VolumeKey, percent);
-        GameServices.World.Services.Audio.Volume = Volume;
+        GameServices.World.Services.Audio.Volume = VolumeCurve.Gain(Volume);
+        Changed?.Invoke();
+    }
+
+    /// <summary>Sets the music volume (0..1, rounded to whole percents) and remembers it.</summary>
+    public static void SetMusicVolume(float volume)
+    {
+        if (!IsNumber(volume, MusicVolumeKey))
+            return;
+        int percent = ToPercent(volume, 0, 100);
+        MusicVolume = percent / 100f;
+        Store(MusicVolumeKey, percent);
         Changed?.Invoke();
     }
 
@@ -121,7 +139,7 @@ public static class UserSettings
 
     private static void Apply(World world)
     {
-        world.Services.Audio.Volume = Volume;
+        world.Services.Audio.Volume = VolumeCurve.Gain(Volume);
         UiSystem.Of(world).UiScale = UiScale;
         // Only a change touches the window: a windowed start stays exactly as the host opened it.
         if (world.Services.Window.Fullscreen != Fullscreen)
@@ -167,6 +185,7 @@ public static class UserSettings
     {
         Changed = null;
         Volume = 1f;
+        MusicVolume = 1f;
         Fullscreen = false;
         UiScale = 1f;
         ShowFps = false;

@@ -14,6 +14,7 @@ public class UserSettingsTests
         // setting, value asked for, key, what the store must hold
         { "volume", 0.62f, UserSettings.VolumeKey, 62 },
         { "volume", -1f, UserSettings.VolumeKey, 0 },
+        { "musicVolume", 0.3f, UserSettings.MusicVolumeKey, 30 },
         { "uiScale", 1.2f, UserSettings.UiScaleKey, 120 },
         { "uiScale", 3f, UserSettings.UiScaleKey, 140 },
         { "uiScale", 0.5f, UserSettings.UiScaleKey, 80 },
@@ -62,6 +63,7 @@ public class UserSettingsTests
 
     [Theory]
     [InlineData(UserSettings.VolumeKey, 250, "100")]
+    [InlineData(UserSettings.MusicVolumeKey, -5, "0")]
     [InlineData(UserSettings.UiScaleKey, 10, "80")]
     [InlineData(UserSettings.VibrationKey, 7, "1")]
     [InlineData(UserSettings.ReducedMotionKey, -1, "0")]
@@ -78,6 +80,7 @@ public class UserSettingsTests
         int now = key switch
         {
             UserSettings.VolumeKey => (int)MathF.Round(UserSettings.Volume * 100f),
+            UserSettings.MusicVolumeKey => (int)MathF.Round(UserSettings.MusicVolume * 100f),
             UserSettings.UiScaleKey => (int)MathF.Round(UserSettings.UiScale * 100f),
             UserSettings.VibrationKey => UserSettings.Vibration ? 1 : 0,
             _ => UserSettings.ReducedMotion ? 1 : 0,
@@ -147,6 +150,7 @@ public class UserSettingsTests
         switch (setting)
         {
             case "volume": UserSettings.SetVolume(value); break;
+            case "musicVolume": UserSettings.SetMusicVolume(value); break;
             case "uiScale": UserSettings.SetUiScale(value); break;
             case "vibration": UserSettings.SetVibration(value != 0f); break;
             case "fullscreen": UserSettings.SetFullscreen(value != 0f); break;
@@ -160,7 +164,11 @@ public class UserSettingsTests
         switch (setting)
         {
             case "volume":
-                Assert.Equal(stored / 100f, world.Services.Audio.Volume, 4);
+                // The device gets the slider's value through the decibel curve, not as it is.
+                Assert.Equal(VolumeCurve.Gain(stored / 100f), world.Services.Audio.Volume, 4);
+                break;
+            case "musicVolume":
+                Assert.Equal(stored / 100f, UserSettings.MusicVolume, 4);
                 break;
             case "uiScale":
                 Assert.Equal(stored / 100f, UiSystem.Of(world).UiScale, 4);

@@ -8,6 +8,7 @@ namespace Calendra.Game.Tests.Sound;
 public class SalonSoundTests
 {
     private static readonly SalonSounds _sounds = SalonSounds.Shared;
+    private static readonly int _rate = Synth.DefaultSampleRate;
 
     /// <summary>Every game sound with the lengths that suit it: blips stay short, stings take their time.</summary>
     public static TheoryData<string, float, float> Clips => new()
@@ -15,27 +16,34 @@ public class SalonSoundTests
         { "pick-up", 0.05f, 0.2f },
         { "set-down", 0.08f, 0.3f },
         { "coin", 0.1f, 0.4f },
-        { "coins collected", 0.25f, 0.8f },
-        { "placeholder bought", 0.4f, 1.2f },
-        { "upgrade bought", 0.3f, 1f },
-        { "cashier hired", 0.4f, 1.2f },
-        { "level completed", 0.8f, 2.2f },
-        { "level failed", 0.6f, 2f },
+        { "paying-tick", 0.04f, 0.06f },
+        { "coins-collected", 0.25f, 0.8f },
+        { "placeholder-bought", 0.4f, 1.2f },
+        { "upgrade-bought", 0.3f, 1f },
+        { "cashier-hired", 0.4f, 1.2f },
+        { "level-completed", 0.8f, 2.2f },
+        { "level-failed", 0.6f, 2f },
         { "door", 0.2f, 0.6f },
     };
 
+    private static float Lufs(SoundClip clip) => Loudness.MaxShortTerm(_sounds.AsPlayed(clip).Samples, _rate);
+
+    private static SoundClip Clip(string name) => Assert.Single(_sounds.All, c => c.Name == name);
+
     [Theory]
     [MemberData(nameof(Clips))]
-    public void EverySound_IsAudible_OfItsLength_SoftlyPeaked_AndStartsAndEndsQuiet(string name, float minSeconds, float maxSeconds)
+    public void EverySound_IsOfItsLength_PlaysAtItsLevelInTheMix_AndStartsAndEndsQuiet(string name, float minSeconds, float maxSeconds)
     {
-        var clip = Assert.Single(_sounds.All, c => c.Name == name);
+        var clip = Clip(name);
         var x = clip.Samples;
 
         Assert.Equal(Synth.DefaultSampleRate, clip.SampleRate);
         Assert.InRange(clip.Seconds, minSeconds, maxSeconds);
         Assert.All(x, s => Assert.True(s is >= -1f and <= 1f));
-        Assert.InRange(SoundBuilder.Peak(x), 0.3f, 0.8f);
-        Assert.True(SoundBuilder.Rms(x) > 0.04f, $"'{name}' is next to silent");
+        Assert.InRange(SoundBuilder.Peak(x), 0.5f, 0.95f);
+        // The clip is loud enough to reach its level without a volume over 1.
+        Assert.InRange(_sounds.Volume(clip), 0.01f, 1f);
+        Assert.Equal(SoundCues.LevelOf(name), Lufs(clip), 0.3f);
         // A jump from or to silence would click.
         Assert.True(MathF.Abs(x[0]) < 0.01f && MathF.Abs(x[^1]) < 0.01f);
     }
@@ -45,9 +53,78 @@ public class SalonSoundTests
     {
         Assert.Equal(Clips.Count, _sounds.All.Count);
         Assert.Equal(_sounds.All.Count, _sounds.All.Select(c => c.Name).Distinct().Count());
+        Assert.Equal(_sounds.All.Select(c => c.Name).Order(), SoundCues.Mix.Select(m => m.Clip).Order());
         var again = new SalonSounds();
         for (int i = 0; i < again.All.Count; i++)
             Assert.Equal(_sounds.All[i].Samples, again.All[i].Samples);
+    }
+
+    [Fact]
+    public void TheMix_MeasuredFromTheClips_PutsStingsOverPurchasesOverTheChimeOverTheBlips()
+    {
+        float sting = new[] { "level-completed", "level-failed" }.Min(n => Lufs(Clip(n)));
+        float purchase = new[] { "placeholder-bought", "upgrade-bought", "cashier-hired" }.Max(n => Lufs(Clip(n)));
+        float chime = Lufs(Clip("coins-collected"));
+        float blip = new[] { "pick-up", "set-down", "coin", "door" }.Max(n => Lufs(Clip(n)));
+
+        Assert.True(sting - purchase >= 4.5f, $"stings {sting:0.0} over purchases {purchase:0.0}");
+        Assert.True(sting - chime >= 7.5f, $"stings {sting:0.0} over the chime {chime:0.0}");
+        Assert.True(sting - blip >= 10f, $"stings {sting:0.0} over the blips {blip:0.0}");
+        Assert.True(purchase > chime && chime > blip);
+        Assert.True(Lufs(Clip("coin")) - Lufs(_sounds.PayingTick) >= 8f, "the paying tick sits far under the coin");
+    }
+
+    [Theory]
+    [InlineData("set-down")]
+    [InlineData("level-failed")]
+    public void LowSounds_KeepTheirBody_ThroughASmallSpeaker(string name)
+    {
+        Assert.InRange(Loudness.HighPassLoss(Clip(name).Samples, _rate, 300f), 0f, 6f);
+    }
+
+    /// <summary>
+    /// Ticks as a long payment plays them: one every gap, climbing the scale. A tick is over
+    /// before the next, so nothing beats. The old way (a ringing bell every 0.1 s, half a
+    /// semitone apart) is measured the same way, to show the meter sees beating.
+    /// </summary>
+    [Fact]
+    public void PayingTicks_InARow_DoNotBeat()
+    {
+        var tick = _sounds.PayingTick;
+        // At its lowest pitch a tick is at its longest.
+        Assert.True(tick.Seconds / SoundCues.PayPitch(0) < SoundCues.PayGap, "a tick outlasts the gap to the next");
+        Assert.True(SoundCues.PayGap >= 0.125f, "more than 8 ticks a second");
+
+        var strikes = new float[16];
+        var mix = new SoundMix(_rate);
+        for (int i = 0; i < strikes.Length; i++)
+        {
+            strikes[i] = i * SoundCues.PayGap;
+            mix.Add(tick, strikes[i], _sounds.Volume(tick), SoundCues.PayPitch(i));
+        }
+        float now = Loudness.Wobble(mix.Samples, _rate, strikes);
+        Assert.True(now < 1f, $"ticks wobble {now:0.00} dB");
+
+        var bell = new SoundBuilder(_rate)
+            .Add(new Tone { Frequency = Synth.Note(91), Seconds = 0.28f, Volume = 0.6f, Envelope = Envelope.Pluck(0.002f, 0.25f) })
+            .Add(new Tone { Frequency = Synth.Note(91) * 2.76f, Seconds = 0.14f, Volume = 0.15f, Envelope = Envelope.Pluck(0.001f, 0.1f) })
+            .Build("bell");
+        var old = new SoundMix(_rate);
+        for (int i = 0; i < strikes.Length; i++)
+        {
+            strikes[i] = i * 0.1f;
+            old.Add(bell, strikes[i], 0.2f, 0.9f * MathF.Pow(2f, i / 24f));
+        }
+        float wobble = Loudness.Wobble(old.Samples, _rate, strikes);
+        Assert.True(wobble > 2.5f, $"the old tick wobbled only {wobble:0.00} dB");
+    }
+
+    [Fact]
+    public void PayingTick_StepsUpTheMajorScale_ThenHoldsTheOctave()
+    {
+        ReadOnlySpan<int> major = [0, 2, 4, 5, 7, 9, 11, 12, 12];
+        for (int i = 0; i < major.Length; i++)
+            Assert.Equal(Synth.Ratio(major[i]), SoundCues.PayPitch(i), 4);
     }
 }
 
@@ -162,15 +239,16 @@ public class SoundCueTests
             SoundCues.Paying();
             s.Host.StepFixed(1);
         }
-        var ticks = Pitches(s, _sounds.CoinLanded);
+        var ticks = Pitches(s, _sounds.PayingTick);
         // 50 steps of 0.02 s is a second: about one tick per PayGap, never more.
-        Assert.InRange(ticks.Count, 8, (int)(1f / SoundCues.PayGap) + 1);
+        Assert.InRange(ticks.Count, 7, (int)(1f / SoundCues.PayGap) + 1);
+        Assert.Empty(Audio(s).Of(_sounds.CoinLanded));
         for (int i = 1; i < ticks.Count; i++)
             Assert.True(ticks[i] > ticks[i - 1], $"tick {i} did not climb");
 
         s.Host.StepSeconds(SoundCues.StreakPause + 0.2f);
         SoundCues.Paying();
-        Assert.Equal(ticks[0], Pitches(s, _sounds.CoinLanded)[^1], 4);
+        Assert.Equal(ticks[0], Pitches(s, _sounds.PayingTick)[^1], 4);
     }
 
     [Fact]
@@ -253,6 +331,8 @@ public class SoundCueTests
     {
         using var host = new HeadlessHost();
         host.World.Services.Audio = new NullAudio();
+        // The salon's audio runs every frame too: the waiting sting, the music's gain.
+        host.World.CreateObject("Audio").Add<SalonAudio>();
         void Round()
         {
             SoundCues.PickUp();
@@ -261,6 +341,7 @@ public class SoundCueTests
             SoundCues.MoneyCollected();
             SoundCues.Bought(PurchaseKind.Upgrade);
             SoundCues.LevelEnded(true);
+            host.StepSeconds(SoundCues.FlourishHold);
             SoundCues.DoorOpened();
             SoundCues.Paying();
         }
