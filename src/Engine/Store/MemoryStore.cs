@@ -8,6 +8,9 @@ public sealed class MemoryStore : ISaveStore
 
     public bool IsPersistent => false;
 
+    /// <summary>Set on the stand-in for a save folder that could not be used, so the player is told progress is not kept.</summary>
+    public bool IsFailing { get; init; }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -25,6 +28,10 @@ public sealed class MemoryStore : ISaveStore
         ArgumentNullException.ThrowIfNull(key);
         return _values.ContainsKey(key);
     }
+
+    public bool IsPending(string key) => false;
+
+    public bool RetryPending() => !IsFailing;
 
     public void Dispose() { }
 }
