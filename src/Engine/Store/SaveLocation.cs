@@ -70,8 +70,8 @@ public static class SaveLocation
         try
         {
             string full = Path.GetFullPath(path);
-            if (new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } fileTarget)
-                full = fileTarget.FullName;
+            if (LinkTarget(new FileInfo(full)) is { } fileTarget)
+                full = fileTarget;
             string? folder = Path.GetDirectoryName(full);
             if (folder is null)
                 return full;
@@ -88,8 +88,21 @@ public static class SaveLocation
         string? parent = Path.GetDirectoryName(folder);
         string resolvedParent = parent is null ? folder : ResolveFolder(parent);
         string here = parent is null ? folder : Path.Combine(resolvedParent, Path.GetFileName(folder));
-        if (new DirectoryInfo(here).ResolveLinkTarget(returnFinalTarget: true) is { } target)
-            return ResolveFolder(target.FullName);
+        if (LinkTarget(new DirectoryInfo(here)) is { } target)
+            return ResolveFolder(target);
         return here;
+    }
+
+    /// <summary>Where a link finally points, or null for anything that is not a link (including nothing at all).</summary>
+    private static string? LinkTarget(FileSystemInfo entry)
+    {
+        try
+        {
+            return entry.LinkTarget is null ? null : entry.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 }
