@@ -552,7 +552,7 @@ public sealed class SqliteStore : ISaveStore
     private static MemoryStore InMemory(string folder, string problem)
     {
         Log.Warning($"Cannot write the save folder {folder} ({OneLine(problem)}); progress will not be kept this session.");
-        return new MemoryStore();
+        return new MemoryStore { IsFailing = true };
     }
 
     private static string? Scalar(SqliteConnection connection, string sql)

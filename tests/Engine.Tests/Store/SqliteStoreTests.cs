@@ -181,6 +181,7 @@ public partial class SqliteStoreTests
         using var store = SqliteStore.Open(folder);
 
         Assert.False(store.IsPersistent);
+        Assert.True(store.IsFailing, "the player is to be told progress is not kept");
         Assert.IsType<MemoryStore>(store);
         string warning = Assert.Single(Warnings(capture), w => w.Contains(folder));
         Assert.Contains("progress will not be kept", warning);
