@@ -66,6 +66,8 @@ public sealed class JournalStore(ISaveStore inner, TextWriter journal) : ISaveSt
 
     public void Dispose()
     {
+        // The save's own last try at closing would commit without a line; make it here instead.
+        RetryPending();
         inner.Dispose();
         _journal.Flush();
     }

@@ -65,6 +65,13 @@ public class JournalStoreTests
         Assert.True(store.RetryPending());
         Assert.Equal(["save! money 30", "save! cashier 1"], Lines(journal)[5..].Order().Reverse());
         Assert.Equal(30, inner.Disk["money"]);
+
+        // A write still waiting at exit that the last try commits is journalled too.
+        inner.Refusing = true;
+        store.SetInt("money", 40);
+        inner.Refusing = false;
+        store.Dispose();
+        Assert.Equal(["save? money 40", "save! money 40"], Lines(journal)[^2..]);
     }
 
     [Fact]
