@@ -180,4 +180,99 @@ public class OutputAndSaveTests
             dir.Delete(recursive: true);
         }
     }
+
+    /// <summary>
+    /// A save file the player may not write (as root nothing is refused, so the program then
+    /// runs as nobody): the game plays on what it holds, keeps every change, and writes them
+    /// all once the file is made writable, while it still runs.
+    /// </summary>
+    [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_read_only_save_is_played_and_written_once_it_may_be()
+    {
+        bool root = Environment.UserName == "root";
+        string? runuser = root ? AppProcess.FindOnPath("runuser") ?? (File.Exists("/usr/sbin/runuser") ? "/usr/sbin/runuser" : null) : null;
+        Skip.If(root && runuser is null, "running as root without runuser: no user to refuse the file to");
+        var dir = Directory.CreateTempSubdirectory("calendra-readonly");
+        try
+        {
+            string save = Path.Combine(dir.FullName, "save");
+            using (var store = SqliteStore.Open(save))
+            {
+                store.SetInt(Quillory.Manager.PrefsManager.PlayerMoneyKey, 300);
+                store.SetInt("salon.hint.stationArrow", 1);
+            }
+            string file = Path.Combine(save, SaveLocation.FileName);
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            if (root)
+            {
+                foreach (string folder in new[] { dir.FullName, save })
+                    File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
+            }
+
+            var info = new ProcessStartInfo(root ? runuser! : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir.FullName };
+            if (root)
+            {
+                foreach (string a in new[] { "-u", "nobody", "--", "dotnet" })
+                    info.ArgumentList.Add(a);
+                info.Environment["HOME"] = dir.FullName;
+            }
+            foreach (string a in new[] { AppProcess.AppDll, "--headless", "--autoplay", "--journal", "--seconds", "100000", "--save-dir", save })
+                info.ArgumentList.Add(a);
+
+            var journal = new List<string>();
+            var refused = new TaskCompletionSource();
+            var savedAgain = new TaskCompletionSource();
+            using var app = Process.Start(info)!;
+            app.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not { } line)
+                    return;
+                lock (journal)
+                    journal.Add(line);
+                if (line.StartsWith("Saving works again", StringComparison.Ordinal))
+                    savedAgain.TrySetResult();
+            };
+            app.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data?.Contains("progress is not being saved", StringComparison.Ordinal) == true)
+                    refused.TrySetResult();
+            };
+            app.BeginOutputReadLine();
+            app.BeginErrorReadLine();
+            try
+            {
+                Assert.True(await Task.WhenAny(refused.Task, Task.Delay(60_000)) == refused.Task, "the read-only save refused nothing");
+                File.SetUnixFileMode(file, (UnixFileMode)0b110_110_110);
+                Assert.True(await Task.WhenAny(savedAgain.Task, Task.Delay(60_000)) == savedAgain.Task, "the save was not written once it could be");
+                await Task.Delay(500);
+            }
+            finally
+            {
+                app.Kill(entireProcessTree: true);
+                await app.WaitForExitAsync();
+            }
+
+            var committed = new Dictionary<string, long>();
+            lock (journal)
+            {
+                foreach (string line in journal)
+                {
+                    var parts = line.Split(' ');
+                    if (parts is ["save!", var key, var value])
+                        committed[key] = long.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+            Assert.NotEmpty(committed);
+            var saved = Saved(save);
+            // The kill may land during one more write; every key committed before it holds its last value or a later one of that run.
+            foreach (var (key, value) in committed)
+                Assert.True(saved.ContainsKey(key), $"{key} = {value} was committed and is not in the save");
+            Assert.Equal(1, saved["salon.hint.stationArrow"]);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -46,7 +46,7 @@ public sealed class SaveLock : IDisposable
         {
             // FileShare.None is an exclusive flock on Linux and a sharing lock on Windows:
             // both refuse a second holder in any process, and both end with the process.
-            held = new SaveLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1));
+            held = new SaveLock(Open(path));
             return Outcome.Held;
         }
         catch (IOException e) when (File.Exists(path) && !Directory.Exists(path) && IsSharingViolation(e))
@@ -62,6 +62,20 @@ public sealed class SaveLock : IDisposable
     }
 
     public void Dispose() => _file.Dispose();
+
+    private static FileStream Open(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+        }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            // Someone else's lock file (another user played this folder first): a lock on a
+            // read-only handle holds just the same.
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 1);
+        }
+    }
 
     // A held lock: ERROR_SHARING_VIOLATION on Windows; on Unix the HResult is flock's errno,
     // EWOULDBLOCK (11 on Linux, 35 on macOS).

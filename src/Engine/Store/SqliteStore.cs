@@ -46,13 +46,15 @@ public sealed class SqliteStore : ISaveStore
 
     private static readonly string[] _companionSuffixes = ["-wal", "-shm", "-journal"];
 
-    private readonly SqliteConnection _connection;
-    private readonly sqlite3_stmt _upsert;
+    private SqliteConnection _connection;
+    private sqlite3_stmt _upsert;
     private readonly Dictionary<string, int> _cache;
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
     private byte[] _keyBytes = new byte[128];
     private string _failure = "";
     private bool _disposed;
+    /// <summary>The connection was closed to open the file anew, and the new one would not open yet.</summary>
+    private bool _detached;
 
     private SqliteStore(string filePath, SqliteConnection connection, sqlite3_stmt upsert, Dictionary<string, int> cache)
     {
@@ -195,6 +197,10 @@ public sealed class SqliteStore : ISaveStore
         if (_disposed)
             return false;
 
+        // A file that was read-only when it was opened stays so for this connection, even once
+        // it may be written again: open it anew to find out.
+        if ((_detached || raw.sqlite3_db_readonly(_connection.Handle, "main") == 1) && !Reopen())
+            return false;
         Checkpoint();
         int rc = raw.sqlite3_exec(_connection.Handle, "BEGIN IMMEDIATE");
         if (rc == raw.SQLITE_OK)
@@ -232,6 +238,8 @@ public sealed class SqliteStore : ISaveStore
             Log.Warning($"The save {FilePath} still refuses {_pending.Count} last {(_pending.Count == 1 ? "change" : "changes")} at exit ({_failure}); lost: {keys}.");
         }
         _disposed = true;
+        if (_detached)
+            return;
         _upsert.Dispose();
         _connection.Dispose();
     }
@@ -252,6 +260,56 @@ public sealed class SqliteStore : ISaveStore
             rc = raw.sqlite3_step(_upsert);
         raw.sqlite3_reset(_upsert);
         return rc;
+    }
+
+    /// <summary>Opens the file anew, keeping the values in memory; false while it will not open writable.</summary>
+    private bool Reopen()
+    {
+        if (!_detached)
+        {
+            _upsert.Dispose();
+            _connection.Dispose();
+            _detached = true;
+        }
+        // A read-only connection leaves its -shm and an empty -wal with the file's read-only
+        // mode, and while they are there every later connection reads the save read-only too.
+        // Nobody can be writing through files no one may write, and no other game holds the
+        // save (the lock). A -wal with pages in it is never touched: it holds commits.
+        DropReadOnly(FilePath + "-shm", onlyIfEmpty: false);
+        DropReadOnly(FilePath + "-wal", onlyIfEmpty: true);
+
+        var fresh = TryOpenFile(FilePath, out _, out string problem, out _, readRows: false);
+        if (fresh is null)
+        {
+            _failure = OneLine(problem);
+            return false;
+        }
+        _connection = fresh._connection;
+        _upsert = fresh._upsert;
+        _detached = false;
+        if (raw.sqlite3_db_readonly(_connection.Handle, "main") == 1)
+        {
+            _failure = "the save file is read-only";
+            return false;
+        }
+        // The file may have been replaced meanwhile: write all the game holds, not only what waits.
+        foreach (string key in _cache.Keys)
+            _pending.Add(key);
+        return true;
+    }
+
+    private static void DropReadOnly(string path, bool onlyIfEmpty)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            if (file.Exists && (!onlyIfEmpty || file.Length == 0) && !CanOpenForWriting(path))
+                file.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Then the fresh connection reads only, and the next retry tries again.
+        }
     }
 
     private void Checkpoint() => raw.sqlite3_exec(_connection.Handle, "PRAGMA wal_checkpoint(TRUNCATE)");
@@ -276,7 +334,7 @@ public sealed class SqliteStore : ISaveStore
     /// itself is bad (so moving it aside helps) or the folder cannot be used. A file laid out
     /// wrongly hands back in <paramref name="salvaged"/> whatever values could still be read.
     /// </summary>
-    private static SqliteStore? TryOpenFile(string path, out Trouble trouble, out string problem, out Dictionary<string, int>? salvaged)
+    private static SqliteStore? TryOpenFile(string path, out Trouble trouble, out string problem, out Dictionary<string, int>? salvaged, bool readRows = true)
     {
         salvaged = null;
         if (Directory.Exists(path))
@@ -334,7 +392,7 @@ public sealed class SqliteStore : ISaveStore
             }
             if (!hasTable)
                 Scalar(connection, CreateSql);
-            var cache = ReadRows(connection, path);
+            var cache = readRows ? ReadRows(connection, path) : new Dictionary<string, int>(StringComparer.Ordinal);
 
             int rc = raw.sqlite3_prepare_v3(connection.Handle, UpsertSql, PreparePersistent, out upsert);
             if (rc != raw.SQLITE_OK)
