@@ -27,7 +27,7 @@ public static class GameProgram
         string? saveDir = options.SaveDir ?? SaveLocation.DefaultFolder();
         if (saveDir is null)
         {
-            Console.Error.WriteLine("CalendraSalon: no folder for the save: HOME is not set and the user has no home folder; give one with --save-dir DIR (or set XDG_DATA_HOME)");
+            Console.Error.WriteLine("CalendraSalon: no folder for the save: HOME is not an absolute folder and the user has no home folder; give one with --save-dir DIR (or set XDG_DATA_HOME)");
             return NoSaveFolderExitCode;
         }
         options = options with { SaveDir = saveDir };

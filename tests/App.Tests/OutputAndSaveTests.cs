@@ -148,6 +148,26 @@ public class OutputAndSaveTests
         }
     }
 
+    [Fact]
+    public async Task Without_a_home_folder_the_program_asks_for_a_save_folder_instead_of_using_the_current_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("calendra-nohome");
+        try
+        {
+            using var app = AppProcess.Start(["--headless", "--seconds", "1"], dir.FullName, new Dictionary<string, string?> { ["HOME"] = "relative", ["XDG_DATA_HOME"] = null });
+            var errors = app.StandardError.ReadToEndAsync();
+            _ = app.StandardOutput.ReadToEndAsync();
+            Assert.True(app.WaitForExit(60_000));
+            Assert.Equal(GameProgram.NoSaveFolderExitCode, app.ExitCode);
+            Assert.Contains("--save-dir", Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.Empty(Directory.GetFileSystemEntries(dir.FullName));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("--report", "save.db")]
     [InlineData("--report", "save.db-wal")]

@@ -13,8 +13,9 @@ public static class SaveLocation
     /// <c>$XDG_DATA_HOME/calendra-salon</c>, or <c>~/.local/share/calendra-salon</c> when the
     /// variable is unset, empty or not an absolute path. The home folder is <c>$HOME</c>, or the
     /// user's entry in the system's user list when HOME is unset; with neither (or a relative
-    /// one) there is no default, and null is returned rather than a folder relative to wherever
-    /// the game was started.
+    /// one, or the root folder, which is the runtime's answer for a user with no home) there is
+    /// no default, and null is returned rather than a folder relative to wherever the game was
+    /// started.
     /// </summary>
     public static string? DefaultFolder()
     {
@@ -29,7 +30,8 @@ public static class SaveLocation
     {
         if (!string.IsNullOrEmpty(dataHome) && Path.IsPathRooted(dataHome))
             return Path.Combine(dataHome, FolderName);
-        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+        // The root folder is what the runtime answers for a user with no home at all.
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || Path.GetFullPath(home) == Path.GetPathRoot(Path.GetFullPath(home)))
             return null;
         return Path.Combine(home, ".local", "share", FolderName);
     }

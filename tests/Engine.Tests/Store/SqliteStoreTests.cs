@@ -211,6 +211,7 @@ public partial class SqliteStoreTests
     [InlineData(null, "", null)]
     [InlineData(null, null, null)]
     [InlineData("relative/data", "relative/home", null)]
+    [InlineData(null, "/", null)]
     public void DefaultFolder_FollowsXdgDataHome_AndHasNoneWithoutAHome(string? dataHome, string? home, string? expected)
     {
         Assert.Equal(expected, SaveLocation.DefaultFolder(dataHome, home));
