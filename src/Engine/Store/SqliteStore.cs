@@ -514,7 +514,8 @@ public sealed class SqliteStore : ISaveStore
                 double stored = raw.sqlite3_column_double(row, 1);
                 key = name;
                 value = stored >= int.MaxValue ? int.MaxValue : stored <= int.MinValue ? int.MinValue : (int)stored;
-                return $"The save's {name} is {stored.ToString(CultureInfo.InvariantCulture)}, not a whole number; using {value}.";
+                string why = stored > int.MaxValue || stored < int.MinValue ? "outside the 32-bit range" : "not a whole number";
+                return $"The save's {name} is {stored.ToString(CultureInfo.InvariantCulture)}, {why}; using {value}.";
             }
             default:
                 return $"The save's {name} holds {Describe(row, 1)}, not a number; it reads as 0.";
