@@ -234,9 +234,15 @@ internal sealed class TimedStore(ISaveStore inner) : ISaveStore
 
     public bool IsPersistent => inner.IsPersistent;
 
+    public bool IsFailing => inner.IsFailing;
+
     public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
 
     public bool HasKey(string key) => inner.HasKey(key);
+
+    public bool IsPending(string key) => inner.IsPending(key);
+
+    public bool RetryPending() => inner.RetryPending();
 
     public void SetInt(string key, int value)
     {

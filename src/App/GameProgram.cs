@@ -14,10 +14,40 @@ public static class GameProgram
     /// <summary>A window run without --seconds keeps going until it is closed.</summary>
     public const float HeadlessDefaultSeconds = 10f;
 
+    /// <summary>Another copy of the game holds the save folder.</summary>
+    public const int SaveInUseExitCode = 75;
+
+    /// <summary>There is no home folder to keep the save in, and no --save-dir.</summary>
+    public const int NoSaveFolderExitCode = 78;
+
     public static int Run(Options options)
     {
         if (options.Headless && options.ScreenshotPath is not null)
             Log.Warning("--screenshot needs the window; no picture is taken in a headless run");
+        string? saveDir = options.SaveDir ?? SaveLocation.DefaultFolder();
+        if (saveDir is null)
+        {
+            Console.Error.WriteLine("CalendraSalon: no folder for the save: HOME is not an absolute folder and the user has no home folder; give one with --save-dir DIR (or set XDG_DATA_HOME)");
+            return NoSaveFolderExitCode;
+        }
+        options = options with { SaveDir = saveDir };
+        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath) })
+        {
+            if (path is not null && SaveLocation.OwnFileAt(saveDir, path) is { } own)
+            {
+                Console.Error.WriteLine($"CalendraSalon: {option} {path} would overwrite the save folder's own {own}; choose another file");
+                return 64;
+            }
+        }
+
+        // Held until the process ends: a second copy on the same save would interleave two games' writes.
+        var outcome = SaveLock.TryAcquire(saveDir, out var saveLock, out _);
+        if (outcome == SaveLock.Outcome.InUse)
+        {
+            Console.Error.WriteLine($"CalendraSalon: the save in {Path.GetFullPath(saveDir)} is in use by another copy of the game; close that one first, or play another save with --save-dir DIR");
+            return SaveInUseExitCode;
+        }
+        using var held = saveLock;
         try
         {
             if (options.ExportSoundsDir is { } folder)
@@ -49,9 +79,12 @@ public static class GameProgram
     /// <summary>The save (SQLite in the save folder, or memory when it cannot be written) and analytics beside it.</summary>
     private static void InstallServices(World world, Options options)
     {
-        string saveDir = options.SaveDir ?? SaveLocation.DefaultFolder();
-        var store = SqliteStore.Open(saveDir);
-        world.Services.Store = options.Journal ? new JournalStore(store, Console.Out) : store;
+        string saveDir = options.SaveDir!;
+        ISaveStore store = SqliteStore.Open(saveDir);
+        if (options.Journal)
+            store = new JournalStore(store, Console.Out);
+        world.Services.Store = store;
+        world.AddFrameSystem(new SaveRetry(world.Clock, store));
         // A folder the save cannot use takes no analytics either: the player has been told once.
         if (store.IsPersistent)
             world.Services.Analytics = JsonLinesAnalytics.InSaveFolder(saveDir);

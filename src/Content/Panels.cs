@@ -247,4 +247,23 @@ public static class Panels
         var button = UiBuild.Button(card, "Close", new Vector2(cardSize.X * 0.5f - 70f, cardSize.Y * 0.5f - 70f), new Vector2(96f, 96f), DeepPink, "X");
         button.OnClick += onClick;
     }
+
+    /// <summary>
+    /// The save's one-line notice, top centre under the goal bar, over every panel. A layer of
+    /// its own: move the layer and the notice goes with it.
+    /// </summary>
+    public static SaveNotice SaveNotice(SceneObject root)
+    {
+        var layer = UiBuild.Panel(root, "SaveNoticeLayer").SceneObject;
+        var notice = layer.Add<SaveNotice>();
+        var pill = UiBuild.Image(layer, "SaveNotice", new Vector2(0f, -300f), new Vector2(760f, 76f), new Vector4(0.3f, 0.12f, 0.22f, 0.78f), UiShape.RoundedRectangle, _top);
+        pill.CornerRadius = 38f;
+        pill.RaycastTarget = false;
+        var text = UiBuild.Text(pill.SceneObject, "Text", Quillory.UI.SaveNotice.FailingText, 40f, Vector2.Zero, new Vector2(720f, 70f));
+        text.Bold = true;
+        text.Color = White;
+        notice.body = pill.SceneObject;
+        notice.text = text;
+        return notice;
+    }
 }

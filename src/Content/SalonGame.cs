@@ -80,6 +80,7 @@ public static class SalonGame
         var hints = managers.CreateChild("Tutorials").Add<TutorialManager>();
         foreach (var hint in Hints.Build(world, canvas.SceneObject))
             hints.tutorials.Add(hint);
+        Panels.SaveNotice(canvas.SceneObject);
 
         var cameraObject = managers.CreateChild("Cameras");
         cameraObject.Add<CameraManager>();

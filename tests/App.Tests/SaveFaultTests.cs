@@ -9,7 +9,7 @@ namespace Calendra.App.Tests;
 /// </summary>
 public class SaveFaultTests
 {
-    public enum Fault { Garbage, Truncated, SaveIsAFolder, FolderBelowAFile, FolderIsAFile }
+    public enum Fault { Garbage, Truncated, SaveIsAFolder, FolderBelowAFile, FolderIsAFile, AnalyticsOnAFullDisk }
 
     [Theory]
     [InlineData(Fault.Garbage, "could not be read")]
@@ -17,6 +17,7 @@ public class SaveFaultTests
     [InlineData(Fault.SaveIsAFolder, "could not be read")]
     [InlineData(Fault.FolderBelowAFile, "progress will not be kept")]
     [InlineData(Fault.FolderIsAFile, "progress will not be kept")]
+    [InlineData(Fault.AnalyticsOnAFullDisk, "analytics are off")]
     public async Task A_bad_save_is_told_in_one_line_and_the_game_plays_on(Fault fault, string told)
     {
         var dir = Directory.CreateTempSubdirectory("calendra-fault");
@@ -89,6 +90,11 @@ public class SaveFaultTests
                 return Path.Combine(root, "plain-file", "save");
             case Fault.FolderIsAFile:
                 File.WriteAllText(saveDir, "not a folder");
+                break;
+            case Fault.AnalyticsOnAFullDisk:
+                // The full device refuses every write with ENOSPC, as a disk with no room left does.
+                Directory.CreateDirectory(saveDir);
+                File.CreateSymbolicLink(Path.Combine(saveDir, "analytics.jsonl"), "/dev/full");
                 break;
         }
         return saveDir;

@@ -7,25 +7,34 @@ namespace Calendra.Engine;
 /// Analytics written to a local file, one JSON object a line:
 /// <c>{"event":"init","time":"2026-12-23T00:45:12.345Z"}</c> and
 /// <c>{"event":"progression","status":"start","name":"Level-3","time":"..."}</c>.
-/// Each line is flushed as it is written. If the file cannot be written, one warning is
-/// logged and the game carries on without analytics.
+/// Each line goes to the file in one unbuffered write. If the file cannot be written (a full
+/// disk, a missing folder, anything else), one warning is logged and the game carries on
+/// without analytics: nothing here throws, not even the file's disposal.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 {
     private readonly string _path;
     private readonly Func<DateTime> _clock;
+    private readonly Func<string, Stream> _open;
     private readonly MemoryStream _line = new();
     private readonly Utf8JsonWriter _writer;
-    private FileStream? _file;
+    private Stream? _file;
     private bool _failed;
 
     /// <param name="path">The file to append to; its folder is created if missing.</param>
     /// <param name="clock">The time stamped on each line; UTC now by default.</param>
     public JsonLinesAnalytics(string path, Func<DateTime>? clock = null)
+        : this(path, clock, OpenFile)
+    {
+    }
+
+    /// <summary>Tests hand in a stream that fails as a full disk does.</summary>
+    internal JsonLinesAnalytics(string path, Func<DateTime>? clock, Func<string, Stream> open)
     {
         ArgumentNullException.ThrowIfNull(path);
         _path = path;
         _clock = clock ?? (() => DateTime.UtcNow);
+        _open = open;
         _writer = new Utf8JsonWriter(_line);
     }
 
@@ -57,10 +66,10 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 
     public void Dispose()
     {
+        bool told = _failed;
         _failed = true;
         _writer.Dispose();
-        _file?.Dispose();
-        _file = null;
+        Close(told ? null : "closing it");
     }
 
     private bool Begin(string kind)
@@ -85,22 +94,45 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 
         try
         {
-            if (_file == null)
-            {
-                string? folder = Path.GetDirectoryName(Path.GetFullPath(_path));
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
-                _file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            }
+            _file ??= _open(_path);
             _file.Write(_line.GetBuffer(), 0, (int)_line.Length);
             _file.Flush();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception e)
         {
+            // Whatever the file throws (a full disk is an IOException, a device may throw
+            // anything), analytics are not worth a game.
             _failed = true;
-            _file?.Dispose();
-            _file = null;
-            Log.Warning($"Cannot write analytics to {_path} ({e.Message.ReplaceLineEndings(" ").Trim()}); analytics are off this session.");
+            Log.Warning($"Cannot write analytics to {_path} ({OneLine(e.Message)}); analytics are off this session.");
+            Close(null);
         }
     }
+
+    private static FileStream OpenFile(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        // No buffer: a line is written whole or fails at once, and disposal has nothing left to
+        // flush onto a disk that is already full.
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+    }
+
+    /// <summary>Lets the file go; a failure while closing is told only when nothing was told yet.</summary>
+    private void Close(string? telling)
+    {
+        var file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e)
+        {
+            if (telling != null)
+                Log.Warning($"Cannot write analytics to {_path} ({OneLine(e.Message)}) while {telling}; the last lines may be missing.");
+        }
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 }

@@ -11,6 +11,9 @@ public sealed class MemoryStore : ISaveStore
     /// <summary>Every value held, for checks that compare whole saves.</summary>
     public IReadOnlyDictionary<string, int> Values => _values;
 
+    /// <summary>Set on the stand-in for a save folder that could not be used, so the player is told progress is not kept.</summary>
+    public bool IsFailing { get; init; }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -28,6 +31,10 @@ public sealed class MemoryStore : ISaveStore
         ArgumentNullException.ThrowIfNull(key);
         return _values.ContainsKey(key);
     }
+
+    public bool IsPending(string key) => false;
+
+    public bool RetryPending() => !IsFailing;
 
     public void Dispose() { }
 }

@@ -15,12 +15,27 @@ namespace Calendra.Engine;
 /// <remarks>
 /// The file runs in WAL mode with synchronous=NORMAL: a commit is a write() into the WAL,
 /// which survives the process being killed; only an OS crash or power loss can drop the
-/// last commits, and never leaves the file unreadable.
+/// last commits, and never leaves the file unreadable. The WAL is checkpointed every
+/// <see cref="CheckpointPages"/> pages, so on a small disk it stays a few hundred KB.
 /// The hot write goes through one prepared statement on the raw SQLite handle, with the key
 /// bound from a reused UTF-8 buffer, so a write allocates nothing.
+/// A write the disk refuses (full, read-only, an I/O error) is kept: the key waits in a pending
+/// set, reads see its latest value, and <see cref="RetryPending"/> writes every waiting key in
+/// one transaction. While anything waits, new writes join the set rather than each hitting the
+/// failing disk again; one warning says saving stopped and one line says when it works again.
 /// </remarks>
 public sealed class SqliteStore : ISaveStore
 {
+    /// <summary>Pages in the WAL before it is copied into the file and reused from its start.
+    /// SQLite's default of 1000 (4 MB) could fill a small disk on its own.</summary>
+    public const int CheckpointPages = 64;
+
+    /// <summary>A WAL left longer (its checkpoint was held up) is cut back to this after the next one.</summary>
+    public const int WalSizeLimitBytes = 512 * 1024;
+
+    /// <summary>Bad rows told one by one at open; the rest are counted in one more line.</summary>
+    public const int MaxRowWarnings = 20;
+
     private const string CreateSql =
         "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID";
 
@@ -31,12 +46,15 @@ public sealed class SqliteStore : ISaveStore
 
     private static readonly string[] _companionSuffixes = ["-wal", "-shm", "-journal"];
 
-    private readonly SqliteConnection _connection;
-    private readonly sqlite3_stmt _upsert;
+    private SqliteConnection _connection;
+    private sqlite3_stmt _upsert;
     private readonly Dictionary<string, int> _cache;
+    private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
     private byte[] _keyBytes = new byte[128];
-    private bool _writeFailed;
+    private string _failure = "";
     private bool _disposed;
+    /// <summary>The connection was closed to open the file anew, and the new one would not open yet.</summary>
+    private bool _detached;
 
     private SqliteStore(string filePath, SqliteConnection connection, sqlite3_stmt upsert, Dictionary<string, int> cache)
     {
@@ -46,15 +64,41 @@ public sealed class SqliteStore : ISaveStore
         _cache = cache;
     }
 
+    private enum Trouble
+    {
+        None,
+        /// <summary>The folder or the disk will not let the save be used; moving the file aside would not help.</summary>
+        Folder,
+        /// <summary>The file is not a readable SQLite database.</summary>
+        Damaged,
+        /// <summary>A readable database whose tables are not this game's save.</summary>
+        Layout,
+    }
+
     public string FilePath { get; }
 
     public bool IsPersistent => true;
 
+    public bool IsFailing => _pending.Count > 0;
+
+    /// <summary>How many keys wait for a retry.</summary>
+    public int PendingCount => _pending.Count;
+
+    /// <summary>
+    /// Tests stand in for a failing disk here: called before each value is written, it returns
+    /// an SQLite result code to fail that write with, or SQLITE_OK to let it through.
+    /// </summary>
+    internal Func<int>? WriteFault { get; set; }
+
+    /// <summary>Tests reach the real connection to make SQLite itself refuse writes.</summary>
+    internal SqliteConnection Connection => _connection;
+
     /// <summary>
     /// Opens (or creates) <paramref name="fileName"/> in <paramref name="folder"/>, creating the
     /// folder if needed. A file that is not a readable save is kept aside as
-    /// <c>save.db.corrupt-yyyyMMdd-HHmmss</c> and a new save is started; a folder that cannot be
-    /// written gives a <see cref="MemoryStore"/>. Either case logs one warning and never throws.
+    /// <c>save.db.corrupt-yyyyMMdd-HHmmss</c> and a new save is started (carrying over the values
+    /// it could read); a folder that cannot be written gives a <see cref="MemoryStore"/>. Either
+    /// case logs one warning and never throws.
     /// </summary>
     public static ISaveStore Open(string folder, string fileName = SaveLocation.FileName)
     {
@@ -72,18 +116,28 @@ public sealed class SqliteStore : ISaveStore
             return InMemory(folder, e.Message);
         }
 
-        var store = TryOpenFile(path, out bool damaged, out string problem);
+        var store = TryOpenFile(path, out var trouble, out string problem, out var salvaged);
         if (store != null)
             return store;
-        if (!damaged)
+        if (trouble == Trouble.Folder)
             return InMemory(folder, problem);
 
         if (!TryMoveAside(path, out string aside, out string moveProblem))
             return InMemory(folder, $"{problem}; could not move it aside: {moveProblem}");
-        Log.Warning($"Save file {path} could not be read ({OneLine(problem)}); kept it as {aside} and started a new save.");
+        string carried = salvaged is { Count: > 0 } ? $", carrying over the {salvaged.Count} values it could read" : "";
+        Log.Warning(trouble == Trouble.Layout
+            ? $"Save file {path} is not laid out as this game's save ({OneLine(problem)}); kept it as {aside} and started a new save{carried}."
+            : $"Save file {path} could not be read ({OneLine(problem)}); kept it as {aside} and started a new save.");
 
-        store = TryOpenFile(path, out _, out problem);
-        return store != null ? store : InMemory(folder, problem);
+        store = TryOpenFile(path, out _, out problem, out _);
+        if (store == null)
+            return InMemory(folder, problem);
+        if (salvaged != null)
+        {
+            foreach (var (key, value) in salvaged)
+                store.SetInt(key, value);
+        }
+        return store;
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -98,6 +152,12 @@ public sealed class SqliteStore : ISaveStore
         return _cache.ContainsKey(key);
     }
 
+    public bool IsPending(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _pending.Contains(key);
+    }
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -106,20 +166,85 @@ public sealed class SqliteStore : ISaveStore
         ref int cached = ref CollectionsMarshal.GetValueRefOrAddDefault(_cache, key, out bool known);
         if (known && cached == value)
             return;
-        Write(key, value);
         cached = value;
+        if (_pending.Count > 0)
+        {
+            // The disk refused the last try; this value goes with the others at the next retry.
+            _pending.Add(key);
+            return;
+        }
+
+        int rc = Upsert(key, value);
+        if (rc == raw.SQLITE_FULL)
+        {
+            // Most often the WAL itself has filled a small disk: copy it into the file, give its
+            // space back and try once more before calling the write failed.
+            Checkpoint();
+            rc = Upsert(key, value);
+        }
+        if (rc == raw.SQLITE_DONE)
+            return;
+        RollBackIfOpen();
+        _pending.Add(key);
+        _failure = Reason(rc);
+        Log.Warning($"Could not write {key} to the save {FilePath} ({_failure}); progress is not being saved, the game keeps the changes and tries again.");
+    }
+
+    public bool RetryPending()
+    {
+        if (_pending.Count == 0)
+            return true;
+        if (_disposed)
+            return false;
+
+        // A file that was read-only when it was opened stays so for this connection, even once
+        // it may be written again: open it anew to find out.
+        if ((_detached || raw.sqlite3_db_readonly(_connection.Handle, "main") == 1) && !Reopen())
+            return false;
+        Checkpoint();
+        int rc = raw.sqlite3_exec(_connection.Handle, "BEGIN IMMEDIATE");
+        if (rc == raw.SQLITE_OK)
+        {
+            rc = raw.SQLITE_DONE;
+            foreach (string key in _pending)
+            {
+                rc = Upsert(key, _cache[key]);
+                if (rc != raw.SQLITE_DONE)
+                    break;
+            }
+            if (rc == raw.SQLITE_DONE)
+                rc = raw.sqlite3_exec(_connection.Handle, "COMMIT");
+        }
+        if (rc != raw.SQLITE_OK)
+        {
+            _failure = Reason(rc);
+            RollBackIfOpen();
+            return false;
+        }
+
+        int written = _pending.Count;
+        _pending.Clear();
+        Log.Info($"Saving works again: {written} kept {(written == 1 ? "change" : "changes")} written to the save {FilePath}.");
+        return true;
     }
 
     public void Dispose()
     {
         if (_disposed)
             return;
+        if (_pending.Count > 0 && !RetryPending())
+        {
+            string keys = string.Join(", ", _pending.Take(5)) + (_pending.Count > 5 ? ", ..." : "");
+            Log.Warning($"The save {FilePath} still refuses {_pending.Count} last {(_pending.Count == 1 ? "change" : "changes")} at exit ({_failure}); lost: {keys}.");
+        }
         _disposed = true;
+        if (_detached)
+            return;
         _upsert.Dispose();
         _connection.Dispose();
     }
 
-    private void Write(string key, int value)
+    private int Upsert(string key, int value)
     {
         int length = Encoding.UTF8.GetMaxByteCount(key.Length);
         if (length > _keyBytes.Length)
@@ -129,28 +254,92 @@ public sealed class SqliteStore : ISaveStore
         int rc = raw.sqlite3_bind_text(_upsert, 1, _keyBytes.AsSpan(0, length));
         if (rc == raw.SQLITE_OK)
             rc = raw.sqlite3_bind_int(_upsert, 2, value);
+        if (rc == raw.SQLITE_OK && WriteFault is { } fault)
+            rc = fault();
         if (rc == raw.SQLITE_OK)
             rc = raw.sqlite3_step(_upsert);
-
-        if (rc != raw.SQLITE_DONE && !_writeFailed)
-        {
-            // Keep playing on the values in memory; later writes still try the disk.
-            _writeFailed = true;
-            string reason = raw.sqlite3_errmsg(_connection.Handle).utf8_to_string() ?? $"error {rc}";
-            Log.Warning($"Could not write {key} to the save {FilePath} ({OneLine(reason)}); progress may not be kept.");
-        }
         raw.sqlite3_reset(_upsert);
+        return rc;
+    }
+
+    /// <summary>Opens the file anew, keeping the values in memory; false while it will not open writable.</summary>
+    private bool Reopen()
+    {
+        if (!_detached)
+        {
+            _upsert.Dispose();
+            _connection.Dispose();
+            _detached = true;
+        }
+        // A read-only connection leaves its -shm and an empty -wal with the file's read-only
+        // mode, and while they are there every later connection reads the save read-only too.
+        // Nobody can be writing through files no one may write, and no other game holds the
+        // save (the lock). A -wal with pages in it is never touched: it holds commits.
+        DropReadOnly(FilePath + "-shm", onlyIfEmpty: false);
+        DropReadOnly(FilePath + "-wal", onlyIfEmpty: true);
+
+        var fresh = TryOpenFile(FilePath, out _, out string problem, out _, readRows: false);
+        if (fresh is null)
+        {
+            _failure = OneLine(problem);
+            return false;
+        }
+        _connection = fresh._connection;
+        _upsert = fresh._upsert;
+        _detached = false;
+        if (raw.sqlite3_db_readonly(_connection.Handle, "main") == 1)
+        {
+            _failure = "the save file is read-only";
+            return false;
+        }
+        // The file may have been replaced meanwhile: write all the game holds, not only what waits.
+        foreach (string key in _cache.Keys)
+            _pending.Add(key);
+        return true;
+    }
+
+    private static void DropReadOnly(string path, bool onlyIfEmpty)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            if (file.Exists && (!onlyIfEmpty || file.Length == 0) && !CanOpenForWriting(path))
+                file.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Then the fresh connection reads only, and the next retry tries again.
+        }
+    }
+
+    private void Checkpoint() => raw.sqlite3_exec(_connection.Handle, "PRAGMA wal_checkpoint(TRUNCATE)");
+
+    /// <summary>A failed step may leave its transaction open (a full disk at COMMIT); close it so the next try starts clean.</summary>
+    private void RollBackIfOpen()
+    {
+        if (raw.sqlite3_get_autocommit(_connection.Handle) == 0)
+            raw.sqlite3_exec(_connection.Handle, "ROLLBACK");
+    }
+
+    private string Reason(int rc)
+    {
+        string? message = raw.sqlite3_errcode(_connection.Handle) == rc
+            ? raw.sqlite3_errmsg(_connection.Handle).utf8_to_string()
+            : raw.sqlite3_errstr(rc).utf8_to_string();
+        return OneLine(message ?? $"error {rc}");
     }
 
     /// <summary>
-    /// Returns the open store, or null with <paramref name="damaged"/> telling whether the
-    /// file itself is bad (so moving it aside helps) or the folder cannot be used.
+    /// Returns the open store, or null with <paramref name="trouble"/> telling whether the file
+    /// itself is bad (so moving it aside helps) or the folder cannot be used. A file laid out
+    /// wrongly hands back in <paramref name="salvaged"/> whatever values could still be read.
     /// </summary>
-    private static SqliteStore? TryOpenFile(string path, out bool damaged, out string problem)
+    private static SqliteStore? TryOpenFile(string path, out Trouble trouble, out string problem, out Dictionary<string, int>? salvaged, bool readRows = true)
     {
+        salvaged = null;
         if (Directory.Exists(path))
         {
-            damaged = true;
+            trouble = Trouble.Damaged;
             problem = "it is a folder";
             return null;
         }
@@ -175,50 +364,177 @@ public sealed class SqliteStore : ISaveStore
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             {
                 connection.Dispose();
-                damaged = false;
+                trouble = Trouble.Folder;
                 problem = $"the save cannot use a write-ahead log here (journal mode '{mode}')";
                 return null;
             }
             Scalar(connection, "PRAGMA synchronous = NORMAL");
             Scalar(connection, "PRAGMA busy_timeout = 2000");
+            Scalar(connection, $"PRAGMA wal_autocheckpoint = {CheckpointPages}");
+            Scalar(connection, $"PRAGMA journal_size_limit = {WalSizeLimitBytes}");
 
             string? check = Scalar(connection, "PRAGMA quick_check");
             if (check != "ok")
             {
-                damaged = true;
-                problem = "integrity check: " + check;
                 connection.Dispose();
+                trouble = Trouble.Damaged;
+                problem = "integrity check: " + check;
                 return null;
             }
 
-            Scalar(connection, CreateSql);
-            var cache = new Dictionary<string, int>(StringComparer.Ordinal);
-            using (var read = connection.CreateCommand())
+            string? layout = LayoutProblem(connection, out bool hasTable);
+            if (layout != null)
             {
-                read.CommandText = "SELECT key, value FROM kv";
-                using var reader = read.ExecuteReader();
-                while (reader.Read())
-                    cache[reader.GetString(0)] = reader.GetInt32(1);
+                connection.Dispose();
+                trouble = Trouble.Layout;
+                problem = layout;
+                return null;
             }
+            if (!hasTable)
+                Scalar(connection, CreateSql);
+            var cache = readRows ? ReadRows(connection, path) : new Dictionary<string, int>(StringComparer.Ordinal);
 
             int rc = raw.sqlite3_prepare_v3(connection.Handle, UpsertSql, PreparePersistent, out upsert);
             if (rc != raw.SQLITE_OK)
-                throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+            {
+                // Readable rows in a table that does not keep one row per key: keep what it says.
+                problem = "its kv table does not keep one row per key: " + raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
+                upsert.Dispose();
+                connection.Dispose();
+                trouble = Trouble.Layout;
+                salvaged = cache;
+                return null;
+            }
 
             KeepWalOnClose(connection, false);
-            damaged = false;
+            trouble = Trouble.None;
             problem = "";
             return new SqliteStore(path, connection, upsert, cache);
         }
-        catch (Exception e) when (e is SqliteException or InvalidCastException or OverflowException or FormatException)
+        catch (SqliteException e)
         {
             upsert?.Dispose();
             connection?.Dispose();
-            // A table holding values we never wrote counts as damage too.
-            damaged = e is not SqliteException sqlite || IsDamage(sqlite.SqliteErrorCode, path);
+            trouble = e.SqliteErrorCode == raw.SQLITE_ERROR ? Trouble.Layout
+                : IsDamage(e.SqliteErrorCode, path) ? Trouble.Damaged
+                : Trouble.Folder;
             problem = e.Message;
             return null;
         }
+    }
+
+    /// <summary>What stops the file from being this game's save, or null; <paramref name="hasTable"/> when kv is there.</summary>
+    private static string? LayoutProblem(SqliteConnection connection, out bool hasTable)
+    {
+        hasTable = false;
+        string? type = Scalar(connection, "SELECT type FROM sqlite_schema WHERE name = 'kv' COLLATE NOCASE");
+        if (type is null)
+        {
+            // An empty file is a new save; other tables mean someone else's file, or ours renamed.
+            string? tables = Scalar(connection, "SELECT group_concat(name, ', ') FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite%'");
+            return string.IsNullOrEmpty(tables) ? null : $"it has no kv table, only {tables}";
+        }
+        if (type != "table")
+            return $"its kv is a {type}, not a table";
+
+        var columns = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT name FROM pragma_table_info('kv')";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                columns.Add(reader.GetString(0));
+        }
+        foreach (string needed in (string[])["key", "value"])
+        {
+            if (!columns.Contains(needed, StringComparer.OrdinalIgnoreCase))
+                return $"its kv table has no {needed} column, only {string.Join(", ", columns)}";
+        }
+        hasTable = true;
+        return null;
+    }
+
+    /// <summary>
+    /// Reads every row on its own: a row the game cannot use is skipped, or its value clamped to
+    /// 32 bits, with one warning naming the key, and never costs the other rows.
+    /// </summary>
+    private static Dictionary<string, int> ReadRows(SqliteConnection connection, string path)
+    {
+        var cache = new Dictionary<string, int>(StringComparer.Ordinal);
+        int rc = raw.sqlite3_prepare_v2(connection.Handle, "SELECT key, value FROM kv", out sqlite3_stmt read);
+        using (read)
+        {
+            if (rc != raw.SQLITE_OK)
+                throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+            int untold = 0;
+            int told = 0;
+            while ((rc = raw.sqlite3_step(read)) == raw.SQLITE_ROW)
+            {
+                string? warning = ReadRow(read, path, out string? key, out int value);
+                if (key != null)
+                    cache[key] = value;
+                if (warning == null)
+                    continue;
+                if (told++ < MaxRowWarnings)
+                    Log.Warning(warning);
+                else
+                    untold++;
+            }
+            if (rc != raw.SQLITE_DONE)
+                throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+            if (untold > 0)
+                Log.Warning($"{untold} more rows of the save {path} could not be used as they are.");
+        }
+        return cache;
+    }
+
+    /// <summary>The row's key and value, or a null key when the row is skipped; a warning when it was not clean.</summary>
+    private static string? ReadRow(sqlite3_stmt row, string path, out string? key, out int value)
+    {
+        key = null;
+        value = 0;
+        int keyType = raw.sqlite3_column_type(row, 0);
+        if (keyType == raw.SQLITE_NULL)
+            return $"The save {path} has a row with no key (its value: {Describe(row, 1)}); skipped it.";
+        if (keyType != raw.SQLITE_TEXT)
+            return $"The save {path} has a row whose key is not text ({Describe(row, 0)}); skipped it.";
+
+        string name = raw.sqlite3_column_text(row, 0).utf8_to_string() ?? "";
+        switch (raw.sqlite3_column_type(row, 1))
+        {
+            case raw.SQLITE_INTEGER:
+            {
+                long stored = raw.sqlite3_column_int64(row, 1);
+                key = name;
+                value = (int)Math.Clamp(stored, int.MinValue, int.MaxValue);
+                return value == stored ? null : $"The save's {name} is {stored}, outside the 32-bit range; using {value}.";
+            }
+            case raw.SQLITE_FLOAT:
+            {
+                double stored = raw.sqlite3_column_double(row, 1);
+                key = name;
+                value = stored >= int.MaxValue ? int.MaxValue : stored <= int.MinValue ? int.MinValue : (int)stored;
+                string why = stored > int.MaxValue || stored < int.MinValue ? "outside the 32-bit range" : "not a whole number";
+                return $"The save's {name} is {stored.ToString(CultureInfo.InvariantCulture)}, {why}; using {value}.";
+            }
+            default:
+                return $"The save's {name} holds {Describe(row, 1)}, not a number; it reads as 0.";
+        }
+    }
+
+    private static string Describe(sqlite3_stmt row, int column) => raw.sqlite3_column_type(row, column) switch
+    {
+        raw.SQLITE_NULL => "nothing",
+        raw.SQLITE_INTEGER => raw.sqlite3_column_int64(row, column).ToString(CultureInfo.InvariantCulture),
+        raw.SQLITE_FLOAT => raw.sqlite3_column_double(row, column).ToString(CultureInfo.InvariantCulture),
+        raw.SQLITE_TEXT => $"the text '{Shorten(raw.sqlite3_column_text(row, column).utf8_to_string() ?? "")}'",
+        _ => $"{raw.sqlite3_column_bytes(row, column)} bytes of binary data",
+    };
+
+    private static string Shorten(string text)
+    {
+        text = OneLine(text);
+        return text.Length <= 40 ? text : text[..40] + "...";
     }
 
     private static void KeepWalOnClose(SqliteConnection connection, bool keep)
@@ -295,7 +611,7 @@ public sealed class SqliteStore : ISaveStore
     private static MemoryStore InMemory(string folder, string problem)
     {
         Log.Warning($"Cannot write the save folder {folder} ({OneLine(problem)}); progress will not be kept this session.");
-        return new MemoryStore();
+        return new MemoryStore { IsFailing = true };
     }
 
     private static string? Scalar(SqliteConnection connection, string sql)

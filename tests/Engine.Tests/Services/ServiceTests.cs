@@ -151,4 +151,44 @@ public class JsonLinesAnalyticsTests
 
         Assert.Single(capture.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(path));
     }
+
+    /// <summary>A full disk as the old file met it: the write fails, and so does the flush the file's disposal makes.</summary>
+    private sealed class FullDiskStream : MemoryStream
+    {
+        public int Attempts;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Attempts++;
+            throw new IOException("No space left on device");
+        }
+
+        protected override void Dispose(bool disposing) => throw new IOException("No space left on device");
+    }
+
+    public static TheoryData<string> FullDisks => OperatingSystem.IsLinux() ? ["the full device", "a stream that fails to close"] : ["a stream that fails to close"];
+
+    [Theory]
+    [MemberData(nameof(FullDisks))]
+    public void FullDisk_IsToldInOneLine_AndNothingThrows_EvenAtDispose(string disk)
+    {
+        var stream = new FullDiskStream();
+        using var capture = Log.Capture();
+        // /dev/full refuses every write with ENOSPC, as a disk with no room left does.
+        var analytics = disk == "the full device"
+            ? new JsonLinesAnalytics("/dev/full", () => _t0)
+            : new JsonLinesAnalytics("analytics.jsonl", () => _t0, _ => stream);
+
+        analytics.Initialize();
+        analytics.ProgressionEvent(ProgressionStatus.Start, "Level-1");
+        analytics.ProgressionEvent(ProgressionStatus.Start, "Level-2");
+        analytics.Dispose();
+        analytics.Dispose();
+
+        string warning = Assert.Single(capture.Lines, l => l.Level >= LogLevel.Warning).Text;
+        Assert.Contains("analytics are off", warning);
+        Assert.Contains("No space left on device", warning);
+        if (disk != "the full device")
+            Assert.Equal(1, stream.Attempts);
+    }
 }

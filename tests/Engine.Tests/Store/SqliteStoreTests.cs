@@ -181,6 +181,7 @@ public partial class SqliteStoreTests
         using var store = SqliteStore.Open(folder);
 
         Assert.False(store.IsPersistent);
+        Assert.True(store.IsFailing, "the player is to be told progress is not kept");
         Assert.IsType<MemoryStore>(store);
         string warning = Assert.Single(Warnings(capture), w => w.Contains(folder));
         Assert.Contains("progress will not be kept", warning);
@@ -206,8 +207,141 @@ public partial class SqliteStoreTests
     [InlineData(null, "/home/me", "/home/me/.local/share/calendra-salon")]
     [InlineData("", "/home/me", "/home/me/.local/share/calendra-salon")]
     [InlineData("relative/data", "/home/me", "/home/me/.local/share/calendra-salon")]
-    public void DefaultFolder_FollowsXdgDataHome(string? dataHome, string home, string expected)
+    [InlineData("/data/me", null, "/data/me/calendra-salon")]
+    [InlineData(null, "", null)]
+    [InlineData(null, null, null)]
+    [InlineData("relative/data", "relative/home", null)]
+    [InlineData(null, "/", null)]
+    public void DefaultFolder_FollowsXdgDataHome_AndHasNoneWithoutAHome(string? dataHome, string? home, string? expected)
     {
         Assert.Equal(expected, SaveLocation.DefaultFolder(dataHome, home));
+    }
+}
+
+/// <summary>A save edited by hand or by another tool: each row is read on its own.</summary>
+public class SaveRowTests
+{
+    private static IEnumerable<string> Warnings(Log.LogCapture capture) =>
+        capture.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
+
+    private static void Exec(string folder, params string[] sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, SaveLocation.FileName)};Pooling=False");
+        connection.Open();
+        foreach (string statement in sql)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = statement;
+            command.ExecuteNonQuery();
+        }
+    }
+
+    [Fact]
+    public void Bad_rows_are_skipped_or_clamped_with_one_warning_each_and_cost_no_other_row()
+    {
+        using var folder = new TempFolder();
+        // No declared type on value, so SQLite keeps whatever it is given; a rowid primary key lets a NULL in.
+        Exec(folder.Path,
+            "CREATE TABLE kv (key TEXT PRIMARY KEY, value)",
+            "INSERT INTO kv VALUES ('com.quillory.levelindex', 2)",
+            "INSERT INTO kv VALUES ('salon.l1.cut.2', 1)",
+            "INSERT INTO kv VALUES ('com.quillory.playermoney', 'lots')",
+            "INSERT INTO kv VALUES ('com.quillory.cashier', x'0102')",
+            "INSERT INTO kv VALUES ('com.quillory.playerspeed', NULL)",
+            "INSERT INTO kv VALUES (NULL, 7)",
+            "INSERT INTO kv VALUES (x'6869', 1)",
+            "INSERT INTO kv VALUES ('salon.unknown.big', 1099511627776)",
+            "INSERT INTO kv VALUES ('salon.unknown.low', -1099511627776)",
+            "INSERT INTO kv VALUES ('com.quillory.playercapacity', 2.75)");
+
+        using var capture = Log.Capture();
+        using var store = SqliteStore.Open(folder.Path);
+
+        Assert.True(store.IsPersistent);
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*.corrupt-*"));
+        Assert.Equal(2, store.GetInt("com.quillory.levelindex"));
+        Assert.Equal(1, store.GetInt("salon.l1.cut.2"));
+        Assert.Equal(int.MaxValue, store.GetInt("salon.unknown.big"));
+        Assert.Equal(int.MinValue, store.GetInt("salon.unknown.low"));
+        Assert.Equal(2, store.GetInt("com.quillory.playercapacity"));
+        foreach (string skipped in new[] { "com.quillory.playermoney", "com.quillory.cashier", "com.quillory.playerspeed" })
+            Assert.False(store.HasKey(skipped), skipped);
+
+        var warnings = Warnings(capture).ToList();
+        Assert.Equal(8, warnings.Count);
+        foreach (string key in new[] { "com.quillory.playermoney", "com.quillory.cashier", "com.quillory.playerspeed", "salon.unknown.big", "salon.unknown.low", "com.quillory.playercapacity" })
+            Assert.Single(warnings, w => w.Contains(key));
+        Assert.Single(warnings, w => w.Contains("no key"));
+        Assert.Single(warnings, w => w.Contains("not text"));
+        Assert.Contains(warnings, w => w.Contains("'lots'"));
+
+        // The game writes over a bad row like any other.
+        store.SetInt("com.quillory.playermoney", 40);
+        Assert.False(store.IsFailing);
+    }
+
+    public static TheoryData<string, string[], string> Layouts => new()
+    {
+        { "a renamed column", ["CREATE TABLE kv (key TEXT PRIMARY KEY, val INTEGER)", "INSERT INTO kv VALUES ('com.quillory.playermoney', 5)"], "has no value column" },
+        { "a renamed table", ["CREATE TABLE kv_old (key TEXT PRIMARY KEY, value INTEGER)", "INSERT INTO kv_old VALUES ('com.quillory.playermoney', 5)"], "has no kv table, only kv_old" },
+        { "a view", ["CREATE TABLE t (key TEXT, value INTEGER)", "CREATE VIEW kv AS SELECT key, value FROM t"], "kv is a view" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void A_save_laid_out_otherwise_is_told_as_such_and_kept_aside(string _, string[] sql, string told)
+    {
+        using var folder = new TempFolder();
+        Exec(folder.Path, sql);
+        using var capture = Log.Capture();
+        using var store = SqliteStore.Open(folder.Path);
+
+        Assert.True(store.IsPersistent);
+        string warning = Assert.Single(Warnings(capture));
+        Assert.Contains("not laid out as this game's save", warning);
+        Assert.Contains(told, warning);
+        Assert.DoesNotContain("folder", warning);
+        Assert.Single(Directory.GetFiles(folder.Path, "save.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        store.SetInt("com.quillory.playermoney", 1);
+        Assert.False(store.IsFailing);
+    }
+
+    [Fact]
+    public void A_table_without_one_row_per_key_is_kept_aside_and_its_values_carried_over()
+    {
+        using var folder = new TempFolder();
+        Exec(folder.Path,
+            "CREATE TABLE kv (key TEXT, value INTEGER)",
+            "INSERT INTO kv VALUES ('com.quillory.playermoney', 5)",
+            "INSERT INTO kv VALUES ('com.quillory.playermoney', 8)",
+            "INSERT INTO kv VALUES ('salon.l1.cut.2', 1)");
+        using var capture = Log.Capture();
+        using (var store = SqliteStore.Open(folder.Path))
+            Assert.Contains("carrying over the 2 values", Assert.Single(Warnings(capture)));
+
+        capture.Clear();
+        using var reopened = SqliteStore.Open(folder.Path);
+        Assert.Empty(Warnings(capture));
+        Assert.Equal(8, reopened.GetInt("com.quillory.playermoney"));
+        Assert.Equal(1, reopened.GetInt("salon.l1.cut.2"));
+    }
+}
+
+public class SaveLockTests
+{
+    [Fact]
+    public void A_held_save_is_refused_to_a_second_holder_until_let_go()
+    {
+        using var folder = new TempFolder();
+        Assert.Equal(SaveLock.Outcome.Held, SaveLock.TryAcquire(folder.Path, out var first, out _));
+        Assert.Equal(SaveLock.Outcome.InUse, SaveLock.TryAcquire(folder.Path, out var second, out _));
+        Assert.Null(second);
+        first!.Dispose();
+        Assert.Equal(SaveLock.Outcome.Held, SaveLock.TryAcquire(folder.Path, out var third, out _));
+        third!.Dispose();
+
+        string file = folder.Combine("plain");
+        File.WriteAllText(file, "");
+        Assert.Equal(SaveLock.Outcome.Unavailable, SaveLock.TryAcquire(Path.Combine(file, "save"), out _, out _));
     }
 }

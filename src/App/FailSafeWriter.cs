@@ -1,0 +1,75 @@
+namespace Calendra.App;
+
+/// <summary>
+/// A text writer that cannot stop the game: when its output fails (closed, full, a reader gone)
+/// it tells <paramref name="onFailure"/> once and drops every later line. The program puts one
+/// in front of standard output and standard error, and the save journal writes through one.
+/// </summary>
+public sealed class FailSafeWriter(TextWriter inner, Action<string>? onFailure = null) : TextWriter
+{
+    private volatile bool _failed;
+
+    public override System.Text.Encoding Encoding => inner.Encoding;
+
+    public override IFormatProvider FormatProvider => inner.FormatProvider;
+
+    /// <summary>True once the output has refused a write; nothing reaches it after that.</summary>
+    public bool Failed => _failed;
+
+    /// <summary>Puts fail-safe writers in front of the console, so no line the game prints can throw.</summary>
+    public static void GuardConsole()
+    {
+        var error = new FailSafeWriter(Console.Error);
+        Console.SetError(TextWriter.Synchronized(error));
+        Console.SetOut(TextWriter.Synchronized(new FailSafeWriter(Console.Out, reason =>
+            error.WriteLine($"warning: standard output cannot be written ({reason}); its lines are dropped from now on."))));
+    }
+
+    public override void Write(char value) => Guard(value, static (w, v) => w.Write(v));
+
+    public override void Write(string? value) => Guard(value, static (w, v) => w.Write(v));
+
+    public override void Write(char[] buffer, int index, int count)
+    {
+        if (_failed)
+            return;
+        try
+        {
+            inner.Write(buffer, index, count);
+        }
+        catch (Exception e) when (IsOutputFailure(e))
+        {
+            Fail(e);
+        }
+    }
+
+    public override void WriteLine() => Guard(0, static (w, _) => w.WriteLine());
+
+    public override void WriteLine(string? value) => Guard(value, static (w, v) => w.WriteLine(v));
+
+    public override void Flush() => Guard(0, static (w, _) => w.Flush());
+
+    private void Guard<T>(T value, Action<TextWriter, T> write)
+    {
+        if (_failed)
+            return;
+        try
+        {
+            write(inner, value);
+        }
+        catch (Exception e) when (IsOutputFailure(e))
+        {
+            Fail(e);
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        _failed = true;
+        onFailure?.Invoke((e.InnerException ?? e).Message.ReplaceLineEndings(" ").Trim());
+    }
+
+    // A closed descriptor surfaces as UnauthorizedAccessException, a full one as IOException.
+    private static bool IsOutputFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
+}
