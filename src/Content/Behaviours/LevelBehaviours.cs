@@ -43,15 +43,14 @@ public sealed class GoalDisplay : Behaviour
 /// The level's goal: every placeholder bought. A bought placeholder hides itself (and one
 /// restored from the save starts hidden), while one inside a room not yet bought is still
 /// switched on, so the count needs no store reads. A salon that was already finished when it
-/// loaded (the level list starts over after the last one) stays open for play instead of
-/// ending again at once.
+/// loaded (the level list starts over after the last one) ends as soon as it is played, so
+/// the completed panel offers "Next" and the later salons stay within reach.
 /// </summary>
 public sealed class LevelGoal : Behaviour
 {
     private readonly List<EmptySpot> _spots = [];
     private GoalDisplay? _display;
     private int _shown = -1;
-    private bool _finishedBefore;
 
     public int Total => _spots.Count;
 
@@ -73,9 +72,6 @@ public sealed class LevelGoal : Behaviour
         _display = World.FindFirst<GoalDisplay>();
     }
 
-    // The placeholders restore themselves in their own creation hooks, after this root's.
-    protected override void OnFirstFrame() => _finishedBefore = _spots.Count > 0 && Bought == _spots.Count;
-
     protected override void OnFixedStep()
     {
         int bought = Bought;
@@ -84,7 +80,7 @@ public sealed class LevelGoal : Behaviour
             _shown = bought;
             _display?.Show(bought, _spots.Count);
         }
-        if (GameManager.IsPlaying && !_finishedBefore && _spots.Count > 0 && bought == _spots.Count)
+        if (GameManager.IsPlaying && _spots.Count > 0 && bought == _spots.Count)
             LevelManager.StopLevel(true);
     }
 }
