@@ -51,8 +51,9 @@ public static class GameProgram
         var report = new RunReport { Mode = "headless", PlayerStart = scene.Player.Position };
 
         // Frame by frame (as HeadlessHost.StepSeconds would), so the meter can time each one.
-        float dt = host.FrameSeconds;
-        int frames = (int)MathF.Ceiling((options.Seconds ?? HeadlessDefaultSeconds) / dt - 1e-4f);
+        // The frame length is the exact 1/60 s in doubles, so a day stepped reads as a day.
+        double dt = 1.0 / world.Clock.TargetFrameRate;
+        int frames = (int)Math.Ceiling((options.Seconds ?? HeadlessDefaultSeconds) / dt - 1e-4);
         report.ReserveFrames(frames);
         for (int i = 0; i < frames; i++)
         {
@@ -62,7 +63,7 @@ public static class GameProgram
             report.AddFrame(meter.LastFrameMs, meter.LastFrameMs);
         }
         Finish(report, world, scene, options, bot, meter);
-        Console.WriteLine($"CalendraSalon: ran {world.Clock.FrameTime:0.##} s of game time headless ({world.Clock.FrameCount} frames).");
+        Console.WriteLine($"CalendraSalon: ran {world.Clock.FrameTimeAsDouble:0.##} s of game time headless ({world.Clock.FrameCount} frames).");
         return WriteReport(options, report) ? 0 : 1;
     }
 
@@ -104,7 +105,7 @@ public static class GameProgram
                 meter.BeginFrame();
                 host.Update();
                 // Unscaled: a paused or frozen game still ends on time.
-                bool last = limit is { } seconds && world.Clock.UnscaledTime >= seconds;
+                bool last = limit is { } seconds && world.Clock.UnscaledTimeAsDouble >= seconds;
                 host.Draw(hud, last ? options.ScreenshotPath : null);
                 meter.EndFrame();
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -158,7 +159,7 @@ public static class GameProgram
         report.StartupMs = meter.StartupMs;
         report.BytesPerFrame = meter.BytesPerFrame;
         report.PurchaseFrameMsMax = meter.PurchaseFrameMsMax;
-        report.GameSeconds = world.Clock.FrameTime;
+        report.GameSeconds = world.Clock.FrameTimeAsDouble;
         report.PlayerEnd = scene.Player.Position;
         report.DistanceWalked = scene.Player.Get<DemoPlayer>()?.DistanceWalked ?? 0;
         report.ScreenWidth = world.Screen.Width;

@@ -119,7 +119,7 @@ public sealed class CameraFocus : Behaviour
 
     private readonly List<NavWalkable> _floors = [];
     private float _farZ = float.MaxValue;
-    private float _rescanAt;
+    private double _rescanAt;
 
     /// <summary>The far (+z) edge of the current salon's walkable floor, rooms included once bought.</summary>
     public float FarZ => _farZ;
@@ -128,9 +128,9 @@ public sealed class CameraFocus : Behaviour
     {
         if (!SceneObject.IsAlive(target))
             return;
-        if (Clock.FrameTime >= _rescanAt)
+        if (Clock.FrameTimeAsDouble >= _rescanAt)
         {
-            _rescanAt = Clock.FrameTime + RescanSeconds;
+            _rescanAt = Clock.FrameTimeAsDouble + RescanSeconds;
             _farZ = ScanFarZ();
         }
         var at = target!.Position + lead;

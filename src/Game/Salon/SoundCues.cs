@@ -41,7 +41,7 @@ public static class SoundCues
     private static readonly GameRandom _variation = new(VariationSeed);
     private static int _streak;
     private static int _lastCoinStep;
-    private static float _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay;
+    private static double _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay;
     private static int _payStep;
 
     static SoundCues()
@@ -55,7 +55,7 @@ public static class SoundCues
 
     public static void PickUp()
     {
-        if (!TryNow(out var audio, out float now))
+        if (!TryNow(out var audio, out double now))
             return;
         if (now - _lastPickUp > StreakPause)
             _streak = 0;
@@ -75,7 +75,7 @@ public static class SoundCues
     /// <summary>A pile of money landed on the desk. Piles landing together chime once.</summary>
     public static void MoneyLanded()
     {
-        if (!TryNow(out var audio, out float now) || now - _lastCoin < CoinGap)
+        if (!TryNow(out var audio, out double now) || now - _lastCoin < CoinGap)
             return;
         _lastCoin = now;
         // Never the same step twice running.
@@ -87,7 +87,7 @@ public static class SoundCues
     /// <summary>One coin paid into a placeholder: a soft tick that climbs while the player stands and pays.</summary>
     public static void Paying()
     {
-        if (!TryNow(out var audio, out float now) || now - _lastPay < PayGap)
+        if (!TryNow(out var audio, out double now) || now - _lastPay < PayGap)
             return;
         _payStep = now - _lastPay > StreakPause ? 0 : Math.Min(_payStep + 1, 24);
         _lastPay = now;
@@ -97,7 +97,7 @@ public static class SoundCues
     /// <summary>The player picked the takings up at the desk.</summary>
     public static void MoneyCollected()
     {
-        if (!TryNow(out var audio, out float now) || now - _lastCollect < CollectGap)
+        if (!TryNow(out var audio, out double now) || now - _lastCollect < CollectGap)
             return;
         _lastCollect = now;
         audio.Play(SalonSounds.Shared.CoinsCollected, 0.6f, 0.98f + _variation.Value * 0.04f);
@@ -109,7 +109,7 @@ public static class SoundCues
     /// </summary>
     public static void Bought(PurchaseKind what)
     {
-        if (!TryNow(out var audio, out float now) || now - _lastPurchase < PurchaseGap)
+        if (!TryNow(out var audio, out double now) || now - _lastPurchase < PurchaseGap)
             return;
         _lastPurchase = now;
         var sounds = SalonSounds.Shared;
@@ -130,23 +130,23 @@ public static class SoundCues
 
     public static void DoorOpened()
     {
-        if (!TryNow(out var audio, out float now) || now - _lastDoor < DoorGap)
+        if (!TryNow(out var audio, out double now) || now - _lastDoor < DoorGap)
             return;
         _lastDoor = now;
         audio.Play(SalonSounds.Shared.DoorSwish, 0.35f, 0.92f + _variation.Value * 0.16f);
     }
 
-    private static bool TryNow(out IAudio audio, out float now)
+    private static bool TryNow(out IAudio audio, out double now)
     {
         var world = World.Current;
         if (world is null)
         {
             audio = null!;
-            now = 0f;
+            now = 0.0;
             return false;
         }
         audio = world.Services.Audio;
-        now = world.Clock.FrameTime;
+        now = world.Clock.FrameTimeAsDouble;
         return true;
     }
 
@@ -163,7 +163,7 @@ public static class SoundCues
         _variation.SetSeed(VariationSeed);
         _streak = 0;
         _lastCoinStep = 0;
-        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = float.NegativeInfinity;
+        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = double.NegativeInfinity;
         _payStep = 0;
     }
 }
