@@ -88,7 +88,7 @@ public static class SalonGame
         Rig<FailureCam>(cameraObject, "FailureCam", new Vector3(0f, 26f, -7f), 45f, 0f);
 
         foreach (var level in levels)
-            levelManager.levelTemplates.Add(LevelBuilder.Template(level));
+            levelManager.levelTemplates.Add(LevelBuilder.Template(level, levels));
 
         canvas.SceneObject.SetActive(true);
         managers.SetActive(true);

@@ -42,20 +42,24 @@ public class FinishedSalonTests
     }
 
     [Fact]
-    public void A_salon_already_built_on_a_later_lap_offers_next_when_played()
+    public void A_finished_salon_offers_next_when_played_while_a_later_one_is_still_to_build()
     {
-        var all = Enumerable.Range(0, LevelFile.LoadAll(LevelFile.DefaultFolder).Count).SelectMany(Keys).ToList();
-        using var run = new SalonRun(levelIndex: 3, store: all);
-        // Every salon is built, so nothing is healed: this is the lap's own salon.
-        Assert.Equal("Level 4", UIManager.GameUI!.levelCountText!.Text);
+        // Salons 1 and 2 built, 3 not: the save sits on salon 1, so the start leaves it be
+        // (the next one is finished too) and the way on is the completed panel, twice.
+        using var run = new SalonRun(levelIndex: 0, store: [.. Keys(0), .. Keys(1)]);
+        foreach (var next in new[] { "Level 2", "Level 3" })
+        {
+            UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+            run.Seconds(0.5f);
+            Assert.True(UIManager.LevelCompletedUI!.SceneObject.ActiveSelf);
+            UIManager.LevelCompletedUI.SceneObject.GetInChildren<UiButton>()!.Click();
+            run.Seconds(0.1f);
+            Assert.Equal(next, UIManager.GameUI!.levelCountText!.Text);
+        }
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         run.Seconds(0.5f);
-        Assert.True(UIManager.LevelCompletedUI!.SceneObject.ActiveSelf);
-
-        UIManager.LevelCompletedUI.SceneObject.GetInChildren<UiButton>()!.Click();
-        run.Seconds(0.1f);
-        Assert.Equal(4, run.World.Services.Store.GetInt(PrefsManager.LevelIndexKey));
-        Assert.Equal("Level 5", UIManager.GameUI.levelCountText!.Text);
+        Assert.True(GameManager.IsPlaying);
+        Assert.False(UIManager.LevelCompletedUI!.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -78,11 +78,10 @@ public class LevelTemplateTests
         }
         Assert.Equal([], run.logs.Errors.ToList());
 
-        // A salon finished in an earlier visit ends when played, so "Next" is on offer.
+        // With every salon built there is nowhere further to go: it stays open rather than ending at once.
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         run.Seconds(1f);
-        Assert.False(GameManager.IsPlaying);
-        Assert.True(UIManager.LevelCompletedUI!.SceneObject.ActiveSelf);
+        Assert.True(GameManager.IsPlaying);
     }
 
     [Fact]

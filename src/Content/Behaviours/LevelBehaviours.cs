@@ -43,14 +43,20 @@ public sealed class GoalDisplay : Behaviour
 /// The level's goal: every placeholder bought. A bought placeholder hides itself (and one
 /// restored from the save starts hidden), while one inside a room not yet bought is still
 /// switched on, so the count needs no store reads. A salon that was already finished when it
-/// loaded (the level list starts over after the last one) ends as soon as it is played, so
-/// the completed panel offers "Next" and the later salons stay within reach.
+/// loaded ends as soon as it is played while some other salon is still to build, so the
+/// completed panel offers "Next" and the later salons stay within reach. Once every salon is
+/// built (the list starts over after the last one) there is nowhere further to go, and a
+/// finished salon stays open for play instead of ending again at once.
 /// </summary>
 public sealed class LevelGoal : Behaviour
 {
     private readonly List<EmptySpot> _spots = [];
     private GoalDisplay? _display;
     private int _shown = -1;
+    private bool _stayOpen;
+
+    /// <summary>Every salon of the game, to tell whether anything is left to build; null counts as something left.</summary>
+    public IReadOnlyList<LevelData>? allLevels;
 
     public int Total => _spots.Count;
 
@@ -72,6 +78,11 @@ public sealed class LevelGoal : Behaviour
         _display = World.FindFirst<GoalDisplay>();
     }
 
+    // The placeholders restore themselves in their own creation hooks, after this root's.
+    protected override void OnFirstFrame() =>
+        _stayOpen = _spots.Count > 0 && Bought == _spots.Count && allLevels is not null
+            && allLevels.All(l => LevelProgress.IsComplete(l, World.Services.Store));
+
     protected override void OnFixedStep()
     {
         int bought = Bought;
@@ -80,7 +91,7 @@ public sealed class LevelGoal : Behaviour
             _shown = bought;
             _display?.Show(bought, _spots.Count);
         }
-        if (GameManager.IsPlaying && _spots.Count > 0 && bought == _spots.Count)
+        if (GameManager.IsPlaying && !_stayOpen && _spots.Count > 0 && bought == _spots.Count)
             LevelManager.StopLevel(true);
     }
 }
