@@ -58,15 +58,17 @@ public static class BusiestSalon
 
 public static class SaveValues
 {
-    /// <summary>Level 3 (index 2) with every placeholder key of level3.json bought and the cashier hired.</summary>
-    public static IReadOnlyDictionary<string, int> BuiltOutLevelThree() => new Dictionary<string, int>
+    /// <summary>
+    /// Level 3 (index 2) with the cashier hired and every placeholder of every level bought: with
+    /// a later salon still to build, a finished one would end when played and offer "Next".
+    /// </summary>
+    public static IReadOnlyDictionary<string, int> BuiltOutLevelThree()
     {
-        [PrefsManager.LevelIndexKey] = 2,
-        [CheckoutSpot.CashierPrefKey] = 1,
-        ["salon.l3.light.1"] = 1,
-        ["salon.l3.mani.1"] = 1,
-        ["salon.l3.room.spa"] = 1,
-        ["salon.l3.room.nails"] = 1,
-        ["salon.l3.pedi.2"] = 1,
-    };
+        var save = new Dictionary<string, int> { [PrefsManager.LevelIndexKey] = 2, [CheckoutSpot.CashierPrefKey] = 1 };
+        foreach (var level in LevelFile.LoadAll(LevelFile.DefaultFolder))
+            foreach (var entry in level.AllEntries())
+                if (entry.Kind == EntryKind.Placeholder)
+                    save[entry.Key] = 1;
+        return save;
+    }
 }

@@ -165,18 +165,21 @@ internal sealed class Run : IDisposable
 
 internal static class Saves
 {
-    /// <summary>Level 3 (index 2); built: every placeholder key of level3.json bought and the cashier hired; unbuilt: money to buy it all.</summary>
+    // Every salon built, as for a player come round the list: with a later salon still to
+    // build, a finished one ends when played and offers "Next" instead of staying open.
+    private static Dictionary<string, int> Built()
+    {
+        var save = new Dictionary<string, int> { [PrefsManager.LevelIndexKey] = 2, [CheckoutSpot.CashierPrefKey] = 1 };
+        foreach (var level in LevelFile.LoadAll(LevelFile.DefaultFolder))
+            foreach (var entry in level.AllEntries())
+                if (entry.Kind == EntryKind.Placeholder)
+                    save[entry.Key] = 1;
+        return save;
+    }
+
+    /// <summary>Level 3 (index 2); built: every placeholder of every level bought and the cashier hired; unbuilt: money to buy it all.</summary>
     public static Dictionary<string, int> For(bool built) => built
-        ? new()
-        {
-            [PrefsManager.LevelIndexKey] = 2,
-            [CheckoutSpot.CashierPrefKey] = 1,
-            ["salon.l3.light.1"] = 1,
-            ["salon.l3.mani.1"] = 1,
-            ["salon.l3.room.spa"] = 1,
-            ["salon.l3.room.nails"] = 1,
-            ["salon.l3.pedi.2"] = 1,
-        }
+        ? Built()
         : new()
         {
             [PrefsManager.LevelIndexKey] = 2,

@@ -108,8 +108,11 @@ Calendra.Content.Autoplay.SalonAutoplay BuildSalon(World world, IInputSource inn
     var store = new MemoryStore();
     store.SetInt(Quillory.Manager.PrefsManager.LevelIndexKey, 2);
     store.SetInt(Calendra.CheckoutSpot.CashierPrefKey, 1);
-    foreach (var key in new[] { "salon.l3.light.1", "salon.l3.mani.1", "salon.l3.room.spa", "salon.l3.room.nails", "salon.l3.pedi.2" })
-        store.SetInt(key, 1);
+    // Every salon built, so the finished level 3 stays open for play instead of offering "Next".
+    foreach (var level in Calendra.Content.LevelFile.LoadAll(Calendra.Content.LevelFile.DefaultFolder))
+        foreach (var entry in level.AllEntries())
+            if (entry.Kind == Calendra.Content.EntryKind.Placeholder)
+                store.SetInt(entry.Key, 1);
     world.Services.Store = store;
     var scene = Calendra.Content.SalonGame.Build(world);
     var player = new Calendra.Content.Autoplay.SalonAutoplay(world, scene.Player, inner);

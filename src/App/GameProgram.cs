@@ -20,10 +20,24 @@ public static class GameProgram
     /// <summary>There is no home folder to keep the save in, and no --save-dir.</summary>
     public const int NoSaveFolderExitCode = 78;
 
+    /// <summary>The display went away under a window run; the report is still written.</summary>
+    public const int DisplayLostExitCode = 2;
+
+    /// <summary>The exit picture asked for with --screenshot could not be written.</summary>
+    public const int ScreenshotFailedExitCode = 1;
+
     public static int Run(Options options)
     {
         if (options.Headless && options.ScreenshotPath is not null)
             Log.Warning("--screenshot needs the window; no picture is taken in a headless run");
+        else if (ScreenshotPathProblem(options.ScreenshotPath) is { } problem)
+        {
+            Console.Error.WriteLine($"CalendraSalon: --screenshot {options.ScreenshotPath}: {problem}");
+            return 64;
+        }
+        // The sounds are written without touching a save.
+        if (options.ExportSoundsDir is { } folder)
+            return ExportSounds(folder);
         string? saveDir = options.SaveDir ?? SaveLocation.DefaultFolder();
         if (saveDir is null)
         {
@@ -48,11 +62,10 @@ public static class GameProgram
             return SaveInUseExitCode;
         }
         using var held = saveLock;
+        using var signals = new StopSignals();
         try
         {
-            if (options.ExportSoundsDir is { } folder)
-                return ExportSounds(folder);
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
         }
         catch (LevelFormatException e)
         {
@@ -76,8 +89,26 @@ public static class GameProgram
         }
     }
 
-    /// <summary>The save (SQLite in the save folder, or memory when it cannot be written) and analytics beside it.</summary>
-    private static void InstallServices(World world, Options options)
+    /// <summary>What can be told before the window opens: a folder, or a name raylib cannot write a PNG to.</summary>
+    private static string? ScreenshotPathProblem(string? path)
+    {
+        if (path is null)
+            return null;
+        if (path.EndsWith('/') || Directory.Exists(path))
+            return "is a folder; give a file name ending in .png";
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return "the picture is a PNG; give a file name ending in .png";
+        return null;
+    }
+
+    private static void TellStopped(StopSignals signals)
+    {
+        if (signals.Received is { } name)
+            Console.WriteLine($"CalendraSalon: {name} received; ending the run");
+    }
+
+    /// <summary>The save (SQLite in the save folder, or memory when it cannot be written) and analytics beside it; returns the folder.</summary>
+    private static string InstallServices(World world, Options options)
     {
         string saveDir = options.SaveDir!;
         ISaveStore store = SqliteStore.Open(saveDir);
@@ -88,9 +119,10 @@ public static class GameProgram
         // A folder the save cannot use takes no analytics either: the player has been told once.
         if (store.IsPersistent)
             world.Services.Analytics = JsonLinesAnalytics.InSaveFolder(saveDir);
+        return saveDir;
     }
 
-    private static int RunHeadless(Options options)
+    private static int RunHeadless(Options options, StopSignals signals)
     {
         using var host = new HeadlessHost(options.Seed);
         var world = host.World;
@@ -101,10 +133,11 @@ public static class GameProgram
         var report = new RunReport { Mode = "headless", PlayerStart = scene.Player.Position };
 
         // Frame by frame (as HeadlessHost.StepSeconds would), so the meter can time each one.
-        float dt = host.FrameSeconds;
-        int frames = (int)MathF.Ceiling((options.Seconds ?? HeadlessDefaultSeconds) / dt - 1e-4f);
+        // The frame length is the exact 1/60 s in doubles, so a day stepped reads as a day.
+        double dt = 1.0 / world.Clock.TargetFrameRate;
+        int frames = (int)Math.Ceiling((options.Seconds ?? HeadlessDefaultSeconds) / dt - 1e-4);
         report.ReserveFrames(frames);
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !signals.StopRequested; i++)
         {
             meter.BeginFrame();
             world.Step(dt);
@@ -112,11 +145,12 @@ public static class GameProgram
             report.AddFrame(meter.LastFrameMs, meter.LastFrameMs);
         }
         Finish(report, world, scene, options, bot, meter);
-        Console.WriteLine($"CalendraSalon: ran {world.Clock.FrameTime:0.##} s of game time headless ({world.Clock.FrameCount} frames).");
+        TellStopped(signals);
+        Console.WriteLine($"CalendraSalon: ran {world.Clock.FrameTimeAsDouble:0.##} s of game time headless ({world.Clock.FrameCount} frames).");
         return WriteReport(options, report) ? 0 : 1;
     }
 
-    private static int RunWindow(Options options)
+    private static int RunWindow(Options options, StopSignals signals)
     {
         // The salon's sounds are pure arithmetic: make them on another core while the window and
         // its GL resources come up, so the first frame does not wait for them.
@@ -124,8 +158,9 @@ public static class GameProgram
             _ = Task.Run(() => Calendra.SalonSounds.Shared);
         _ = CodeWarmup.Start();
         using var world = new World(options.Seed);
-        InstallServices(world, options);
-        var desktop = new DesktopOptions { ScreenshotFolder = options.SaveDir, Multisampling = options.Multisampling };
+        string saveDir = InstallServices(world, options);
+        // F12 pictures go beside the save, wherever the program was started from.
+        var desktop = new DesktopOptions { ScreenshotFolder = saveDir, Multisampling = options.Multisampling };
         if (options.WindowSize is var (width, height))
             desktop = desktop with { Width = width, Height = height };
         var host = DesktopHost.TryOpen(world, desktop, out var error);
@@ -148,13 +183,25 @@ public static class GameProgram
             long lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
             if (limit is { } expected)
                 report.ReserveFrames((int)(expected * 70f));
-            while (!host.ShouldClose)
+            // The save is written through at every change, so losing the display loses no
+            // progress; what is left is the report and a line that says what happened.
+            XConnectionWatch.Install(() =>
+            {
+                Finish(report, world, scene, options, bot, meter);
+                report.Screenshot = null;
+                Console.Error.WriteLine("CalendraSalon: the display went away; the game has stopped (progress is saved)");
+                WriteReport(options, report);
+            }, DisplayLostExitCode);
+            bool screenshotSaved = false;
+            while (!host.ShouldClose && !signals.StopRequested)
             {
                 meter.BeginFrame();
                 host.Update();
                 // Unscaled: a paused or frozen game still ends on time.
-                bool last = limit is { } seconds && world.Clock.UnscaledTime >= seconds;
+                bool last = limit is { } seconds && world.Clock.UnscaledTimeAsDouble >= seconds;
                 host.Draw(last ? options.ScreenshotPath : null);
+                if (last && options.ScreenshotPath is not null)
+                    screenshotSaved = host.LastScreenshotSaved;
                 meter.EndFrame();
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 report.AddFrame((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds, (float)host.LastWorkMilliseconds);
@@ -162,13 +209,17 @@ public static class GameProgram
                 if (last)
                     break;
             }
-            if (limit is null && options.ScreenshotPath is not null)
+            if (options.ScreenshotPath is not null && (limit is null || signals.StopRequested))
                 Log.Warning("the window was closed before the exit screenshot could be drawn");
             report.DrawCalls = host.Renderer.DrawCalls;
             report.UiGraphics = host.Ui.Drawer.DrawnLastFrame;
-            report.Screenshot = limit is null ? null : options.ScreenshotPath;
+            report.Screenshot = screenshotSaved ? options.ScreenshotPath : null;
             Finish(report, world, scene, options, bot, meter);
-            return WriteReport(options, report) ? 0 : 1;
+            TellStopped(signals);
+            bool reported = WriteReport(options, report);
+            if (options.ScreenshotPath is not null && !screenshotSaved && !signals.StopRequested && limit is not null)
+                return ScreenshotFailedExitCode;
+            return reported ? 0 : 1;
         }
     }
 
@@ -207,7 +258,7 @@ public static class GameProgram
         report.StartupMs = meter.StartupMs;
         report.BytesPerFrame = meter.BytesPerFrame;
         report.PurchaseFrameMsMax = meter.PurchaseFrameMsMax;
-        report.GameSeconds = world.Clock.FrameTime;
+        report.GameSeconds = world.Clock.FrameTimeAsDouble;
         report.PlayerEnd = scene.Player.Position;
         report.DistanceWalked = scene.Player.Get<DemoPlayer>()?.DistanceWalked ?? 0;
         report.ScreenWidth = world.Screen.Width;

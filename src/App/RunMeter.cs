@@ -25,7 +25,7 @@ public sealed class RunMeter : IDisposable
     private long _frameStartBytes;
     private bool _measuring;
     private int _bought;
-    private float _purchaseUntil = -1f;
+    private double _purchaseUntil = -1.0;
 
     /// <summary>Seconds after a purchase whose frames count as the purchase's: the rebake and the grow-in fall inside.</summary>
     private const float PurchaseSeconds = 2f;
@@ -71,7 +71,7 @@ public sealed class RunMeter : IDisposable
 
     public void BeginFrame()
     {
-        _measuring = _world.Clock.FrameTime >= _warmupSeconds;
+        _measuring = _world.Clock.FrameTimeAsDouble >= _warmupSeconds;
         _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
         _frameStartTicks = Stopwatch.GetTimestamp();
     }
@@ -87,7 +87,7 @@ public sealed class RunMeter : IDisposable
             MeasuredFrames++;
         }
         int bought = Calendra.SalonTally.PlaceholdersBought;
-        float now = _world.Clock.FrameTime;
+        double now = _world.Clock.FrameTimeAsDouble;
         if (bought != _bought)
         {
             _bought = bought;

@@ -6,8 +6,8 @@ namespace Calendra.App;
 /// <summary>The JSON summary written by --report at exit.</summary>
 public sealed class RunReport
 {
-    private readonly List<float> _frameMs = new(4096);
-    private readonly List<float> _workMs = new(4096);
+    private readonly FrameTimes _frameMs = new();
+    private readonly FrameTimes _workMs = new();
 
     public string Mode { get; set; } = "headless";
 
@@ -58,11 +58,9 @@ public sealed class RunReport
     public SalonSummary? Salon { get; set; }
 
     /// <summary>Room for the frames a run of known length will add (up to about an hour's), so the lists rarely grow on the way.</summary>
+    /// <summary>Kept for the callers' sake: frame times take the same fixed room however long the run.</summary>
     public void ReserveFrames(int frames)
     {
-        int room = Math.Clamp(frames, 0, 1 << 18);
-        _frameMs.EnsureCapacity(room);
-        _workMs.EnsureCapacity(room);
     }
 
     public void AddFrame(float frameMs, float workMs)
@@ -89,9 +87,8 @@ public sealed class RunReport
             json.WriteNumber("firstPaintMs", Math.Round(paint, 1));
         json.WriteNumber("bytesPerFrame", Math.Round(BytesPerFrame, 2));
         // Window: the time between frames; headless: the wall time of each step.
-        var sortedFrames = Sorted(_frameMs);
-        json.WriteNumber("frameMsP50", Math.Round(Percentile(sortedFrames, 0.5), 3));
-        json.WriteNumber("frameMsP99", Math.Round(Percentile(sortedFrames, 0.99), 3));
+        json.WriteNumber("frameMsP50", Math.Round(_frameMs.Percentile(0.5), 3));
+        json.WriteNumber("frameMsP99", Math.Round(_frameMs.Percentile(0.99), 3));
         json.WriteNumber("purchaseFrameMsMax", Math.Round(PurchaseFrameMsMax, 3));
         WriteVector(json, "playerStart", PlayerStart);
         WriteVector(json, "playerEnd", PlayerEnd);
@@ -124,33 +121,17 @@ public sealed class RunReport
         json.WriteEndArray();
     }
 
-    private static float[] Sorted(List<float> samples)
-    {
-        var sorted = samples.ToArray();
-        Array.Sort(sorted);
-        return sorted;
-    }
-
-    private static void WriteStats(Utf8JsonWriter json, string name, List<float> samples)
+    private static void WriteStats(Utf8JsonWriter json, string name, FrameTimes samples)
     {
         json.WriteStartObject(name);
         if (samples.Count > 0)
         {
-            var sorted = Sorted(samples);
-            json.WriteNumber("mean", Math.Round(sorted.Average(), 3));
-            json.WriteNumber("median", Math.Round(Percentile(sorted, 0.5), 3));
-            json.WriteNumber("p99", Math.Round(Percentile(sorted, 0.99), 3));
-            json.WriteNumber("max", Math.Round(sorted[^1], 3));
+            json.WriteNumber("mean", Math.Round(samples.Mean, 3));
+            json.WriteNumber("median", Math.Round(samples.Percentile(0.5), 3));
+            json.WriteNumber("p99", Math.Round(samples.Percentile(0.99), 3));
+            json.WriteNumber("max", Math.Round(samples.Max, 3));
         }
         json.WriteEndObject();
-    }
-
-    public static double Percentile(float[] sorted, double p)
-    {
-        if (sorted.Length == 0)
-            return 0;
-        int index = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
     }
 }
 

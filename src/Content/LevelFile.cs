@@ -17,6 +17,25 @@ public static class LevelFile
     public const int MinPaymentSlots = 3;
     public const int MinMoneyPoints = 8;
 
+    // Limits well above any salon we build, low enough that a damaged or hostile file cannot
+    // make the start-up run out of memory: the pools and the floor grid are sized from these.
+    public const int MaxFileBytes = 256 * 1024;
+    public const int MaxLevelFiles = 64;
+    public const int MaxEntries = 500;
+    public const int MaxPlaceholders = 64;
+    public const int MaxPaymentSlots = 16;
+    public const int MaxMoneyPoints = 64;
+    public const int MaxKeyLength = 100;
+
+    /// <summary>How far from the salon's middle any point or size may reach, in metres.</summary>
+    public const float MaxExtent = 500f;
+
+    /// <summary>
+    /// Key families the game writes for itself. A placeholder given one of these would share its
+    /// value with the money, the level index, an upgrade, a setting, a hint or a part payment.
+    /// </summary>
+    public static IReadOnlyList<string> ReservedKeyPrefixes { get; } = ["com.quillory.", "settings.", "salon.hint.", EmptySpot.PaidKeyPrefix];
+
     private static readonly Dictionary<string, EntryKind> _kinds = new(StringComparer.Ordinal)
     {
         ["floor"] = EntryKind.Floor,
@@ -58,13 +77,42 @@ public static class LevelFile
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            json = ReadLimited(name, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LevelFormatException($"{name}: cannot be read: {e.Message}");
         }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new LevelFormatException($"{name}: is not UTF-8 text");
+        }
         return Parse(name, json);
+    }
+
+    /// <summary>
+    /// The text of a level file no larger than the limit. A pipe or a device reports a size of
+    /// 0, so it is refused before it is opened: opening a pipe waits for a writer for good.
+    /// </summary>
+    private static string ReadLimited(string name, string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists)
+            throw new LevelFormatException($"{name}: cannot be read: the file does not exist");
+        long size = info.Length;
+        if (size == 0)
+            throw new LevelFormatException($"{name}: is empty or not a regular file (a pipe or a device)");
+        if (size > MaxFileBytes)
+            throw new LevelFormatException($"{name}: is {size} bytes; a level file may hold at most {MaxFileBytes}");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+        // Read no more than the limit even if the file grew since it was measured.
+        var buffer = new byte[MaxFileBytes + 1];
+        int read = 0, n;
+        while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0)
+            read += n;
+        if (read > MaxFileBytes)
+            throw new LevelFormatException($"{name}: grew past {MaxFileBytes} bytes while it was read");
+        return new System.Text.UTF8Encoding(false, true).GetString(buffer, 0, read).TrimStart('\uFEFF');
     }
 
     /// <summary>Every level file (levelN.json) in a folder, in level order.</summary>
@@ -79,6 +127,8 @@ public static class LevelFile
             .ToList();
         if (files.Count == 0)
             throw new LevelFormatException($"{folder}: no level files (level1.json, level2.json, ...)");
+        if (files.Count > MaxLevelFiles)
+            throw new LevelFormatException($"{folder}: {files.Count} level files; the game takes at most {MaxLevelFiles}");
         var levels = files.Select(f => Load(f.File)).ToList();
         CheckKeysAcrossLevels(levels);
         return levels;
@@ -103,6 +153,8 @@ public static class LevelFile
             var top = new Reader(fileName, fileName, root);
             string name = top.String("name");
             var list = top.Array("entries");
+            if (list.GetArrayLength() > MaxEntries)
+                throw new LevelFormatException($"{fileName}: field 'entries' has {list.GetArrayLength()} entries; a level may have at most {MaxEntries}");
             var entries = new List<LevelEntry>(list.GetArrayLength());
             int i = 0;
             foreach (var item in list.EnumerateArray())
@@ -154,9 +206,13 @@ public static class LevelFile
                     points.Add(r.PointValue($"paymentSlots[{k++}]", slot));
                 if (points.Count < MinPaymentSlots)
                     throw new LevelFormatException($"{r.Where}: field 'paymentSlots' needs at least {MinPaymentSlots} slots; found {points.Count}");
+                if (points.Count > MaxPaymentSlots)
+                    throw new LevelFormatException($"{r.Where}: field 'paymentSlots' may have at most {MaxPaymentSlots} slots; found {points.Count}");
                 int moneyPoints = r.PositiveInt("moneyPoints");
                 if (moneyPoints < MinMoneyPoints)
                     throw new LevelFormatException($"{r.Where}: field 'moneyPoints' needs at least {MinMoneyPoints}; found {moneyPoints}");
+                if (moneyPoints > MaxMoneyPoints)
+                    throw new LevelFormatException($"{r.Where}: field 'moneyPoints' may be at most {MaxMoneyPoints}; found {moneyPoints}");
                 return entry with { Charge = r.PositiveInt("charge"), PaymentSlots = points, MoneyPoints = moneyPoints };
             }
             case EntryKind.Spawner:
@@ -180,7 +236,7 @@ public static class LevelFile
                 return entry with
                 {
                     Price = r.PositiveInt("price"),
-                    Key = r.String("key"),
+                    Key = r.Key("key"),
                     Unlock = ReadUnlock(fileName, r, item),
                     SpotOffset = r.OptionalPoint("spotOffset"),
                 };
@@ -243,6 +299,13 @@ public static class LevelFile
         AtLeastOne(EntryKind.UpgradeSpot, "upgrade spot (upgradeSpot)");
         if (!level.AllEntries().Any(e => e.Kind == EntryKind.CollectPoint))
             throw new LevelFormatException($"{file}: field 'entries' needs at least one collect point (collectPoint); found none");
+
+        int all = level.AllEntries().Count();
+        if (all > MaxEntries)
+            throw new LevelFormatException($"{file}: field 'entries' has {all} entries with the rooms' contents; a level may have at most {MaxEntries}");
+        int placeholders = level.AllEntries().Count(e => e.Kind == EntryKind.Placeholder);
+        if (placeholders > MaxPlaceholders)
+            throw new LevelFormatException($"{file}: field 'entries' has {placeholders} placeholders; a level may have at most {MaxPlaceholders}");
 
         var ids = new Dictionary<string, LevelEntry>(StringComparer.Ordinal);
         var keys = new Dictionary<string, LevelEntry>(StringComparer.Ordinal);
@@ -355,6 +418,18 @@ public static class LevelFile
             return v;
         }
 
+        /// <summary>A persisted key: short, and none of the game's own.</summary>
+        public string Key(string field)
+        {
+            string key = String(field);
+            if (key.Length > MaxKeyLength)
+                throw Bad(field, $"is {key.Length} characters long; a key may have at most {MaxKeyLength}");
+            foreach (var reserved in ReservedKeyPrefixes)
+                if (key.StartsWith(reserved, StringComparison.Ordinal))
+                    throw Bad(field, $"'{key}' is one of the game's own keys ({reserved}...)");
+            return key;
+        }
+
         public int PositiveInt(string field)
         {
             var v = Required(field);
@@ -462,6 +537,8 @@ public static class LevelFile
             {
                 if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out float n) || !float.IsFinite(n))
                     throw Bad(field, shape);
+                if (MathF.Abs(n) > MaxExtent)
+                    throw Bad(field, $"reaches {n} m; points and sizes stay within {MaxExtent} m");
                 result[i++] = n;
             }
             return result;

@@ -28,6 +28,7 @@ public static class SalonGame
     public static Handles Build(World world, IReadOnlyList<LevelData> levels)
     {
         UserSettings.Load(world);
+        LevelProgress.HealFinishedLevel(world.Services.Store, levels);
         var light = world.CreateObject("Sun");
         light.Rotation = Rotations.LookRotation(new Vector3(0.45f, -1f, 0.6f));
         var sun = light.Add<Light>();
@@ -89,7 +90,7 @@ public static class SalonGame
         Rig<FailureCam>(cameraObject, "FailureCam", new Vector3(0f, 26f, -7f), 45f, 0f);
 
         foreach (var level in levels)
-            levelManager.levelTemplates.Add(LevelBuilder.Template(level));
+            levelManager.levelTemplates.Add(LevelBuilder.Template(level, levels));
 
         canvas.SceneObject.SetActive(true);
         managers.SetActive(true);

@@ -21,7 +21,7 @@ public sealed record DesktopOptions
     /// </summary>
     public bool Multisampling { get; init; }
 
-    /// <summary>Where F12 saves its pictures; the current folder when null.</summary>
+    /// <summary>Where F12 saves its pictures (the program gives the save folder); the current folder when null.</summary>
     public string? ScreenshotFolder { get; init; }
 
     /// <summary>A stalled frame (a debugger, a dragged window) counts as at most this long.</summary>
@@ -54,6 +54,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Multisampling)
             flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ScreenshotFiles.Install();
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         DrawSplash(options.Title);
@@ -71,6 +72,10 @@ public sealed class DesktopHost : IDisposable
         world.Services.Window = Window;
         world.Services.Haptics = new GamepadHaptics(Gamepad);
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Shaders, fonts and textures are loaded by now, which is where raylib's warnings matter.
+        // From here on its only regular one is about its own F12 picture, which ScreenshotFiles
+        // writes nowhere (raylib takes it inside EndDrawing, a frame before the game sees the key).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
     }
 
     /// <summary>When the first picture reached the window: the title card drawn while shaders, fonts and the scene load.</summary>
@@ -150,8 +155,9 @@ public sealed class DesktopHost : IDisposable
         Ui.Draw(_world);
         LastUiMilliseconds = Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
         if (screenshotPath is not null)
-            SaveScreenshot(screenshotPath);
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            LastScreenshotSaved = SaveScreenshot(screenshotPath);
+        bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+        if (f12)
             SaveScreenshot(Path.Combine(_options.ScreenshotFolder ?? ".", $"calendra-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         LastWorkMilliseconds = _work.Elapsed.TotalMilliseconds;
         _work.Reset();
@@ -160,24 +166,32 @@ public sealed class DesktopHost : IDisposable
 
     public void Close() => _closed = true;
 
+    /// <summary>Whether the picture asked for in the last Draw that asked for one was written.</summary>
+    public bool LastScreenshotSaved { get; private set; }
+
     /// <summary>Saves what has been drawn so far this frame as a PNG; one log line either way.</summary>
     public bool SaveScreenshot(string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                Log.Error($"could not save the screenshot to {full}: it is a folder; give a file name ending in .png");
+                return false;
+            }
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
             // The 2D layer is still in raylib's batch until it is flushed.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
+            bool ok = ScreenshotFiles.Write(full, () => Raylib.ExportImage(image, full));
             Raylib.UnloadImage(image);
             if (ok)
                 Log.Info($"screenshot saved to {full}");
             else
-                Log.Error($"could not save the screenshot to {full}");
+                Log.Error($"could not save the screenshot to {full}: {ScreenshotFiles.LastError ?? "raylib could not encode it (the name must end in .png)"}");
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -94,6 +94,13 @@ public sealed class TestDisplay : IDisposable
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current))
             return new TestDisplay(current, null);
+        return OpenPrivate(out reason);
+    }
+
+    /// <summary>Always a fresh Xvfb of this test's own, which the test may also take away (<see cref="Kill"/>).</summary>
+    public static TestDisplay? OpenPrivate(out string reason)
+    {
+        reason = "";
         var xvfb = AppProcess.FindOnPath("Xvfb");
         if (xvfb is null)
         {
@@ -115,6 +122,18 @@ public sealed class TestDisplay : IDisposable
         process.Dispose();
         reason = "Xvfb would not start (no display number came back within 15 s)";
         return null;
+    }
+
+    /// <summary>Ends the private X server, as a crashed or closed session would.</summary>
+    public void Kill()
+    {
+        if (_xvfb is null)
+            throw new InvalidOperationException("only a private display can be taken away");
+        if (!_xvfb.HasExited)
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
     }
 
     public void Dispose()

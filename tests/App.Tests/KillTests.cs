@@ -62,7 +62,8 @@ public class KillTests
                 // What was bought stays bought; levels and upgrade bars never go down.
                 foreach (var (key, before) in previous)
                 {
-                    if (key == PrefsManager.PlayerMoneyKey)
+                    // Money is spent, and a part paid into a placeholder goes back to 0 once it is bought.
+                    if (key == PrefsManager.PlayerMoneyKey || key.StartsWith(Calendra.EmptySpot.PaidKeyPrefix, StringComparison.Ordinal))
                         continue;
                     Assert.True(saved.GetValueOrDefault(key) >= before, $"round {round}: {key} fell from {before} to {saved.GetValueOrDefault(key)}");
                 }

@@ -71,6 +71,18 @@ public class LevelFileTests
         { "{ \"name\": \"x\", \"entries\": {} }", "level2.json: field 'entries' must be a list" },
         { "[1, 2]", "level2.json: the level must be a JSON object" },
         { "{ \"entries\": [] }", "level2.json: field 'name' is missing" },
+        // Limits, and keys that would share a value with one of the game's own.
+        { With(e => Entry(e, 7)["key"] = "com.quillory.playermoney"), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' 'com.quillory.playermoney' is one of the game's own keys (com.quillory....)" },
+        { With(e => Entry(e, 7)["key"] = "settings.volume"), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' 'settings.volume' is one of the game's own keys" },
+        { With(e => Entry(e, 7)["key"] = "salon.paid.k.wash"), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' 'salon.paid.k.wash' is one of the game's own keys" },
+        { With(e => Entry(e, 7)["key"] = new string('k', 101)), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' is 101 characters long; a key may have at most 100" },
+        { With(e => Entry(e, 2)["moneyPoints"] = 100_000_000), "level2.json: entry 2 (desk): field 'moneyPoints' may be at most 64; found 100000000" },
+        { With(e => Entry(e, 2)["paymentSlots"] = new JsonArray([.. Enumerable.Range(0, 17).Select(i => (JsonNode)new JsonArray(i * 0.5, -1))])), "level2.json: entry 2 (desk): field 'paymentSlots' may have at most 16 slots; found 17" },
+        { With(e => Entry(e, 0)["size"] = new JsonArray(1e8, 10)), "level2.json: entry 0 (floor): field 'size' reaches 100000000 m; points and sizes stay within 500 m" },
+        { With(e => Entry(e, 6)["position"] = new JsonArray(0, -501)), "level2.json: entry 6 (station 'cut'): field 'position' reaches -501 m" },
+        { With(e => { for (int i = 0; i < 65; i++) e.Add(JsonNode.Parse($$"""{ "type": "placeholder", "id": "p{{i}}", "position": [0, 0], "price": 5, "key": "k.{{i}}", "unlocks": { "what": "station", "kind": "hairCut", "hair": { "initial": ["Wavy"], "final": [] } } }""")); }),
+            "level2.json: field 'entries' has 66 placeholders; a level may have at most 64" },
+        { With(e => { for (int i = 0; i < 493; i++) e.Add(JsonNode.Parse("""{ "type": "decor", "look": "plant", "position": [0, 0] }""")); }), "level2.json: field 'entries' has 501 entries; a level may have at most 500" },
     };
 
     [Theory]
@@ -109,6 +121,54 @@ public class LevelFileTests
             File.WriteAllText(Path.Combine(folder, "level2.json"), Minimal);
             var error = Assert.Throws<LevelFormatException>(() => LevelFile.LoadAll(folder));
             Assert.Equal("level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' 'k.wash' is also used in level1.json", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    public enum Special { Pipe, Empty, Oversized, TooManyFiles, NotText }
+
+    [Theory]
+    [InlineData(Special.Pipe, "level2.json: is empty or not a regular file (a pipe or a device)")]
+    [InlineData(Special.Empty, "level2.json: is empty or not a regular file")]
+    [InlineData(Special.Oversized, "level2.json: is 262145 bytes; a level file may hold at most 262144")]
+    [InlineData(Special.TooManyFiles, "65 level files; the game takes at most 64")]
+    [InlineData(Special.NotText, "level2.json: is not UTF-8 text")]
+    public async Task A_level_folder_with_a_special_or_oversized_file_is_refused_without_waiting(Special special, string expected)
+    {
+        var folder = Directory.CreateTempSubdirectory("levels").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "level1.json"), Minimal);
+            string second = Path.Combine(folder, "level2.json");
+            switch (special)
+            {
+                case Special.Pipe:
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", second))
+                        mkfifo.WaitForExit();
+                    break;
+                case Special.Empty:
+                    File.WriteAllBytes(second, []);
+                    break;
+                case Special.Oversized:
+                    File.WriteAllText(second, Minimal.Replace("k.wash", "k.other", StringComparison.Ordinal).PadRight(LevelFile.MaxFileBytes + 1));
+                    break;
+                case Special.TooManyFiles:
+                    for (int i = 2; i <= 65; i++)
+                        File.WriteAllText(Path.Combine(folder, $"level{i}.json"), "{}");
+                    break;
+                case Special.NotText:
+                    File.WriteAllBytes(second, [0x7B, 0xFF, 0xFE, 0x7D]);
+                    break;
+            }
+            // A pipe opened for reading waits for a writer for good; the load must not.
+            var load = Task.Run(() => LevelFile.LoadAll(folder));
+            var finished = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30)));
+            Assert.True(finished == load, "the load hung");
+            var error = await Assert.ThrowsAsync<LevelFormatException>(() => load);
+            Assert.Contains(expected, error.Message);
         }
         finally
         {

@@ -22,7 +22,9 @@ public class LevelTemplateTests
         // Everything bought, so every room and station stands and the floor is baked with them.
         var levels = LevelFile.LoadAll(LevelFile.DefaultFolder);
         var keys = levels[index].AllEntries().Where(e => e.Kind == EntryKind.Placeholder).Select(e => e.Key).ToList();
-        using var run = new SalonRun(levelIndex: index, store: keys);
+        // Every salon built, as on a later lap: a finished salon alone would be moved on from at start.
+        var everything = levels.SelectMany(l => l.AllEntries()).Where(e => e.Kind == EntryKind.Placeholder).Select(e => e.Key);
+        using var run = new SalonRun(levelIndex: index, store: everything);
         var level = LevelManager.CurrentLevel!.SceneObject;
         Assert.Equal(levels[index].Name, LevelManager.CurrentLevel.SceneObject.Name);
 
@@ -76,7 +78,7 @@ public class LevelTemplateTests
         }
         Assert.Equal([], run.logs.Errors.ToList());
 
-        // A salon finished in an earlier visit stays open rather than ending at once.
+        // With every salon built there is nowhere further to go: it stays open rather than ending at once.
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         run.Seconds(1f);
         Assert.True(GameManager.IsPlaying);

@@ -57,7 +57,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private readonly Action<bool> _onLevelStopped;
     private readonly List<Vector3> _corners = [];
     private readonly List<UpgradeCategory> _categories = [];
-    private readonly Dictionary<BoxShape, float> _dropped = [];
+    private readonly Dictionary<BoxShape, double> _dropped = [];
 
     // Every candidate under the level, hidden ones included, gathered when the level or its
     // build-out changes rather than searched for every frame; each search keeps the live ones,
@@ -83,19 +83,19 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private BoxShape? _afterBox;
     private Vector3 _goal;
     private int _corner;
-    private float _repathAt;
-    private float _deadline;
-    private float _arrivedAt = -1f;
+    private double _repathAt;
+    private double _deadline;
+    private double _arrivedAt = -1.0;
     private Vector3 _progressAt;
-    private float _progressTime;
+    private double _progressTime;
     private int _carriedAtArrival;
 
     private int _tapPhase;
     private Vector2 _tapPoint;
-    private float _tapReadyAt;
+    private double _tapReadyAt;
     private Action? _afterTap;
     private bool _keysHeld;
-    private float _resultSince = -1f;
+    private double _resultSince = -1.0;
     private BoxShape? _stepOutFirst;
 
     public SalonAutoplay(World world, SceneObject player, IInputSource? inner = null)
@@ -136,7 +136,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     public void Poll(InputState state)
     {
         _inner?.Poll(state);
-        float now = _world.Clock.FrameTime;
+        double now = _world.Clock.FrameTimeAsDouble;
         Track();
         var move = Vector2.Zero;
         if (_tapPhase > 0)
@@ -158,7 +158,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         SetKeys(state, move);
     }
 
-    private void Tap(InputState state, float now)
+    private void Tap(InputState state, double now)
     {
         state.SetPointer(_tapPoint, _tapPhase == 1);
         if (_tapPhase++ < 2)
@@ -269,7 +269,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         }
         else
         {
-            float now = _world.Clock.FrameTime;
+            double now = _world.Clock.FrameTimeAsDouble;
             if (_resultSince < 0f)
                 _resultSince = now;
             return now - _resultSince < ResultSeconds ? null : Centre(result.SceneObject.GetInChildren<UiButton>()?.SceneObject);
@@ -353,7 +353,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
 
     // ---- walking ----
 
-    private Vector2 Steer(float now)
+    private Vector2 Steer(double now)
     {
         if (_job == Job.None || _box is null || !_box.SceneObject.ActiveInHierarchy)
             Decide(now);
@@ -395,7 +395,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    private bool Stalled(float now, Vector3 position)
+    private bool Stalled(double now, Vector3 position)
     {
         if (Flat(position - _progressAt).Length() > 0.3f)
         {
@@ -406,7 +406,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         return now - _progressTime > 2.5f;
     }
 
-    private bool Repath(Vector3 position, float now)
+    private bool Repath(Vector3 position, double now)
     {
         _repathAt = now + RepathSeconds;
         var surface = Surface();
@@ -421,9 +421,9 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     }
 
     /// <summary>Whether the task at the spot is done, once the player stands there.</summary>
-    private bool Finished(float now)
+    private bool Finished(double now)
     {
-        float waited = now - _arrivedAt;
+        double waited = now - _arrivedAt;
         switch (_job)
         {
             case Job.Shelf:
@@ -464,7 +464,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         {
             var (job, box) = (_after, _afterBox);
             _afterBox = null;
-            Begin(job, box, _world.Clock.FrameTime, allowLeave: false);
+            Begin(job, box, _world.Clock.FrameTimeAsDouble, allowLeave: false);
             return;
         }
         DropJob();
@@ -480,16 +480,16 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
 
     private void Drop(BoxShape box)
     {
-        _dropped[box] = _world.Clock.FrameTime + DropSeconds;
+        _dropped[box] = _world.Clock.FrameTimeAsDouble + DropSeconds;
         Stats.TargetsDropped++;
         DropJob();
     }
 
-    private bool IsDropped(BoxShape box) => _dropped.TryGetValue(box, out float until) && until > _world.Clock.FrameTime;
+    private bool IsDropped(BoxShape box) => _dropped.TryGetValue(box, out double until) && until > _world.Clock.FrameTimeAsDouble;
 
     // ---- choosing ----
 
-    private void Decide(float now)
+    private void Decide(double now)
     {
         DropJob();
         if (_level is null || _carrier is null || _wallet is null)
@@ -528,7 +528,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         return false;
     }
 
-    private void ExpireDrops(float now)
+    private void ExpireDrops(double now)
     {
         _expired.Clear();
         foreach (var (box, until) in _dropped)
@@ -590,7 +590,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     /// Sets out for a walkable point inside the trigger. Triggers answer when they are entered,
     /// so a player already standing in one first steps out.
     /// </summary>
-    private bool Begin(Job job, BoxShape? box, float now, bool allowLeave = true)
+    private bool Begin(Job job, BoxShape? box, double now, bool allowLeave = true)
     {
         if (box is null || !box.SceneObject.ActiveInHierarchy)
             return false;
@@ -615,7 +615,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         return true;
     }
 
-    private void Start(Job job, BoxShape box, Vector3 goal, float now)
+    private void Start(Job job, BoxShape box, Vector3 goal, double now)
     {
         _job = job;
         _box = box;

@@ -43,15 +43,20 @@ public sealed class GoalDisplay : Behaviour
 /// The level's goal: every placeholder bought. A bought placeholder hides itself (and one
 /// restored from the save starts hidden), while one inside a room not yet bought is still
 /// switched on, so the count needs no store reads. A salon that was already finished when it
-/// loaded (the level list starts over after the last one) stays open for play instead of
-/// ending again at once.
+/// loaded ends as soon as it is played while some other salon is still to build, so the
+/// completed panel offers "Next" and the later salons stay within reach. Once every salon is
+/// built (the list starts over after the last one) there is nowhere further to go, and a
+/// finished salon stays open for play instead of ending again at once.
 /// </summary>
 public sealed class LevelGoal : Behaviour
 {
     private readonly List<EmptySpot> _spots = [];
     private GoalDisplay? _display;
     private int _shown = -1;
-    private bool _finishedBefore;
+    private bool _stayOpen;
+
+    /// <summary>Every salon of the game, to tell whether anything is left to build; null counts as something left.</summary>
+    public IReadOnlyList<LevelData>? allLevels;
 
     public int Total => _spots.Count;
 
@@ -74,7 +79,9 @@ public sealed class LevelGoal : Behaviour
     }
 
     // The placeholders restore themselves in their own creation hooks, after this root's.
-    protected override void OnFirstFrame() => _finishedBefore = _spots.Count > 0 && Bought == _spots.Count;
+    protected override void OnFirstFrame() =>
+        _stayOpen = _spots.Count > 0 && Bought == _spots.Count && allLevels is not null
+            && allLevels.All(l => LevelProgress.IsComplete(l, World.Services.Store));
 
     protected override void OnFixedStep()
     {
@@ -84,7 +91,7 @@ public sealed class LevelGoal : Behaviour
             _shown = bought;
             _display?.Show(bought, _spots.Count);
         }
-        if (GameManager.IsPlaying && !_finishedBefore && _spots.Count > 0 && bought == _spots.Count)
+        if (GameManager.IsPlaying && !_stayOpen && _spots.Count > 0 && bought == _spots.Count)
             LevelManager.StopLevel(true);
     }
 }
@@ -123,7 +130,7 @@ public sealed class CameraFocus : Behaviour
 
     private readonly List<NavWalkable> _floors = [];
     private float _farZ = float.MaxValue;
-    private float _rescanAt;
+    private double _rescanAt;
 
     /// <summary>The far (+z) edge of the current salon's walkable floor, rooms included once bought.</summary>
     public float FarZ => _farZ;
@@ -132,9 +139,9 @@ public sealed class CameraFocus : Behaviour
     {
         if (!SceneObject.IsAlive(target))
             return;
-        if (Clock.FrameTime >= _rescanAt)
+        if (Clock.FrameTimeAsDouble >= _rescanAt)
         {
-            _rescanAt = Clock.FrameTime + RescanSeconds;
+            _rescanAt = Clock.FrameTimeAsDouble + RescanSeconds;
             _farZ = ScanFarZ();
         }
         var at = target!.Position + lead;

@@ -10,13 +10,14 @@ namespace Calendra.Content.Templates;
 /// <summary>Turns a level file into the level template the level manager copies under "Thrash".</summary>
 public static class LevelBuilder
 {
-    public static Template Template(LevelData level) => new(level.Name, root => Build(root, level));
+    /// <param name="allLevels">Every salon of the game, so a finished salon knows whether another is left to build.</param>
+    public static Template Template(LevelData level, IReadOnlyList<LevelData>? allLevels = null) => new(level.Name, root => Build(root, level, allLevels));
 
-    private static void Build(SceneObject root, LevelData level)
+    private static void Build(SceneObject root, LevelData level, IReadOnlyList<LevelData>? allLevels)
     {
         // The level's own hook finds the desk, the spawner and the hire spot, so it goes first.
         var marker = root.Add<Level>();
-        root.Add<LevelGoal>();
+        root.Add<LevelGoal>().allLevels = allLevels;
         var start = level.Entries.FirstOrDefault(e => e.Kind == EntryKind.PlayerStart);
         root.Add<LevelStart>().startPosition = start?.Position ?? Vector3.Zero;
         var player = root.World.FindFirst<PlayerMovement>(includeInactive: true)?.SceneObject;

@@ -31,7 +31,8 @@ public sealed class RigNoiseStage
     private const int Channels = 6;
     private readonly float[] _phase = new float[Channels * 2];
     private readonly float[] _ratio = new float[Channels * 2];
-    private float _time;
+    // Noise time grows for as long as the rig lives; a float would stop advancing after some days.
+    private double _time;
 
     public float AmplitudeGain { get; set; }
 
@@ -73,8 +74,8 @@ public sealed class RigNoiseStage
     private float Sample(int channel)
     {
         int a = channel * 2, b = a + 1;
-        float t = _time * MathF.Tau;
-        return 0.65f * MathF.Sin(t * _ratio[a] + _phase[a]) + 0.35f * MathF.Sin(t * _ratio[b] + _phase[b]);
+        double t = _time * Math.Tau;
+        return (float)(0.65 * Math.Sin(t * _ratio[a] + _phase[a]) + 0.35 * Math.Sin(t * _ratio[b] + _phase[b]));
     }
 }
 

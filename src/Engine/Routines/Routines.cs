@@ -138,8 +138,8 @@ public sealed class RoutineRunner
             {
                 WaitKind.FixedStep => phase == WaitKind.FixedStep,
                 WaitKind.NextFrame => phase == WaitKind.NextFrame,
-                WaitKind.Seconds => phase == WaitKind.NextFrame && clock.FrameTime >= e.resumeAt,
-                WaitKind.UnscaledSeconds => phase == WaitKind.NextFrame && clock.UnscaledTime >= e.resumeAt,
+                WaitKind.Seconds => phase == WaitKind.NextFrame && clock.FrameTimeAsDouble >= e.resumeAt,
+                WaitKind.UnscaledSeconds => phase == WaitKind.NextFrame && clock.UnscaledTimeAsDouble >= e.resumeAt,
                 _ => false,
             };
             if (due)
@@ -174,9 +174,9 @@ public sealed class RoutineRunner
         var clock = _world.Clock;
         e.resumeAt = wait.Kind switch
         {
-            WaitKind.Seconds => clock.FrameTime + wait.Seconds,
-            WaitKind.UnscaledSeconds => clock.UnscaledTime + wait.Seconds,
-            _ => 0f,
+            WaitKind.Seconds => clock.FrameTimeAsDouble + wait.Seconds,
+            WaitKind.UnscaledSeconds => clock.UnscaledTimeAsDouble + wait.Seconds,
+            _ => 0.0,
         };
     }
 
@@ -215,6 +215,6 @@ public sealed class RoutineRunner
         public IEnumerator<Wait>? enumerator;
         public bool running;
         public WaitKind kind;
-        public float resumeAt;
+        public double resumeAt;
     }
 }

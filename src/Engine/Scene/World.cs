@@ -74,7 +74,7 @@ public sealed class World : IDisposable
     /// 4. frame hooks, then routines, then tweens, then frame systems (animation);
     /// 5. late hooks (camera rigs); 6. deferred destruction. Drawing is the host's business.
     /// </summary>
-    public void Step(float unscaledDeltaSeconds)
+    public void Step(double unscaledDeltaSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Current = this;

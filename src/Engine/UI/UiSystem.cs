@@ -41,7 +41,7 @@ public sealed class UiSystem : IFrameSystem
     private int _scopeCounter;
     private UiFocusScope? _lastTop;
     private Vector2 _heldDirection;
-    private float _repeatAt;
+    private double _repeatAt;
     private bool _focusWasShown;
     private SceneObject? _bestHit;
     private Vector2 _pressPosition;
@@ -212,7 +212,7 @@ public sealed class UiSystem : IFrameSystem
         }
 
         var direction = HeldDirection(input);
-        float now = World.Clock.UnscaledTime;
+        double now = World.Clock.UnscaledTimeAsDouble;
         bool move = false;
         if (direction != _heldDirection)
         {

@@ -34,6 +34,9 @@ public class LevelManager : MonoSingleton<LevelManager>
 
     public static int TotalLevelCount => Instance?.levelTemplates.Count ?? 0;
 
+    /// <summary>The number the player reads for a level index: one more, without wrapping at the top of the range.</summary>
+    public static string LevelNumber(int levelIndex) => ((long)levelIndex + 1).ToString(CultureInfo.InvariantCulture);
+
     public void LoadLevel(bool nextLevel)
     {
         if (levelTemplates.Count == 0)
@@ -52,7 +55,7 @@ public class LevelManager : MonoSingleton<LevelManager>
         else
             CameraManager.Instance?.Init(CurrentLevel.cameraConfigs);
 
-        UIManager.GameUI?.SetLevelCountText("Level " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture));
+        UIManager.GameUI?.SetLevelCountText("Level " + LevelNumber(levelIndex));
         UIManager.HomeUI?.Show();
         OnLevelLoaded?.Invoke();
     }
@@ -64,7 +67,7 @@ public class LevelManager : MonoSingleton<LevelManager>
         GameManager.IsPlaying = true;
         OnLevelStarted?.Invoke();
         int levelIndex = PrefsManager.Instance?.GetLevelIndex() ?? 0;
-        GameServices.Analytics.ProgressionEvent(ProgressionStatus.Start, "Level-" + (levelIndex + 1).ToString(CultureInfo.InvariantCulture));
+        GameServices.Analytics.ProgressionEvent(ProgressionStatus.Start, "Level-" + LevelNumber(levelIndex));
     }
 
     public static void StopLevel(bool isSuccess)

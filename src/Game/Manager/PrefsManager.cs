@@ -16,7 +16,8 @@ public class PrefsManager : MonoSingleton<PrefsManager>
 
     public int GetLevelIndex() => levelIndex;
 
-    public void IncrementLevelIndex() => SetLevelIndex(levelIndex + 1);
+    /// <summary>Stops at the top of the range rather than wrapping to a negative index.</summary>
+    public void IncrementLevelIndex() => SetLevelIndex(levelIndex == int.MaxValue ? levelIndex : levelIndex + 1);
 
     public static int GetPlayerMoney() => Store.GetInt(PlayerMoneyKey);
 

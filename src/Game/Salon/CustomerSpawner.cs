@@ -17,7 +17,7 @@ public class CustomerSpawner : Behaviour
 
     public float minInterval;
     public float maxInterval;
-    private float _lastSpawnTime;
+    private double _lastSpawnTime;
     private float _cooldown;
     private readonly List<StuffDeploySpot> _availableSpots = [];
     private int _activeCustomerCount;
@@ -57,7 +57,7 @@ public class CustomerSpawner : Behaviour
     {
         if (!GameManager.IsPlaying)
             return;
-        float now = Clock.Time;
+        double now = Clock.TimeAsDouble;
         if (now < _lastSpawnTime + _cooldown)
             return;
         if (_availableSpots.Count == 0)

@@ -8,11 +8,19 @@ namespace Calendra;
 /// <summary>
 /// A purchasable placeholder on the floor. The wallet pays into it while the player stands
 /// on it; once paid off it hides for good and the property beside it (its parent's second
-/// child) grows in. Only the purchase is remembered: a half-paid price starts over next run.
+/// child) grows in. The purchase is remembered under the placeholder's key, and what was paid
+/// towards it so far under a key of its own, so a quit in the middle of a payment loses no money:
+/// the next run asks only for the rest.
 /// </summary>
 public class EmptySpot : Behaviour, IContactListener
 {
+    /// <summary>The part already paid into a placeholder lives under this prefix and the placeholder's key.</summary>
+    public const string PaidKeyPrefix = "salon.paid.";
+
     private static readonly Vector3 _fxOffset = new(0f, 0.75f, 0f);
+
+    private string _paidKey = "";
+    private int _paid;
 
     private IProperty? _property;
 
@@ -28,7 +36,14 @@ public class EmptySpot : Behaviour, IContactListener
     {
         price -= amount;
         if (price <= 0)
+        {
             Bought();
+        }
+        else
+        {
+            _paid = _paid > int.MaxValue - amount ? int.MaxValue : _paid + amount;
+            World.Services.Store.SetInt(_paidKey, _paid);
+        }
         if (priceText is not null)
             priceText.Text = NumberText.Price(price);
     }
@@ -55,16 +70,39 @@ public class EmptySpot : Behaviour, IContactListener
             return;
         }
         _property.Deactivate();
-        if (World.Services.Store.GetInt(prefsKey) == 1)
+        var store = World.Services.Store;
+        _paidKey = PaidKeyPrefix + prefsKey;
+        if (store.GetInt(prefsKey) == 1)
         {
             SceneObject.SetActive(false);
             _property.Activate(false);
+            return;
         }
+        _paid = Math.Max(0, store.GetInt(_paidKey));
+        if (_paid == 0)
+            return;
+        if (_paid >= price)
+        {
+            // Paid in full but stopped before the purchase was written: it is bought.
+            store.SetInt(prefsKey, 1);
+            store.SetInt(_paidKey, 0);
+            SceneObject.SetActive(false);
+            _property.Activate(false);
+            return;
+        }
+        price -= _paid;
+        if (priceText is not null)
+            priceText.Text = NumberText.Price(price);
     }
 
     private void Bought()
     {
         World.Services.Store.SetInt(prefsKey, 1);
+        if (_paid != 0)
+        {
+            _paid = 0;
+            World.Services.Store.SetInt(_paidKey, 0);
+        }
         SalonTally.PlaceholderBought();
         SceneObject.SetActive(false);
         _property?.Activate(true);

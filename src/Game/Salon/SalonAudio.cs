@@ -43,7 +43,7 @@ public class SalonAudio : Behaviour
         _pauseFade += (target - _pauseFade) * k;
 
         float level = Loudness.Gain(SoundCues.MusicLufs - SalonMusic.LoopLufs);
-        MusicGain = VolumeCurve.Gain(UserSettings.MusicVolume) * level * SoundCues.MusicDuck(clock.UnscaledTime) * _pauseFade;
+        MusicGain = VolumeCurve.Gain(UserSettings.MusicVolume) * level * SoundCues.MusicDuck(clock.UnscaledTimeAsDouble) * _pauseFade;
         audio.MusicVolume = MusicGain;
     }
 

@@ -82,10 +82,11 @@ public static class SoundCues
     private static readonly GameRandom _variation = new(VariationSeed);
     private static int _streak;
     private static int _lastCoinStep;
-    private static float _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay;
+    private static double _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay;
     private static int _payStep;
     private static SoundClip? _pendingSting;
-    private static float _stingDue, _stingAt, _stingLength;
+    private static double _stingDue, _stingAt;
+    private static float _stingLength;
 
     static SoundCues()
     {
@@ -98,7 +99,7 @@ public static class SoundCues
 
     public static void PickUp()
     {
-        if (!TryNow(out var audio, out float now))
+        if (!TryNow(out var audio, out double now))
             return;
         if (now - _lastPickUp > StreakPause)
             _streak = 0;
@@ -118,7 +119,7 @@ public static class SoundCues
     /// <summary>A pile of money landed on the desk. Piles landing together chime once.</summary>
     public static void MoneyLanded()
     {
-        if (!TryNow(out var audio, out float now) || now - _lastCoin < CoinGap)
+        if (!TryNow(out var audio, out double now) || now - _lastCoin < CoinGap)
             return;
         _lastCoin = now;
         // Never the same step twice running.
@@ -137,7 +138,7 @@ public static class SoundCues
     /// </summary>
     public static void Paying()
     {
-        if (!TryNow(out var audio, out float now) || now - _lastPay < PayGap)
+        if (!TryNow(out var audio, out double now) || now - _lastPay < PayGap)
             return;
         _payStep = now - _lastPay > StreakPause ? 0 : Math.Min(_payStep + 1, _streakPitches.Length - 1);
         _lastPay = now;
@@ -147,7 +148,7 @@ public static class SoundCues
     /// <summary>The player picked the takings up at the desk.</summary>
     public static void MoneyCollected()
     {
-        if (!TryNow(out var audio, out float now) || now - _lastCollect < CollectGap)
+        if (!TryNow(out var audio, out double now) || now - _lastCollect < CollectGap)
             return;
         _lastCollect = now;
         Play(audio, SalonSounds.Shared.CoinsCollected, 0.98f + _variation.Value * 0.04f);
@@ -159,7 +160,7 @@ public static class SoundCues
     /// </summary>
     public static void Bought(PurchaseKind what)
     {
-        if (!TryNow(out var audio, out float now) || now - _lastPurchase < PurchaseGap)
+        if (!TryNow(out var audio, out double now) || now - _lastPurchase < PurchaseGap)
             return;
         _lastPurchase = now;
         var sounds = SalonSounds.Shared;
@@ -179,7 +180,7 @@ public static class SoundCues
     /// </summary>
     public static void LevelEnded(bool success)
     {
-        if (!TryNow(out var audio, out float now))
+        if (!TryNow(out var audio, out double now))
             return;
         var clip = success ? SalonSounds.Shared.LevelCompleted : SalonSounds.Shared.LevelFailed;
         if (now - _lastPurchase < FlourishHold)
@@ -194,7 +195,7 @@ public static class SoundCues
     /// <summary>Plays a sting that was waiting, once its time has come. Called every frame by the salon's audio.</summary>
     public static void Update()
     {
-        if (_pendingSting is null || !TryNow(out var audio, out float now) || now < _stingDue)
+        if (_pendingSting is null || !TryNow(out var audio, out double now) || now < _stingDue)
             return;
         var clip = _pendingSting;
         _pendingSting = null;
@@ -202,9 +203,9 @@ public static class SoundCues
     }
 
     /// <summary>The music's gain under the stings at a time: 1, dipping by <see cref="StingDuckDb"/> while one plays.</summary>
-    public static float MusicDuck(float now)
+    public static float MusicDuck(double now)
     {
-        float t = now - _stingAt;
+        float t = (float)(now - _stingAt);
         if (!(t >= 0f) || t > _stingLength + StingDuckRelease)
             return 1f;
         float duck = Loudness.Gain(StingDuckDb);
@@ -227,7 +228,7 @@ public static class SoundCues
         throw new ArgumentException($"no level in the mix for the clip '{clip}'", nameof(clip));
     }
 
-    private static void PlaySting(IAudio audio, SoundClip clip, float now)
+    private static void PlaySting(IAudio audio, SoundClip clip, double now)
     {
         _stingAt = now;
         // The sting's body; its echo tail may ring on over the music.
@@ -239,23 +240,23 @@ public static class SoundCues
 
     public static void DoorOpened()
     {
-        if (!TryNow(out var audio, out float now) || now - _lastDoor < DoorGap)
+        if (!TryNow(out var audio, out double now) || now - _lastDoor < DoorGap)
             return;
         _lastDoor = now;
         Play(audio, SalonSounds.Shared.DoorSwish, 0.92f + _variation.Value * 0.16f);
     }
 
-    private static bool TryNow(out IAudio audio, out float now)
+    private static bool TryNow(out IAudio audio, out double now)
     {
         var world = World.Current;
         if (world is null)
         {
             audio = null!;
-            now = 0f;
+            now = 0.0;
             return false;
         }
         audio = world.Services.Audio;
-        now = world.Clock.UnscaledTime;
+        now = world.Clock.UnscaledTimeAsDouble;
         return true;
     }
 
@@ -272,11 +273,11 @@ public static class SoundCues
         _variation.SetSeed(VariationSeed);
         _streak = 0;
         _lastCoinStep = 0;
-        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = float.NegativeInfinity;
+        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = double.NegativeInfinity;
         _payStep = 0;
         _pendingSting = null;
         _stingDue = 0f;
-        _stingAt = float.NegativeInfinity;
+        _stingAt = double.NegativeInfinity;
         _stingLength = 0f;
     }
 }

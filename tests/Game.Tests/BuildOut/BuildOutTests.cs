@@ -9,6 +9,7 @@ namespace Calendra.Game.Tests.BuildOut;
 public class PlaceholderTests
 {
     private const string Key = "spot.salon.room1";
+    private const string PaidKey = EmptySpot.PaidKeyPrefix + Key;
     private static readonly Vector3 _spotAt = new(6, 1, 0);
     private static readonly Vector4 _red = new(1, 0, 0, 1);
     private static readonly Vector4 _green = new(0, 1, 0, 1);
@@ -137,7 +138,7 @@ public class PlaceholderTests
     }
 
     [Fact]
-    public void HalfPaid_ContinuesAfterLeaving_AndAsksTheFullPriceAfterARestart()
+    public void HalfPaid_ContinuesAfterLeaving_AndAfterARestartAsksOnlyForTheRest()
     {
         var store = new Dictionary<string, int>();
         using (var s = Scene(money: 4, price: 10))
@@ -155,12 +156,29 @@ public class PlaceholderTests
             Assert.Equal(0, s.StoredMoney);
             store[PrefsManager.PlayerMoneyKey] = s.StoredMoney;
             store[Key] = s.Store.GetInt(Key);
+            store[PaidKey] = s.Store.GetInt(PaidKey);
+        }
+        Assert.Equal(4, store[PaidKey]);
+
+        using (var again = new SalonScene(store: new Dictionary<string, int>(store) { [PrefsManager.PlayerMoneyKey] = 6 }, level: root => Salon(root, 10)))
+        {
+            again.Play();
+            Assert.Equal(6, Spot(again).price);
+            Assert.Equal("6$", Spot(again).priceText!.Text);
+            again.MovePlayer(_spotAt);
+            again.Host.StepFixed(6);
+            Assert.Equal(1, again.Store.GetInt(Key));
+            Assert.Equal(0, again.Store.GetInt(PaidKey));
+            Assert.Equal(0, again.wallet.CurrentMoney);
         }
 
-        using var again = new SalonScene(store: store, level: root => Salon(root, 10));
-        again.Host.StepFixed(1);
-        Assert.Equal(10, Spot(again).price);
-        Assert.Equal(0, again.wallet.CurrentMoney);
+        // Paid in full, then stopped before the purchase itself was written: it is bought.
+        using var full = new SalonScene(store: new Dictionary<string, int> { [PaidKey] = 10 }, level: root => Salon(root, 10));
+        full.Host.StepFixed(1);
+        Assert.False(Spot(full).SceneObject.ActiveSelf);
+        Assert.True(RoomObject(full).ActiveSelf);
+        Assert.Equal(1, full.Store.GetInt(Key));
+        Assert.Equal(0, full.Store.GetInt(PaidKey));
     }
 
     [Fact]
