@@ -19,7 +19,7 @@ public class DeterminismTests
     private const float PlayMinutes = 12f;
 
     // Update only for a change that is meant to alter how the salon plays, and say so in the commit.
-    private const string PinnedFingerprint = "340CDA69C4A91B2F";
+    private const string PinnedFingerprint = "45B2E001A7C163E9";
 
     [Fact]
     public void The_same_seed_plays_the_same_salon_twice_across_a_level_change()
@@ -58,13 +58,14 @@ public class DeterminismTests
             $"level={run.World.Services.Store.GetInt(PrefsManager.LevelIndexKey)}",
             $"player=({p.X.ToString("R", inv)},{p.Z.ToString("R", inv)})");
 
-        // The save and the tally's integers; the position stays out of the pinned value,
-        // since its last bits may differ between processors' maths libraries.
+        // The save, the tally and where the player stands (to the millimetre: the counts alone
+        // can come out equal for two seeds, the walk that led there cannot).
         var save = ((MemoryStore)run.World.Services.Store).Values.OrderBy(kv => kv.Key, StringComparer.Ordinal);
         var text = new StringBuilder();
         foreach (var (key, value) in save)
             text.Append(key).Append('=').Append(value.ToString(inv)).Append('\n');
-        text.Append(string.Join(' ', summary.Split(' ').Where(part => !part.StartsWith("player=", StringComparison.Ordinal))));
+        text.Append(summary.Split(" player=")[0]);
+        text.Append(FormattableString.Invariant($" at=({MathF.Round(p.X, 3)},{MathF.Round(p.Z, 3)})"));
         string fingerprint = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
         return new Outcome(summary, fingerprint, bot.Stats.LevelsCompleted);
     }
