@@ -11,6 +11,8 @@ public class Room : Behaviour, IProperty
 
     public EaseCurve? activateEasing;
 
+    private const float GrowDuration = 0.2f;
+
     static Room() => StaticState.OnReset(() => OnAllActivated = null);
 
     /// <summary>Raised when any room has finished growing in after its purchase (not on a restore).</summary>
@@ -25,7 +27,7 @@ public class Room : Behaviour, IProperty
         }
         SceneObject.LocalScale = Vector3.Zero;
         SceneObject.SetActive(true);
-        var grow = Juice.PopIn(SceneObject, Vector3.One, 0f, 0.4f).OnComplete(_raiseActivated);
+        var grow = Juice.PopIn(SceneObject, Vector3.One, 0f, GrowDuration).OnComplete(_raiseActivated);
         if (activateEasing is not null)
             grow.SetEase(activateEasing);
     }

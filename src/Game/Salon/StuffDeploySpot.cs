@@ -53,7 +53,7 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
     public HairData hairData = new();
 
     private const float PopDuration = 0.2f;
-    private const float GrowDuration = 0.4f;
+    private const float GrowDuration = 0.2f;
     private static readonly Action _raiseActivated = () => OnAllActivated?.Invoke();
 
     static StuffDeploySpot() => StaticState.OnReset(() =>

@@ -92,8 +92,11 @@ public class PlaceholderTests
         Assert.True(room.LocalScale.X < 0.2f);
         Assert.Equal(loadedVersion, surface.Version);
 
-        // The room grows in over 0.4 s.
-        s.Host.StepFixed(20);
+        // The room grows in over 0.2 s, and the mesh waits for the end of it.
+        s.Host.StepFixed(8);
+        Assert.Equal(0, grown);
+        Assert.Equal(loadedVersion, surface.Version);
+        s.Host.StepFixed(3);
         Assert.Equal(Vector3.One, room.LocalScale);
         Assert.Equal(1, grown);
         Assert.Equal(loadedVersion + 1, surface.Version);
