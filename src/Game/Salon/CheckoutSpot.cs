@@ -72,6 +72,30 @@ public class CheckoutSpot : Behaviour
     /// <summary>The money charged since the last collection.</summary>
     public int TotalMoneyAmount => _totalMoneyAmount;
 
+    /// <summary>Whether a customer stands at a slot waiting to be charged.</summary>
+    public bool HasWaitingCustomer
+    {
+        get
+        {
+            foreach (var spot in paymentSpots)
+                if (spot.owner is not null)
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether a pile has landed on the counter and waits to be taken.</summary>
+    public bool HasLandedPiles
+    {
+        get
+        {
+            foreach (var point in moneyPoints)
+                if (point.owner is not null)
+                    return true;
+            return false;
+        }
+    }
+
     /// <summary>Holds the first free slot for the customer and returns where it stands, in world space.</summary>
     public Vector3 ReserveCustomerSlot(Customer customer)
     {
