@@ -74,6 +74,7 @@ public static class SalonGame
         var levelManager = managers.CreateChild("Levels").Add<LevelManager>();
         var panels = Panels.Build(canvas, ui, upgrades);
         SettingsPanels.Build(world, canvas, managers, ui);
+        DebugHud.Build(world, managers);
         upgrades.cashierHireUI = ui.cashierHireUI;
 
         var hints = managers.CreateChild("Tutorials").Add<TutorialManager>();

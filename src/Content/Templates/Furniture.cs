@@ -130,7 +130,8 @@ public static class Furniture
         marker.LocalPosition = entry.SpotOffset;
         marker.Tag = "EmptySpot";
         var trigger = marker.Add<BoxShape>();
-        trigger.Size = new Vector3(1.4f, 2f, 1.4f);
+        // Wider than the drawn ring (1.6 m): stopping with any part of the body over it pays.
+        trigger.Size = new Vector3(PlaceholderTriggerSize, 2f, PlaceholderTriggerSize);
         trigger.Center = new Vector3(0f, 1f, 0f);
         trigger.IsTrigger = true;
         var spot = marker.Add<EmptySpot>();
@@ -155,7 +156,45 @@ public static class Furniture
             StationIcons.Badge(canvas, kind, new Vector2(0f, 30f), 72f);
         else
             UiBuild.Image(canvas, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, UiShape.Coin);
+        PaymentFeedback(marker, canvas, spot);
         return (group, spot);
+    }
+
+    /// <summary>The side of a placeholder's pay trigger, in metres.</summary>
+    public const float PlaceholderTriggerSize = 2.3f;
+
+    /// <summary>
+    /// The ring that fills around the price while the player pays, and the cue over the marker
+    /// that tells a walking player to stop.
+    /// </summary>
+    private static void PaymentFeedback(SceneObject marker, SceneObject canvas, EmptySpot spot)
+    {
+        var progress = marker.Add<PaymentProgress>();
+        progress.spot = spot;
+        var fill = UiBuild.Image(canvas, "PaymentFill", Vector2.Zero, new Vector2(160f, 160f), Gold, UiShape.Ring);
+        fill.Thickness = 16f;
+        fill.FillMethod = FillMethod.Radial;
+        fill.FillOrigin = FillOrigin.Top;
+        fill.FillAmount = 0f;
+        progress.fill = fill;
+        progress.cue = Cue(marker, "StandStill", "Stand still to pay", 1.5f);
+    }
+
+    /// <summary>A small camera-facing line of text over an object, hidden until something shows it.</summary>
+    public static SceneObject Cue(SceneObject parent, string name, string text, float height)
+    {
+        var obj = parent.CreateChild(name);
+        obj.LocalPosition = new Vector3(0f, height, 0f);
+        obj.LocalScale = new Vector3(0.01f);
+        obj.Add<UiRect>().Size = new Vector2(300f, 60f);
+        obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard, SortOrder = 1 });
+        var label = UiBuild.Text(obj, "Text", text, 42f, Vector2.Zero, new Vector2(300f, 60f));
+        label.Bold = true;
+        label.Color = White;
+        label.OutlineColor = Ink;
+        label.OutlineWidth = 3f;
+        obj.SetActive(false);
+        return obj;
     }
 
     /// <summary>A room: a floor patch customers can walk, walls on three sides, open toward -z.</summary>
