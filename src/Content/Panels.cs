@@ -38,7 +38,7 @@ public static class Panels
         return joystick;
     }
 
-    public static Built Build(Canvas canvas, UIManager ui, UpgradeManager upgrades)
+    public static Built Build(Canvas canvas, UIManager ui, UpgradeManager upgrades, int cashierPrice = 80)
     {
         var root = canvas.SceneObject;
         var built = GamePanel(root, ui);
@@ -55,7 +55,7 @@ public static class Panels
             LevelManager.Instance?.LoadLevel(false);
         });
         ui.upgradeUI = UpgradePanel(root, upgrades);
-        ui.cashierHireUI = CashierPanel(root, upgrades);
+        ui.cashierHireUI = CashierPanel(root, upgrades, cashierPrice);
         foreach (var panel in new Quillory.UI.UI[] { ui.levelCompletedUI, ui.levelFailedUI, ui.upgradeUI, ui.cashierHireUI })
             panel.Hide();
         return built;
@@ -182,11 +182,11 @@ public static class Panels
         return panel;
     }
 
-    private static CashierHireUI CashierPanel(SceneObject root, UpgradeManager upgrades)
+    private static CashierHireUI CashierPanel(SceneObject root, UpgradeManager upgrades, int price)
     {
         var (back, card) = Dialog(root, "CashierHire", "Hire a cashier", new Vector2(940f, 560f));
         var panel = back.Add<CashierHireUI>();
-        Row(card, "Cashier", 20f, CheckoutSpot.CashierPrefKey, 80, SaveRanges.MaxCashierLevel, upgrades.HireCashier);
+        Row(card, "Cashier", 20f, CheckoutSpot.CashierPrefKey, price, SaveRanges.MaxCashierLevel, upgrades.HireCashier);
         Close(card, new Vector2(900f, 560f), () => UIManager.CashierHireUI?.Hide());
         return panel;
     }

@@ -51,6 +51,25 @@ public class PanelTests
     }
 
     [Fact]
+    public void Loading_another_salon_leaves_the_cashier_price_as_the_content_set_it()
+    {
+        using var run = new SalonRun();
+        var row = UIManager.CashierHireUI!.SceneObject.GetInChildren<UpgradeCategory>(includeInactive: true)!;
+        Assert.Equal(LevelFile.CashierPrice(LevelFile.LoadAll(LevelFile.DefaultFolder)), row.price);
+        UIManager.CashierHireUI.Show();
+        run.Seconds(0.05f);
+        string label = row.priceText!.Text;
+        Assert.Equal(row.price.ToString(System.Globalization.CultureInfo.InvariantCulture), label);
+        for (int level = 0; level < 3; level++)
+        {
+            LevelManager.Instance!.LoadLevel(true);
+            run.Seconds(0.1f);
+            Assert.Equal(label, row.priceText.Text);
+            Assert.Equal(int.Parse(label), row.price);
+        }
+    }
+
+    [Fact]
     public void Customers_open_the_entrance_door_of_level_two()
     {
         using var run = new SalonRun(levelIndex: 1);
