@@ -27,6 +27,7 @@ public static class SoundCues
     public const float CollectGap = 0.25f;
     public const float PurchaseGap = 0.15f;
     public const float DoorGap = 0.3f;
+    public const float RefusedGap = 0.2f;
     /// <summary>Paying into a placeholder ticks at most this often, climbing while the payment runs.</summary>
     public const float PayGap = 0.09f;
 
@@ -41,7 +42,7 @@ public static class SoundCues
     private static readonly GameRandom _variation = new(VariationSeed);
     private static int _streak;
     private static int _lastCoinStep;
-    private static float _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay;
+    private static float _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay, _lastRefused;
     private static int _payStep;
 
     static SoundCues()
@@ -122,6 +123,15 @@ public static class SoundCues
         audio.Play(clip, 0.7f, 1f);
     }
 
+    /// <summary>A press that cannot be paid: a dull, low knock, so the press is never met with nothing.</summary>
+    public static void Refused()
+    {
+        if (!TryNow(out var audio, out float now) || now - _lastRefused < RefusedGap)
+            return;
+        _lastRefused = now;
+        audio.Play(SalonSounds.Shared.SetDown, 0.7f, 0.55f);
+    }
+
     public static void LevelEnded(bool success)
     {
         if (TryNow(out var audio, out _))
@@ -163,7 +173,7 @@ public static class SoundCues
         _variation.SetSeed(VariationSeed);
         _streak = 0;
         _lastCoinStep = 0;
-        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = float.NegativeInfinity;
+        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = _lastRefused = float.NegativeInfinity;
         _payStep = 0;
     }
 }

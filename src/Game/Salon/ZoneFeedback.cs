@@ -1,3 +1,4 @@
+using System.Numerics;
 using Calendra.Engine;
 using Calendra.Player;
 
@@ -53,6 +54,8 @@ public class PaymentProgress : Behaviour, IContactListener
     public EmptySpot? spot;
     public UiImage? fill;
     public SceneObject? cue;
+    public Vector4 affordableColor = Vector4.One;
+    public Vector4 unaffordableColor = new(1f, 0.72f, 0.76f, 1f);
 
     private static bool _cueLearned;
     private PlayerStateController? _player;
@@ -90,6 +93,14 @@ public class PaymentProgress : Behaviour, IContactListener
 
     protected override void OnFrame()
     {
+        // The price reads bright when the money held covers it, muted when it does not.
+        if (spot?.priceText is { } label)
+        {
+            bool affordable = (PlayerEconomy.Instance?.CurrentMoney ?? 0) >= spot.price;
+            var color = affordable ? affordableColor : unaffordableColor;
+            if (label.Color != color)
+                label.Color = color;
+        }
         var player = _player;
         if (player is null || spot is null)
         {
