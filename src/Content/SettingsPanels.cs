@@ -117,10 +117,18 @@ public static class SettingsPanels
         }
         foreach (var panel in (ReadOnlySpan<Quillory.UI.UI?>)[ui.levelCompletedUI, ui.levelFailedUI])
             panel?.SceneObject.Add<UiFocusScope>();
+        // The dialogs open on their first row's buy button, not on the close button.
         if (ui.upgradeUI is { } upgrade)
-            upgrade.SceneObject.Add<UiFocusScope>().OnCancel += upgrade.Hide;
+            FirstRowScope(upgrade.SceneObject).OnCancel += upgrade.Hide;
         if (ui.cashierHireUI is { } hire)
-            hire.SceneObject.Add<UiFocusScope>().OnCancel += hire.Hide;
+            FirstRowScope(hire.SceneObject).OnCancel += hire.Hide;
+    }
+
+    private static UiFocusScope FirstRowScope(SceneObject panel)
+    {
+        var scope = panel.Add<UiFocusScope>();
+        scope.DefaultButton = panel.GetInChildren<UpgradeCategory>(includeInactive: true)?.button;
+        return scope;
     }
 
     private static (PauseUI, UiFocusScope) PauseMenu(SceneObject root, PauseManager pause)
