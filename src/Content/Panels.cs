@@ -217,7 +217,7 @@ public static class Panels
         category.slider = slider;
         category.button = button;
         category.priceText = priceText;
-        var need = UiBuild.Text(row, "Need", "", 36f, new Vector2(270f, -90f), new Vector2(300f, 44f));
+        var need = UiBuild.Text(row, "Need", "", 40f, new Vector2(270f, -90f), new Vector2(300f, 44f));
         need.Bold = true;
         need.Color = DeepPink;
         need.SceneObject.SetActive(false);
