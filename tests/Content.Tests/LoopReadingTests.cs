@@ -129,6 +129,49 @@ public class LoopReadingTests
     }
 
     [Fact]
+    public void A_station_grown_around_the_player_and_a_customer_leaves_both_outside_its_furniture()
+    {
+        using var run = Playing(money: 100);
+        var spot = Spot("salon.l1.cut.2");
+        var station = spot.SceneObject.Parent!.GetChild(1).Get<StuffDeploySpot>()!;
+        var solid = station.SceneObject.FindChild("Solid")!.Get<BoxShape>()!;
+        var customer = run.World.FindAll<Customer>(includeInactive: true).First();
+        customer.SceneObject.SetActive(true);
+        var agent = customer.SceneObject.Get<NavAgent>()!;
+
+        spot.Purchase(spot.price);
+        Assert.True(station.SceneObject.ActiveSelf);
+        // Both stand right where the chair is growing in.
+        run.Player.Position = station.SceneObject.Position;
+        agent.Warp(station.SceneObject.Position + new Vector3(0.1f, 0f, 0.1f));
+        run.Seconds(0.1f);
+        Assert.False(solid.Enabled);
+
+        run.Seconds(0.3f);
+        Assert.True(solid.Enabled);
+        Assert.Equal(Vector3.One, station.SceneObject.LocalScale);
+        var solids = new List<BoxShape> { solid };
+        Assert.False(GrowClearance.PushOut(run.Player.Position, 0.35f, solids, out _), $"the player stands inside the chair at {run.Player.Position}");
+        Assert.False(GrowClearance.PushOut(customer.SceneObject.Position, agent.Radius, solids, out _), $"the customer stands inside the chair at {customer.SceneObject.Position}");
+        // Close by: pushed out to the nearest free floor, not thrown across the salon.
+        Assert.True(Vector3.Distance(run.Player.Position with { Y = 0f }, station.SceneObject.Position with { Y = 0f }) < 1.5f);
+    }
+
+    [Fact]
+    public void The_player_walks_round_furniture_and_does_not_pass_through_it()
+    {
+        using var run = Playing();
+        var solid = LevelManager.CurrentLevel!.SceneObject.GetAllInChildren<BoxShape>().First(b => b.SceneObject.Parent!.Name == "Decor.sofa");
+        var decor = solid.SceneObject.Parent!;
+        // Walk straight at the sofa from the middle of the floor and keep pushing.
+        Assert.True(run.WalkTo(decor.Position + new Vector3(2.5f, 0f, 0f), reach: 0.3f));
+        run.input.Hold(Key.A);
+        run.Seconds(2f);
+        run.Release();
+        Assert.False(GrowClearance.PushOut(run.Player.Position, 0.3f, [solid], out _), $"the player walked onto the sofa at {run.Player.Position}");
+    }
+
+    [Fact]
     public void Space_shows_the_freeze_badge_until_S_resumes()
     {
         using var run = Playing();

@@ -275,4 +275,7 @@ public static class Layers
 {
     public const int Default = 0;
     public const int Customer = 8;
+
+    /// <summary>Station furniture: solid to the player, not to the customers who sit in it.</summary>
+    public const int Furniture = 9;
 }

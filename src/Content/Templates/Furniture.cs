@@ -16,7 +16,8 @@ public static class Furniture
         var walkable = floor.Add<NavWalkable>();
         walkable.Size = new Vector3(size.X, 0.1f, size.Z);
         walkable.Center = new Vector3(0f, -0.05f, 0f);
-        floor.Add<NavSurface>();
+        // Station furniture is left out of the customers' floor: they walk into their seats.
+        floor.Add<NavSurface>().ObstacleLayers = ~(1 << Layers.Furniture);
         floor.Add<WalkableSurfaceManager>();
         var plane = Part(floor, "Tiles", Primitives.Plane(size.X, size.Z), Vector3.Zero, Cream);
         // A wide apron of darker ground keeps the edge of the salon from ending in sky.
@@ -94,6 +95,7 @@ public static class Furniture
         obj.LocalRotation = Rotations.FromEuler(0f, entry.Yaw, 0f);
         var shelf = Group(obj, "Shelf", new Vector3(0f, 0f, 0.9f), shadow: 1.1f);
         Box(shelf, "Body", new Vector3(1.8f, 1.3f, 0.6f), new Vector3(0f, 0.65f, 0f), Mint);
+        SolidBox(shelf, new Vector3(1.9f, 1.3f, 0.65f), new Vector3(0f, 0.65f, 0f));
         Box(shelf, "Board", new Vector3(1.9f, 0.08f, 0.65f), new Vector3(0f, 1.32f, 0f), White);
         for (int k = 0; k < 3; k++)
             Supply(shelf, "Box" + k, new Vector3(-0.55f + k * 0.55f, 1.52f, 0f));
@@ -277,6 +279,7 @@ public static class Furniture
         {
             case "plant":
                 obj.Add<BlobShadow>().Radius = 0.6f * size.X;
+                SolidBox(obj, new Vector3(0.7f * size.X, 1f, 0.7f * size.X), new Vector3(0f, 0.5f, 0f));
                 Part(obj, "Pot", Primitives.Cylinder(0.35f * size.X, 0.55f, 10), new Vector3(0f, 0.27f, 0f), DeepPink);
                 Part(obj, "Bush", Primitives.Sphere(0.55f * size.X, 10, 7), new Vector3(0f, 0.95f, 0f), Leaf);
                 Part(obj, "Top", Primitives.Sphere(0.32f * size.X, 8, 6), new Vector3(0.12f, 1.4f, 0.1f), Shade(Leaf, 1.1f));
@@ -286,6 +289,7 @@ public static class Furniture
                 break;
             case "sofa":
                 obj.Add<BlobShadow>().Radius = 1.1f;
+                SolidBox(obj, new Vector3(2.25f, 1f, 0.85f), new Vector3(0f, 0.5f, 0.05f));
                 Box(obj, "Seat", new Vector3(2f, 0.4f, 0.8f), new Vector3(0f, 0.3f, 0f), entry.Color);
                 Box(obj, "Back", new Vector3(2f, 0.6f, 0.25f), new Vector3(0f, 0.7f, 0.3f), Shade(entry.Color, 0.9f));
                 Box(obj, "ArmL", new Vector3(0.25f, 0.55f, 0.8f), new Vector3(-1f, 0.45f, 0f), Shade(entry.Color, 0.9f));
@@ -298,10 +302,22 @@ public static class Furniture
                 break;
             default:
                 var box = Box(obj, "Box", size, new Vector3(0f, size.Y * 0.5f, 0f), entry.Color);
+                // Anything standing taller than a step is furniture the player walks round.
+                if (size.Y > 0.1f)
+                    SolidBox(obj, size, new Vector3(0f, size.Y * 0.5f, 0f));
                 obj.Add<BlobShadow>().Radius = MathF.Max(size.X, size.Z) * 0.6f;
                 _ = box;
                 break;
         }
+    }
+
+    /// <summary>A solid box under a piece of furniture: it stops the player and carves the customers' floor.</summary>
+    private static void SolidBox(SceneObject parent, Vector3 size, Vector3 centre)
+    {
+        var solid = parent.CreateChild("Solid");
+        var box = solid.Add<BoxShape>();
+        box.Size = size;
+        box.Center = centre;
     }
 
     /// <summary>A supply box with a ribbon, as it sits on the shelf and in the stack.</summary>

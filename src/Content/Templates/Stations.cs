@@ -92,6 +92,7 @@ public static class Stations
                 station.deployPosition = new Vector3(0.75f, 0.7f, 1.2f);
                 break;
         }
+        Solid(obj, layout.Kind);
         stuffs.SetActive(false);
         station.stuffs = stuffs;
         station.customerPosition = Vector3.Zero;
@@ -100,6 +101,27 @@ public static class Stations
         station.useFx = Sparkles(obj, "UseFx", new Vector3(0f, 1.6f, 0f), new Vector4(1f, 1f, 1f, 1f), new Vector4(0.6f, 0.9f, 1f, 0f), looping: true);
         StationIcons.Sign(obj, layout.Kind);
         return station;
+    }
+
+    /// <summary>
+    /// The furniture's footprint as one solid box: the player walks round it; the customers'
+    /// floor leaves it out, since they walk into their seats.
+    /// </summary>
+    private static void Solid(SceneObject station, StationKind kind)
+    {
+        var (size, centre) = kind switch
+        {
+            StationKind.HairWashing => (new Vector3(0.8f, 1f, 1.6f), new Vector3(0f, 0.5f, -0.45f)),
+            StationKind.Manicure => (new Vector3(1f, 1f, 1.3f), new Vector3(0f, 0.5f, 0.3f)),
+            StationKind.Pedicure => (new Vector3(0.8f, 1f, 1.4f), new Vector3(0f, 0.5f, 0.3f)),
+            StationKind.Skincare => (new Vector3(0.8f, 1f, 2f), new Vector3(0f, 0.5f, 0.55f)),
+            _ => (new Vector3(0.8f, 1f, 0.8f), new Vector3(0f, 0.5f, 0f)),
+        };
+        var solid = station.CreateChild("Solid");
+        solid.Layer = Layers.Furniture;
+        var box = solid.Add<BoxShape>();
+        box.Size = size;
+        box.Center = centre;
     }
 
     /// <summary>The pulsing floor marker where the player sets supplies down; its trigger is what the carrier meets.</summary>
