@@ -165,7 +165,14 @@ public static class Panels
         var title = UiBuild.Text(card, "Title", heading, 84f, new Vector2(0f, 150f), new Vector2(800f, 130f));
         title.Bold = true;
         title.Color = DeepPink;
-        UiBuild.Image(card, "Coin", new Vector2(0f, 10f), new Vector2(120f, 120f), Gold, UiShape.Coin).RaycastTarget = false;
+        UiBuild.Image(card, "Coin", new Vector2(-110f, 10f), new Vector2(120f, 120f), Gold, UiShape.Coin).RaycastTarget = false;
+        // What this salon brought in since the day began.
+        var earned = UiBuild.Text(card, "Earned", "+0", 84f, new Vector2(90f, 10f), new Vector2(300f, 120f));
+        earned.Bold = true;
+        earned.Alignment = TextAlign.MiddleLeft;
+        earned.Color = Ink;
+        var earnings = root.Get<SalonEarnings>() ?? root.Add<SalonEarnings>();
+        earnings.labels.Add(earned);
         var button = UiBuild.Button(card, action, new Vector2(0f, -190f), new Vector2(440f, 130f), Teal, action);
         button.OnClick += onClick;
         return panel;

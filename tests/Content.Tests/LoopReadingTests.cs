@@ -172,6 +172,29 @@ public class LoopReadingTests
     }
 
     [Fact]
+    public void Standing_at_the_desk_collects_each_customer_and_the_result_shows_what_the_salon_earned()
+    {
+        using var run = Playing(money: 5);
+        var wallet = run.Player.Get<PlayerEconomy>()!;
+        var desk = LevelManager.CurrentLevel!.CheckoutSpot!;
+        Assert.True(run.WalkTo(new Vector3(1.6f, 0f, 1.2f), reach: 0.4f));
+        float limit = run.World.Clock.FrameTime + 40f;
+        while (SalonTally.CustomersServed < 2 && run.World.Clock.FrameTime < limit)
+        {
+            run.host.Step(1f / 60f);
+            Assert.False(desk.HasLandedPiles, "a pile lay on the counter while the player stood at the desk");
+        }
+        Assert.True(SalonTally.CustomersServed >= 2, $"served {SalonTally.CustomersServed}");
+        run.Seconds(1f);
+        Assert.Equal(5 + desk.chargePerCustomer * SalonTally.CustomersServed, wallet.CurrentMoney);
+
+        run.World.FindFirst<Calendra.Content.GiveUpConfirm>()!.Confirm();
+        var earned = UIManager.LevelFailedUI!.SceneObject.FindChild("Card")!.FindChild("Earned")!.Get<UiText>()!;
+        Assert.True(UIManager.LevelFailedUI.SceneObject.ActiveSelf);
+        Assert.Equal("+" + (wallet.CurrentMoney - 5), earned.Text);
+    }
+
+    [Fact]
     public void Space_shows_the_freeze_badge_until_S_resumes()
     {
         using var run = Playing();
