@@ -167,7 +167,7 @@ public static class Panels
         title.Color = DeepPink;
         UiBuild.Image(card, "Coin", new Vector2(-110f, 10f), new Vector2(120f, 120f), Gold, UiShape.Coin).RaycastTarget = false;
         // What this salon brought in since the day began.
-        var earned = UiBuild.Text(card, "Earned", "+0", 84f, new Vector2(90f, 10f), new Vector2(300f, 120f));
+        var earned = UiBuild.Text(card, "Earned", "+0", 84f, new Vector2(110f, 10f), new Vector2(300f, 120f));
         earned.Bold = true;
         earned.Alignment = TextAlign.MiddleLeft;
         earned.Color = Ink;

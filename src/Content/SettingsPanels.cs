@@ -239,7 +239,7 @@ public static class SettingsPanels
     private static void GiveUpDialog(SceneObject menus)
     {
         var (back, card) = Dialog(menus, "GiveUp", "Give up this salon?", new Vector2(820f, 640f));
-        var note = UiBuild.Text(card, "Note", "The day ends here; Retry opens it again.", 40f, new Vector2(0f, 110f), new Vector2(720f, 70f));
+        var note = UiBuild.Text(card, "Note", "Retry opens the same salon again.", 40f, new Vector2(0f, 110f), new Vector2(720f, 70f));
         note.Color = Ink;
         var keep = MenuButton(card, "Keep", -20f, Teal, "Keep playing");
         var quit = MenuButton(card, "Confirm", -180f, DeepPink, "Give up");
