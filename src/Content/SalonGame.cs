@@ -75,8 +75,6 @@ public static class SalonGame
         var panels = Panels.Build(canvas, ui, upgrades, LevelFile.CashierPrice(levels));
         SettingsPanels.Build(world, canvas, managers, ui);
         DebugHud.Build(world, managers);
-        // Customers sit in the stations' furniture; only the player walks round it.
-        world.Physics.SetLayerCollision(Layers.Customer, Layers.Furniture, false);
         upgrades.cashierHireUI = ui.cashierHireUI;
 
         var hints = managers.CreateChild("Tutorials").Add<TutorialManager>();

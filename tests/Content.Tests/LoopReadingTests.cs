@@ -134,27 +134,38 @@ public class LoopReadingTests
         using var run = Playing(money: 100);
         var spot = Spot("salon.l1.cut.2");
         var station = spot.SceneObject.Parent!.GetChild(1).Get<StuffDeploySpot>()!;
-        var solid = station.SceneObject.FindChild("Solid")!.Get<BoxShape>()!;
         var customer = run.World.FindAll<Customer>(includeInactive: true).First();
         customer.SceneObject.SetActive(true);
         var agent = customer.SceneObject.Get<NavAgent>()!;
 
         spot.Purchase(spot.price);
         Assert.True(station.SceneObject.ActiveSelf);
+        var footprint = station.SceneObject.GetInChildren<FurnitureFootprint>()!;
         // Both stand right where the chair is growing in.
         run.Player.Position = station.SceneObject.Position;
         agent.Warp(station.SceneObject.Position + new Vector3(0.1f, 0f, 0.1f));
-        run.Seconds(0.1f);
-        Assert.False(solid.Enabled);
-
-        run.Seconds(0.3f);
-        Assert.True(solid.Enabled);
+        run.Seconds(0.4f);
         Assert.Equal(Vector3.One, station.SceneObject.LocalScale);
-        var solids = new List<BoxShape> { solid };
-        Assert.False(GrowClearance.PushOut(run.Player.Position, 0.35f, solids, out _), $"the player stands inside the chair at {run.Player.Position}");
-        Assert.False(GrowClearance.PushOut(customer.SceneObject.Position, agent.Radius, solids, out _), $"the customer stands inside the chair at {customer.SceneObject.Position}");
-        // Close by: pushed out to the nearest free floor, not thrown across the salon.
+        Assert.False(footprint.PushOut(run.Player.Position, 0.35f, 0f, out _), $"the player stands in the chair at {run.Player.Position}");
+        Assert.False(footprint.PushOut(customer.SceneObject.Position, agent.Radius, 0f, out _), $"the customer stands in the chair at {customer.SceneObject.Position}");
+        // Close by: stepped out to the nearest free floor, not thrown across the salon.
         Assert.True(Vector3.Distance(run.Player.Position with { Y = 0f }, station.SceneObject.Position with { Y = 0f }) < 1.5f);
+    }
+
+    [Fact]
+    public void The_player_walks_round_a_station_chair_like_a_wall()
+    {
+        using var run = Playing();
+        var station = LevelManager.CurrentLevel!.SceneObject.GetAllInChildren<StuffDeploySpot>().First();
+        var footprint = station.SceneObject.GetInChildren<FurnitureFootprint>()!;
+        Assert.True(run.WalkTo(station.SceneObject.Position + new Vector3(0f, 0f, -2.5f), reach: 0.2f));
+        run.input.Hold(Key.W);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            run.host.Step(1f / 60f);
+            Assert.False(footprint.PushOut(run.Player.Position, 0.34f, 0f, out _), $"the player walked into the chair at {run.Player.Position}");
+        }
+        run.Release();
     }
 
     [Fact]

@@ -102,6 +102,7 @@ public static class Characters
         carrier.collectDuration = 1f;
         carrier.animator = animator;
         player.Add<StackSpring>().carrier = carrier;
+        player.Add<FurnitureFence>().radius = capsule.Radius;
         var count = player.Add<StackCount>();
         count.carrier = carrier;
         var sign = Furniture.Cue(player, "StackCount", "", count.minimumHeight);
@@ -275,7 +276,4 @@ public static class Layers
 {
     public const int Default = 0;
     public const int Customer = 8;
-
-    /// <summary>Station furniture: solid to the player, not to the customers who sit in it.</summary>
-    public const int Furniture = 9;
 }

@@ -16,8 +16,7 @@ public static class Furniture
         var walkable = floor.Add<NavWalkable>();
         walkable.Size = new Vector3(size.X, 0.1f, size.Z);
         walkable.Center = new Vector3(0f, -0.05f, 0f);
-        // Station furniture is left out of the customers' floor: they walk into their seats.
-        floor.Add<NavSurface>().ObstacleLayers = ~(1 << Layers.Furniture);
+        floor.Add<NavSurface>();
         floor.Add<WalkableSurfaceManager>();
         var plane = Part(floor, "Tiles", Primitives.Plane(size.X, size.Z), Vector3.Zero, Cream);
         // A wide apron of darker ground keeps the edge of the salon from ending in sky.

@@ -92,7 +92,7 @@ public static class Stations
                 station.deployPosition = new Vector3(0.75f, 0.7f, 1.2f);
                 break;
         }
-        Solid(obj, layout.Kind);
+        Footprint(obj, layout.Kind);
         stuffs.SetActive(false);
         station.stuffs = stuffs;
         station.customerPosition = Vector3.Zero;
@@ -104,10 +104,10 @@ public static class Stations
     }
 
     /// <summary>
-    /// The furniture's footprint as one solid box: the player walks round it; the customers'
-    /// floor leaves it out, since they walk into their seats.
+    /// The furniture's footprint as one box the player walks round (not a physics shape: the
+    /// customers walk into their seats, and their floor leaves it out).
     /// </summary>
-    private static void Solid(SceneObject station, StationKind kind)
+    private static void Footprint(SceneObject station, StationKind kind)
     {
         var (size, centre) = kind switch
         {
@@ -117,11 +117,9 @@ public static class Stations
             StationKind.Skincare => (new Vector3(0.8f, 1f, 2f), new Vector3(0f, 0.5f, 0.55f)),
             _ => (new Vector3(0.8f, 1f, 0.8f), new Vector3(0f, 0.5f, 0f)),
         };
-        var solid = station.CreateChild("Solid");
-        solid.Layer = Layers.Furniture;
-        var box = solid.Add<BoxShape>();
-        box.Size = size;
-        box.Center = centre;
+        var footprint = station.CreateChild("Footprint").Add<FurnitureFootprint>();
+        footprint.size = size;
+        footprint.center = centre;
     }
 
     /// <summary>The pulsing floor marker where the player sets supplies down; its trigger is what the carrier meets.</summary>
