@@ -47,6 +47,18 @@ public class LoopReadingTests
     }
 
     [Fact]
+    public void A_player_stopping_just_outside_a_placeholder_ring_still_pays_into_it()
+    {
+        using var run = Playing(money: 10);
+        var spot = Spot("salon.l1.mani.1");
+        // The drawn ring is 0.8 m in radius; stop with the centre 1.25 m away, in front of it.
+        Assert.True(run.WalkTo(spot.SceneObject.Position + new Vector3(0f, 0f, -1.25f), reach: 0.1f));
+        run.Seconds(0.5f);
+        Assert.Equal(30, spot.price);
+        Assert.Equal(0, run.Player.Get<PlayerEconomy>()!.CurrentMoney);
+    }
+
+    [Fact]
     public void A_drop_ring_lights_while_the_player_is_inside_and_goes_dark_after()
     {
         using var run = Playing();

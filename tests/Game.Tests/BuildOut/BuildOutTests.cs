@@ -108,6 +108,35 @@ public class PlaceholderTests
     }
 
     [Fact]
+    public void ARoomGrownAroundThePlayer_HoldsItsWallsOffWhileGrowing_AndLeavesThePlayerOutsideThem()
+    {
+        var store = new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = 10 };
+        BoxShape? wall = null;
+        using var s = new SalonScene(store: store, level: root =>
+        {
+            Salon(root, price: 1);
+            // This room's wall stands right across the placeholder the player pays on.
+            var room = root.FindChild("RoomSlot")!.FindChild("Room")!;
+            room.Position = _spotAt with { Y = 0f };
+            var wallObject = room.CreateChild("Wall");
+            wallObject.LocalPosition = new Vector3(0f, 1f, 0.1f);
+            wall = wallObject.Add<BoxShape>();
+            wall.Size = new Vector3(3f, 2f, 0.3f);
+        });
+        s.Play();
+        s.MovePlayer(_spotAt);
+        Assert.True(RoomObject(s).ActiveSelf);
+        Assert.False(wall!.Enabled);
+
+        s.Host.StepFixed(12);
+        Assert.Equal(Vector3.One, RoomObject(s).LocalScale);
+        Assert.True(wall.Enabled);
+        Assert.False(GrowClearance.PushOut(s.player.Position, 0.3f, [wall], out _), $"the player stands in the wall at {s.player.Position}");
+        // Out through the nearer side: the wall's centre is 0.1 ahead, so the player steps back.
+        Assert.True(s.player.Position.Z < -0.3f && s.player.Position.Z > -1f, $"at {s.player.Position}");
+    }
+
+    [Fact]
     public void BoughtInAnEarlierRun_HidesAtOnce_AndShowsItsRoomFullSize_Silently()
     {
         using var s = Scene(money: 10, stored: 1);
