@@ -505,6 +505,8 @@ public sealed class GiveUpConfirm : Behaviour
     public void Confirm()
     {
         dialog?.SetActive(false);
-        LevelManager.StopLevel(false);
+        // A salon completed while the question stood is not given up after all.
+        if (GameManager.IsPlaying)
+            LevelManager.StopLevel(false);
     }
 }
