@@ -19,11 +19,9 @@ public static class DebugHud
         var text = UiBuild.Text(badge.SceneObject, "Text", FreezeBadge.Text, 44f, Vector2.Zero, new Vector2(620f, 90f));
         text.Bold = true;
         text.Color = White;
-        badge.SceneObject.SetActive(false);
-        canvas.SceneObject.Add<FreezeBadge>().badge = badge.SceneObject;
-        canvas.SceneObject.SetActive(true);
-
         var debug = managers.CreateChild("Debug");
+        // The canvas itself comes and goes with the freeze, so it costs the UI pass nothing in play.
+        debug.Add<FreezeBadge>().badge = canvas.SceneObject;
         debug.Add<Logger>().textColor = new Vector4(0.1f, 0.05f, 0.15f, 1f);
         var overlay = debug.Add<DebugOverlay>();
         debug.Add<DebugStats>().overlay = overlay;

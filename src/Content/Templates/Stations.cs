@@ -146,7 +146,9 @@ public static class Stations
         var canvas = Furniture.FloorCanvas(area, new Vector3(0f, 0.04f, 0f), 1.5f);
         var lit = UiBuild.Image(canvas, "Lit", Vector2.Zero, new Vector2(160f, 160f), new Vector4(1f, 0.93f, 0.45f, 1f), UiShape.Ring);
         lit.Thickness = 14f;
-        area.Add<ZoneHighlight>().lit = lit.SceneObject;
+        // The whole canvas goes with the light, so an unlit zone costs the UI pass nothing.
+        area.Add<ZoneHighlight>().lit = canvas;
+        canvas.SetActive(false);
         return area;
     }
 

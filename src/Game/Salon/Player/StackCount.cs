@@ -44,6 +44,8 @@ public class StackCount : Behaviour
         _shownCount = count;
         label.Text = _texts[count];
         label.SceneObject.SetActive(count > 0);
+        // With empty hands the whole sign goes, so it costs the UI pass nothing.
+        label.SceneObject.Parent?.SetActive(count > 0);
         // Just over the top supply, never lower than over the head.
         if (label.SceneObject.Parent is { } sign && carrier.stuffParent is { } anchor)
         {
