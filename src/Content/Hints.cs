@@ -3,6 +3,7 @@ using Calendra.Engine;
 using Quillory;
 using Quillory.Manager;
 using Quillory.Settings;
+using Quillory.UI;
 using Quillory.UI.Tutorial;
 using Quillory.Utility;
 using static Calendra.Content.Templates.Art;
@@ -32,13 +33,19 @@ public static class Hints
     private static Tutorial ShelfBanner(SceneObject canvas)
     {
         var bottom = new Vector2(0.5f, 0f);
-        var banner = UiBuild.Image(canvas, "Hint0", new Vector2(0f, 360f), new Vector2(860f, 110f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle, bottom);
+        var banner = UiBuild.Image(canvas, "Hint0", new Vector2(0f, 360f), new Vector2(940f, 110f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle, bottom);
         banner.CornerRadius = 55f;
         banner.RaycastTarget = false;
         banner.SceneObject.Add<PopIn>();
-        var text = UiBuild.Text(banner.SceneObject, "Text", "Drag to walk to the shelf", 44f, new Vector2(40f, 0f), new Vector2(760f, 100f));
+        var text = UiBuild.Text(banner.SceneObject, "Text", ShelfHint.PointerText, 40f, new Vector2(50f, 0f), new Vector2(820f, 100f));
         text.Color = Ink;
         text.Bold = true;
+        // The hint names the controls of the device in use.
+        var prompt = text.SceneObject.Add<DevicePrompt>();
+        prompt.text = text;
+        prompt.pointer = ShelfHint.PointerText;
+        prompt.keyboard = ShelfHint.KeyboardText;
+        prompt.gamepad = ShelfHint.GamepadText;
         // A hand that drags a short stroke above the banner, the way the player steers.
         var area = UiBuild.Rect(banner.SceneObject, "DragArea", new Vector2(-330f, 0f), new Vector2(10f, 10f));
         var hand = UiBuild.Image(area.SceneObject, "Hand", Vector2.Zero, new Vector2(90f, 90f), DeepPink, UiShape.Hand);
@@ -53,7 +60,7 @@ public static class Hints
             UiBuild.Rect(area.SceneObject, "P2", new Vector2(-110f, 120f), Vector2.One),
             UiBuild.Rect(area.SceneObject, "P3", new Vector2(0f, 0f), Vector2.One),
         ];
-        return banner.SceneObject.Add<Tutorial>();
+        return banner.SceneObject.Add<ShelfHint>();
     }
 
     private static Tutorial StationArrow(World world)
@@ -183,5 +190,33 @@ public sealed class Bob : Behaviour
         float phase = (float)(Clock.FrameTimeAsDouble % period / period);
         float y = UserSettings.ReducedMotion ? 0f : (MathF.Sin(phase * MathF.Tau) * 0.5f + 0.5f) * height;
         SceneObject.LocalPosition = new Vector3(0f, y, 0f);
+    }
+}
+
+/// <summary>
+/// The first hint, walking to the shelf. Once the player has picked a supply up it has done its
+/// work for this run: a Retry or the next salon does not bring it back.
+/// </summary>
+public sealed class ShelfHint : Tutorial
+{
+    public const string PointerText = "Drag to walk to the shelf";
+    public const string KeyboardText = "Drag or use WASD to walk to the shelf";
+    public const string GamepadText = "Use the stick to walk to the shelf";
+
+    /// <summary>Whether the player has picked something up since the game started.</summary>
+    public bool Learned { get; private set; }
+
+    public override void Show()
+    {
+        if (!Learned)
+            base.Show();
+    }
+
+    public override void Hide()
+    {
+        // The carrier hides this hint at every pick-up; a level's end hides it too, empty-handed or not.
+        if (World.FindFirst<Calendra.Player.StuffDistributor>() is { Stuffs.Count: > 0 })
+            Learned = true;
+        base.Hide();
     }
 }

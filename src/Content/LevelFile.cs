@@ -131,7 +131,24 @@ public static class LevelFile
             throw new LevelFormatException($"{folder}: {files.Count} level files; the game takes at most {MaxLevelFiles}");
         var levels = files.Select(f => Load(f.File)).ToList();
         CheckKeysAcrossLevels(levels);
+        CheckCashierPrice(levels);
         return levels;
+    }
+
+    /// <summary>The price of hiring the cashier, the same in every salon (the hire is bought once for the whole game).</summary>
+    public static int CashierPrice(IReadOnlyList<LevelData> levels) =>
+        levels.Count == 0 ? 0 : levels[0].Entries.First(e => e.Kind == EntryKind.CashierSpot).Price;
+
+    // The hire row is built once with one price; a salon asking another would be silently ignored.
+    private static void CheckCashierPrice(List<LevelData> levels)
+    {
+        int price = CashierPrice(levels);
+        foreach (var level in levels.Skip(1))
+        {
+            int own = level.Entries.First(e => e.Kind == EntryKind.CashierSpot).Price;
+            if (own != price)
+                throw new LevelFormatException($"{level.FileName}: the cashier spot's 'price' ({own}) differs from {levels[0].FileName}'s ({price}); the cashier is hired once for every salon");
+        }
     }
 
     public static LevelData Parse(string fileName, string json)

@@ -38,7 +38,7 @@ public static class Panels
         return joystick;
     }
 
-    public static Built Build(Canvas canvas, UIManager ui, UpgradeManager upgrades)
+    public static Built Build(Canvas canvas, UIManager ui, UpgradeManager upgrades, int cashierPrice = 80)
     {
         var root = canvas.SceneObject;
         var built = GamePanel(root, ui);
@@ -55,7 +55,7 @@ public static class Panels
             LevelManager.Instance?.LoadLevel(false);
         });
         ui.upgradeUI = UpgradePanel(root, upgrades);
-        ui.cashierHireUI = CashierPanel(root, upgrades);
+        ui.cashierHireUI = CashierPanel(root, upgrades, cashierPrice);
         foreach (var panel in new Quillory.UI.UI[] { ui.levelCompletedUI, ui.levelFailedUI, ui.upgradeUI, ui.cashierHireUI })
             panel.Hide();
         return built;
@@ -165,7 +165,14 @@ public static class Panels
         var title = UiBuild.Text(card, "Title", heading, 84f, new Vector2(0f, 150f), new Vector2(800f, 130f));
         title.Bold = true;
         title.Color = DeepPink;
-        UiBuild.Image(card, "Coin", new Vector2(0f, 10f), new Vector2(120f, 120f), Gold, UiShape.Coin).RaycastTarget = false;
+        UiBuild.Image(card, "Coin", new Vector2(-110f, 10f), new Vector2(120f, 120f), Gold, UiShape.Coin).RaycastTarget = false;
+        // What this salon brought in since the day began.
+        var earned = UiBuild.Text(card, "Earned", "+0", 84f, new Vector2(110f, 10f), new Vector2(300f, 120f));
+        earned.Bold = true;
+        earned.Alignment = TextAlign.MiddleLeft;
+        earned.Color = Ink;
+        var earnings = root.Get<SalonEarnings>() ?? root.Add<SalonEarnings>();
+        earnings.labels.Add(earned);
         var button = UiBuild.Button(card, action, new Vector2(0f, -190f), new Vector2(440f, 130f), Teal, action);
         button.OnClick += onClick;
         return panel;
@@ -182,11 +189,11 @@ public static class Panels
         return panel;
     }
 
-    private static CashierHireUI CashierPanel(SceneObject root, UpgradeManager upgrades)
+    private static CashierHireUI CashierPanel(SceneObject root, UpgradeManager upgrades, int price)
     {
         var (back, card) = Dialog(root, "CashierHire", "Hire a cashier", new Vector2(940f, 560f));
         var panel = back.Add<CashierHireUI>();
-        Row(card, "Cashier", 20f, CheckoutSpot.CashierPrefKey, 80, SaveRanges.MaxCashierLevel, upgrades.HireCashier);
+        Row(card, "Cashier", 20f, CheckoutSpot.CashierPrefKey, price, SaveRanges.MaxCashierLevel, upgrades.HireCashier);
         Close(card, new Vector2(900f, 560f), () => UIManager.CashierHireUI?.Hide());
         return panel;
     }
@@ -217,6 +224,11 @@ public static class Panels
         category.slider = slider;
         category.button = button;
         category.priceText = priceText;
+        var need = UiBuild.Text(row, "Need", "", 40f, new Vector2(270f, -90f), new Vector2(300f, 44f));
+        need.Bold = true;
+        need.Color = DeepPink;
+        need.SceneObject.SetActive(false);
+        category.needText = need;
         category.onUpgraded.Add(onUpgraded);
         button.OnClick += category.Upgrade;
         return category;

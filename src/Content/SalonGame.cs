@@ -74,8 +74,9 @@ public static class SalonGame
         var ui = managers.CreateChild("UI").Add<UIManager>();
         var upgrades = managers.CreateChild("Upgrades").Add<UpgradeManager>();
         var levelManager = managers.CreateChild("Levels").Add<LevelManager>();
-        var panels = Panels.Build(canvas, ui, upgrades);
+        var panels = Panels.Build(canvas, ui, upgrades, LevelFile.CashierPrice(levels));
         SettingsPanels.Build(world, canvas, managers, ui);
+        DebugHud.Build(world, managers);
         upgrades.cashierHireUI = ui.cashierHireUI;
 
         var hints = managers.CreateChild("Tutorials").Add<TutorialManager>();

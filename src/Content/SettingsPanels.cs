@@ -49,6 +49,7 @@ public static class SettingsPanels
         pause.settingsUI = settingsUi;
         pauseUi.Hide();
         settingsUi.Hide();
+        GiveUpDialog(menus.SceneObject);
         menus.SceneObject.SetActive(true);
 
         var overlay = UiBuild.Canvas(world, "Overlay", OverlaySortOrder);
@@ -84,7 +85,8 @@ public static class SettingsPanels
 
         var giveUp = IconButton(obj, "GiveUp", -400f, DeepPink);
         FlagIcon(giveUp.SceneObject);
-        giveUp.OnClick += () => LevelManager.StopLevel(false);
+        // Giving up ends the day, so it asks first.
+        giveUp.OnClick += () => obj.World.FindFirst<GiveUpConfirm>()?.Open();
 
         game.settingsItems.Add(vibration.SceneObject);
         game.settingsItems.Add(settings.SceneObject);
@@ -117,10 +119,18 @@ public static class SettingsPanels
         }
         foreach (var panel in (ReadOnlySpan<Quillory.UI.UI?>)[ui.levelCompletedUI, ui.levelFailedUI])
             panel?.SceneObject.Add<UiFocusScope>();
+        // The dialogs open on their first row's buy button, not on the close button.
         if (ui.upgradeUI is { } upgrade)
-            upgrade.SceneObject.Add<UiFocusScope>().OnCancel += upgrade.Hide;
+            FirstRowScope(upgrade.SceneObject).OnCancel += upgrade.Hide;
         if (ui.cashierHireUI is { } hire)
-            hire.SceneObject.Add<UiFocusScope>().OnCancel += hire.Hide;
+            FirstRowScope(hire.SceneObject).OnCancel += hire.Hide;
+    }
+
+    private static UiFocusScope FirstRowScope(SceneObject panel)
+    {
+        var scope = panel.Add<UiFocusScope>();
+        scope.DefaultButton = panel.GetInChildren<UpgradeCategory>(includeInactive: true)?.button;
+        return scope;
     }
 
     private static (PauseUI, UiFocusScope) PauseMenu(SceneObject root, PauseManager pause)
@@ -224,6 +234,24 @@ public static class SettingsPanels
         text.Bold = true;
         text.Color = Ink;
         return back.SceneObject;
+    }
+
+    /// <summary>"Give up this salon?" with the choice to keep playing, the default.</summary>
+    private static void GiveUpDialog(SceneObject menus)
+    {
+        var (back, card) = Dialog(menus, "GiveUp", "Give up this salon?", new Vector2(820f, 640f));
+        var note = UiBuild.Text(card, "Note", "Retry opens the same salon again.", 40f, new Vector2(0f, 110f), new Vector2(720f, 70f));
+        note.Color = Ink;
+        var keep = MenuButton(card, "Keep", -20f, Teal, "Keep playing");
+        var quit = MenuButton(card, "Confirm", -180f, DeepPink, "Give up");
+        var confirm = menus.Add<GiveUpConfirm>();
+        confirm.dialog = back;
+        keep.OnClick += confirm.Cancel;
+        quit.OnClick += confirm.Confirm;
+        var scope = back.Add<UiFocusScope>();
+        scope.DefaultButton = keep;
+        scope.OnCancel += confirm.Cancel;
+        back.SetActive(false);
     }
 
     private static UiButton MenuButton(SceneObject card, string name, float y, Vector4 color, string label)
@@ -457,5 +485,29 @@ public sealed class SettingStepper : Behaviour
         float snapped = MathF.Round(value / step) * step;
         write?.Invoke(Math.Clamp(snapped, min, max));
         Refresh();
+    }
+}
+
+/// <summary>Asks before the white flag ends the day: "Give up" stops the salon as failed, "Keep playing" (or Esc) goes back.</summary>
+public sealed class GiveUpConfirm : Behaviour
+{
+    public SceneObject? dialog;
+
+    public bool IsOpen => dialog is not null && dialog.ActiveSelf;
+
+    public void Open()
+    {
+        if (GameManager.IsPlaying)
+            dialog?.SetActive(true);
+    }
+
+    public void Cancel() => dialog?.SetActive(false);
+
+    public void Confirm()
+    {
+        dialog?.SetActive(false);
+        // A salon completed while the question stood is not given up after all.
+        if (GameManager.IsPlaying)
+            LevelManager.StopLevel(false);
     }
 }

@@ -49,10 +49,10 @@ public class HintTests
         Assert.Equal(desk.SceneObject.Position.X, sign.X, 3);
         Assert.True(sign.Y > 1.5f);
 
-        // A new salon opens with the shelf banner again and the arrow stays spent.
+        // A new salon opens without the shelf banner (the player has learned the way) and the arrow stays spent.
         LevelManager.Instance!.LoadLevel(true);
         run.Seconds(0.1f);
-        Assert.True(Shown(0) && !Shown(1) && !Shown(2));
+        Assert.True(!Shown(0) && !Shown(1) && !Shown(2));
         TutorialManager.Instance.ShowTutorial(1);
         Assert.False(Shown(1));
         Assert.Equal([], run.logs.Errors.ToList());
@@ -75,5 +75,47 @@ public class CameraFocusTests
         run.Player.Position = new Vector3(0f, 0f, 7f);
         run.Seconds(0.1f);
         Assert.Equal(focus.FarZ - CameraFocus.BackMargin, focus.SceneObject.Position.Z, 3);
+    }
+
+    private static bool Shown(int number) => TutorialManager.Instance!.tutorials[number].SceneObject.ActiveSelf;
+
+    [Fact]
+    public void The_shelf_hint_names_the_device_in_use_and_does_not_come_back_after_a_retry()
+    {
+        using var run = new SalonRun();
+        var text = TutorialManager.Instance!.tutorials[0].SceneObject.GetInChildren<UiText>()!;
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.input.SetPointer(new Vector2(100f, 700f), false);
+        run.Seconds(0.1f);
+        run.input.SetPointer(new Vector2(200f, 700f), false);
+        run.Seconds(0.1f);
+        Assert.Equal(ShelfHint.PointerText, text.Text);
+
+        Assert.True(run.WalkTo(new Vector3(-3.2f, 0f, 2.8f)));
+        Assert.Equal(ShelfHint.KeyboardText, text.Text);
+        float limit = run.World.Clock.FrameTime + 3f;
+        while (Shown(0) && run.World.Clock.FrameTime < limit)
+            run.Seconds(0.05f);
+        Assert.False(Shown(0));
+
+        // Give the day up and retry it: the player already knows the way to the shelf.
+        run.Seconds(3.5f);
+        LevelManager.StopLevel(false);
+        UIManager.LevelFailedUI!.SceneObject.FindChild("Card")!.FindChild("Retry")!.Get<UiButton>()!.Click();
+        run.Seconds(0.2f);
+        Assert.True(UIManager.HomeUI.SceneObject.ActiveSelf);
+        Assert.False(Shown(0));
+    }
+
+    [Fact]
+    public void The_shelf_hint_comes_back_after_a_retry_when_nothing_was_picked_up()
+    {
+        using var run = new SalonRun();
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.Seconds(0.5f);
+        LevelManager.StopLevel(false);
+        UIManager.LevelFailedUI!.SceneObject.FindChild("Card")!.FindChild("Retry")!.Get<UiButton>()!.Click();
+        run.Seconds(0.2f);
+        Assert.True(Shown(0));
     }
 }

@@ -177,6 +177,23 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void Salons_asking_different_cashier_prices_are_refused()
+    {
+        var folder = Directory.CreateTempSubdirectory("levels").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "level1.json"), Minimal);
+            File.WriteAllText(Path.Combine(folder, "level2.json"), Minimal.Replace("k.wash", "k.wash.2").Replace("\"price\": 50", "\"price\": 70"));
+            var error = Assert.Throws<LevelFormatException>(() => LevelFile.LoadAll(folder));
+            Assert.Equal("level2.json: the cashier spot's 'price' (70) differs from level1.json's (50); the cashier is hired once for every salon", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Every_level_file_loads_and_validates_in_level_order()
     {
         var levels = LevelFile.LoadAll(LevelFile.DefaultFolder);

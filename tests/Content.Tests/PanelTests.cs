@@ -19,6 +19,8 @@ public class PanelTests
 
         var rows = panel.GetAllInChildren<UpgradeCategory>();
         Assert.Equal(["Capacity", "Speed", "Pick-up speed"], rows.Select(r => r.Name));
+        run.Seconds(0.1f);
+        Assert.Same(rows[0].button, UiSystem.Of(run.World).FocusedButton);
         var carrier = run.Player.Get<StuffDistributor>()!;
         int capacity = carrier.capacity;
         rows[0].button!.Click();
@@ -48,6 +50,25 @@ public class PanelTests
         Assert.False(level.Cashier.SceneObject.ActiveSelf);
         Assert.Equal(1, run.World.Services.Store.GetInt(CheckoutSpot.CashierPrefKey));
         Assert.Equal(120, run.Player.Get<PlayerEconomy>()!.CurrentMoney);
+    }
+
+    [Fact]
+    public void Loading_another_salon_leaves_the_cashier_price_as_the_content_set_it()
+    {
+        using var run = new SalonRun();
+        var row = UIManager.CashierHireUI!.SceneObject.GetInChildren<UpgradeCategory>(includeInactive: true)!;
+        Assert.Equal(LevelFile.CashierPrice(LevelFile.LoadAll(LevelFile.DefaultFolder)), row.price);
+        UIManager.CashierHireUI.Show();
+        run.Seconds(0.05f);
+        string label = row.priceText!.Text;
+        Assert.Equal(row.price.ToString(System.Globalization.CultureInfo.InvariantCulture), label);
+        for (int level = 0; level < 3; level++)
+        {
+            LevelManager.Instance!.LoadLevel(true);
+            run.Seconds(0.1f);
+            Assert.Equal(label, row.priceText.Text);
+            Assert.Equal(int.Parse(label), row.price);
+        }
     }
 
     [Fact]

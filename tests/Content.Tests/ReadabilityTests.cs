@@ -174,6 +174,7 @@ public class ReadabilityTests
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         var level = LevelManager.CurrentLevel!;
         var spot = level.SceneObject.GetAllInChildren<EmptySpot>().First(s => s.prefsKey == "salon.l1.cut.2");
+        Assert.True(run.WalkTo(new Vector3(-1f, 0f, 9f), reach: 0.3f));
         Assert.True(run.WalkTo(spot.SceneObject.Position, reach: 0.3f));
         run.Seconds(0.5f);
         var numbers = FloatingNumbers.Instance!;

@@ -56,6 +56,8 @@ public class SalonLoopTests
         Assert.True(wallet.CurrentMoney >= 20, $"money {wallet.CurrentMoney}");
 
         var spot = level.SceneObject.GetAllInChildren<EmptySpot>(includeInactive: true).First(s => s.prefsKey == "salon.l1.cut.2");
+        // Round the chair in front of it: the player cannot walk through furniture.
+        Assert.True(run.WalkTo(new System.Numerics.Vector3(-1f, 0f, 9f), reach: 0.3f));
         Assert.True(run.WalkTo(spot.SceneObject.Position, reach: 0.3f));
         run.Seconds(2f);
         Assert.False(spot.SceneObject.ActiveSelf);

@@ -145,8 +145,22 @@ public class SettingsPanelTests
         Assert.Equal(0, run.World.Services.Store.GetInt(UserSettings.VibrationKey));
         Assert.True(vibration.FindChild("Off")!.ActiveSelf);
 
+        // The flag asks first; keeping on plays on, and Enter on the focused choice keeps playing.
         var level = LevelManager.CurrentLevel;
+        var confirm = run.World.FindFirst<GiveUpConfirm>()!;
         giveUp.Get<UiButton>()!.Click();
+        Assert.True(confirm.IsOpen);
+        Assert.True(GameManager.IsPlaying);
+        run.host.Step(1f / 60f);
+        Assert.Equal("Keep", Focused(run));
+        Press(run, Key.Enter);
+        Assert.False(confirm.IsOpen);
+        Assert.True(GameManager.IsPlaying);
+        Assert.Same(level, LevelManager.CurrentLevel);
+
+        giveUp.Get<UiButton>()!.Click();
+        confirm.dialog!.FindChild("Card")!.FindChild("Confirm")!.Get<UiButton>()!.Click();
+        Assert.False(confirm.IsOpen);
         Assert.False(GameManager.IsPlaying);
         var failed = UIManager.LevelFailedUI!.SceneObject;
         Assert.True(failed.ActiveSelf);

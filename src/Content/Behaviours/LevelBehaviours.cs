@@ -96,22 +96,6 @@ public sealed class LevelGoal : Behaviour
     }
 }
 
-/// <summary>Gives the cashier hire row this level's price.</summary>
-public sealed class CashierOffer : Behaviour
-{
-    public int price;
-
-    protected override void OnCreated()
-    {
-        var row = UIManager.CashierHireUI?.SceneObject.GetInChildren<UpgradeCategory>(includeInactive: true);
-        if (row is null)
-            return;
-        row.price = price;
-        if (row.priceText is not null)
-            row.priceText.Text = price.ToString(CultureInfo.InvariantCulture);
-    }
-}
-
 /// <summary>
 /// The point the game camera follows and looks at: a little ahead of the player, so the
 /// stations and the desk beyond the player stay in the portrait view. It does not turn with

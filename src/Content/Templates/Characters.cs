@@ -62,6 +62,11 @@ public static class Characters
 
         var model = player.CreateChild("Model");
         player.Add<BlobShadow>().Radius = 0.55f;
+        // The body stands well above the floor in the portrait view; a ring marks where the feet are.
+        var feet = Furniture.FloorCanvas(player, new Vector3(0f, 0.02f, 0f), 0.9f);
+        feet.Name = "FeetRing";
+        var ring = UiBuild.Image(feet, "Ring", Vector2.Zero, new Vector2(160f, 160f), new Vector4(1f, 1f, 1f, 0.85f), UiShape.Ring);
+        ring.Thickness = 14f;
         Part(model, "Body", Primitives.Capsule(0.34f, 1.05f, 10, 6), new Vector3(0f, 0.85f, 0f), Teal);
         Box(model, "Apron", new Vector3(0.5f, 0.45f, 0.1f), new Vector3(0f, 0.72f, 0.31f), Cream);
         Part(model, "Head", Primitives.Sphere(0.29f, 10, 7), new Vector3(0f, 1.6f, 0f), Skin);
@@ -97,6 +102,13 @@ public static class Characters
         carrier.collectDuration = 1f;
         carrier.animator = animator;
         player.Add<StackSpring>().carrier = carrier;
+        player.Add<FurnitureFence>().radius = capsule.Radius;
+        var count = player.Add<StackCount>();
+        count.carrier = carrier;
+        var sign = Furniture.Cue(player, "StackCount", "", count.minimumHeight);
+        sign.SetActive(true);
+        count.label = sign.GetInChildren<UiText>(includeInactive: true)!;
+        count.label.SceneObject.SetActive(false);
         var wallet = player.Add<PlayerEconomy>();
         wallet.moneyTargetPoint = coinTarget;
         wallet.spreadRadius = 60f;

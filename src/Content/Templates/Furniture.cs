@@ -94,6 +94,7 @@ public static class Furniture
         obj.LocalRotation = Rotations.FromEuler(0f, entry.Yaw, 0f);
         var shelf = Group(obj, "Shelf", new Vector3(0f, 0f, 0.9f), shadow: 1.1f);
         Box(shelf, "Body", new Vector3(1.8f, 1.3f, 0.6f), new Vector3(0f, 0.65f, 0f), Mint);
+        SolidBox(shelf, new Vector3(1.9f, 1.3f, 0.65f), new Vector3(0f, 0.65f, 0f));
         Box(shelf, "Board", new Vector3(1.9f, 0.08f, 0.65f), new Vector3(0f, 1.32f, 0f), White);
         for (int k = 0; k < 3; k++)
             Supply(shelf, "Box" + k, new Vector3(-0.55f + k * 0.55f, 1.52f, 0f));
@@ -130,7 +131,8 @@ public static class Furniture
         marker.LocalPosition = entry.SpotOffset;
         marker.Tag = "EmptySpot";
         var trigger = marker.Add<BoxShape>();
-        trigger.Size = new Vector3(1.4f, 2f, 1.4f);
+        // Wider than the drawn ring (1.6 m): stopping with any part of the body over it pays.
+        trigger.Size = new Vector3(PlaceholderTriggerSize, 2f, PlaceholderTriggerSize);
         trigger.Center = new Vector3(0f, 1f, 0f);
         trigger.IsTrigger = true;
         var spot = marker.Add<EmptySpot>();
@@ -155,7 +157,45 @@ public static class Furniture
             StationIcons.Badge(canvas, kind, new Vector2(0f, 30f), 72f);
         else
             UiBuild.Image(canvas, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, UiShape.Coin);
+        PaymentFeedback(marker, canvas, spot);
         return (group, spot);
+    }
+
+    /// <summary>The side of a placeholder's pay trigger, in metres.</summary>
+    public const float PlaceholderTriggerSize = 2.3f;
+
+    /// <summary>
+    /// The ring that fills around the price while the player pays, and the cue over the marker
+    /// that tells a walking player to stop.
+    /// </summary>
+    private static void PaymentFeedback(SceneObject marker, SceneObject canvas, EmptySpot spot)
+    {
+        var progress = marker.Add<PaymentProgress>();
+        progress.spot = spot;
+        var fill = UiBuild.Image(canvas, "PaymentFill", Vector2.Zero, new Vector2(160f, 160f), Gold, UiShape.Ring);
+        fill.Thickness = 16f;
+        fill.FillMethod = FillMethod.Radial;
+        fill.FillOrigin = FillOrigin.Top;
+        fill.FillAmount = 0f;
+        progress.fill = fill;
+        progress.cue = Cue(marker, "StandStill", "Stand still to pay", 1.5f);
+    }
+
+    /// <summary>A small camera-facing line of text over an object, hidden until something shows it.</summary>
+    public static SceneObject Cue(SceneObject parent, string name, string text, float height)
+    {
+        var obj = parent.CreateChild(name);
+        obj.LocalPosition = new Vector3(0f, height, 0f);
+        obj.LocalScale = new Vector3(0.01f);
+        obj.Add<UiRect>().Size = new Vector2(300f, 60f);
+        obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard, SortOrder = 1 });
+        var label = UiBuild.Text(obj, "Text", text, 42f, Vector2.Zero, new Vector2(300f, 60f));
+        label.Bold = true;
+        label.Color = White;
+        label.OutlineColor = Ink;
+        label.OutlineWidth = 3f;
+        obj.SetActive(false);
+        return obj;
     }
 
     /// <summary>A room: a floor patch customers can walk, walls on three sides, open toward -z.</summary>
@@ -238,6 +278,7 @@ public static class Furniture
         {
             case "plant":
                 obj.Add<BlobShadow>().Radius = 0.6f * size.X;
+                SolidBox(obj, new Vector3(0.7f * size.X, 1f, 0.7f * size.X), new Vector3(0f, 0.5f, 0f));
                 Part(obj, "Pot", Primitives.Cylinder(0.35f * size.X, 0.55f, 10), new Vector3(0f, 0.27f, 0f), DeepPink);
                 Part(obj, "Bush", Primitives.Sphere(0.55f * size.X, 10, 7), new Vector3(0f, 0.95f, 0f), Leaf);
                 Part(obj, "Top", Primitives.Sphere(0.32f * size.X, 8, 6), new Vector3(0.12f, 1.4f, 0.1f), Shade(Leaf, 1.1f));
@@ -247,6 +288,7 @@ public static class Furniture
                 break;
             case "sofa":
                 obj.Add<BlobShadow>().Radius = 1.1f;
+                SolidBox(obj, new Vector3(2.25f, 1f, 0.85f), new Vector3(0f, 0.5f, 0.05f));
                 Box(obj, "Seat", new Vector3(2f, 0.4f, 0.8f), new Vector3(0f, 0.3f, 0f), entry.Color);
                 Box(obj, "Back", new Vector3(2f, 0.6f, 0.25f), new Vector3(0f, 0.7f, 0.3f), Shade(entry.Color, 0.9f));
                 Box(obj, "ArmL", new Vector3(0.25f, 0.55f, 0.8f), new Vector3(-1f, 0.45f, 0f), Shade(entry.Color, 0.9f));
@@ -259,10 +301,22 @@ public static class Furniture
                 break;
             default:
                 var box = Box(obj, "Box", size, new Vector3(0f, size.Y * 0.5f, 0f), entry.Color);
+                // Anything standing taller than a step is furniture the player walks round.
+                if (size.Y > 0.1f)
+                    SolidBox(obj, size, new Vector3(0f, size.Y * 0.5f, 0f));
                 obj.Add<BlobShadow>().Radius = MathF.Max(size.X, size.Z) * 0.6f;
                 _ = box;
                 break;
         }
+    }
+
+    /// <summary>A solid box under a piece of furniture: it stops the player and carves the customers' floor.</summary>
+    private static void SolidBox(SceneObject parent, Vector3 size, Vector3 centre)
+    {
+        var solid = parent.CreateChild("Solid");
+        var box = solid.Add<BoxShape>();
+        box.Size = size;
+        box.Center = centre;
     }
 
     /// <summary>A supply box with a ribbon, as it sits on the shelf and in the stack.</summary>

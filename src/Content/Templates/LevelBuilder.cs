@@ -81,7 +81,6 @@ public static class LevelBuilder
             {
                 var pad = Furniture.Pad(parent, "CashierHire", "Cashier", entry.Position, "Cashier", DeepPink);
                 pad.Add<Cashier>();
-                pad.Add<CashierOffer>().price = entry.Price;
                 break;
             }
             case EntryKind.UpgradeSpot:

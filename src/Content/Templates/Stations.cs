@@ -15,6 +15,9 @@ public static class Stations
 {
     public static Vector3 DropZoneOffset { get; } = new(1.35f, 0f, -0.6f);
 
+    /// <summary>The side of a drop zone's trigger, in metres.</summary>
+    public const float DropTriggerSize = 2f;
+
     public static StuffDeploySpot Build(SceneObject parent, string name, StationSpec layout)
     {
         var obj = parent.CreateChild(name);
@@ -89,6 +92,7 @@ public static class Stations
                 station.deployPosition = new Vector3(0.75f, 0.7f, 1.2f);
                 break;
         }
+        Footprint(obj, layout.Kind);
         stuffs.SetActive(false);
         station.stuffs = stuffs;
         station.customerPosition = Vector3.Zero;
@@ -99,6 +103,25 @@ public static class Stations
         return station;
     }
 
+    /// <summary>
+    /// The furniture's footprint as one box the player walks round (not a physics shape: the
+    /// customers walk into their seats, and their floor leaves it out).
+    /// </summary>
+    private static void Footprint(SceneObject station, StationKind kind)
+    {
+        var (size, centre) = kind switch
+        {
+            StationKind.HairWashing => (new Vector3(0.8f, 1f, 1.6f), new Vector3(0f, 0.5f, -0.45f)),
+            StationKind.Manicure => (new Vector3(1f, 1f, 1.3f), new Vector3(0f, 0.5f, 0.3f)),
+            StationKind.Pedicure => (new Vector3(0.8f, 1f, 1.4f), new Vector3(0f, 0.5f, 0.3f)),
+            StationKind.Skincare => (new Vector3(0.8f, 1f, 2f), new Vector3(0f, 0.5f, 0.55f)),
+            _ => (new Vector3(0.8f, 1f, 0.8f), new Vector3(0f, 0.5f, 0f)),
+        };
+        var footprint = station.CreateChild("Footprint").Add<FurnitureFootprint>();
+        footprint.size = size;
+        footprint.center = centre;
+    }
+
     /// <summary>The pulsing floor marker where the player sets supplies down; its trigger is what the carrier meets.</summary>
     private static SceneObject DropZone(SceneObject station)
     {
@@ -106,7 +129,9 @@ public static class Stations
         area.LocalPosition = DropZoneOffset;
         area.Tag = "StuffDeploySpot";
         var trigger = area.Add<BoxShape>();
-        trigger.Size = new Vector3(1.1f, 2f, 1.1f);
+        // Well past the drawn ring (about 1.1 m across): a player who stops with the body
+        // anywhere over it still sets the supply down.
+        trigger.Size = new Vector3(DropTriggerSize, 2f, DropTriggerSize);
         trigger.Center = new Vector3(0f, 1f, 0f);
         trigger.IsTrigger = true;
         // The visuals pulse on their own child: the trigger keeps its size (and its physics shape).
@@ -117,6 +142,13 @@ public static class Stations
         disc.Material.Unlit = true;
         Part(marker, "Arrow", Primitives.Cone(0.16f, 0.25f, 8), new Vector3(0f, 0.5f, 0f), Teal).SceneObject.LocalRotation = Rotations.FromEuler(180f, 0f, 0f);
         area.Add<DeployArea>().pulse = marker;
+        // A bright ring on the floor answers the moment the player steps in.
+        var canvas = Furniture.FloorCanvas(area, new Vector3(0f, 0.04f, 0f), 1.5f);
+        var lit = UiBuild.Image(canvas, "Lit", Vector2.Zero, new Vector2(160f, 160f), new Vector4(1f, 0.93f, 0.45f, 1f), UiShape.Ring);
+        lit.Thickness = 14f;
+        // The whole canvas goes with the light, so an unlit zone costs the UI pass nothing.
+        area.Add<ZoneHighlight>().lit = canvas;
+        canvas.SetActive(false);
         return area;
     }
 

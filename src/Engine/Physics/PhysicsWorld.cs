@@ -123,11 +123,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (_disposed || deltaSeconds <= 0f)
             return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncBeforeStep(deltaSeconds);
         _jitter.Step(deltaSeconds, multiThread: false);
         SyncAfterStep();
         ReportContacts();
+        LastStepMilliseconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>Wall time of the latest step, contact reports included (for the debug overlay).</summary>
+    public float LastStepMilliseconds { get; private set; }
 
     public void Dispose()
     {

@@ -40,6 +40,17 @@ public class ObjectPooler : MonoSingleton<ObjectPooler>
     public bool IsNextInUse(string objectTag) =>
         _poolDictionary.TryGetValue(objectTag, out var queue) && queue.Count > 0 && queue.Peek().SceneObject.ActiveSelf;
 
+    /// <summary>How many pooled copies are out in play now, over every pool.</summary>
+    public int CountInUse()
+    {
+        int live = 0;
+        foreach (var queue in _poolDictionary.Values)
+            foreach (var copy in queue)
+                if (copy.SceneObject.ActiveSelf)
+                    live++;
+        return live;
+    }
+
     public void ResetPools()
     {
         foreach (var pool in pools)

@@ -72,6 +72,30 @@ public class CheckoutSpot : Behaviour
     /// <summary>The money charged since the last collection.</summary>
     public int TotalMoneyAmount => _totalMoneyAmount;
 
+    /// <summary>Whether a customer stands at a slot waiting to be charged.</summary>
+    public bool HasWaitingCustomer
+    {
+        get
+        {
+            foreach (var spot in paymentSpots)
+                if (spot.owner is not null)
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether a pile has landed on the counter and waits to be taken.</summary>
+    public bool HasLandedPiles
+    {
+        get
+        {
+            foreach (var point in moneyPoints)
+                if (point.owner is not null)
+                    return true;
+            return false;
+        }
+    }
+
     /// <summary>Holds the first free slot for the customer and returns where it stands, in world space.</summary>
     public Vector3 ReserveCustomerSlot(Customer customer)
     {
@@ -179,11 +203,21 @@ public class CheckoutSpot : Behaviour
         flight.pile = pile;
         // A pooled pile may come back mid-squash from its last landing.
         pileObject.KillTweens();
+        // The pile keeps its world size under a scaled desk: its rest is the local scale that undoes the desk's.
+        var rest = PileRestScale();
+        flight.rest = rest;
         World.Tweens.Sequence()
             .Append(pileObject.TweenJump(desk.TransformPoint(point.localPosition), PileJumpPower, 1, PileFlightSeconds))
             .Join(pileObject.TweenRotate(desk.Rotation * point.localRotation, PileFlightSeconds))
-            .Join(Juice.PopIn(pileObject, Vector3.One, PileStartScale, PileFlightSeconds))
+            .Join(Juice.PopIn(pileObject, rest, PileStartScale, PileFlightSeconds))
             .OnComplete(flight.land);
+    }
+
+    private Vector3 PileRestScale()
+    {
+        var deskScale = SceneObject.LossyScale;
+        static float Undo(float s) => s == 0f ? 1f : 1f / s;
+        return new Vector3(Undo(deskScale.X), Undo(deskScale.Y), Undo(deskScale.Z));
     }
 
     private MoneyPoint? FreePoint()
@@ -200,6 +234,7 @@ public class CheckoutSpot : Behaviour
         public readonly Action land;
         public MoneyPoint? point;
         public Money? pile;
+        public Vector3 rest = Vector3.One;
 
         public PileFlight(CheckoutSpot desk)
         {
@@ -211,7 +246,7 @@ public class CheckoutSpot : Behaviour
                     point.owner = pile;
                 SoundCues.MoneyLanded();
                 if (pile is not null)
-                    Juice.Squash(pile.SceneObject, Vector3.One);
+                    Juice.Squash(pile.SceneObject, rest);
                 point = null;
                 pile = null;
                 desk._idleFlights.Push(this);

@@ -7,9 +7,12 @@ namespace Calendra;
 /// <summary>A purchasable room: grows in when bought, appears at once when restored.</summary>
 public class Room : Behaviour, IProperty
 {
-    private static readonly Action _raiseActivated = () => OnAllActivated?.Invoke();
+    private Action? _grown;
+    private readonly List<Shape> _heldSolids = [];
 
     public EaseCurve? activateEasing;
+
+    private const float GrowDuration = 0.2f;
 
     static Room() => StaticState.OnReset(() => OnAllActivated = null);
 
@@ -25,7 +28,15 @@ public class Room : Behaviour, IProperty
         }
         SceneObject.LocalScale = Vector3.Zero;
         SceneObject.SetActive(true);
-        var grow = Juice.PopIn(SceneObject, Vector3.One, 0f, 0.4f).OnComplete(_raiseActivated);
+        // The floor is baked on the announcement, then anyone the room grew around steps out.
+        GrowClearance.Hold(SceneObject, _heldSolids);
+        _grown ??= () =>
+        {
+            GrowClearance.Release(_heldSolids);
+            OnAllActivated?.Invoke();
+            GrowClearance.Clear(SceneObject);
+        };
+        var grow = Juice.PopIn(SceneObject, Vector3.One, 0f, GrowDuration).OnComplete(_grown);
         if (activateEasing is not null)
             grow.SetEase(activateEasing);
     }

@@ -70,6 +70,7 @@ public static class SoundCues
     public const float DoorGap = 0.3f;
     /// <summary>Paying into a placeholder ticks at most this often (8 a second), climbing while the payment runs.</summary>
     public const float PayGap = 0.125f;
+    public const float RefusedGap = 0.2f;
 
     private const ulong VariationSeed = 0x5A105u;
 
@@ -82,7 +83,7 @@ public static class SoundCues
     private static readonly GameRandom _variation = new(VariationSeed);
     private static int _streak;
     private static int _lastCoinStep;
-    private static double _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay;
+    private static double _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay, _lastRefused;
     private static int _payStep;
     private static SoundClip? _pendingSting;
     private static double _stingDue, _stingAt;
@@ -171,6 +172,15 @@ public static class SoundCues
             _ => sounds.PlaceholderBought,
         };
         Play(audio, clip, 1f);
+    }
+
+    /// <summary>A press that cannot be paid: a dull, low knock, so the press is never met with nothing.</summary>
+    public static void Refused()
+    {
+        if (!TryNow(out var audio, out double now) || now - _lastRefused < RefusedGap)
+            return;
+        _lastRefused = now;
+        Play(audio, SalonSounds.Shared.SetDown, 0.55f);
     }
 
     /// <summary>
@@ -273,7 +283,7 @@ public static class SoundCues
         _variation.SetSeed(VariationSeed);
         _streak = 0;
         _lastCoinStep = 0;
-        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = double.NegativeInfinity;
+        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = _lastRefused = double.NegativeInfinity;
         _payStep = 0;
         _pendingSting = null;
         _stingDue = 0f;

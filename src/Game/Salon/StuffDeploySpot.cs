@@ -53,8 +53,9 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
     public HairData hairData = new();
 
     private const float PopDuration = 0.2f;
-    private const float GrowDuration = 0.4f;
-    private static readonly Action _raiseActivated = () => OnAllActivated?.Invoke();
+    private const float GrowDuration = 0.2f;
+    private Action? _grown;
+    private readonly List<Shape> _heldSolids = [];
 
     static StuffDeploySpot() => StaticState.OnReset(() =>
     {
@@ -94,7 +95,15 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
         obj.LocalScale = Vector3.Zero;
         obj.SetActive(true);
         // A bought station grows in past its size and settles; content may draw its own curve.
-        var grow = Juice.PopIn(obj, Vector3.One, 0f, GrowDuration).OnComplete(_raiseActivated);
+        // The floor is baked on the announcement, then anyone the station grew around steps out.
+        GrowClearance.Hold(SceneObject, _heldSolids);
+        _grown ??= () =>
+        {
+            GrowClearance.Release(_heldSolids);
+            OnAllActivated?.Invoke();
+            GrowClearance.Clear(SceneObject);
+        };
+        var grow = Juice.PopIn(obj, Vector3.One, 0f, GrowDuration).OnComplete(_grown);
         if (activateEasing is not null)
             grow.SetEase(activateEasing);
     }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Calendra.Engine;
 using Calendra.Player;
 using Quillory.Utility;
@@ -18,7 +20,32 @@ public class UpgradeCategory : Behaviour
     public UiButton? button;
     public UiText? priceText;
 
+    /// <summary>Shows what is missing ("need 12 more") while the money does not cover the price.</summary>
+    public UiText? needText;
+
+    // An unaffordable button looks disabled but still takes the press, to answer it.
+    private static readonly Vector4 _unaffordableTint = new(0.6f, 0.6f, 0.64f, 1f);
+    private const float ShakeSeconds = 0.24f;
+    private const float ShakeDistance = 16f;
+
+    private int _shownNeed = -1;
+    private Vector4 _normalTint = Vector4.One;
+    private Vector4 _hoverTint = Vector4.One;
+    private Vector2 _buttonRest;
+    private UiRect? _shakeRect;
+    private Action<float>? _shakeStep;
+
+    /// <summary>Whether the refused-press shake is running.</summary>
+    public bool Shaking => World.Tweens.IsTweening(this);
+
     private bool AtMaximum => slider is not null && slider.Value >= slider.MaxValue;
+
+    /// <summary>The money still missing for one step, or 0 when it can be paid (or the bar is full).</summary>
+    public int Missing => AtMaximum ? 0 : Math.Max(price - (PlayerEconomy.Instance?.CurrentMoney ?? 0), 0);
+
+    /// <summary>The text a row shows for the missing money.</summary>
+    public static string NeedText(int missing) =>
+        missing > 0 ? string.Create(CultureInfo.InvariantCulture, $"need {missing} more") : "";
 
     /// <summary>The buy button's action. Refused, with nothing changed, when the money is short or the bar is already full.</summary>
     public void Upgrade()
@@ -28,7 +55,12 @@ public class UpgradeCategory : Behaviour
             return;
         var wallet = PlayerEconomy.Instance;
         if (wallet is null || !wallet.Purchase(price))
+        {
+            // Nothing is bought and nothing changes, but the press is answered.
+            Shake();
+            SoundCues.Refused();
             return;
+        }
         slider.Value += 1f;
         World.Services.Store.SetInt(prefKey, (int)slider.Value);
         if (AtMaximum && button is not null)
@@ -53,5 +85,52 @@ public class UpgradeCategory : Behaviour
         slider.Value = World.Services.Store.GetInt(prefKey);
         if (AtMaximum && button is not null)
             button.Interactable = false;
+        if (button is not null)
+        {
+            _normalTint = button.NormalTint;
+            _hoverTint = button.HoverTint;
+            _buttonRest = button.SceneObject.Get<UiRect>()?.AnchoredPosition ?? Vector2.Zero;
+        }
+        ShowAffordability();
+    }
+
+    protected override void OnFrame() => ShowAffordability();
+
+    private void ShowAffordability()
+    {
+        int missing = Missing;
+        if (missing == _shownNeed)
+            return;
+        _shownNeed = missing;
+        if (needText is not null)
+        {
+            needText.Text = NeedText(missing);
+            needText.SceneObject.SetActive(missing > 0);
+        }
+        if (button is null)
+            return;
+        button.NormalTint = missing > 0 ? _normalTint * _unaffordableTint : _normalTint;
+        button.HoverTint = missing > 0 ? _hoverTint * _unaffordableTint : _hoverTint;
+    }
+
+    private void Shake()
+    {
+        var rect = button?.SceneObject.Get<UiRect>();
+        if (rect is null)
+            return;
+        _shakeRect = rect;
+        _shakeStep ??= ShakeStep;
+        World.Tweens.KillAll(this);
+        // Unscaled, so a press still answers while game time is frozen.
+        World.Tweens.Float(0f, 1f, ShakeSeconds, _shakeStep, this).SetEase(Ease.Linear).SetUnscaledTime();
+    }
+
+    // Two swings left and right that die away, back exactly at rest at the end.
+    private void ShakeStep(float t)
+    {
+        if (_shakeRect is null)
+            return;
+        float x = MathF.Sin(t * MathF.PI * 4f) * (1f - t) * ShakeDistance;
+        _shakeRect.AnchoredPosition = _buttonRest + new Vector2(x, 0f);
     }
 }

@@ -26,7 +26,7 @@ public class CyclingList<T>
     public void SetIndex(int newIndex)
     {
         if (newIndex < 0)
-            throw new ArgumentOutOfRangeException(nameof(newIndex), "Index cannot be lower than zero");
+            throw new InvalidOperationException("Index cannot be lower than zero");
         _index = newIndex;
     }
 

@@ -93,8 +93,11 @@ public class PlaceholderTests
         Assert.True(room.LocalScale.X < 0.2f);
         Assert.Equal(loadedVersion, surface.Version);
 
-        // The room grows in over 0.4 s.
-        s.Host.StepFixed(20);
+        // The room grows in over 0.2 s, and the mesh waits for the end of it.
+        s.Host.StepFixed(8);
+        Assert.Equal(0, grown);
+        Assert.Equal(loadedVersion, surface.Version);
+        s.Host.StepFixed(3);
         Assert.Equal(Vector3.One, room.LocalScale);
         Assert.Equal(1, grown);
         Assert.Equal(loadedVersion + 1, surface.Version);
@@ -103,6 +106,35 @@ public class PlaceholderTests
         s.Host.StepFixed(20);
         Assert.Equal(7, s.wallet.CurrentMoney);
         Assert.Equal(loadedVersion + 1, surface.Version);
+    }
+
+    [Fact]
+    public void ARoomGrownAroundThePlayer_HoldsItsWallsOffWhileGrowing_AndLeavesThePlayerOutsideThem()
+    {
+        var store = new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = 10 };
+        BoxShape? wall = null;
+        using var s = new SalonScene(store: store, level: root =>
+        {
+            Salon(root, price: 1);
+            // This room's wall stands right across the placeholder the player pays on.
+            var room = root.FindChild("RoomSlot")!.FindChild("Room")!;
+            room.Position = _spotAt with { Y = 0f };
+            var wallObject = room.CreateChild("Wall");
+            wallObject.LocalPosition = new Vector3(0f, 1f, 0.1f);
+            wall = wallObject.Add<BoxShape>();
+            wall.Size = new Vector3(3f, 2f, 0.3f);
+        });
+        s.Play();
+        s.MovePlayer(_spotAt);
+        Assert.True(RoomObject(s).ActiveSelf);
+        Assert.False(wall!.Enabled);
+
+        s.Host.StepFixed(12);
+        Assert.Equal(Vector3.One, RoomObject(s).LocalScale);
+        Assert.True(wall.Enabled);
+        Assert.False(GrowClearance.PushOut(s.player.Position, 0.3f, [wall], out _), $"the player stands in the wall at {s.player.Position}");
+        // Out through the nearer side: the wall's centre is 0.1 ahead, so the player steps back.
+        Assert.True(s.player.Position.Z < -0.3f && s.player.Position.Z > -1f, $"at {s.player.Position}");
     }
 
     [Fact]

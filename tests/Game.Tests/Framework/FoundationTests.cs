@@ -84,8 +84,8 @@ public class CyclingListTests
         var list = new CyclingList<string>(["A", "B", "C"]);
         list.SetIndex(0);
         list.SetIndex(2);
-        var error = Assert.Throws<ArgumentOutOfRangeException>(() => list.SetIndex(-1));
-        Assert.StartsWith("Index cannot be lower than zero", error.Message);
+        var error = Assert.Throws<InvalidOperationException>(() => list.SetIndex(-1));
+        Assert.Equal("Index cannot be lower than zero", error.Message);
         Assert.Equal("C", list.GetCurrentElement());
     }
 

@@ -25,10 +25,10 @@ public class SalonLoopTests
         var saveDir = Directory.CreateTempSubdirectory("calendra-loop");
         try
         {
-            RunRound(saveDir.FullName);
+            int served = RunRound(saveDir.FullName);
             using var reopened = SqliteStore.Open(saveDir.FullName);
             Assert.True(reopened.IsPersistent);
-            Assert.Equal(Charge - Price, reopened.GetInt(PrefsManager.PlayerMoneyKey));
+            Assert.Equal(Charge * served - Price, reopened.GetInt(PrefsManager.PlayerMoneyKey));
             Assert.Equal(1, reopened.GetInt("spot.loop.room"));
         }
         finally
@@ -37,7 +37,8 @@ public class SalonLoopTests
         }
     }
 
-    private static void RunRound(string saveDir)
+    /// <summary>Plays the round and returns how many customers paid (the second may pay while the player stands at the desk).</summary>
+    private static int RunRound(string saveDir)
     {
         NavSurface? surface = null;
         Room? room = null;
@@ -112,19 +113,23 @@ public class SalonLoopTests
         WalkTo(scene, new Vector3(6, 1, -4));
         StepUntil(scene, () => desk!.TotalMoneyAmount > 0 || HasWaitingCustomer(world), 40f);
         WalkTo(scene, _deskAt);
-        StepUntil(scene, () => scene.wallet.CurrentMoney == Charge, 5f);
+        StepUntil(scene, () => scene.wallet.CurrentMoney >= Charge, 5f);
         scene.Host.StepSeconds(1f);
-        Assert.Equal(Charge, scene.StoredMoney);
+        int served = SalonTally.CustomersServed;
+        Assert.InRange(served, 1, 2);
+        Assert.Equal(Charge * served, scene.wallet.CurrentMoney);
+        Assert.Equal(Charge * served, scene.StoredMoney);
 
         int bakes = surface!.Version;
         WalkTo(scene, _spotAt);
         StepUntil(scene, () => scene.Store.GetInt("spot.loop.room") == 1, 3f);
-        Assert.Equal(Charge - Price, scene.wallet.CurrentMoney);
+        Assert.Equal(Charge * served - Price, scene.wallet.CurrentMoney);
         scene.Host.StepSeconds(0.5f);
         Assert.True(room!.SceneObject.ActiveSelf);
         Assert.Equal(Vector3.One, room.SceneObject.LocalScale);
         Assert.Equal(bakes + 1, surface.Version);
         Assert.Equal(0, world.BehaviourExceptionCount);
+        return served;
     }
 
     private static bool HasWaitingCustomer(World world) =>

@@ -32,6 +32,7 @@ public class UpgradeTests
         row.slider = UiBuild.Slider(rect.SceneObject, "Bar", Vector2.Zero, new Vector2(300, 30), 0, max, Vector4.One, Vector4.One);
         row.button = UiBuild.Button(rect.SceneObject, "Buy", new Vector2(200, 0), new Vector2(120, 60), Vector4.One);
         row.priceText = UiBuild.Text(rect.SceneObject, "Price", "", 30, new Vector2(200, 0), new Vector2(120, 60));
+        row.needText = UiBuild.Text(rect.SceneObject, "Need", "", 20, new Vector2(200, -40), new Vector2(120, 30));
         if (onUpgraded is not null)
             row.onUpgraded.Add(onUpgraded);
         rect.SceneObject.SetActive(true);
@@ -74,6 +75,45 @@ public class UpgradeTests
         Assert.Equal(storedLevel, s.Store.GetInt(RowKey));
         Assert.Equal(0, announced);
         Assert.Empty(s.Haptics.Played);
+    }
+
+    [Fact]
+    public void AnUnaffordableRow_LooksDisabled_SaysWhatIsMissing_AndAnswersAPressWithAShakeAndASound()
+    {
+        using var s = WithMoney(18);
+        var row = Row(s, RowKey, price: 30, max: 3);
+        var button = row.button!;
+        var rest = button.SceneObject.Get<UiRect>()!.AnchoredPosition;
+        s.Host.Step();
+        Assert.Equal(12, row.Missing);
+        Assert.True(row.needText!.SceneObject.ActiveSelf);
+        Assert.Equal("need 12 more", row.needText.Text);
+        Assert.True(button.NormalTint.X < 0.8f, "the unaffordable button is not drawn dimmed");
+        // Still pressable: a press must be answered, not swallowed.
+        Assert.True(button.Interactable);
+
+        s.framework.audio.Clear();
+        row.Upgrade();
+        Assert.Equal(18, s.wallet.CurrentMoney);
+        Assert.Equal(0f, row.slider!.Value);
+        Assert.Empty(s.Haptics.Played);
+        Assert.True(row.Shaking);
+        Assert.NotEmpty(s.framework.audio.Played);
+        float widest = 0f;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            s.Host.Step();
+            widest = MathF.Max(widest, MathF.Abs(button.SceneObject.Get<UiRect>()!.AnchoredPosition.X - rest.X));
+        }
+        Assert.True(widest > 5f, $"the button moved {widest} at most");
+        Assert.Equal(rest, button.SceneObject.Get<UiRect>()!.AnchoredPosition);
+
+        // A row the money covers reads as buyable.
+        var cheap = Row(s, "upgrade.cheap", price: 10, max: 3);
+        s.Host.Step();
+        Assert.Equal(0, cheap.Missing);
+        Assert.False(cheap.needText!.SceneObject.ActiveSelf);
+        Assert.Equal(Vector4.One, cheap.button!.NormalTint);
     }
 
     [Theory]

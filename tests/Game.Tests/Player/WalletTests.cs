@@ -159,6 +159,56 @@ public class WalletTests
     }
 
     [Fact]
+    public void StandingInTheDesk_ChargesArrivingCustomers_AndLandingPilesFlyStraightToTheCounter()
+    {
+        using var s = WithMoney(10);
+        var desk = s.Desk(_deskAt, chargePerCustomer: 25, moneyPoints: 5);
+        s.Host.Step();
+        s.MovePlayer(_deskAt);
+        s.Host.StepSeconds(0.5f);
+        Assert.Equal(10, s.wallet.CurrentMoney);
+
+        // Two customers in turn while the player never leaves.
+        for (int visit = 1; visit <= 2; visit++)
+        {
+            var customer = s.WaitingCustomer(desk);
+            s.Host.StepFixed(1);
+            Assert.Null(desk.paymentSpots[0].owner);
+            Assert.Equal(10 + 25 * visit, s.wallet.CurrentMoney);
+            Assert.Equal(10 + 25 * visit, s.StoredMoney);
+            Assert.False(s.tutorials[2].SceneObject.ActiveSelf);
+
+            int iconsSeen = 0;
+            for (int frame = 0; frame < 45; frame++)
+            {
+                s.Host.Step();
+                Assert.False(desk.HasLandedPiles, $"a pile lay on the counter in frame {frame}");
+                iconsSeen = Math.Max(iconsSeen, s.FlyingIcons().Count);
+            }
+            Assert.Equal(CheckoutSpot.PilesPerCustomer, iconsSeen);
+            // The landed piles add nothing: their money came with the charge.
+            Assert.Equal(10 + 25 * visit, s.wallet.CurrentMoney);
+            Assert.Equal(0, desk.TotalMoneyAmount);
+            s.Host.StepSeconds(1f);
+            Assert.Equal((10 + 25 * visit).ToString(), s.CoinText);
+        }
+    }
+
+    [Fact]
+    public void AfterLeavingTheDesk_PilesStayOnTheCounterForTheNextVisit()
+    {
+        using var s = WithMoney(0);
+        var desk = s.Desk(_deskAt, chargePerCustomer: 25, moneyPoints: 5);
+        s.Host.Step();
+        s.WaitingCustomer(desk);
+        s.MovePlayer(_deskAt);
+        s.MovePlayer(_away);
+        s.Host.StepSeconds(1f);
+        Assert.True(desk.HasLandedPiles);
+        Assert.Equal(25, s.wallet.CurrentMoney);
+    }
+
+    [Fact]
     public void EmptyDesk_StillPulsesAndRestartsTheCount_WithNoIcons()
     {
         using var s = WithMoney(10);

@@ -200,6 +200,23 @@ public class CheckoutTests
     }
 
     [Fact]
+    public void PilesOnAScaledDesk_KeepTheirWorldSize()
+    {
+        using var scene = new SalonScene();
+        scene.Desk.SceneObject.LocalScale = new Vector3(2f);
+        Arrive(scene);
+        scene.Desk.Charge();
+        scene.host.StepSeconds(1f);
+        var piles = PilesOnPoints(scene.Desk, p => p.owner);
+        Assert.Equal(CheckoutSpot.PilesPerCustomer, piles.Count);
+        Assert.All(piles, pile =>
+        {
+            Assert.Same(scene.Desk.SceneObject, pile.SceneObject.Parent);
+            Assert.True(Vector3.Distance(Vector3.One, pile.SceneObject.LossyScale) < 1e-4f, $"world scale {pile.SceneObject.LossyScale}");
+        });
+    }
+
+    [Fact]
     public void MoneyPointClear_WithAPileStillInFlight_KeepsThePoint()
     {
         using var scene = new SalonScene();

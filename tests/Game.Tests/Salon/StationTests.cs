@@ -149,10 +149,11 @@ public class StationTests
         station.spot.Activate(true);
         Assert.True(station.Obj.ActiveSelf);
         Assert.Equal(Vector3.Zero, station.Obj.LocalScale);
-        host.StepSeconds(0.2f);
+        host.StepSeconds(0.1f);
         Assert.InRange(station.Obj.LocalScale.X, 0.3f, 0.7f);
+        host.StepSeconds(0.07f);
         Assert.Equal(0, activated);
-        host.StepSeconds(0.22f);
+        host.StepSeconds(0.05f);
         Assert.Equal(Vector3.One, station.Obj.LocalScale);
         Assert.Equal(1, activated);
         host.StepSeconds(1f);

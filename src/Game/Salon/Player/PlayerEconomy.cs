@@ -31,6 +31,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     private PlayerStateController? _playerStateController;
     private Tween _moneyTextTween;
     private Action<int>? _showCount;
+    private CheckoutSpot? _standingAt;
     private readonly List<Vector3> _payments = [];
     private readonly Stack<IconFlight> _idleFlights = new();
 
@@ -66,7 +67,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     {
         var obj = other.SceneObject;
         if (obj.CompareTag("CheckoutSpot"))
-            CollectAtCheckout(obj);
+            CollectAtCheckout(obj, entered: true);
         else if (obj.CompareTag("EmptySpot"))
             PayInto(obj);
     }
@@ -76,6 +77,33 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         var obj = other.SceneObject;
         if (obj.CompareTag("EmptySpot"))
             PayInto(obj);
+        else if (obj.CompareTag("CheckoutSpot") && obj.Get<CheckoutSpot>() is { } desk && (desk.HasWaitingCustomer || desk.HasLandedPiles))
+            CollectAtCheckout(obj, entered: false);
+    }
+
+    void IContactListener.OnTriggerExit(Shape other)
+    {
+        if (_standingAt is not null && ReferenceEquals(other.SceneObject, _standingAt.SceneObject))
+            _standingAt = null;
+    }
+
+    /// <summary>
+    /// Standing at the register checks customers out: piles that land while the player is
+    /// still there go straight to the counter as icons, in the frame they land, so the counter
+    /// never shows money the player already holds. Their money was counted at the charge.
+    /// </summary>
+    protected override void OnLateFrame()
+    {
+        var desk = _standingAt;
+        if (desk is null)
+            return;
+        if (!desk.SceneObject.ActiveInHierarchy)
+        {
+            _standingAt = null;
+            return;
+        }
+        if (desk.HasLandedPiles)
+            CollectAtCheckout(desk.SceneObject, entered: false);
     }
 
     protected override void OnCreated()
@@ -120,7 +148,11 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         FloatingNumbers.Instance?.Show(-1, placeholder.Position + _spotNumberLift);
     }
 
-    private void CollectAtCheckout(SceneObject desk)
+    /// <summary>
+    /// Takes the desk's payments. Walking in always answers (the pulse and the count, even for
+    /// nothing); staying in collects quietly, and a haul of landed piles alone adds no money.
+    /// </summary>
+    private void CollectAtCheckout(SceneObject desk, bool entered)
     {
         var checkout = desk.Get<CheckoutSpot>();
         if (checkout is null)
@@ -128,13 +160,17 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             Log.Error($"PlayerEconomy: '{desk.Name}' is tagged CheckoutSpot but has no CheckoutSpot.");
             return;
         }
+        _standingAt = checkout;
         checkout.GetPayments(_payments, out int totalMoneyAmount);
-        if (totalMoneyAmount > 0 || _payments.Count > 0)
+        // Piles flying in while the player stays already chimed as they landed.
+        if (totalMoneyAmount > 0 || (entered && _payments.Count > 0))
             SoundCues.MoneyCollected();
-        Gain(totalMoneyAmount);
+        if (entered || totalMoneyAmount > 0)
+            Gain(totalMoneyAmount);
         if (totalMoneyAmount > 0)
             FloatingNumbers.Instance?.Show(totalMoneyAmount, desk.Position + _deskNumberLift);
-        FlyIcons(_payments);
+        if (entered || _payments.Count > 0)
+            FlyIcons(_payments);
     }
 
     private void Gain(int amount)

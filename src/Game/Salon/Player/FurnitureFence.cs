@@ -1,0 +1,37 @@
+using Calendra.Engine;
+
+namespace Calendra.Player;
+
+/// <summary>
+/// Keeps the player off station furniture: after the physics has moved the player, a body
+/// standing on a footprint is set back just outside it, so walking into a chair slides along
+/// its side like a wall. Runs in the fixed step (before the next move) and late in the frame
+/// (before drawing), over a live list, allocation-free.
+/// </summary>
+public class FurnitureFence : Behaviour
+{
+    private const float Margin = 0.01f;
+
+    public float radius = 0.35f;
+
+    protected override void OnFixedStep() => Keep();
+
+    protected override void OnLateFrame() => Keep();
+
+    private void Keep()
+    {
+        var obj = SceneObject;
+        var at = obj.Position;
+        var live = FurnitureFootprint.Live;
+        bool moved = false;
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (!live[i].PushOut(at, radius, Margin, out var pushed))
+                continue;
+            at = pushed;
+            moved = true;
+        }
+        if (moved)
+            obj.Position = at;
+    }
+}
