@@ -18,6 +18,8 @@ public static class GameProgram
     {
         if (options.Headless && options.ScreenshotPath is not null)
             Log.Warning("--screenshot needs the window; no picture is taken in a headless run");
+        if (options.Headless && options.Fps is not null)
+            Log.Warning("--fps caps the window; a headless run steps 60 frames per game second as fast as it can");
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -75,7 +77,7 @@ public static class GameProgram
         _ = CodeWarmup.Start();
         using var world = new World(options.Seed);
         InstallServices(world, options);
-        var desktop = new DesktopOptions { ScreenshotFolder = options.SaveDir, Multisampling = options.Multisampling };
+        var desktop = new DesktopOptions { ScreenshotFolder = options.SaveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
         if (options.WindowSize is var (width, height))
             desktop = desktop with { Width = width, Height = height };
         var host = DesktopHost.TryOpen(world, desktop, out var error);
