@@ -12,7 +12,8 @@ using Quillory.Manager;
 //       then the save under payment: level 3 unbuilt with money to spend, one write per fixed step.
 //   dotnet run -c Release --project bench/PlayBench -- seed DIR built|unbuilt
 //       writes such a save into DIR for the built program (the window figures, see docs/architecture.md).
-// PLAYBENCH_BLOCKS sets how many 60 s blocks are timed (default 10).
+// PLAYBENCH_BLOCKS sets how many 60 s blocks are timed after the warm-up (default 10);
+// PLAYBENCH_HOURS=N runs N game hours instead and prints one line per hour.
 if (args.Length == 3 && args[0] == "seed")
 {
     using var store = SqliteStore.Open(args[1]);
@@ -22,19 +23,31 @@ if (args.Length == 3 && args[0] == "seed")
     return 0;
 }
 
+const int WarmupBlocks = 4;
 int blocks = int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_BLOCKS"), out var b) && b > 0 ? b : 10;
-Throughput(blocks);
+if (int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_HOURS"), out var hours) && hours > 0)
+{
+    Console.WriteLine($"level 3 built, bot playing, {hours} game hours:");
+    Hours(hours);
+    return 0;
+}
+Throughput(blocks, WarmupBlocks);
 StoreUnderPayment();
 return 0;
 
-static void Throughput(int blocks)
+static void Throughput(int blocks, int warmupBlocks)
 {
     var folder = Directory.CreateTempSubdirectory("calendra-playbench-").FullName;
     try
     {
         using var run = Run.Start(folder, built: true);
-        var world = run.Host.World;
-        run.Host.StepSeconds(120f); // warm-up: pools, paths, JIT tiers
+        // The warm-up on its own: the first blocks from the first frame, while the runtime is
+        // still compiling and recompiling the game's code, then the steady state after it.
+        var warm = new double[warmupBlocks];
+        long warmStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < warmupBlocks; i++)
+            warm[i] = TimeBlock(run, 3600).Wall;
+        double warmWall = Stopwatch.GetElapsedTime(warmStart).TotalSeconds;
         var wall = new double[blocks];
         var bot = new double[blocks];
         var physics = new double[blocks];
@@ -44,28 +57,64 @@ static void Throughput(int blocks)
         int servedBefore = SalonTally.CustomersServed;
         for (int i = 0; i < blocks; i++)
         {
-            run.Input.Ticks = 0;
-            run.Physics.Ticks = 0;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            for (int f = 0; f < 3600; f++)
-                run.Host.Step(1f / 60f);
-            wall[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            var block = TimeBlock(run, 3600);
+            wall[i] = block.Wall;
+            bot[i] = block.Bot;
+            physics[i] = block.Physics;
+            bytes += block.Bytes;
             frames += 3600;
-            bot[i] = run.Input.Ticks * 1000.0 / Stopwatch.Frequency;
-            physics[i] = run.Physics.Ticks * 1000.0 / Stopwatch.Frequency;
         }
-        Array.Sort(wall);
-        Console.WriteLine($"level 3 built, bot playing: {blocks} blocks of 60 game s; served {SalonTally.CustomersServed - servedBefore}, most customers at once {SalonTally.MaxLiveCustomers}");
-        Console.WriteLine($"  game s per wall s: median {60000 / Median(wall):0}, best {60000 / wall[0]:0}, worst {60000 / wall[^1]:0}");
+        Console.WriteLine($"level 3 built, bot playing: warm-up {warmupBlocks} blocks of 60 game s from the first frame, then {blocks} blocks; served {SalonTally.CustomersServed - servedBefore}, most customers at once {SalonTally.MaxLiveCustomers}");
+        Console.WriteLine($"  warm-up, game s per wall s by block: {string.Join(", ", warm.Select(w => (60000 / w).ToString("0", CultureInfo.InvariantCulture)))} ({warmupBlocks * 60} game s in {warmWall:0.00} s)");
+        Console.WriteLine($"  steady, game s per wall s: median {60000 / Median(wall):0}, best {60000 / wall.Min():0}, worst {60000 / wall.Max():0}");
         Console.WriteLine($"  per game second: {Median(wall) / 60:0.000} ms; physics step {Median(physics) / 60:0.000} ms; bot's input {Median(bot) / 60:0.000} ms (medians of blocks)");
-        Console.WriteLine($"  allocated per frame after warm-up: {(double)bytes / frames:0.0} B (the bot's input {(double)run.Input.Bytes / frames:0.0} B, physics {(double)run.Physics.Bytes / frames:0.0} B)");
+        Console.WriteLine($"  allocated per frame in the steady state: {(double)bytes / frames:0.0} B (the bot's input {(double)run.Input.Bytes / frames:0.0} B, physics {(double)run.Physics.Bytes / frames:0.0} B)");
     }
     finally
     {
         Directory.Delete(folder, recursive: true);
     }
+}
+
+// PLAYBENCH_HOURS=N: N game hours on the built level 3, one line per hour (throughput, the
+// step's cost, live tweens and the heap), so a leak shows as a slope between the first and the last.
+static void Hours(int hours)
+{
+    var folder = Directory.CreateTempSubdirectory("calendra-playbench-").FullName;
+    try
+    {
+        using var run = Run.Start(folder, built: true);
+        var world = run.Host.World;
+        double first = 0, last = 0;
+        for (int h = 1; h <= hours; h++)
+        {
+            var block = TimeBlock(run, 3600 * 60);
+            double rate = 3600000 / block.Wall;
+            if (h == 1)
+                first = rate;
+            last = rate;
+            Console.WriteLine($"  hour {h}: {rate:0} game s per wall s, {block.Wall / (3600 * 60) * 1000:0.0} us per frame, {(double)block.Bytes / (3600 * 60):0.0} B per frame, live tweens {world.Tweens.ActiveCount}, heap {GC.GetTotalMemory(false) / 1e6:0.0} MB");
+        }
+        if (hours > 1)
+            Console.WriteLine($"  last hour against the first: {100 * (last - first) / first:+0.0;-0.0} %");
+    }
+    finally
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+}
+
+static (double Wall, double Bot, double Physics, long Bytes) TimeBlock(Run run, int frames)
+{
+    run.Input.Ticks = 0;
+    run.Physics.Ticks = 0;
+    long a0 = GC.GetAllocatedBytesForCurrentThread();
+    long t0 = Stopwatch.GetTimestamp();
+    for (int f = 0; f < frames; f++)
+        run.Host.Step(1f / 60f);
+    double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+    return (wall, run.Input.Ticks * 1000.0 / Stopwatch.Frequency, run.Physics.Ticks * 1000.0 / Stopwatch.Frequency, bytes);
 }
 
 static void StoreUnderPayment()

@@ -41,8 +41,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly Dictionary<ulong, Shape> _byShapeId = [];
     private readonly uint[] _layerMasks = new uint[32];
     private Vector3 _gravity = DefaultGravity;
+    private readonly PairSetTrim? _pairTrim;
     private int _nextSerial;
     private bool _disposed;
+    private static bool _untrimmedReported;
 
     private PhysicsWorld(World world)
     {
@@ -57,6 +59,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             EnableAuxiliaryContactPoints = false,
         };
         _jitter.BroadPhaseFilter = new PairFilter(this);
+        _pairTrim = PairSetTrim.TryCreate(_jitter.DynamicTree, PairSetTrim.LibraryVersion(), out var reason);
+        if (_pairTrim is null && !PairSetTrim.Disabled)
+            ReportUntrimmed(reason);
         Array.Fill(_layerMasks, uint.MaxValue);
         _rayPreFilter = RayPreFilter;
         world.AddFixedStepSystem(this);
@@ -91,6 +96,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Slots in the physics library's potential-pair table: what its broad phase walks every step.</summary>
+    public int PairTableSlots => _jitter.DynamicTree.HashSetInfo.TotalSize;
+
     public int StaticShapeCount => _statics.Count;
 
     public int TriggerCount => _triggers.Count;
@@ -124,6 +132,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (_disposed || deltaSeconds <= 0f)
             return;
         SyncBeforeStep(deltaSeconds);
+        _pairTrim?.Trim();
         _jitter.Step(deltaSeconds, multiThread: false);
         SyncAfterStep();
         ReportContacts();
@@ -139,6 +148,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _statics.Clear();
         _triggers.Clear();
         _byShapeId.Clear();
+    }
+
+    /// <summary>Once a process: the physics runs as before, a little slower, and says why.</summary>
+    private static void ReportUntrimmed(string reason)
+    {
+        if (_untrimmedReported)
+            return;
+        _untrimmedReported = true;
+        Log.Info($"Physics: the pair table keeps its full size ({reason}).");
     }
 
     internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
