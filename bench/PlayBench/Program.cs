@@ -24,6 +24,8 @@ if (args.Length == 3 && args[0] == "seed")
 }
 
 const int WarmupBlocks = 4;
+// PLAYBENCH_FULL_PAIR_TABLE=1 leaves the physics library's pair table at its own size, to measure what the trim gains.
+PairSetTrim.Disabled = Environment.GetEnvironmentVariable("PLAYBENCH_FULL_PAIR_TABLE") == "1";
 int blocks = int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_BLOCKS"), out var b) && b > 0 ? b : 10;
 if (int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_HOURS"), out var hours) && hours > 0)
 {
@@ -88,12 +90,13 @@ static void Hours(int hours)
         double first = 0, last = 0;
         for (int h = 1; h <= hours; h++)
         {
+            int served = SalonTally.CustomersServed;
             var block = TimeBlock(run, 3600 * 60);
             double rate = 3600000 / block.Wall;
             if (h == 1)
                 first = rate;
             last = rate;
-            Console.WriteLine($"  hour {h}: {rate:0} game s per wall s, {block.Wall / (3600 * 60) * 1000:0.0} us per frame, {(double)block.Bytes / (3600 * 60):0.0} B per frame, live tweens {world.Tweens.ActiveCount}, heap {GC.GetTotalMemory(false) / 1e6:0.0} MB");
+            Console.WriteLine($"  hour {h}: {rate:0} game s per wall s, {block.Wall / (3600 * 60) * 1000:0.0} us per frame, {(double)block.Bytes / (3600 * 60):0.0} B per frame, served {SalonTally.CustomersServed - served}, live tweens {world.Tweens.ActiveCount}, heap {GC.GetTotalMemory(false) / 1e6:0.0} MB");
         }
         if (hours > 1)
             Console.WriteLine($"  last hour against the first: {100 * (last - first) / first:+0.0;-0.0} %");

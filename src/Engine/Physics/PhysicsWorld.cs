@@ -38,6 +38,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Shape> _statics = [];
     private readonly List<Shape> _triggers = [];
     private readonly List<Shape> _rebindScratch = [];
+
+    /// <summary>
+    /// Rigid bodies of objects that went off, emptied and made static. Jitter cannot take a
+    /// removed body back, so a pooled object (a customer coming and going) would cost a new
+    /// body, shape and registrations every visit; a parked one is made kinematic or dynamic
+    /// again for the next body that goes on.
+    /// </summary>
+    private readonly Stack<RigidBody> _parkedRigids = new();
     private readonly Dictionary<ulong, Shape> _byShapeId = [];
     private readonly uint[] _layerMasks = new uint[32];
     private Vector3 _gravity = DefaultGravity;
@@ -96,6 +104,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Rigid bodies in the physics library's world, parked ones included.</summary>
+    internal int LibraryBodyCount => _jitter.RigidBodies.Count;
+
     /// <summary>Slots in the physics library's potential-pair table: what its broad phase walks every step.</summary>
     public int PairTableSlots => _jitter.DynamicTree.HashSetInfo.TotalSize;
 
@@ -148,6 +159,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _statics.Clear();
         _triggers.Clear();
         _byShapeId.Clear();
+        _parkedRigids.Clear();
     }
 
     /// <summary>Once a process: the physics runs as before, a little slower, and says why.</summary>
@@ -257,7 +269,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void AttachToBody(Shape shape, PhysicsBody body, bool updateMass)
     {
         var frame = body.SceneObject;
-        var owned = MakeOwned(shape, frame.Position, frame.Rotation);
+        var owned = ReuseOrMake(shape, frame.Position, frame.Rotation);
         body.Rigid!.AddShape(owned, MassInertiaUpdateMode.Preserve);
         body.Shapes.Add(shape);
         shape.AttachedBody = body;
@@ -279,6 +291,28 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         return new OwnedShape(shape, geometry, ToJ(local), JMatrix.CreateFromQuaternion(ToJ(turn)));
     }
 
+    /// <summary>The shape's parked geometry when it would come out the same, else a new one.</summary>
+    private static OwnedShape ReuseOrMake(Shape shape, Vector3 framePosition, Quaternion frameRotation)
+    {
+        var key = OwnedKey(shape, framePosition, frameRotation);
+        var parked = shape.Parked;
+        shape.Parked = null;
+        if (parked is not null && parked.RigidBody is null && shape.ParkedKey == key)
+            return parked;
+        var owned = MakeOwned(shape, framePosition, frameRotation);
+        shape.ParkedKey = key;
+        return owned;
+    }
+
+    private static (Vector3, JVector, JMatrix, int) OwnedKey(Shape shape, Vector3 framePosition, Quaternion frameRotation)
+    {
+        var obj = shape.SceneObject;
+        var inverse = Quaternion.Conjugate(frameRotation);
+        var local = Vector3.Transform(obj.TransformPoint(shape.Center) - framePosition, inverse);
+        var turn = Quaternion.Normalize(inverse * obj.Rotation * shape.AxisRotation);
+        return (obj.LossyScale, ToJ(local), JMatrix.CreateFromQuaternion(ToJ(turn)), shape.GeometryVersion);
+    }
+
     private void Detach(Shape shape)
     {
         var owned = shape.Jitter;
@@ -296,6 +330,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             bodyRigid.RemoveShape(owned, MassInertiaUpdateMode.Preserve);
             body.Shapes.Remove(shape);
             UpdateMass(body);
+            shape.Parked = owned;
         }
         shape.Jitter = null;
         shape.StaticRigid = null;
@@ -338,7 +373,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             return;
         body.Physics = this;
         var obj = body.SceneObject;
-        var rigid = _jitter.CreateRigidBody();
+        var rigid = _parkedRigids.Count > 0 ? _parkedRigids.Pop() : _jitter.CreateRigidBody();
         rigid.Position = ToJ(obj.Position);
         rigid.Orientation = ToJ(obj.Rotation);
         body.Rigid = rigid;
@@ -373,7 +408,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         body.ClearPendingForces();
         if (!_disposed)
         {
-            _jitter.Remove(rigid);
+            Park(rigid);
             RemoveAt(_bodies, body.ListIndex, static (b, i) => b.ListIndex = i);
         }
         body.ListIndex = -1;
@@ -381,6 +416,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int i = _rebindScratch.Count - 1; i >= 0; i--)
             Bind(_rebindScratch[i]);
         _rebindScratch.Clear();
+    }
+
+    /// <summary>Empty (its shapes are off already), still and static, so it meets nothing until it is taken again.</summary>
+    private void Park(RigidBody rigid)
+    {
+        rigid.Velocity = JVector.Zero;
+        rigid.AngularVelocity = JVector.Zero;
+        rigid.MotionType = MotionType.Static;
+        rigid.Tag = null;
+        _parkedRigids.Push(rigid);
     }
 
     private void ClaimShapes(SceneObject obj, PhysicsBody body)
