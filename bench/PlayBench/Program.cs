@@ -27,6 +27,11 @@ const int WarmupBlocks = 4;
 // PLAYBENCH_FULL_PAIR_TABLE=1 leaves the physics library's pair table at its own size, to measure what the trim gains.
 PairSetTrim.Disabled = Environment.GetEnvironmentVariable("PLAYBENCH_FULL_PAIR_TABLE") == "1";
 int blocks = int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_BLOCKS"), out var b) && b > 0 ? b : 10;
+if (int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_ALLOCATIONS"), out var allocationHours) && allocationHours > 0)
+{
+    Allocations(allocationHours);
+    return 0;
+}
 if (int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_HOURS"), out var hours) && hours > 0)
 {
     Console.WriteLine($"level 3 built, bot playing, {hours} game hours:");
@@ -100,6 +105,30 @@ static void Hours(int hours)
         }
         if (hours > 1)
             Console.WriteLine($"  last hour against the first: {100 * (last - first) / first:+0.0;-0.0} %");
+    }
+    finally
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+}
+
+// PLAYBENCH_ALLOCATIONS=N: N game hours after a 10-minute warm-up with the runtime's allocation
+// samples (one per 100 KB or so) counted by type: what the steady state still allocates.
+static void Allocations(int hours)
+{
+    var folder = Directory.CreateTempSubdirectory("calendra-playbench-").FullName;
+    try
+    {
+        using var run = Run.Start(folder, built: true);
+        run.Host.StepSeconds(600f);
+        using var listener = new AllocationSampler();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        int served = SalonTally.CustomersServed;
+        run.Host.StepSeconds(hours * 3600f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        Console.WriteLine($"allocation samples over {hours} game hours: {bytes / 1024.0:0} KB on the game thread, {SalonTally.CustomersServed - served} served");
+        foreach (var (type, count) in listener.Counts.OrderByDescending(p => p.Value).Take(25))
+            Console.WriteLine($"  {count,5}  {type}");
     }
     finally
     {
@@ -295,4 +324,26 @@ internal sealed class TimedStore(ISaveStore inner) : ISaveStore
     }
 
     public void Dispose() => inner.Dispose();
+}
+
+/// <summary>Counts the runtime's allocation samples by the type that was being allocated.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Counts = [];
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null)
+            return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        string type = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+        lock (Counts)
+            Counts[type] = Counts.GetValueOrDefault(type) + 1;
+    }
 }

@@ -246,7 +246,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void AttachStatic(Shape shape)
     {
         var obj = shape.SceneObject;
-        var rigid = _jitter.CreateRigidBody();
+        var rigid = _parkedRigids.Count > 0 ? _parkedRigids.Pop() : _jitter.CreateRigidBody();
         rigid.MotionType = MotionType.Static;
         rigid.Friction = shape.Friction;
         rigid.Tag = shape;
@@ -254,7 +254,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         var rotation = obj.Rotation;
         rigid.Position = ToJ(position);
         rigid.Orientation = ToJ(rotation);
-        var owned = MakeOwned(shape, position, rotation);
+        var owned = ReuseOrMake(shape, position, rotation);
         rigid.AddShape(owned, MassInertiaUpdateMode.Preserve);
         shape.StaticRigid = rigid;
         shape.AttachedBody = null;
@@ -321,7 +321,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _byShapeId.Remove(owned.ShapeId);
         if (shape.StaticRigid is { } rigid)
         {
-            _jitter.Remove(rigid);
+            // A static shape switched off and on (a station's drop zone at every delivery)
+            // takes a parked body and its own geometry back, like a pooled body does.
+            rigid.RemoveShape(owned, MassInertiaUpdateMode.Preserve);
+            Park(rigid);
+            shape.Parked = owned;
             RemoveAt(_statics, shape.ListIndex, static (s, i) => s.ListIndex = i);
             shape.ListIndex = -1;
         }
@@ -421,9 +425,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Empty (its shapes are off already), still and static, so it meets nothing until it is taken again.</summary>
     private void Park(RigidBody rigid)
     {
-        rigid.Velocity = JVector.Zero;
-        rigid.AngularVelocity = JVector.Zero;
-        rigid.MotionType = MotionType.Static;
+        if (rigid.MotionType != MotionType.Static)
+        {
+            rigid.Velocity = JVector.Zero;
+            rigid.AngularVelocity = JVector.Zero;
+            rigid.MotionType = MotionType.Static;
+        }
         rigid.Tag = null;
         _parkedRigids.Push(rigid);
     }
@@ -532,6 +539,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         var old = shape.Jitter!;
         var obj = shape.SceneObject;
         var owned = MakeOwned(shape, obj.Position, obj.Rotation);
+        shape.ParkedKey = OwnedKey(shape, obj.Position, obj.Rotation);
         rigid.RemoveShape(old, MassInertiaUpdateMode.Preserve);
         _byShapeId.Remove(old.ShapeId);
         rigid.AddShape(owned, MassInertiaUpdateMode.Preserve);

@@ -93,3 +93,49 @@ public class BodyReuseTests
         Assert.InRange(ball.Position.Y, 0.4f, 0.6f);
     }
 }
+
+public class StaticShapeReuseTests
+{
+    [Fact]
+    public void StaticTrigger_SwitchedOffAndOn_KeepsItsGeometry_UnlessItsScaleChanged()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var zone = Scene.Box(world, "DropZone", Vector3.Zero, new Vector3(1f, 1f, 1f), trigger: true);
+        var log = zone.Add<ContactLog>();
+        var walker = Scene.Walker(world, "Walker", new Vector3(1.2f, 0.3f, 0f));
+        host.StepFixed(2);
+        var box = zone.Get<BoxShape>()!;
+        var first = box.Jitter;
+        int libraryBodies = world.Physics.LibraryBodyCount;
+
+        for (int i = 0; i < 5; i++)
+        {
+            zone.SetActive(false);
+            host.StepFixed(1);
+            zone.SetActive(true);
+            host.StepFixed(1);
+        }
+        Assert.Same(first, box.Jitter);
+        Assert.Equal(libraryBodies, world.Physics.LibraryBodyCount);
+        Assert.Equal(0, log.Count("TriggerEnter Walker"));
+
+        // Grown while on (the geometry is rebuilt), then off and on again at the grown scale:
+        // it must keep reaching the walker, not come back at the size it was parked with.
+        zone.LocalScale = new Vector3(3f, 1f, 3f);
+        host.StepFixed(2);
+        Assert.Equal(1, log.Count("TriggerEnter Walker"));
+        zone.SetActive(false);
+        host.StepFixed(1);
+        zone.SetActive(true);
+        host.StepFixed(2);
+        Assert.Equal(2, log.Count("TriggerEnter Walker"));
+        zone.SetActive(false);
+        zone.LocalScale = Vector3.One;
+        zone.SetActive(true);
+        host.StepFixed(2);
+        // Back at its first size it no longer reaches: the walker leaves it and does not come back.
+        Assert.Equal("TriggerExit Walker", log.lines[^1]);
+        Assert.Equal(2, log.Count("TriggerEnter Walker"));
+    }
+}
