@@ -111,6 +111,7 @@ public sealed class RunReport
                 json.WriteString("screenshot", Screenshot);
             WriteStats(json, "frameMs", _frameMs);
             WriteStats(json, "workMs", _workMs);
+            json.WriteNumber("frameMsMaxAfterFirstSecond", Math.Round(MaxAfter(_frameMs, 1000f), 3));
         }
         json.WriteEndObject();
     }
@@ -143,6 +144,19 @@ public sealed class RunReport
             json.WriteNumber("max", Math.Round(sorted[^1], 3));
         }
         json.WriteEndObject();
+    }
+
+    /// <summary>The longest frame once the frames so far add up to the given time: hitches after start-up.</summary>
+    private static float MaxAfter(List<float> frames, float afterMs)
+    {
+        float elapsed = 0f, max = 0f;
+        foreach (var ms in frames)
+        {
+            if (elapsed >= afterMs)
+                max = MathF.Max(max, ms);
+            elapsed += ms;
+        }
+        return max;
     }
 
     public static double Percentile(float[] sorted, double p)
