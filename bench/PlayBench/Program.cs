@@ -101,7 +101,7 @@ static void Hours(int hours)
             if (h == 1)
                 first = rate;
             last = rate;
-            Console.WriteLine($"  hour {h}: {rate:0} game s per wall s, {block.Wall / (3600 * 60) * 1000:0.0} us per frame, {(double)block.Bytes / (3600 * 60):0.0} B per frame, served {SalonTally.CustomersServed - served}, live tweens {world.Tweens.ActiveCount}, heap {GC.GetTotalMemory(false) / 1e6:0.0} MB");
+            Console.WriteLine($"  hour {h}: {rate:0} game s per wall s, {block.Wall / (3600 * 60) * 1000:0.0} us per frame, {(double)block.Bytes / (3600 * 60):0.0} B per frame, served {SalonTally.CustomersServed - served}, customers out {SalonTally.LiveCustomers}, live tweens {world.Tweens.ActiveCount}, heap {GC.GetTotalMemory(false) / 1e6:0.0} MB");
         }
         if (hours > 1)
             Console.WriteLine($"  last hour against the first: {100 * (last - first) / first:+0.0;-0.0} %");
