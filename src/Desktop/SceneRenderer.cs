@@ -31,8 +31,9 @@ public sealed class SceneRenderer : IDisposable
     private int _transparentCount;
     private const float FarDepth = 0.99999f;
 
-    private OpaqueEntry[] _opaque = new OpaqueEntry[256];
-    private float[] _opaqueKeys = new float[256];
+    // Room for the salon's renderers from the start, so the list never grows mid-play.
+    private MeshRenderer?[] _opaque = new MeshRenderer?[1024];
+    private float[] _opaqueKeys = new float[1024];
     private int _opaqueCount;
     private Matrix4x4 _clipFromWorld;
     private Vector3 _cameraPosition, _cameraRight, _cameraUp, _cameraForward;
@@ -173,17 +174,17 @@ public sealed class SceneRenderer : IDisposable
             Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
             for (int i = 0; i < _opaqueCount; i++)
             {
-                var entry = _opaque[i];
-                var renderer = entry.Renderer;
+                var renderer = _opaque[i]!;
                 var mesh = renderer.Mesh!;
-                var normal = NormalMatrix(entry.World);
+                var world = renderer.SceneObject.LocalToWorld;
+                var normal = NormalMatrix(world);
                 for (int s = 0; s < mesh.SubmeshCount; s++)
                 {
                     var material = renderer.MaterialForSubmesh(s);
                     if (!material.IsTransparent)
-                        batch = Append(batch, mesh, s, material, entry.World, normal);
+                        batch = Append(batch, mesh, s, material, world, normal);
                 }
-                _opaque[i] = default;
+                _opaque[i] = null;
             }
             Flush(batch, _plain);
             return;
@@ -227,7 +228,7 @@ public sealed class SceneRenderer : IDisposable
         var mesh = renderer.Mesh!;
         var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
         _opaqueKeys[_opaqueCount] = Vector3.Dot(centre - _cameraPosition, _cameraForward);
-        _opaque[_opaqueCount++] = new OpaqueEntry(renderer, world);
+        _opaque[_opaqueCount++] = renderer;
     }
 
     /// <summary>
@@ -478,6 +479,4 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private readonly record struct TransparentEntry(MeshRenderer Renderer, int Submesh);
-
-    private readonly record struct OpaqueEntry(MeshRenderer Renderer, Matrix4x4 World);
 }
