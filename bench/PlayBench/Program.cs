@@ -14,7 +14,8 @@ using Quillory.Manager;
 //       writes such a save into DIR for the built program (the window figures, see docs/architecture.md).
 //   dotnet run -c Release --project bench/PlayBench -- sounds [SECONDS]
 //       the sound figures: every clip as played, the paying tick's wobble, busy play's loudness.
-// PLAYBENCH_BLOCKS sets how many 60 s blocks are timed (default 10).
+// PLAYBENCH_BLOCKS sets how many 60 s blocks are timed after the warm-up (default 10);
+// PLAYBENCH_HOURS=N runs N game hours instead and prints one line per hour.
 if (args.Length >= 1 && args[0] == "sounds")
     return SoundReport.Run(args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 240f);
 if (args.Length == 3 && args[0] == "seed")
@@ -26,19 +27,38 @@ if (args.Length == 3 && args[0] == "seed")
     return 0;
 }
 
+const int WarmupBlocks = 4;
+// PLAYBENCH_FULL_PAIR_TABLE=1 leaves the physics library's pair table at its own size, to measure what the trim gains.
+PairSetTrim.Disabled = Environment.GetEnvironmentVariable("PLAYBENCH_FULL_PAIR_TABLE") == "1";
 int blocks = int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_BLOCKS"), out var b) && b > 0 ? b : 10;
-Throughput(blocks);
+if (int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_ALLOCATIONS"), out var allocationHours) && allocationHours > 0)
+{
+    Allocations(allocationHours);
+    return 0;
+}
+if (int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_HOURS"), out var hours) && hours > 0)
+{
+    Console.WriteLine($"level 3 built, bot playing, {hours} game hours:");
+    Hours(hours);
+    return 0;
+}
+Throughput(blocks, WarmupBlocks);
 StoreUnderPayment();
 return 0;
 
-static void Throughput(int blocks)
+static void Throughput(int blocks, int warmupBlocks)
 {
     var folder = Directory.CreateTempSubdirectory("calendra-playbench-").FullName;
     try
     {
         using var run = Run.Start(folder, built: true);
-        var world = run.Host.World;
-        run.Host.StepSeconds(120f); // warm-up: pools, paths, JIT tiers
+        // The warm-up on its own: the first blocks from the first frame, while the runtime is
+        // still compiling and recompiling the game's code, then the steady state after it.
+        var warm = new double[warmupBlocks];
+        long warmStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < warmupBlocks; i++)
+            warm[i] = TimeBlock(run, 3600).Wall;
+        double warmWall = Stopwatch.GetElapsedTime(warmStart).TotalSeconds;
         var wall = new double[blocks];
         var bot = new double[blocks];
         var physics = new double[blocks];
@@ -48,28 +68,89 @@ static void Throughput(int blocks)
         int servedBefore = SalonTally.CustomersServed;
         for (int i = 0; i < blocks; i++)
         {
-            run.Input.Ticks = 0;
-            run.Physics.Ticks = 0;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            for (int f = 0; f < 3600; f++)
-                run.Host.Step(1f / 60f);
-            wall[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            var block = TimeBlock(run, 3600);
+            wall[i] = block.Wall;
+            bot[i] = block.Bot;
+            physics[i] = block.Physics;
+            bytes += block.Bytes;
             frames += 3600;
-            bot[i] = run.Input.Ticks * 1000.0 / Stopwatch.Frequency;
-            physics[i] = run.Physics.Ticks * 1000.0 / Stopwatch.Frequency;
         }
-        Array.Sort(wall);
-        Console.WriteLine($"level 3 built, bot playing: {blocks} blocks of 60 game s; served {SalonTally.CustomersServed - servedBefore}, most customers at once {SalonTally.MaxLiveCustomers}");
-        Console.WriteLine($"  game s per wall s: median {60000 / Median(wall):0}, best {60000 / wall[0]:0}, worst {60000 / wall[^1]:0}");
+        Console.WriteLine($"level 3 built, bot playing: warm-up {warmupBlocks} blocks of 60 game s from the first frame, then {blocks} blocks; served {SalonTally.CustomersServed - servedBefore}, most customers at once {SalonTally.MaxLiveCustomers}");
+        Console.WriteLine($"  warm-up, game s per wall s by block: {string.Join(", ", warm.Select(w => (60000 / w).ToString("0", CultureInfo.InvariantCulture)))} ({warmupBlocks * 60} game s in {warmWall:0.00} s)");
+        Console.WriteLine($"  steady, game s per wall s: median {60000 / Median(wall):0}, best {60000 / wall.Min():0}, worst {60000 / wall.Max():0}");
         Console.WriteLine($"  per game second: {Median(wall) / 60:0.000} ms; physics step {Median(physics) / 60:0.000} ms; bot's input {Median(bot) / 60:0.000} ms (medians of blocks)");
-        Console.WriteLine($"  allocated per frame after warm-up: {(double)bytes / frames:0.0} B (the bot's input {(double)run.Input.Bytes / frames:0.0} B, physics {(double)run.Physics.Bytes / frames:0.0} B)");
+        Console.WriteLine($"  allocated per frame in the steady state: {(double)bytes / frames:0.0} B (the bot's input {(double)run.Input.Bytes / frames:0.0} B, physics {(double)run.Physics.Bytes / frames:0.0} B)");
     }
     finally
     {
         Directory.Delete(folder, recursive: true);
     }
+}
+
+// PLAYBENCH_HOURS=N: N game hours on the built level 3, one line per hour (throughput, the
+// step's cost, live tweens and the heap), so a leak shows as a slope between the first and the last.
+static void Hours(int hours)
+{
+    var folder = Directory.CreateTempSubdirectory("calendra-playbench-").FullName;
+    try
+    {
+        using var run = Run.Start(folder, built: true);
+        var world = run.Host.World;
+        double first = 0, last = 0;
+        for (int h = 1; h <= hours; h++)
+        {
+            int served = SalonTally.CustomersServed;
+            var block = TimeBlock(run, 3600 * 60);
+            double rate = 3600000 / block.Wall;
+            if (h == 1)
+                first = rate;
+            last = rate;
+            Console.WriteLine($"  hour {h}: {rate:0} game s per wall s, {block.Wall / (3600 * 60) * 1000:0.0} us per frame, {(double)block.Bytes / (3600 * 60):0.0} B per frame, served {SalonTally.CustomersServed - served}, customers out {SalonTally.LiveCustomers}, live tweens {world.Tweens.ActiveCount}, heap {GC.GetTotalMemory(false) / 1e6:0.0} MB");
+        }
+        if (hours > 1)
+            Console.WriteLine($"  last hour against the first: {100 * (last - first) / first:+0.0;-0.0} %");
+    }
+    finally
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+}
+
+// PLAYBENCH_ALLOCATIONS=N: N game hours after a 10-minute warm-up with the runtime's allocation
+// samples (one per 100 KB or so) counted by type: what the steady state still allocates.
+static void Allocations(int hours)
+{
+    var folder = Directory.CreateTempSubdirectory("calendra-playbench-").FullName;
+    try
+    {
+        using var run = Run.Start(folder, built: true);
+        run.Host.StepSeconds(600f);
+        using var listener = new AllocationSampler();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        int served = SalonTally.CustomersServed;
+        run.Host.StepSeconds(hours * 3600f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        Console.WriteLine($"allocation samples over {hours} game hours: {bytes / 1024.0:0} KB on the game thread, {SalonTally.CustomersServed - served} served");
+        foreach (var (type, count) in listener.Counts.OrderByDescending(p => p.Value).Take(25))
+            Console.WriteLine($"  {count,5}  {type}");
+    }
+    finally
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+}
+
+static (double Wall, double Bot, double Physics, long Bytes) TimeBlock(Run run, int frames)
+{
+    run.Input.Ticks = 0;
+    run.Physics.Ticks = 0;
+    long a0 = GC.GetAllocatedBytesForCurrentThread();
+    long t0 = Stopwatch.GetTimestamp();
+    for (int f = 0; f < frames; f++)
+        run.Host.Step(1f / 60f);
+    double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+    return (wall, run.Input.Ticks * 1000.0 / Stopwatch.Frequency, run.Physics.Ticks * 1000.0 / Stopwatch.Frequency, bytes);
 }
 
 static void StoreUnderPayment()
@@ -256,4 +337,26 @@ internal sealed class TimedStore(ISaveStore inner) : ISaveStore
     }
 
     public void Dispose() => inner.Dispose();
+}
+
+/// <summary>Counts the runtime's allocation samples by the type that was being allocated.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Counts = [];
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null)
+            return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        string type = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+        lock (Counts)
+            Counts[type] = Counts.GetValueOrDefault(type) + 1;
+    }
 }

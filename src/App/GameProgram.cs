@@ -35,6 +35,8 @@ public static class GameProgram
             Console.Error.WriteLine($"CalendraSalon: --screenshot {options.ScreenshotPath}: {problem}");
             return 64;
         }
+        if (options.Headless && options.Fps is not null)
+            Log.Warning("--fps caps the window; a headless run steps 60 frames per game second as fast as it can");
         // The sounds are written without touching a save.
         if (options.ExportSoundsDir is { } folder)
             return ExportSounds(folder);
@@ -136,7 +138,6 @@ public static class GameProgram
         // The frame length is the exact 1/60 s in doubles, so a day stepped reads as a day.
         double dt = 1.0 / world.Clock.TargetFrameRate;
         int frames = (int)Math.Ceiling((options.Seconds ?? HeadlessDefaultSeconds) / dt - 1e-4);
-        report.ReserveFrames(frames);
         for (int i = 0; i < frames && !signals.StopRequested; i++)
         {
             meter.BeginFrame();
@@ -160,7 +161,7 @@ public static class GameProgram
         using var world = new World(options.Seed);
         string saveDir = InstallServices(world, options);
         // F12 pictures go beside the save, wherever the program was started from.
-        var desktop = new DesktopOptions { ScreenshotFolder = saveDir, Multisampling = options.Multisampling };
+        var desktop = new DesktopOptions { ScreenshotFolder = saveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
         if (options.WindowSize is var (width, height))
             desktop = desktop with { Width = width, Height = height };
         var host = DesktopHost.TryOpen(world, desktop, out var error);
@@ -181,8 +182,6 @@ public static class GameProgram
             var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath, FirstPaintMs = RunMeter.MsSinceProcessStart(host.SplashShownAt) };
             float? limit = options.Seconds;
             long lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (limit is { } expected)
-                report.ReserveFrames((int)(expected * 70f));
             // The save is written through at every change, so losing the display loses no
             // progress; what is left is the report and a line that says what happened.
             XConnectionWatch.Install(() =>

@@ -39,8 +39,11 @@ public sealed record Options
     /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
     public string? ExportSoundsDir { get; init; }
 
+    /// <summary>The window's frame cap; 0 draws as fast as it can (for measuring). Null keeps the game's 60.</summary>
+    public int? Fps { get; init; }
+
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH] [--export-sounds DIR]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH] [--fps N] [--export-sounds DIR]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -94,6 +97,14 @@ public sealed record Options
                         || w < 360 || h < 640 || w > 8192 || h > 8192)
                         return Fail(out error, "--size needs WIDTHxHEIGHT in pixels, at least 360x640");
                     options = options with { WindowSize = (w, h) };
+                    break;
+                }
+                case "--fps":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps > 1000)
+                        return Fail(out error, "--fps needs a whole number of frames per second from 0 (uncapped) to 1000");
+                    options = options with { Fps = fps };
                     break;
                 }
                 case "--seed":

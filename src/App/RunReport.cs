@@ -8,6 +8,8 @@ public sealed class RunReport
 {
     private readonly FrameTimes _frameMs = new();
     private readonly FrameTimes _workMs = new();
+    private double _elapsedMs;
+    private float _frameMsMaxAfterFirstSecond;
 
     public string Mode { get; set; } = "headless";
 
@@ -57,16 +59,14 @@ public sealed class RunReport
     /// <summary>The salon's figures; only a salon run has them.</summary>
     public SalonSummary? Salon { get; set; }
 
-    /// <summary>Room for the frames a run of known length will add (up to about an hour's), so the lists rarely grow on the way.</summary>
-    /// <summary>Kept for the callers' sake: frame times take the same fixed room however long the run.</summary>
-    public void ReserveFrames(int frames)
-    {
-    }
-
     public void AddFrame(float frameMs, float workMs)
     {
         _frameMs.Add(frameMs);
         _workMs.Add(workMs);
+        // Hitches after start-up: the first second holds the loading frames.
+        if (_elapsedMs >= 1000.0)
+            _frameMsMaxAfterFirstSecond = MathF.Max(_frameMsMaxAfterFirstSecond, frameMs);
+        _elapsedMs += frameMs;
     }
 
     public void Write(string path)
@@ -108,6 +108,7 @@ public sealed class RunReport
                 json.WriteString("screenshot", Screenshot);
             WriteStats(json, "frameMs", _frameMs);
             WriteStats(json, "workMs", _workMs);
+            json.WriteNumber("frameMsMaxAfterFirstSecond", Math.Round(_frameMsMaxAfterFirstSecond, 3));
         }
         json.WriteEndObject();
     }

@@ -26,6 +26,9 @@ public sealed record DesktopOptions
 
     /// <summary>A stalled frame (a debugger, a dragged window) counts as at most this long.</summary>
     public float MaxFrameSeconds { get; init; } = FrameTimer.DefaultMaxFrameSeconds;
+
+    /// <summary>The frame cap; 0 is uncapped (for measuring), null takes the world clock's target rate.</summary>
+    public int? FrameCap { get; init; }
 }
 
 /// <summary>
@@ -61,7 +64,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Resizable)
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(world.Clock.TargetFrameRate);
+        Raylib.SetTargetFPS(options.FrameCap ?? world.Clock.TargetFrameRate);
         _frames = new FrameTimer(Raylib.GetTime, options.MaxFrameSeconds);
         Renderer = new SceneRenderer();
         Ui = new UiRenderer();

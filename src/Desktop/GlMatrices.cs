@@ -32,4 +32,31 @@ public static class GlMatrices
         var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
         return new Vector3((ndc.X + 1f) * 0.5f * width, (1f - ndc.Y) * 0.5f * height, (ndc.Z + 1f) * 0.5f);
     }
+
+    /// <summary>
+    /// True when a box (a mesh's local bounds placed by its world matrix) lies wholly outside
+    /// one side of the view: all eight corners beyond the same clip plane. Boxes that straddle
+    /// a corner of the view are kept; only clearly hidden ones are skipped.
+    /// </summary>
+    public static bool OutsideView(Matrix4x4 clipFromWorld, Matrix4x4 world, Vector3 min, Vector3 max)
+    {
+        var toClip = world * clipFromWorld;
+        int all = 0b111111;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1f), toClip);
+            int outside = 0;
+            if (c.X < -c.W) outside |= 1;
+            if (c.X > c.W) outside |= 2;
+            if (c.Y < -c.W) outside |= 4;
+            if (c.Y > c.W) outside |= 8;
+            if (c.Z < -c.W) outside |= 16;
+            if (c.Z > c.W) outside |= 32;
+            all &= outside;
+            if (all == 0)
+                return false;
+        }
+        return true;
+    }
 }

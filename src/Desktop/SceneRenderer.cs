@@ -8,11 +8,15 @@ using EngineMaterial = Calendra.Engine.Material;
 namespace Calendra.Desktop;
 
 /// <summary>
-/// Draws the scene through the main camera: opaque meshes, then blob shadows, then
-/// transparent meshes back to front, then lines and particles. Every group is moved into
-/// world space on the CPU and drawn as one or a few dynamic meshes, because on software GL
-/// each draw call costs more than thousands of vertices. Nothing is allocated per frame once
-/// the lists have grown to the scene's size.
+/// Draws the scene through the main camera: opaque meshes nearest first, then the background
+/// gradient at the far plane (only where nothing was drawn), then blob shadows, then
+/// transparent meshes back to front, then lines and particles. Meshes wholly outside the view
+/// are skipped. Every group is moved into world space on the CPU and drawn as one or a few
+/// dynamic meshes, because on software GL each draw call costs more than thousands of
+/// vertices. Software GL is bound by the pixels it shades, so the order matters: a pixel
+/// covered by a nearer mesh is rejected by the depth test before it is shaded, and the
+/// background no longer shades the half of the screen the salon covers. Nothing is allocated
+/// per frame once the lists have grown to the scene's size.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -25,6 +29,12 @@ public sealed class SceneRenderer : IDisposable
     private TransparentEntry[] _transparent = new TransparentEntry[64];
     private float[] _transparentKeys = new float[64];
     private int _transparentCount;
+    private const float FarDepth = 0.99999f;
+
+    // Room for the salon's renderers from the start, so the list never grows mid-play.
+    private MeshRenderer?[] _opaque = new MeshRenderer?[1024];
+    private float[] _opaqueKeys = new float[1024];
+    private int _opaqueCount;
     private Matrix4x4 _clipFromWorld;
     private Vector3 _cameraPosition, _cameraRight, _cameraUp, _cameraForward;
 
@@ -48,11 +58,15 @@ public sealed class SceneRenderer : IDisposable
 
     public int VerticesDrawn { get; private set; }
 
+    /// <summary>Mesh renderers skipped last frame as wholly outside the view.</summary>
+    public int Culled { get; private set; }
+
     /// <summary>Draws the world as seen by <see cref="EngineCamera.Main"/>; clears to its background colour.</summary>
     public void Draw(World world)
     {
         DrawCalls = 0;
         VerticesDrawn = 0;
+        Culled = 0;
         var camera = EngineCamera.Main;
         if (camera is null || !camera.IsActiveAndEnabled)
         {
@@ -61,8 +75,6 @@ public sealed class SceneRenderer : IDisposable
         }
         var background = camera.backgroundColor;
         Raylib.ClearBackground(ColorUtil.ToColor(background));
-        var top = ColorUtil.ToColor(Vector4.Lerp(background, Vector4.One, 0.25f) with { W = 1f });
-        Raylib.DrawRectangleGradientV(0, 0, world.Screen.Width, world.Screen.Height, top, ColorUtil.ToColor(background));
 
         var obj = camera.SceneObject;
         _cameraPosition = obj.Position;
@@ -80,6 +92,7 @@ public sealed class SceneRenderer : IDisposable
 
         _shader.SetTextured(false);
         DrawMeshes(transparent: false);
+        DrawBackground(background);
 
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -130,31 +143,46 @@ public sealed class SceneRenderer : IDisposable
         var batch = NextBatch();
         if (!transparent)
         {
+            _opaqueCount = 0;
             for (int r = 0; r < renderers.Count; r++)
             {
                 var renderer = renderers[r];
                 var mesh = renderer.Mesh;
                 if (!renderer.Visible || mesh is null || mesh.IndexCount == 0)
                     continue;
+                var world = renderer.SceneObject.LocalToWorld;
+                if (GlMatrices.OutsideView(_clipFromWorld, world, mesh.BoundsMin, mesh.BoundsMax))
+                {
+                    Culled++;
+                    continue;
+                }
                 int submeshes = mesh.SubmeshCount;
-                bool hasMatrix = false;
-                Matrix4x4 world = default, normal = default;
+                bool opaque = false;
                 for (int s = 0; s < submeshes; s++)
                 {
-                    var material = renderer.MaterialForSubmesh(s);
-                    if (material.IsTransparent)
-                    {
+                    if (renderer.MaterialForSubmesh(s).IsTransparent)
                         QueueTransparent(renderer, s);
-                        continue;
-                    }
-                    if (!hasMatrix)
-                    {
-                        world = renderer.SceneObject.LocalToWorld;
-                        normal = NormalMatrix(world);
-                        hasMatrix = true;
-                    }
-                    batch = Append(batch, mesh, s, material, world, normal);
+                    else
+                        opaque = true;
                 }
+                if (opaque)
+                    QueueOpaque(renderer, world);
+            }
+            // Nearest first: what lies behind fails the depth test before it is shaded.
+            Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+            for (int i = 0; i < _opaqueCount; i++)
+            {
+                var renderer = _opaque[i]!;
+                var mesh = renderer.Mesh!;
+                var world = renderer.SceneObject.LocalToWorld;
+                var normal = NormalMatrix(world);
+                for (int s = 0; s < mesh.SubmeshCount; s++)
+                {
+                    var material = renderer.MaterialForSubmesh(s);
+                    if (!material.IsTransparent)
+                        batch = Append(batch, mesh, s, material, world, normal);
+                }
+                _opaque[i] = null;
             }
             Flush(batch, _plain);
             return;
@@ -186,6 +214,49 @@ public sealed class SceneRenderer : IDisposable
         var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, renderer.SceneObject.LocalToWorld);
         _transparentKeys[_transparentCount] = -Vector3.Dot(centre - _cameraPosition, _cameraForward);
         _transparent[_transparentCount++] = new TransparentEntry(renderer, submesh);
+    }
+
+    private void QueueOpaque(MeshRenderer renderer, Matrix4x4 world)
+    {
+        if (_opaqueCount == _opaque.Length)
+        {
+            Array.Resize(ref _opaque, _opaque.Length * 2);
+            Array.Resize(ref _opaqueKeys, _opaqueKeys.Length * 2);
+        }
+        var mesh = renderer.Mesh!;
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+        _opaqueKeys[_opaqueCount] = Vector3.Dot(centre - _cameraPosition, _cameraForward);
+        _opaque[_opaqueCount++] = renderer;
+    }
+
+    /// <summary>
+    /// The sky's gradient (the background colour, lighter at the top) as one quad at the far
+    /// plane, drawn after the opaque meshes: the depth test leaves only the pixels nothing
+    /// else covered, so the background costs what shows of it.
+    /// </summary>
+    private void DrawBackground(Vector4 background)
+    {
+        var top = ColorUtil.ToColor(Vector4.Lerp(background, Vector4.One, 0.25f) with { W = 1f });
+        var bottom = ColorUtil.ToColor(background with { W = 1f });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(GlMatrices.ToRaylib(Matrix4x4.Identity));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // Clip space itself: x and y from -1 to 1, z a hair inside the far plane, so the cleared
+        // depth passes it whether the test is less or less-or-equal.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(-1f, -1f, FarDepth);
+        Rlgl.Vertex3f(1f, -1f, FarDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1f, 1f, FarDepth);
+        Rlgl.Vertex3f(-1f, 1f, FarDepth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(GlMatrices.ToRaylib(_clipFromWorld));
     }
 
     private static Matrix4x4 NormalMatrix(Matrix4x4 world)

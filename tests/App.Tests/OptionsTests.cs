@@ -7,7 +7,7 @@ public class OptionsTests
     [Fact]
     public void GoodCommandLines_Parse()
     {
-        Assert.True(Options.TryParse(["--headless", "--autoplay", "--seconds", "2.5", "--seed", "42", "--save-dir", "/tmp/s", "--report", "r.json", "--screenshot", "s.png", "--msaa", "--mute", "--size", "360x640"], out var o, out _));
+        Assert.True(Options.TryParse(["--headless", "--autoplay", "--seconds", "2.5", "--seed", "42", "--save-dir", "/tmp/s", "--report", "r.json", "--screenshot", "s.png", "--msaa", "--mute", "--size", "360x640", "--fps", "0"], out var o, out _));
         Assert.Equal(new Options
         {
             Headless = true,
@@ -20,6 +20,7 @@ public class OptionsTests
             Multisampling = true,
             Mute = true,
             WindowSize = (360, 640),
+            Fps = 0,
         }, o);
         Assert.True(Options.TryParse(["--export-sounds", "out/sounds"], out var export, out _));
         Assert.Equal("out/sounds", export.ExportSoundsDir);
@@ -37,6 +38,8 @@ public class OptionsTests
     [InlineData("--seed needs a whole number of 0 or more", "--seed", "1.5")]
     [InlineData("--report needs a file name", "--report")]
     [InlineData("--size needs WIDTHxHEIGHT in pixels, at least 360x640", "--size", "300x500")]
+    [InlineData("--fps needs a whole number of frames per second from 0 (uncapped) to 1000", "--fps", "-5")]
+    [InlineData("--fps needs a whole number of frames per second from 0 (uncapped) to 1000", "--fps", "sixty")]
     [InlineData("--size needs WIDTHxHEIGHT in pixels, at least 360x640", "--size", "540")]
     [InlineData("--screenshot needs a file name", "--screenshot")]
     [InlineData("--save-dir needs a folder", "--save-dir", " ")]

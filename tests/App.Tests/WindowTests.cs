@@ -121,6 +121,7 @@ public class WindowTests(ITestOutputHelper output)
             Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
             Assert.Equal(0, root.GetProperty("logErrors").GetInt32());
             Assert.True(root.GetProperty("frameMs").GetProperty("median").GetDouble() > 0);
+            Assert.InRange(root.GetProperty("frameMsMaxAfterFirstSecond").GetDouble(), 0.001, root.GetProperty("frameMs").GetProperty("max").GetDouble());
 
             // The salon under the HUD: many colours, and the coin pill's light digits top left.
             var image = PngImage.Load(shot);

@@ -82,4 +82,33 @@ public class GlMatricesTests
         Assert.Equal(1f, r.M14);
         Assert.Equal(3f, r.M34);
     }
+
+    /// <summary>Unit boxes placed by a translation (and a scale); true when the renderer may skip them.</summary>
+    public static TheoryData<string, Vector3, float, bool> Boxes => new()
+    {
+        { "at the look point", new Vector3(0f, 0.5f, 1f), 1f, false },
+        { "behind the camera", new Vector3(1f, 10f, -20f), 1f, true },
+        { "far to the left", new Vector3(-60f, 0f, 1f), 1f, true },
+        { "far to the right", new Vector3(60f, 0f, 1f), 1f, true },
+        { "beyond the far plane", new Vector3(0f, 0f, 5000f), 1f, true },
+        { "a wide floor mostly off screen", new Vector3(-40f, 0f, 1f), 100f, false },
+        { "just past the left edge by less than its size", new Vector3(-5.5f, 0f, 1f), 2f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void OutsideView_SkipsOnlyBoxesWhollyBeyondOneSide(string name, Vector3 at, float size, bool skipped)
+    {
+        using var host = new HeadlessHost(screenWidth: 540, screenHeight: 960);
+        var clip = GlMatrices.ClipFromWorld(MakeCamera(host, ProjectionKind.Perspective));
+        var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at);
+
+        Assert.True(skipped == GlMatrices.OutsideView(clip, world, new Vector3(-0.5f), new Vector3(0.5f)), name);
+        if (name.StartsWith("just past"))
+        {
+            // The case is what it says: its centre is off the left edge, its right face on screen.
+            Assert.True(GlMatrices.ProjectToPixels(clip, at, 540, 960).X < 0f);
+            Assert.InRange(GlMatrices.ProjectToPixels(clip, at + new Vector3(size * 0.5f, 0f, 0f), 540, 960).X, 0f, 540f);
+        }
+    }
 }

@@ -38,11 +38,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Shape> _statics = [];
     private readonly List<Shape> _triggers = [];
     private readonly List<Shape> _rebindScratch = [];
+
+    /// <summary>
+    /// Rigid bodies of objects that went off, emptied and made static. Jitter cannot take a
+    /// removed body back, so a pooled object (a customer coming and going) would cost a new
+    /// body, shape and registrations every visit; a parked one is made kinematic or dynamic
+    /// again for the next body that goes on.
+    /// </summary>
+    private readonly Stack<RigidBody> _parkedRigids = new();
     private readonly Dictionary<ulong, Shape> _byShapeId = [];
     private readonly uint[] _layerMasks = new uint[32];
     private Vector3 _gravity = DefaultGravity;
+    private readonly PairSetTrim? _pairTrim;
     private int _nextSerial;
     private bool _disposed;
+    private static bool _untrimmedReported;
 
     private PhysicsWorld(World world)
     {
@@ -57,6 +67,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             EnableAuxiliaryContactPoints = false,
         };
         _jitter.BroadPhaseFilter = new PairFilter(this);
+        _pairTrim = PairSetTrim.TryCreate(_jitter.DynamicTree, PairSetTrim.LibraryVersion(), out var reason);
+        if (_pairTrim is null && !PairSetTrim.Disabled)
+            ReportUntrimmed(reason);
         Array.Fill(_layerMasks, uint.MaxValue);
         _rayPreFilter = RayPreFilter;
         world.AddFixedStepSystem(this);
@@ -90,6 +103,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     public int BodyCount => _bodies.Count;
+
+    /// <summary>Rigid bodies in the physics library's world, parked ones included.</summary>
+    internal int LibraryBodyCount => _jitter.RigidBodies.Count;
+
+    /// <summary>Slots in the physics library's potential-pair table: what its broad phase walks every step.</summary>
+    public int PairTableSlots => _jitter.DynamicTree.HashSetInfo.TotalSize;
 
     public int StaticShapeCount => _statics.Count;
 
@@ -125,6 +144,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncBeforeStep(deltaSeconds);
+        _pairTrim?.Trim();
         _jitter.Step(deltaSeconds, multiThread: false);
         SyncAfterStep();
         ReportContacts();
@@ -144,6 +164,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _statics.Clear();
         _triggers.Clear();
         _byShapeId.Clear();
+        _parkedRigids.Clear();
+    }
+
+    /// <summary>Once a process: the physics runs as before, a little slower, and says why.</summary>
+    private static void ReportUntrimmed(string reason)
+    {
+        if (_untrimmedReported)
+            return;
+        _untrimmedReported = true;
+        Log.Info($"Physics: the pair table keeps its full size ({reason}).");
     }
 
     internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
@@ -221,7 +251,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void AttachStatic(Shape shape)
     {
         var obj = shape.SceneObject;
-        var rigid = _jitter.CreateRigidBody();
+        var rigid = _parkedRigids.Count > 0 ? _parkedRigids.Pop() : _jitter.CreateRigidBody();
         rigid.MotionType = MotionType.Static;
         rigid.Friction = shape.Friction;
         rigid.Tag = shape;
@@ -229,7 +259,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         var rotation = obj.Rotation;
         rigid.Position = ToJ(position);
         rigid.Orientation = ToJ(rotation);
-        var owned = MakeOwned(shape, position, rotation);
+        var owned = ReuseOrMake(shape, position, rotation);
         rigid.AddShape(owned, MassInertiaUpdateMode.Preserve);
         shape.StaticRigid = rigid;
         shape.AttachedBody = null;
@@ -244,7 +274,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void AttachToBody(Shape shape, PhysicsBody body, bool updateMass)
     {
         var frame = body.SceneObject;
-        var owned = MakeOwned(shape, frame.Position, frame.Rotation);
+        var owned = ReuseOrMake(shape, frame.Position, frame.Rotation);
         body.Rigid!.AddShape(owned, MassInertiaUpdateMode.Preserve);
         body.Shapes.Add(shape);
         shape.AttachedBody = body;
@@ -266,6 +296,28 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         return new OwnedShape(shape, geometry, ToJ(local), JMatrix.CreateFromQuaternion(ToJ(turn)));
     }
 
+    /// <summary>The shape's parked geometry when it would come out the same, else a new one.</summary>
+    private static OwnedShape ReuseOrMake(Shape shape, Vector3 framePosition, Quaternion frameRotation)
+    {
+        var key = OwnedKey(shape, framePosition, frameRotation);
+        var parked = shape.Parked;
+        shape.Parked = null;
+        if (parked is not null && parked.RigidBody is null && shape.ParkedKey == key)
+            return parked;
+        var owned = MakeOwned(shape, framePosition, frameRotation);
+        shape.ParkedKey = key;
+        return owned;
+    }
+
+    private static (Vector3, JVector, JMatrix, int) OwnedKey(Shape shape, Vector3 framePosition, Quaternion frameRotation)
+    {
+        var obj = shape.SceneObject;
+        var inverse = Quaternion.Conjugate(frameRotation);
+        var local = Vector3.Transform(obj.TransformPoint(shape.Center) - framePosition, inverse);
+        var turn = Quaternion.Normalize(inverse * obj.Rotation * shape.AxisRotation);
+        return (obj.LossyScale, ToJ(local), JMatrix.CreateFromQuaternion(ToJ(turn)), shape.GeometryVersion);
+    }
+
     private void Detach(Shape shape)
     {
         var owned = shape.Jitter;
@@ -274,7 +326,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _byShapeId.Remove(owned.ShapeId);
         if (shape.StaticRigid is { } rigid)
         {
-            _jitter.Remove(rigid);
+            // A static shape switched off and on (a station's drop zone at every delivery)
+            // takes a parked body and its own geometry back, like a pooled body does.
+            rigid.RemoveShape(owned, MassInertiaUpdateMode.Preserve);
+            Park(rigid);
+            shape.Parked = owned;
             RemoveAt(_statics, shape.ListIndex, static (s, i) => s.ListIndex = i);
             shape.ListIndex = -1;
         }
@@ -283,6 +339,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             bodyRigid.RemoveShape(owned, MassInertiaUpdateMode.Preserve);
             body.Shapes.Remove(shape);
             UpdateMass(body);
+            shape.Parked = owned;
         }
         shape.Jitter = null;
         shape.StaticRigid = null;
@@ -325,7 +382,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             return;
         body.Physics = this;
         var obj = body.SceneObject;
-        var rigid = _jitter.CreateRigidBody();
+        var rigid = _parkedRigids.Count > 0 ? _parkedRigids.Pop() : _jitter.CreateRigidBody();
         rigid.Position = ToJ(obj.Position);
         rigid.Orientation = ToJ(obj.Rotation);
         body.Rigid = rigid;
@@ -360,7 +417,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         body.ClearPendingForces();
         if (!_disposed)
         {
-            _jitter.Remove(rigid);
+            Park(rigid);
             RemoveAt(_bodies, body.ListIndex, static (b, i) => b.ListIndex = i);
         }
         body.ListIndex = -1;
@@ -368,6 +425,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int i = _rebindScratch.Count - 1; i >= 0; i--)
             Bind(_rebindScratch[i]);
         _rebindScratch.Clear();
+    }
+
+    /// <summary>Empty (its shapes are off already), still and static, so it meets nothing until it is taken again.</summary>
+    private void Park(RigidBody rigid)
+    {
+        if (rigid.MotionType != MotionType.Static)
+        {
+            rigid.Velocity = JVector.Zero;
+            rigid.AngularVelocity = JVector.Zero;
+            rigid.MotionType = MotionType.Static;
+        }
+        rigid.Tag = null;
+        _parkedRigids.Push(rigid);
     }
 
     private void ClaimShapes(SceneObject obj, PhysicsBody body)
@@ -474,6 +544,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         var old = shape.Jitter!;
         var obj = shape.SceneObject;
         var owned = MakeOwned(shape, obj.Position, obj.Rotation);
+        shape.ParkedKey = OwnedKey(shape, obj.Position, obj.Rotation);
         rigid.RemoveShape(old, MassInertiaUpdateMode.Preserve);
         _byShapeId.Remove(old.ShapeId);
         rigid.AddShape(owned, MassInertiaUpdateMode.Preserve);

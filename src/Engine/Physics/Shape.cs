@@ -78,6 +78,19 @@ public abstract class Shape : Behaviour
 
     internal Vector3 SyncedScale { get; set; }
 
+    /// <summary>
+    /// The geometry this shape last had on a body, kept after it left so a pooled object that
+    /// comes back the same (same size, scale and place on its body) takes the same shape object
+    /// back instead of building and registering a new one.
+    /// </summary>
+    internal OwnedShape? Parked { get; set; }
+
+    /// <summary>What the parked geometry was built from; any difference builds anew.</summary>
+    internal (Vector3 Scale, JVector Offset, JMatrix Turn, int Version) ParkedKey { get; set; }
+
+    /// <summary>Moves on with every size, centre or trigger change.</summary>
+    internal int GeometryVersion { get; private set; }
+
     /// <summary>The shape's geometry in its own axes, centred at the origin, sized for the given scale.</summary>
     internal abstract JRigidBodyShape CreateGeometry(Vector3 scale);
 
@@ -98,6 +111,8 @@ public abstract class Shape : Behaviour
     /// <summary>Rebuilds the geometry after a size change; contacts go on.</summary>
     protected void Changed()
     {
+        GeometryVersion++;
+        Parked = null;
         if (Jitter is not null)
             Physics?.Rebind(this);
     }

@@ -5,7 +5,9 @@ namespace Calendra.Engine;
 /// timeline (<c>world.Tweens.Sequence().Append(a).Join(b).AppendCallback(done)</c>). Fill it
 /// in the frame it is made; once it has started, or has gone into another sequence, adding
 /// throws. Tweens added are owned by it: it advances them, and ends them when it ends.
-/// A stale handle (the sequence has ended) ignores every call.
+/// A stale handle (the sequence has ended) ignores every call. A sequence left empty, or
+/// holding only instant children and callbacks, ends on its first advance (after its delay)
+/// and runs its completion then, like any other.
 /// </summary>
 public readonly struct Sequence : IEquatable<Sequence>
 {

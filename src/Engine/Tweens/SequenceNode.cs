@@ -57,6 +57,9 @@ internal sealed class SequenceNode : TweenNode
 
     internal override void GoTo(double t)
     {
+        // A node that starts in this move has finished no loop yet, even when its only loop
+        // takes no time: counting from its start time would skip that loop and it would never end.
+        bool fresh = !started;
         if (!started)
         {
             if (t < delay - Epsilon)
@@ -68,7 +71,7 @@ internal sealed class SequenceNode : TweenNode
         }
         if (t >= time)
         {
-            long before = LoopsDoneAt(time);
+            long before = fresh ? 0 : LoopsDoneAt(time);
             long after = LoopsDoneAt(t);
             for (long k = before + 1; k <= after; k++)
             {

@@ -104,17 +104,18 @@ internal abstract class TweenNode
     {
         if (!alive)
             return;
+        if (LoopCount >= 0)
+        {
+            // GoTo starts a node not yet started, so an instant one still passes its end.
+            GoTo(FullDuration);
+            Deactivate();
+            return;
+        }
         if (!started)
         {
             StartNow();
             if (!alive)
                 return;
-        }
-        if (LoopCount >= 0)
-        {
-            GoTo(FullDuration);
-            Deactivate();
-            return;
         }
         JumpToLoopEnd();
         if (!alive)

@@ -31,6 +31,8 @@ public class Customer : PoolObject
     private NavAgent? _agent;
     private bool _isDone;
     private bool _onRoad;
+    private TimedStep? _useSpot, _checkout;
+    private Action? _beginUse, _goCheckout, _beginPayment, _goHome;
 
     static Customer() => StaticState.OnReset(() => OnAllCustomerDeactivated = null);
 
@@ -67,7 +69,8 @@ public class Customer : PoolObject
         WalkTo(targetSpot.CustomerPosition);
     }
 
-    public void Checkout() => StartRoutine(CheckoutRoutine());
+    public void Checkout() =>
+        StartRoutine(TimedStep.Take(ref _checkout, _beginPayment ??= BeginPayment, _goHome ??= GoHome).Arm(PaymentSeconds));
 
     public override void Deactivate()
     {
@@ -91,7 +94,7 @@ public class Customer : PoolObject
         agent.Enabled = false;
         if (_targetSpot is not null)
         {
-            StartRoutine(UseSpot(ServiceSeconds));
+            StartRoutine(TimedStep.Take(ref _useSpot, _beginUse ??= BeginUse, _goCheckout ??= GoCheckout).Arm(ServiceSeconds));
         }
         else if (_isDone)
         {
@@ -149,15 +152,14 @@ public class Customer : PoolObject
         hairChangeFx?.Play();
     }
 
-    private IEnumerator<Wait> UseSpot(float duration)
+    /// <summary>The service: into the chair, then <see cref="ServiceSeconds"/> later <see cref="GoCheckout"/>.</summary>
+    private void BeginUse()
     {
         var spot = _targetSpot!;
         var obj = SceneObject;
         obj.TweenMove(spot.CustomerPosition, TurnSeconds);
         obj.TweenRotate(spot.CustomerRotation, TurnSeconds);
         animator?.SetTrigger(spot.StartUse());
-        yield return Wait.For(duration);
-        GoCheckout();
     }
 
     private void GoCheckout()
@@ -176,12 +178,8 @@ public class Customer : PoolObject
         WalkTo(desk.ReserveCustomerSlot(this), turnFirst: true);
     }
 
-    private IEnumerator<Wait> CheckoutRoutine()
-    {
-        animator?.SetTrigger(_paymentTrigger);
-        yield return Wait.For(PaymentSeconds);
-        GoHome();
-    }
+    /// <summary>The payment pose, then <see cref="PaymentSeconds"/> later <see cref="GoHome"/>.</summary>
+    private void BeginPayment() => animator?.SetTrigger(_paymentTrigger);
 
     private void GoHome()
     {

@@ -220,6 +220,17 @@ public class WalletTests
         Assert.Equal(10, s.wallet.CurrentMoney);
         s.Host.StepSeconds(1f);
         Assert.Equal("10", s.CoinText);
+
+        // Empty collections, one after another, leave no flight running behind them.
+        s.Host.StepSeconds(1f);
+        int settled = s.World.Tweens.ActiveCount;
+        for (int i = 0; i < 5; i++)
+        {
+            s.MovePlayer(_away);
+            s.MovePlayer(_deskAt);
+        }
+        s.Host.StepSeconds(2f);
+        Assert.Equal(settled, s.World.Tweens.ActiveCount);
     }
 
     [Fact]

@@ -194,6 +194,9 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     /// <summary>All icons scatter together, then all fly together; the whole show lasts spreadDuration + flyDuration.</summary>
     private void FlyIcons(List<Vector3> positions)
     {
+        // An empty desk flies nothing; no timeline is built for it.
+        if (positions.Count == 0)
+            return;
         var tweens = World.Tweens;
         var scatter = tweens.Sequence().SetEase(Ease.InOutSine);
         var flyIn = tweens.Sequence().SetEase(Ease.InOutSine);

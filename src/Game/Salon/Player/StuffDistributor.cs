@@ -137,7 +137,7 @@ public class StuffDistributor : Behaviour, IContactListener
         int n = _stuffs.Count;
         var anchor = stuffParent?.Position ?? SceneObject.Position;
         var target = anchor + Vector3.UnitY * stackOffset * (n - 1);
-        stuff.SceneObject.TweenMove(target, MoveDuration).OnComplete(() => Land(stuff));
+        stuff.SceneObject.TweenMove(target, MoveDuration).OnComplete(stuff.LandOn(this));
         if (n == 1)
             BlendCarry(0f, 1f);
         var hints = TutorialManager.Instance;
@@ -147,7 +147,7 @@ public class StuffDistributor : Behaviour, IContactListener
         SoundCues.PickUp();
     }
 
-    private void Land(Stuff stuff)
+    internal void Land(Stuff stuff)
     {
         var obj = stuff.SceneObject;
         obj.SetParent(stuffParent, keepWorldPlacement: true);
@@ -162,7 +162,7 @@ public class StuffDistributor : Behaviour, IContactListener
         var obj = stuff.SceneObject;
         // A supply set down before it reached the stack must not land there afterwards.
         obj.KillTweens();
-        obj.TweenMove(position, MoveDuration).OnComplete(stuff.Deactivate);
+        obj.TweenMove(position, MoveDuration).OnComplete(stuff.GiveBack);
         if (_stuffs.Count == 0)
             BlendCarry(1f, 0f);
         TutorialManager.Instance?.HideTutorial(1);
