@@ -30,6 +30,9 @@ public class Customer : PoolObject
     public ParticleEffect? hairChangeFx;
     private NavAgent? _agent;
     private bool _isDone;
+
+    /// <summary>How near the spawner a customer on the way out counts as gone, in metres: a crowd of five stands within it.</summary>
+    public const float HomeReach = 1f;
     private bool _onRoad;
     private TimedStep? _useSpot, _checkout;
     private Action? _beginUse, _goCheckout, _beginPayment, _goHome;
@@ -89,7 +92,12 @@ public class Customer : PoolObject
     protected override void OnFixedStep()
     {
         var agent = _agent;
-        if (agent is null || !agent.Enabled || agent.PathPending || agent.RemainingDistance > agent.StoppingDistance)
+        if (agent is null || !agent.Enabled || agent.PathPending)
+            return;
+        // On the way out, customers who finished together crowd the exit point and keep each
+        // other a body's width from it: within the crowd is out of the door.
+        float reach = _isDone ? MathF.Max(agent.StoppingDistance, HomeReach) : agent.StoppingDistance;
+        if (agent.RemainingDistance > reach)
             return;
         agent.Enabled = false;
         if (_targetSpot is not null)

@@ -103,6 +103,28 @@ public class CustomerRoadTests
     }
 
     [Fact]
+    public void Road_FiveCustomersHeadingHomeAtOnce_AllLeaveTheSalon()
+    {
+        // Customers finishing together crowd the way out; each keeps the others a body's width
+        // away, so none reaches the exact exit point, and a spawner waiting for a free copy
+        // would wait for good. Reaching the crowd at the exit counts as gone.
+        using var scene = new SalonScene(configure: s => s.customerPoolSize = 5);
+        var customers = new List<Customer>();
+        for (int i = 0; i < 5; i++)
+        {
+            float angle = i * MathF.Tau / 5f;
+            var at = SalonScene.SpawnerPosition + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * 3f;
+            var customer = SalonScene.Spawn(scene);
+            customer.SceneObject.Position = at;
+            customers.Add(customer);
+        }
+        foreach (var customer in customers)
+            customer.Checkout();
+        scene.StepUntil(() => customers.All(c => !c.SceneObject.ActiveSelf), maxSeconds: 15f);
+        Assert.Equal(5, scene.deactivationTimes.Count);
+    }
+
+    [Fact]
     public void EmptyInitialList_LogsAndKeepsOldLooksButIsServedAndPays()
     {
         using var scene = new SalonScene(cashierHired: true, s => s.stations = [new(new Vector3(-4, 0, 2), dirty: false, initial: [], final: [HairType.Wavy])]);
