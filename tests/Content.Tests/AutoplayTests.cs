@@ -44,4 +44,22 @@ public class AutoplayTests
         Assert.Equal([], run.logs.Errors.ToList());
         Assert.Equal(0, run.World.BehaviourExceptionCount);
     }
+
+    /// <summary>
+    /// Every salon is finished from an empty save. The player is fenced out of station
+    /// furniture that the customers' floor runs through, so the bot has to walk round it: on
+    /// these seeds it used to stand pressed against the washing chair of the third salon.
+    /// </summary>
+    [Theory]
+    [InlineData(3ul)]
+    [InlineData(5ul)]
+    public void The_bot_finishes_every_salon(ulong seed)
+    {
+        using var run = new SalonRun(seed: seed);
+        using var bot = new SalonAutoplay(run.World, run.Player);
+        run.World.InputSource = bot;
+        for (int minute = 0; minute < 25 && bot.Stats.LevelsCompleted < 3; minute++)
+            run.Seconds(60f);
+        Assert.True(bot.Stats.LevelsCompleted >= 3, $"completed {bot.Stats.LevelsCompleted}, doing {bot.Doing} at {run.Player.Position}");
+    }
 }

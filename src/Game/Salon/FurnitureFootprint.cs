@@ -33,6 +33,53 @@ public class FurnitureFootprint : Behaviour
         return GrowClearance.OutOfBox(obj.TransformPoint(center), obj.Rotation, half, point, radius, margin, out pushed);
     }
 
+    /// <summary>
+    /// Whether a body of the given radius walking the floor from <paramref name="a"/> to
+    /// <paramref name="b"/> runs into this footprint (a slab test in the footprint's own frame).
+    /// </summary>
+    public bool Blocks(Vector3 a, Vector3 b, float radius)
+    {
+        var (centre, rotation, half) = Frame();
+        var inverse = Quaternion.Inverse(rotation);
+        var la = Vector3.Transform(a - centre, inverse);
+        var lb = Vector3.Transform(b - centre, inverse);
+        float gx = half.X + radius, gz = half.Z + radius;
+        float t0 = 0f, t1 = 1f;
+        return Slab(la.X, lb.X - la.X, gx, ref t0, ref t1) && Slab(la.Z, lb.Z - la.Z, gz, ref t0, ref t1);
+    }
+
+    /// <summary>The footprint's four floor corners, grown by <paramref name="grow"/>, for walking round it.</summary>
+    public void Corners(float grow, Span<Vector3> corners)
+    {
+        var (centre, rotation, half) = Frame();
+        float gx = half.X + grow, gz = half.Z + grow;
+        corners[0] = centre + Vector3.Transform(new Vector3(-gx, 0f, -gz), rotation);
+        corners[1] = centre + Vector3.Transform(new Vector3(gx, 0f, -gz), rotation);
+        corners[2] = centre + Vector3.Transform(new Vector3(gx, 0f, gz), rotation);
+        corners[3] = centre + Vector3.Transform(new Vector3(-gx, 0f, gz), rotation);
+    }
+
+    private (Vector3 Centre, Quaternion Rotation, Vector3 Half) Frame()
+    {
+        var obj = SceneObject;
+        var scale = obj.LossyScale;
+        var half = new Vector3(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y), MathF.Abs(size.Z * scale.Z)) * 0.5f;
+        var centre = obj.TransformPoint(center);
+        return (centre with { Y = 0f }, obj.Rotation, half);
+    }
+
+    private static bool Slab(float start, float delta, float half, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(delta) < 1e-6f)
+            return MathF.Abs(start) < half;
+        float ta = (-half - start) / delta, tb = (half - start) / delta;
+        if (ta > tb)
+            (ta, tb) = (tb, ta);
+        t0 = MathF.Max(t0, ta);
+        t1 = MathF.Min(t1, tb);
+        return t0 < t1;
+    }
+
     protected override void OnEnabled() => _live.Add(this);
 
     protected override void OnDisabled() => _live.Remove(this);
