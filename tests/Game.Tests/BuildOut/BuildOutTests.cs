@@ -45,23 +45,23 @@ public class PlaceholderTests
         room.Add<Room>().activateEasing = EaseCurve.Linear();
     }
 
-    private static SalonScene Scene(int money, int price = 3, int? stored = null)
+    private static PlayerScene Scene(int money, int price = 3, int? stored = null)
     {
         var store = new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = money };
         if (stored is int v)
             store[Key] = v;
-        var s = new SalonScene(store: store, level: root => Salon(root, price));
+        var s = new PlayerScene(store: store, level: root => Salon(root, price));
         s.framework.game.gameSettings!.emptyAreaActivateFx = new FXPlayer { fx = new Template("Burst", r => r.Add<ParticleEffect>()) };
         return s;
     }
 
-    private static EmptySpot Spot(SalonScene s) => s.World.FindFirst<EmptySpot>(includeInactive: true)!;
+    private static EmptySpot Spot(PlayerScene s) => s.World.FindFirst<EmptySpot>(includeInactive: true)!;
 
-    private static SceneObject RoomObject(SalonScene s) => s.World.FindFirst<Room>(includeInactive: true)!.SceneObject;
+    private static SceneObject RoomObject(PlayerScene s) => s.World.FindFirst<Room>(includeInactive: true)!.SceneObject;
 
-    private static NavSurface Surface(SalonScene s) => s.World.FindFirst<NavSurface>()!;
+    private static NavSurface Surface(PlayerScene s) => s.World.FindFirst<NavSurface>()!;
 
-    private static int Bursts(SalonScene s) => LevelManager.Thrash!.Children.Count(c => c.Name == "Burst");
+    private static int Bursts(PlayerScene s) => LevelManager.Thrash!.Children.Count(c => c.Name == "Burst");
 
     [Fact]
     public void PricedThree_IsBoughtOnTheThirdUnit_GrowsItsRoomIn_AndRebuildsTheMeshOnceItHasGrown()
@@ -113,7 +113,7 @@ public class PlaceholderTests
     {
         var store = new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = 10 };
         BoxShape? wall = null;
-        using var s = new SalonScene(store: store, level: root =>
+        using var s = new PlayerScene(store: store, level: root =>
         {
             Salon(root, price: 1);
             // This room's wall stands right across the placeholder the player pays on.
@@ -192,7 +192,7 @@ public class PlaceholderTests
         }
         Assert.Equal(4, store[PaidKey]);
 
-        using (var again = new SalonScene(store: new Dictionary<string, int>(store) { [PrefsManager.PlayerMoneyKey] = 6 }, level: root => Salon(root, 10)))
+        using (var again = new PlayerScene(store: new Dictionary<string, int>(store) { [PrefsManager.PlayerMoneyKey] = 6 }, level: root => Salon(root, 10)))
         {
             again.Play();
             Assert.Equal(6, Spot(again).price);
@@ -205,7 +205,7 @@ public class PlaceholderTests
         }
 
         // Paid in full, then stopped before the purchase itself was written: it is bought.
-        using var full = new SalonScene(store: new Dictionary<string, int> { [PaidKey] = 10 }, level: root => Salon(root, 10));
+        using var full = new PlayerScene(store: new Dictionary<string, int> { [PaidKey] = 10 }, level: root => Salon(root, 10));
         full.Host.StepFixed(1);
         Assert.False(Spot(full).SceneObject.ActiveSelf);
         Assert.True(RoomObject(full).ActiveSelf);

@@ -78,7 +78,7 @@ public class JuiceTests
     [Fact]
     public void AMoneyPile_PopsAsItFlies_AndSquashesWhenItLands()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         var desk = s.Desk(new Vector3(0, 1, 6), chargePerCustomer: 10, moneyPoints: 5);
         s.Host.Step();
         s.WaitingCustomer(desk);
@@ -100,7 +100,7 @@ public class JuiceTests
     [Fact]
     public void TheCoinCounter_SwellsWhileItCounts_AndSettlesAfter()
     {
-        using var s = new SalonScene(store: new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = 10 });
+        using var s = new PlayerScene(store: new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = 10 });
         var game = UIManager.GameUI!;
         var coins = game.coinCountText!.SceneObject;
         var desk = s.Desk(new Vector3(0, 1, 6), chargePerCustomer: 40, moneyPoints: 5);

@@ -11,10 +11,10 @@ public class StackSpringTests
     private static readonly Vector3 _collectAt = new(5, 1, 0);
 
     /// <summary>A player holding three landed supplies, standing still away from the shelf.</summary>
-    private static (SalonScene Scene, StackSpring Spring) Carrying()
+    private static (PlayerScene Scene, StackSpring Spring) Carrying()
     {
         StackSpring spring = null!;
-        var s = new SalonScene(buildPlayer: (scene, player) =>
+        var s = new PlayerScene(buildPlayer: (scene, player) =>
         {
             spring = player.Add<StackSpring>();
             spring.carrier = scene.carrier;

@@ -44,12 +44,12 @@ public class SalonLoopTests
         Room? room = null;
         CheckoutSpot? desk = null;
         var stations = new List<StuffDeploySpot>();
-        using var scene = new SalonScene(
+        using var scene = new PlayerScene(
             managers: f =>
             {
                 f.World.Services.Store = SqliteStore.Open(saveDir);
                 f.game.gameSettings!.hairColors.Add(new Vector4(0.4f, 0.2f, 0.1f, 1f));
-                f.pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = 2, poolObject = new Template("customer", Salon.SalonScene.BuildCustomer) });
+                f.pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = 2, poolObject = new Template("customer", Salon.CustomerScene.BuildCustomer) });
             },
             level: root =>
             {
@@ -164,7 +164,7 @@ public class SalonLoopTests
     }
 
     /// <summary>Walks the player with the arrow keys, as a player would, until it stands at the point.</summary>
-    private static void WalkTo(SalonScene scene, Vector3 target)
+    private static void WalkTo(PlayerScene scene, Vector3 target)
     {
         var input = scene.input;
         float limit = scene.World.Clock.FrameTime + 15f;
@@ -185,7 +185,7 @@ public class SalonLoopTests
         scene.Host.Step(1f / 60f);
     }
 
-    private static void StepUntil(SalonScene scene, Func<bool> condition, float maxSeconds)
+    private static void StepUntil(PlayerScene scene, Func<bool> condition, float maxSeconds)
     {
         float limit = scene.World.Clock.FrameTime + maxSeconds;
         while (!condition())

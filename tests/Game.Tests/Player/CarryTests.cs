@@ -12,12 +12,12 @@ public class SupplyCarryingTests
 
     private static float Fill(StuffCollectSpot spot) => spot.CollectImage!.FillAmount;
 
-    private static float CarryWeight(SalonScene s) => s.animator.GetLayerWeight(1);
+    private static float CarryWeight(PlayerScene s) => s.animator.GetLayerWeight(1);
 
     [Fact]
     public void CollectPoint_PicksOneUpPerDuration_UntilFull_ThenStopsWithTheFillAtZero()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         var spot = s.CollectPoint(_collectAt);
         s.Host.Step();
         s.MovePlayer(_collectAt);
@@ -40,7 +40,7 @@ public class SupplyCarryingTests
     [Fact]
     public void LeavingHalfway_CancelsThatSupplyAndResetsTheFill()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         var spot = s.CollectPoint(_collectAt);
         s.Host.Step();
         s.MovePlayer(_collectAt);
@@ -57,7 +57,7 @@ public class SupplyCarryingTests
     [Fact]
     public void AfterADeploy_ReenteringTheCollectPointStartsANewLoop()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         var spot = s.CollectPoint(_collectAt);
         var station = s.Station(new Vector3(-5, 0, 0));
         s.Host.Step();
@@ -76,7 +76,7 @@ public class SupplyCarryingTests
     [Fact]
     public void SuppliesTakenBackByALevelLoad_NoLongerCount()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         var spot = s.CollectPoint(_collectAt);
         s.Host.Step();
         s.MovePlayer(_collectAt);
@@ -98,7 +98,7 @@ public class SupplyCarryingTests
     [Fact]
     public void EmptyHandsAtAStation_FillNothing()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         var station = s.Station(new Vector3(-5, 0, 0));
         int filled = 0;
         StuffDeploySpot.OnAllFilled += _ => filled++;
@@ -113,7 +113,7 @@ public class SupplyCarryingTests
     [Fact]
     public void FourCarried_AStationTakesOnlyTheTopOne_WhichFliesThereAndGoesBackToItsPool()
     {
-        using var s = new SalonScene(buildPlayer: (_, p) => p.Get<StuffDistributor>()!.capacity = 4);
+        using var s = new PlayerScene(buildPlayer: (_, p) => p.Get<StuffDistributor>()!.capacity = 4);
         s.CollectPoint(_collectAt);
         var station = s.Station(new Vector3(-5, 0, 0));
         int filled = 0;
@@ -139,7 +139,7 @@ public class SupplyCarryingTests
     [Fact]
     public void SupplySetDownBeforeItLanded_NeverReturnsToTheStack()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.CollectPoint(_collectAt);
         var station = s.Station(new Vector3(5, 0, 2.5f));
         s.Host.Step();
@@ -163,7 +163,7 @@ public class SupplyCarryingTests
     [Fact]
     public void CarryingPose_BlendsInAtTheFirstPickUp_AndOutWhenTheLastIsSetDown()
     {
-        using var s = new SalonScene(buildPlayer: (_, p) => p.Get<StuffDistributor>()!.capacity = 2);
+        using var s = new PlayerScene(buildPlayer: (_, p) => p.Get<StuffDistributor>()!.capacity = 2);
         s.CollectPoint(_collectAt);
         var first = s.Station(new Vector3(-5, 0, 0));
         var second = s.Station(new Vector3(-5, 0, 5));
@@ -190,7 +190,7 @@ public class SupplyCarryingTests
     [Fact]
     public void ThirdSupply_FliesToTwiceTheOffsetAboveTheAnchor_AndRestsThereAsAChild()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.CollectPoint(_collectAt);
         s.Host.Step();
         s.MovePlayer(_collectAt);
@@ -206,7 +206,7 @@ public class SupplyCarryingTests
     [Fact]
     public void PickUpsAndPutDowns_DriveTheFirstTwoHints()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.CollectPoint(_collectAt);
         var station = s.Station(new Vector3(-5, 0, 0));
         s.Host.Step();
@@ -225,7 +225,7 @@ public class SupplyCarryingTests
     [InlineData("Cashier", 0)]
     public void FloorSpots_OpenTheirPanel_AndLeavingLeavesItOpen(string tag, int carried)
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.CollectPoint(_collectAt);
         s.Trigger("Spot", tag, new Vector3(0, 1, 8));
         s.Host.Step();
@@ -252,7 +252,7 @@ public class SupplyCarryingTests
     [InlineData(1, 2, 6, 0.6f)]
     public void StoredLevels_RaiseCapacityAndShortenThePickUp(int capacityLevel, int speedLevel, int capacity, float duration)
     {
-        using var s = new SalonScene(
+        using var s = new PlayerScene(
             store: new Dictionary<string, int>
             {
                 [StuffDistributor.CapacityKey] = capacityLevel,

@@ -12,17 +12,17 @@ public class PlayerMovementTests
     [Fact]
     public void ReleasedJoystick_StopsTheBodyAndFiresIdleOnlyOnTheFirstStep()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.body.Velocity = new Vector3(3, 0, 3);
         s.Play();
         Assert.Equal(Vector3.Zero, s.body.Velocity);
-        Assert.True(s.animator.IsTriggerSet(SalonScene.IdleId));
+        Assert.True(s.animator.IsTriggerSet(PlayerScene.IdleId));
         Assert.Same(s.states.IdleState, s.states.CurrentState);
         Assert.False(s.states.IsWalking);
 
-        s.animator.ResetTrigger(SalonScene.IdleId);
+        s.animator.ResetTrigger(PlayerScene.IdleId);
         s.Host.StepFixed(5);
-        Assert.False(s.animator.IsTriggerSet(SalonScene.IdleId));
+        Assert.False(s.animator.IsTriggerSet(PlayerScene.IdleId));
         Assert.Equal(Vector3.Zero, s.body.Velocity);
     }
 
@@ -38,7 +38,7 @@ public class PlayerMovementTests
     [MemberData(nameof(Directions))]
     public void JoystickDirection_SetsVelocityAlongWorldXZ_AndTurnsThatWay(Key? key, Vector2? stick, Vector3 expected, float yaw)
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.movement.maxSpeed = 4f;
         if (key is { } k)
             s.input.Hold(k);
@@ -51,7 +51,7 @@ public class PlayerMovementTests
         Assert.Equal(0f, v.Y, 3);
         Assert.Equal(expected.Z * 4f, v.Z, 3);
         Assert.True(s.states.IsWalking);
-        Assert.True(s.animator.IsTriggerSet(SalonScene.WalkId));
+        Assert.True(s.animator.IsTriggerSet(PlayerScene.WalkId));
 
         s.Host.StepSeconds(0.4f);
         Assert.Equal(yaw, Yaw(s.player), 1);
@@ -60,7 +60,7 @@ public class PlayerMovementTests
     [Fact]
     public void FallingBody_HasItsVerticalVelocityZeroedByAPlayingStep()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.body.Constraints = BodyConstraints.FreezeRotation;
         s.Host.StepFixed(1);
         s.body.Velocity = new Vector3(0, -5, 0);
@@ -71,12 +71,12 @@ public class PlayerMovementTests
     [Fact]
     public void WhileNotPlaying_TheJoystickDoesNothing()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.input.Hold(Key.W);
         s.body.Velocity = new Vector3(1, 0, 0);
         s.Host.StepFixed(3);
         Assert.Null(s.states.CurrentState);
-        Assert.False(s.animator.IsTriggerSet(SalonScene.WalkId));
+        Assert.False(s.animator.IsTriggerSet(PlayerScene.WalkId));
         Assert.Equal(1f, s.body.Velocity.X, 3);
     }
 
@@ -87,7 +87,7 @@ public class PlayerMovementTests
     [InlineData(3, 1, 4.8f)]
     public void MaxSpeed_IsTheSceneValuePlusStoredAndBoughtLevels(int stored, int bought, float expected)
     {
-        using var s = new SalonScene(
+        using var s = new PlayerScene(
             store: new Dictionary<string, int> { [PlayerMovement.SpeedKey] = stored },
             buildPlayer: (_, p) => p.Get<PlayerMovement>()!.maxSpeed = 4f);
         for (int i = 0; i < bought; i++)
@@ -100,7 +100,7 @@ public class PlayerMovementTests
     [InlineData(false)]
     public void LevelStopped_StopsTheBodyAndReleasesTheJoystick(bool success)
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.joystick.OnPointerDown(new PointerEvent(new Vector2(200, 500), Vector2.Zero, new Vector2(200, 500)));
         s.joystick.OnDrag(new PointerEvent(new Vector2(200, 300), Vector2.Zero, new Vector2(200, 500)));
         Assert.NotEqual(Vector2.Zero, s.joystick.Direction);
@@ -116,16 +116,16 @@ public class PlayerMovementTests
     [Fact]
     public void StateController_FiresATriggerOnlyOnAChangeOfState()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         var c = s.states;
         Assert.False(c.IsWalking);
         c.SetState(c.WalkState);
         Assert.True(c.IsWalking);
-        s.animator.ResetTrigger(SalonScene.WalkId);
+        s.animator.ResetTrigger(PlayerScene.WalkId);
         c.SetState(c.WalkState);
-        Assert.False(s.animator.IsTriggerSet(SalonScene.WalkId));
+        Assert.False(s.animator.IsTriggerSet(PlayerScene.WalkId));
         c.SetState(c.IdleState);
-        Assert.True(s.animator.IsTriggerSet(SalonScene.IdleId));
+        Assert.True(s.animator.IsTriggerSet(PlayerScene.IdleId));
         Assert.False(c.IsWalking);
     }
 }

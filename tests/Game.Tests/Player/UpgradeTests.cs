@@ -9,16 +9,16 @@ public class UpgradeTests
 {
     private const string RowKey = "upgrade.test";
 
-    private static SalonScene WithMoney(int money, IReadOnlyDictionary<string, int>? more = null, Action<SceneObject>? level = null)
+    private static PlayerScene WithMoney(int money, IReadOnlyDictionary<string, int>? more = null, Action<SceneObject>? level = null)
     {
         var store = new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = money };
         foreach (var (k, v) in more ?? new Dictionary<string, int>())
             store[k] = v;
-        return new SalonScene(store: store, level: level);
+        return new PlayerScene(store: store, level: level);
     }
 
     /// <summary>A row on the upgrade panel with a bar of 0..max; built asleep, so the set-up runs with its parts in place.</summary>
-    private static UpgradeCategory Row(SalonScene s, string key, int price, int max, Action? onUpgraded = null, Quillory.UI.UI? on = null)
+    private static UpgradeCategory Row(PlayerScene s, string key, int price, int max, Action? onUpgraded = null, Quillory.UI.UI? on = null)
     {
         // Rows set themselves up when their panel is first shown, as when the player opens it.
         var shown = on ?? s.framework.ui.upgradeUI!;
@@ -136,14 +136,14 @@ public class UpgradeTests
         { PlayerMovement.SpeedKey, "speed", 4.2f },
     };
 
-    private static float Read(SalonScene s, string what) => what switch
+    private static float Read(PlayerScene s, string what) => what switch
     {
         "capacity" => s.carrier.capacity,
         "collect" => s.carrier.collectDuration,
         _ => s.movement.maxSpeed,
     };
 
-    private static Action Operation(SalonScene s, string what) => what switch
+    private static Action Operation(PlayerScene s, string what) => what switch
     {
         "capacity" => s.upgrades.UpgradePlayerCapacity,
         "collect" => s.upgrades.UpgradePlayerCollectSpeed,
@@ -166,7 +166,7 @@ public class UpgradeTests
         }
         Assert.Equal(1, store[key]);
 
-        using var again = new SalonScene(store: store, buildPlayer: (_, p) => p.Get<PlayerMovement>()!.maxSpeed = 4f);
+        using var again = new PlayerScene(store: store, buildPlayer: (_, p) => p.Get<PlayerMovement>()!.maxSpeed = 4f);
         Assert.Equal(expected, Read(again, what), 4);
         Assert.Equal(40, again.wallet.CurrentMoney);
     }

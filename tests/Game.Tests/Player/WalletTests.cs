@@ -11,10 +11,10 @@ public class WalletTests
     private static readonly Vector3 _spotAt = new(6, 1, 0);
     private static readonly Vector3 _away = new(0, 1, 0);
 
-    private static SalonScene WithMoney(int money) =>
+    private static PlayerScene WithMoney(int money) =>
         new(store: new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = money });
 
-    private static EmptySpot Placeholder(SalonScene s, int price, Vector3? size = null)
+    private static EmptySpot Placeholder(PlayerScene s, int price, Vector3? size = null)
     {
         var slot = s.World.CreateObject("Slot");
         var obj = s.Trigger("Placeholder", "EmptySpot", _spotAt, size, slot);
@@ -40,7 +40,7 @@ public class WalletTests
     public void DamagedStoredMoneyBelowZero_ReadsAsZero()
     {
         Log.LogCapture? log = null;
-        using var s = new SalonScene(
+        using var s = new PlayerScene(
             store: new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = -7 },
             buildPlayer: (_, _) => log = Log.Capture());
         using var _ = log!;

@@ -7,9 +7,9 @@ namespace Calendra.Game.Tests.Salon;
 public class CheckoutTests
 {
     // Customers straight from the pool, standing at their slot as if they had walked there.
-    private static Customer Arrive(SalonScene scene)
+    private static Customer Arrive(CustomerScene scene)
     {
-        var customer = SalonScene.Spawn(scene);
+        var customer = CustomerScene.Spawn(scene);
         customer.SceneObject.Position = scene.Desk.ReserveCustomerSlot(customer);
         scene.Desk.AddCustomer(customer);
         return customer;
@@ -21,11 +21,11 @@ public class CheckoutTests
     [Fact]
     public void Slots_AreHandedOutFirstFreeInListOrderThroughTheDesksPlacement()
     {
-        using var scene = new SalonScene(configure: s => { s.paymentSlots = 3; s.customerPoolSize = 4; });
+        using var scene = new CustomerScene(configure: s => { s.paymentSlots = 3; s.customerPoolSize = 4; });
         var desk = scene.Desk;
         desk.SceneObject.Rotation = Rotations.FromEuler(0, 90, 0);
         desk.SceneObject.LocalScale = new Vector3(2);
-        var customers = Enumerable.Range(0, 3).Select(_ => SalonScene.Spawn(scene)).ToList();
+        var customers = Enumerable.Range(0, 3).Select(_ => CustomerScene.Spawn(scene)).ToList();
         var points = customers.Select(desk.ReserveCustomerSlot).ToList();
         for (int i = 0; i < 3; i++)
         {
@@ -33,13 +33,13 @@ public class CheckoutTests
             Assert.Null(desk.paymentSpots[i].owner);
             Assert.True(Vector3.Distance(desk.SceneObject.TransformPoint(desk.paymentSpots[i].Position), points[i]) < 1e-4f);
         }
-        Assert.True(Vector3.Distance(SalonScene.DeskPosition + new Vector3(-3, 0, 0), points[0]) < 1e-4f);
+        Assert.True(Vector3.Distance(CustomerScene.DeskPosition + new Vector3(-3, 0, 0), points[0]) < 1e-4f);
 
         desk.AddCustomer(customers[0]);
         desk.Charge();
         Assert.Null(desk.paymentSpots[0].holder);
 
-        var late = SalonScene.Spawn(scene);
+        var late = CustomerScene.Spawn(scene);
         Assert.Equal(points[0], desk.ReserveCustomerSlot(late));
         Assert.Same(late, desk.paymentSpots[0].holder);
         Assert.Same(customers[1], desk.paymentSpots[1].holder);
@@ -48,7 +48,7 @@ public class CheckoutTests
     [Fact]
     public void WithoutCashier_ArrivalWaits_CollectionChargesAndCountsAtOnceButReturnsOnlyLandedPiles()
     {
-        using var scene = new SalonScene();
+        using var scene = new CustomerScene();
         var desk = scene.Desk;
         var customer = Arrive(scene);
         Assert.Same(customer, desk.paymentSpots[0].owner);
@@ -88,7 +88,7 @@ public class CheckoutTests
     [Fact]
     public void TwoWaiting_EightPoints_SecondCustomerWrapsOntoItsOwnPileIndices()
     {
-        using var scene = new SalonScene();
+        using var scene = new CustomerScene();
         var desk = scene.Desk;
         Arrive(scene);
         Arrive(scene);
@@ -117,7 +117,7 @@ public class CheckoutTests
     [Fact]
     public void NewCharge_TakesBackALandedPileFromAnOccupiedPoint()
     {
-        using var scene = new SalonScene(configure: s => s.moneyPoints = 5);
+        using var scene = new CustomerScene(configure: s => s.moneyPoints = 5);
         var desk = scene.Desk;
         Arrive(scene);
         desk.Charge();
@@ -136,7 +136,7 @@ public class CheckoutTests
     [Fact]
     public void CashierHiredInAnEarlierRun_FigureShownAndHireSpotHiddenFromCreation_ArrivalsChargedAtOnce()
     {
-        using var scene = new SalonScene(cashierHired: true);
+        using var scene = new CustomerScene(cashierHired: true);
         var desk = scene.Desk;
         Assert.True(desk.cashier!.ActiveInHierarchy);
         Assert.NotNull(scene.Level.Cashier);
@@ -158,7 +158,7 @@ public class CheckoutTests
     [Fact]
     public void Hire_HidesTheSpotAndShowsTheFigure_LaterArrivalsAreChargedAtOnce()
     {
-        using var scene = new SalonScene();
+        using var scene = new CustomerScene();
         var desk = scene.Desk;
         Assert.False(desk.cashier!.ActiveSelf);
         Assert.True(scene.Level.Cashier!.SceneObject.ActiveSelf);
@@ -180,7 +180,7 @@ public class CheckoutTests
     [Fact]
     public void CashierFigureUnderAHiddenParent_CountsAsNotHired()
     {
-        using var scene = new SalonScene();
+        using var scene = new CustomerScene();
         var desk = scene.Desk;
         var stand = desk.SceneObject.CreateChild("Stand");
         stand.SetActive(false);
@@ -193,7 +193,7 @@ public class CheckoutTests
     [Fact]
     public void EmptyDesk_CollectionReturnsNothing()
     {
-        using var scene = new SalonScene();
+        using var scene = new CustomerScene();
         var positions = scene.Desk.GetPayments(out int amount);
         Assert.Empty(positions);
         Assert.Equal(0, amount);
@@ -202,7 +202,7 @@ public class CheckoutTests
     [Fact]
     public void PilesOnAScaledDesk_KeepTheirWorldSize()
     {
-        using var scene = new SalonScene();
+        using var scene = new CustomerScene();
         scene.Desk.SceneObject.LocalScale = new Vector3(2f);
         Arrive(scene);
         scene.Desk.Charge();
@@ -219,7 +219,7 @@ public class CheckoutTests
     [Fact]
     public void MoneyPointClear_WithAPileStillInFlight_KeepsThePoint()
     {
-        using var scene = new SalonScene();
+        using var scene = new CustomerScene();
         Arrive(scene);
         scene.Desk.Charge();
         var point = scene.Desk.moneyPoints[0];
@@ -232,7 +232,7 @@ public class CheckoutTests
     [Fact]
     public void MissingMoneyPool_ChargesTheCustomerWithoutPiles()
     {
-        using var scene = new SalonScene(configure: s => s.moneyPool = false);
+        using var scene = new CustomerScene(configure: s => s.moneyPool = false);
         using var log = Log.Capture();
         var customer = Arrive(scene);
         scene.Desk.GetPayments(out int amount);
@@ -245,7 +245,7 @@ public class CheckoutTests
     [Fact]
     public void Level_FindsItsDeskSpawnerAndHireSpotAtCreation()
     {
-        using var scene = new SalonScene();
+        using var scene = new CustomerScene();
         var level = scene.Level;
         Assert.Same(scene.World.FindFirst<CheckoutSpot>(), level.CheckoutSpot);
         Assert.Same(scene.World.FindFirst<CustomerSpawner>(), level.CustomerSpawner);

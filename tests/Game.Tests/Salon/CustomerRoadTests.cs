@@ -10,7 +10,7 @@ public class CustomerRoadTests
     [Fact]
     public void Road_SpawnWalkServePayLeave_WithoutCashierTheCustomerWaitsForThePlayer()
     {
-        using var scene = new SalonScene();
+        using var scene = new CustomerScene();
         var station = scene.Stations[0];
         var desk = scene.Desk;
         LevelManager.StartLevel();
@@ -22,9 +22,9 @@ public class CustomerRoadTests
         Assert.True(Rotations.Angle(Rotations.FromEuler(0, 180, 0), customer.SceneObject.Rotation) < 30f);
         Assert.Equal([HairType.Messy1], customer.ShownHairs());
         var body = Assert.Single(customer.ShownBodies());
-        Assert.Equal(SalonScene.HairColor, body.SceneObject.Get<MeshRenderer>()!.GetMaterial(1).Color);
+        Assert.Equal(CustomerScene.HairColor, body.SceneObject.Get<MeshRenderer>()!.GetMaterial(1).Color);
         Assert.Equal(Vector4.One, body.SceneObject.Get<MeshRenderer>()!.GetMaterial(0).Color);
-        Assert.All(customer.hairs, h => Assert.Equal(SalonScene.HairColor, h.SceneObject.Get<MeshRenderer>()!.Material.Color));
+        Assert.All(customer.hairs, h => Assert.Equal(CustomerScene.HairColor, h.SceneObject.Get<MeshRenderer>()!.Material.Color));
         Assert.True(customer.dirt!.ActiveSelf);
         Assert.True(customer.Agent().Enabled);
 
@@ -72,7 +72,7 @@ public class CustomerRoadTests
         Assert.False(customer.Agent().Enabled);
         scene.host.StepSeconds(0.1f);
         Assert.True(customer.Agent().Enabled);
-        Assert.Equal(SalonScene.SpawnerPosition, customer.Agent().Destination);
+        Assert.Equal(CustomerScene.SpawnerPosition, customer.Agent().Destination);
 
         var piles = desk.GetPayments(out amount);
         Assert.Equal(5, piles.Count);
@@ -88,7 +88,7 @@ public class CustomerRoadTests
     [Fact]
     public void Road_WithCashier_ChargedTheStepItArrivesAndPaymentComesBeforeIdle()
     {
-        using var scene = new SalonScene(cashierHired: true);
+        using var scene = new CustomerScene(cashierHired: true);
         LevelManager.StartLevel();
         scene.StepUntil(() => scene.LiveCustomers.Count == 1);
         var customer = scene.LiveCustomers[0];
@@ -108,13 +108,13 @@ public class CustomerRoadTests
         // Customers finishing together crowd the way out; each keeps the others a body's width
         // away, so none reaches the exact exit point, and a spawner waiting for a free copy
         // would wait for good. Reaching the crowd at the exit counts as gone.
-        using var scene = new SalonScene(configure: s => s.customerPoolSize = 5);
+        using var scene = new CustomerScene(configure: s => s.customerPoolSize = 5);
         var customers = new List<Customer>();
         for (int i = 0; i < 5; i++)
         {
             float angle = i * MathF.Tau / 5f;
-            var at = SalonScene.SpawnerPosition + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * 3f;
-            var customer = SalonScene.Spawn(scene);
+            var at = CustomerScene.SpawnerPosition + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * 3f;
+            var customer = CustomerScene.Spawn(scene);
             customer.SceneObject.Position = at;
             customers.Add(customer);
         }
@@ -127,7 +127,7 @@ public class CustomerRoadTests
     [Fact]
     public void EmptyInitialList_LogsAndKeepsOldLooksButIsServedAndPays()
     {
-        using var scene = new SalonScene(cashierHired: true, s => s.stations = [new(new Vector3(-4, 0, 2), dirty: false, initial: [], final: [HairType.Wavy])]);
+        using var scene = new CustomerScene(cashierHired: true, s => s.stations = [new(new Vector3(-4, 0, 2), dirty: false, initial: [], final: [HairType.Wavy])]);
         using var log = Log.Capture();
         LevelManager.StartLevel();
         scene.StepUntil(() => scene.LiveCustomers.Count == 1);
@@ -144,7 +144,7 @@ public class CustomerRoadTests
     [Fact]
     public void EmptyFinalList_StaysDirtyIntoThePoolAndIsStillDirtyWhenNextSent()
     {
-        using var scene = new SalonScene(cashierHired: true, s =>
+        using var scene = new CustomerScene(cashierHired: true, s =>
         {
             s.customerPoolSize = 1;
             s.stations = [new(new Vector3(-4, 0, 2), dirty: true, final: [])];
@@ -172,7 +172,7 @@ public class CustomerRoadTests
     [Fact]
     public void PoolReset_EveryCustomerAnnouncesItsGiveBackOnceInUseOrNot()
     {
-        using var scene = new SalonScene(configure: s => s.customerPoolSize = 3);
+        using var scene = new CustomerScene(configure: s => s.customerPoolSize = 3);
         LevelManager.StartLevel();
         scene.StepUntil(() => scene.LiveCustomers.Count == 1);
         scene.pooler.ResetPools();

@@ -15,7 +15,7 @@ public class SpawnerTests
     [Fact]
     public void FixedInterval_SpawnsAreExactlyThatFarApartAndTheFirstComesAtTheFirstStepOfPlay()
     {
-        using var scene = new SalonScene(cashierHired: true, s =>
+        using var scene = new CustomerScene(cashierHired: true, s =>
         {
             s.stations = Row(3);
             s.paymentSlots = 3;
@@ -35,7 +35,7 @@ public class SpawnerTests
     [Fact]
     public void RandomInterval_EveryPauseLiesBetweenTheBoundsAndTheyVary()
     {
-        using var scene = new SalonScene(cashierHired: true, s =>
+        using var scene = new CustomerScene(cashierHired: true, s =>
         {
             s.stations = Row(6);
             s.paymentSlots = 6;
@@ -53,7 +53,7 @@ public class SpawnerTests
     [Fact]
     public void Cap_NeverMoreLiveThanSlots_TheNextIsSentAtTheStepAfterOneLeaves()
     {
-        using var scene = new SalonScene(cashierHired: true, s =>
+        using var scene = new CustomerScene(cashierHired: true, s =>
         {
             s.stations = Row(3);
             s.paymentSlots = 2;
@@ -77,7 +77,7 @@ public class SpawnerTests
     [Fact]
     public void NoStationListed_NobodyComesUntilOneIsFilled_ThenAtTheNextStep()
     {
-        using var scene = new SalonScene(configure: s => s.stations = Row(2, fill: false));
+        using var scene = new CustomerScene(configure: s => s.stations = Row(2, fill: false));
         LevelManager.StartLevel();
         scene.host.StepSeconds(3f);
         Assert.Empty(scene.spawnTimes);
@@ -94,7 +94,7 @@ public class SpawnerTests
     [Fact]
     public void ReservedStation_IsNotDrawnAgainUntilFilledAnew()
     {
-        using var scene = new SalonScene(configure: s => s.minInterval = s.maxInterval = 0f);
+        using var scene = new CustomerScene(configure: s => s.minInterval = s.maxInterval = 0f);
         LevelManager.StartLevel();
         scene.StepUntil(() => scene.spawnTimes.Count == 1);
         Assert.Empty(scene.Spawner.AvailableSpots);
@@ -109,7 +109,7 @@ public class SpawnerTests
     [Fact]
     public void StationFilledTwice_IsListedTwiceAndOneReservationLeavesItListedOnce()
     {
-        using var scene = new SalonScene(configure: s => s.stations = Row(1, fill: false));
+        using var scene = new CustomerScene(configure: s => s.stations = Row(1, fill: false));
         var station = scene.Stations[0];
         station.Fill();
         station.Fill();
@@ -121,7 +121,7 @@ public class SpawnerTests
     [Fact]
     public void NotPlaying_TheListFollowsTheAnnouncementsButNobodyIsSent()
     {
-        using var scene = new SalonScene(configure: s => s.stations = Row(3));
+        using var scene = new CustomerScene(configure: s => s.stations = Row(3));
         Assert.Equal(scene.Stations, scene.Spawner.AvailableSpots);
         scene.Stations[1].Reserve();
         Assert.Equal([scene.Stations[0], scene.Stations[2]], scene.Spawner.AvailableSpots);
@@ -135,13 +135,13 @@ public class SpawnerTests
         scene.host.StepSeconds(3f);
         Assert.Single(scene.LiveCustomers);
         // Customers already out go on with their road after the level stops.
-        Assert.NotEqual(SalonScene.SpawnerPosition, walking.SceneObject.Position);
+        Assert.NotEqual(CustomerScene.SpawnerPosition, walking.SceneObject.Position);
     }
 
     [Fact]
     public void MissingCustomerPool_LogsUnlistsTheStationAndCountsNobody()
     {
-        using var scene = new SalonScene(configure: s => s.customerPool = false);
+        using var scene = new CustomerScene(configure: s => s.customerPool = false);
         using var log = Log.Capture();
         LevelManager.StartLevel();
         scene.host.StepFixed(2);
@@ -154,13 +154,13 @@ public class SpawnerTests
     [Fact]
     public void Spawn_PlacesTheCustomerAtTheSpawnerTurnedHalfwayRound()
     {
-        using var scene = new SalonScene();
+        using var scene = new CustomerScene();
         Vector3? position = null;
         Quaternion? rotation = null;
         StuffDeploySpot.OnAllReserved += _ => ObjectPooler.OnObjectSpawned += Capture;
         LevelManager.StartLevel();
         scene.StepUntil(() => position is not null, 1f);
-        Assert.Equal(SalonScene.SpawnerPosition, position);
+        Assert.Equal(CustomerScene.SpawnerPosition, position);
         Assert.True(Rotations.Angle(Rotations.FromEuler(0, 180, 0), rotation!.Value) < 0.01f);
 
         void Capture()

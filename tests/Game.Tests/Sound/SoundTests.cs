@@ -136,14 +136,14 @@ public class SoundCueTests
     private static readonly Vector3 _deskAt = new(0, 1, 6);
     private static readonly Vector3 _away = new(0, 1, 0);
 
-    private static RecordingAudio Audio(SalonScene s) => s.framework.audio;
+    private static RecordingAudio Audio(PlayerScene s) => s.framework.audio;
 
-    private static List<float> Pitches(SalonScene s, SoundClip clip) => Audio(s).Of(clip).Select(p => p.Pitch).ToList();
+    private static List<float> Pitches(PlayerScene s, SoundClip clip) => Audio(s).Of(clip).Select(p => p.Pitch).ToList();
 
     [Fact]
     public void PickUpStreak_ClimbsOneStepPerSupply_AndStartsAgainAfterAPause()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.CollectPoint(_collectAt);
         var station = s.Station(_stationAt);
         var second = s.Station(_stationAt + new Vector3(0, 0, 4));
@@ -177,7 +177,7 @@ public class SoundCueTests
     [Fact]
     public void LongStreak_HoldsTheTopNote()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.carrier.capacity = 12;
         s.carrier.collectDuration = 0.2f;
         s.CollectPoint(_collectAt);
@@ -194,7 +194,7 @@ public class SoundCueTests
     [Fact]
     public void DeskMoney_ChimesOncePerLanding_NotOncePerPile_AndCollectingChimesItsOwnRun()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         var desk = s.Desk(_deskAt, chargePerCustomer: 25, moneyPoints: 5);
         s.Host.Step();
         s.WaitingCustomer(desk);
@@ -230,7 +230,7 @@ public class SoundCueTests
     [Fact]
     public void PayingIntoAPlaceholder_TicksThrottled_AndClimbsUntilAPause()
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.Host.StepFixed(1);
         var audio = Audio(s);
         audio.Clear();
@@ -254,7 +254,7 @@ public class SoundCueTests
     [Fact]
     public void Purchases_PlayTheirFlourish_AndHiringThroughTheCashierRowPlaysOnlyTheHire()
     {
-        using var s = new SalonScene(store: new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = 500 }, level: root =>
+        using var s = new PlayerScene(store: new Dictionary<string, int> { [PrefsManager.PlayerMoneyKey] = 500 }, level: root =>
         {
             var slot = root.CreateChild("Slot");
             var placeholder = slot.CreateChild("Placeholder");
@@ -297,7 +297,7 @@ public class SoundCueTests
     [InlineData(false)]
     public void LevelEnd_PlaysTheStingOfItsOutcome_Once(bool success)
     {
-        using var s = new SalonScene();
+        using var s = new PlayerScene();
         s.Play();
         LevelManager.StopLevel(success);
         LevelManager.StopLevel(success);

@@ -9,12 +9,12 @@ using Quillory.Settings;
 namespace Calendra.Game.Tests.Player;
 
 /// <summary>
-/// The framework's managers plus what the player's Parts meet: the coin counter, the hints,
+/// The framework's managers plus what the player meets: the coin counter, the hints,
 /// the upgrade manager, the pools of supplies and coin icons, a main camera, and a player
 /// with body, capsule, movement, animation states, supply carrier and wallet. Trigger
 /// volumes with the game's tags are added by the tests.
 /// </summary>
-internal sealed class SalonScene : IDisposable
+internal sealed class PlayerScene : IDisposable
 {
     public readonly FrameworkScene framework;
     public readonly ScriptedInput input;
@@ -37,14 +37,14 @@ internal sealed class SalonScene : IDisposable
 
     /// <param name="store">Values put in the store before anything wakes (the "earlier run").</param>
     /// <param name="level">Builds the level template's content under its root.</param>
-    public SalonScene(
+    public PlayerScene(
         IReadOnlyDictionary<string, int>? store = null,
         Action<SceneObject>? level = null,
-        Action<SalonScene, SceneObject>? buildPlayer = null,
+        Action<PlayerScene, SceneObject>? buildPlayer = null,
         int moneyIcons = 8,
         Action<FrameworkScene>? managers = null)
     {
-        SalonScene self = this;
+        PlayerScene self = this;
         framework = new FrameworkScene(templateCount: 1, beforeStart: f =>
         {
             foreach (var (key, value) in store ?? new Dictionary<string, int>())

@@ -14,7 +14,7 @@ internal sealed record StationLayout(Vector3 position, bool fill = true, bool di
 /// "customer", tutorials with three hints, levels) and one level template with a baked
 /// floor, stations, a checkout desk with its cashier figure, a hire spot and a spawner.
 /// </summary>
-internal sealed class SalonScene : IDisposable
+internal sealed class CustomerScene : IDisposable
 {
     public static readonly Vector3 SpawnerPosition = new(0, 0, -8);
     public static readonly Vector3 DeskPosition = new(4, 0, 4);
@@ -38,7 +38,7 @@ internal sealed class SalonScene : IDisposable
     public int chargePerCustomer = 10;
     public List<StationLayout> stations = [new(new Vector3(-4, 0, 2))];
 
-    public SalonScene(bool cashierHired = false, Action<SalonScene>? configure = null)
+    public CustomerScene(bool cashierHired = false, Action<CustomerScene>? configure = null)
     {
         host = new HeadlessHost(seed: 42);
         World.RethrowBehaviourExceptions = true;
@@ -95,7 +95,7 @@ internal sealed class SalonScene : IDisposable
     public List<Customer> AllCustomers => pooler.SceneObject.GetAllInChildren<Customer>(includeInactive: true)
         .Concat(World.FindAll<Customer>()).Distinct().ToList();
 
-    public static Customer Spawn(SalonScene scene) => (Customer)scene.pooler.SpawnFromPool("customer", SpawnerPosition, null)!;
+    public static Customer Spawn(CustomerScene scene) => (Customer)scene.pooler.SpawnFromPool("customer", SpawnerPosition, null)!;
 
     /// <summary>Steps frames of 1/60 s until the condition holds; the game time it then reads.</summary>
     public float StepUntil(Func<bool> condition, float maxSeconds = 20f)
