@@ -35,6 +35,7 @@ public static class Hints
         var banner = UiBuild.Image(canvas, "Hint0", new Vector2(0f, 360f), new Vector2(860f, 110f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle, bottom);
         banner.CornerRadius = 55f;
         banner.RaycastTarget = false;
+        banner.SceneObject.Add<ScreenObstacle>();
         banner.SceneObject.Add<PopIn>();
         var text = UiBuild.Text(banner.SceneObject, "Text", "Drag to walk to the shelf", 44f, new Vector2(40f, 0f), new Vector2(760f, 100f));
         text.Color = Ink;
@@ -111,6 +112,7 @@ public static class Hints
         obj.LocalScale = new Vector3(3.2f / 660f);
         obj.Add<UiRect>().Size = new Vector2(660f, 140f);
         obj.Add(new Canvas { RenderMode = CanvasRenderMode.World });
+        obj.Add<WorldLabel>().Priority = Templates.LabelPriority.Hint;
         var back = UiBuild.Image(obj, "Back", Vector2.Zero, new Vector2(660f, 130f), new Vector4(1f, 1f, 1f, 0.92f), UiShape.RoundedRectangle);
         back.CornerRadius = 65f;
         back.RaycastTarget = false;

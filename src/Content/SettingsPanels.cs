@@ -38,10 +38,12 @@ public static class SettingsPanels
     public static Built Build(World world, Canvas hud, SceneObject managers, UIManager ui)
     {
         hud.MinimumSize = HudMinimumSize;
+        hud.MatchShorterSide = true;
         var pause = managers.CreateChild("Pause").Add<PauseManager>();
 
         var menus = UiBuild.Canvas(world, "Menus", MenuSortOrder);
         menus.MinimumSize = MenuMinimumSize;
+        menus.MatchShorterSide = true;
         menus.SceneObject.SetActive(false);
         var (pauseUi, pauseScope) = PauseMenu(menus.SceneObject, pause);
         var (settingsUi, settingsScope) = SettingsMenu(menus.SceneObject, pause);
@@ -52,6 +54,7 @@ public static class SettingsPanels
         menus.SceneObject.SetActive(true);
 
         var overlay = UiBuild.Canvas(world, "Overlay", OverlaySortOrder);
+        overlay.MatchShorterSide = true;
         overlay.SceneObject.SetActive(false);
         Highlight(overlay);
         FrameCounter(overlay.SceneObject);
@@ -264,6 +267,7 @@ public static class SettingsPanels
     {
         var button = UiBuild.Button(gamePanel, "PauseButton", new Vector2(110f, 90f), new Vector2(170f, 96f), new Vector4(0.3f, 0.12f, 0.22f, 0.6f), null, Vector2.Zero);
         button.SceneObject.Get<UiImage>()!.CornerRadius = 48f;
+        button.SceneObject.Add<ScreenObstacle>();
         Part(button.SceneObject, "BarL", new Vector2(-52f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
         Part(button.SceneObject, "BarR", new Vector2(-30f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
         var key = UiBuild.Text(button.SceneObject, "Key", "Esc", 40f, new Vector2(28f, 0f), new Vector2(100f, 70f));
@@ -302,6 +306,7 @@ public static class SettingsPanels
         var back = UiBuild.Image(root, "Fps", new Vector2(-100f, 50f), new Vector2(170f, 60f), new Vector4(0.2f, 0.1f, 0.15f, 0.55f), UiShape.RoundedRectangle, new Vector2(1f, 0f));
         back.CornerRadius = 20f;
         back.RaycastTarget = false;
+        back.SceneObject.Add<ScreenObstacle>();
         var text = UiBuild.Text(back.SceneObject, "Text", "", 38f, Vector2.Zero, Vector2.Zero);
         text.Rect.Stretch();
         text.Color = White;
