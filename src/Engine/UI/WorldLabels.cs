@@ -131,6 +131,9 @@ public sealed class WorldLabelLayout : Behaviour
     /// <summary>Time constant of the slides and fades.</summary>
     public const float EaseSeconds = 0.08f;
 
+    /// <summary>Pixels a slide leaves between a label and what it cleared, so easing and a moving camera do not make them touch.</summary>
+    public const float Gap = 3f;
+
     /// <summary>Pixels a label keeps from the window's edges.</summary>
     public float EdgeMargin { get; set; } = 4f;
 
@@ -246,10 +249,10 @@ public sealed class WorldLabelLayout : Behaviour
             var moved = Offset(home, inside);
             if (!Overlaps(moved, blocker))
                 continue;
-            Try(inside + new Vector2(0f, blocker.Y - moved.Bottom), 1f);
-            Try(inside + new Vector2(0f, blocker.Bottom - moved.Y), 1f);
-            Try(inside + new Vector2(blocker.X - moved.Right, 0f), 1.2f);
-            Try(inside + new Vector2(blocker.Right - moved.X, 0f), 1.2f);
+            Try(inside + new Vector2(0f, blocker.Y - moved.Bottom - Gap), 1f);
+            Try(inside + new Vector2(0f, blocker.Bottom - moved.Y + Gap), 1f);
+            Try(inside + new Vector2(blocker.X - moved.Right - Gap, 0f), 1.2f);
+            Try(inside + new Vector2(blocker.Right - moved.X + Gap, 0f), 1.2f);
         }
         // A second step: past whatever the first slides ran into.
         if (bestCost == float.MaxValue)
@@ -260,8 +263,8 @@ public sealed class WorldLabelLayout : Behaviour
                 var moved = Offset(home, inside);
                 if (!Overlaps(moved, blocker))
                     continue;
-                Second(inside + new Vector2(0f, blocker.Y - moved.Bottom));
-                Second(inside + new Vector2(0f, blocker.Bottom - moved.Y));
+                Second(inside + new Vector2(0f, blocker.Y - moved.Bottom - Gap));
+                Second(inside + new Vector2(0f, blocker.Bottom - moved.Y + Gap));
             }
         }
         return bestCost == float.MaxValue ? (inside, false) : (best, true);
@@ -286,10 +289,10 @@ public sealed class WorldLabelLayout : Behaviour
                 var other = _blockers[c];
                 if (!Overlaps(moved, other))
                     continue;
-                Try(first + new Vector2(0f, other.Y - moved.Bottom), 1f);
-                Try(first + new Vector2(0f, other.Bottom - moved.Y), 1f);
-                Try(first + new Vector2(other.X - moved.Right, 0f), 1.2f);
-                Try(first + new Vector2(other.Right - moved.X, 0f), 1.2f);
+                Try(first + new Vector2(0f, other.Y - moved.Bottom - Gap), 1f);
+                Try(first + new Vector2(0f, other.Bottom - moved.Y + Gap), 1f);
+                Try(first + new Vector2(other.X - moved.Right - Gap, 0f), 1.2f);
+                Try(first + new Vector2(other.Right - moved.X + Gap, 0f), 1.2f);
             }
         }
     }
