@@ -43,6 +43,7 @@ public static class SalonGame
         var managers = world.CreateObject("Managers");
         managers.SetActive(false);
         managers.CreateChild("Prefs").Add<PrefsManager>();
+        managers.CreateChild("Window").Add<WindowMemory>();
         var settings = new GameSettings();
         settings.hairColors.AddRange([Material.Rgb(110, 66, 52), Material.Rgb(236, 180, 90), Material.Rgb(60, 40, 46), Material.Rgb(214, 90, 70), Material.Rgb(180, 120, 200)]);
         settings.emptyAreaActivateFx.fx = new Template("UnlockFx", r =>

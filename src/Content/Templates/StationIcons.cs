@@ -156,10 +156,11 @@ public static class StationIcons
         obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard, SortOrder = 1 });
         obj.Add<WorldLabel>().Priority = LabelPriority.Sign;
         var icon = Badge(obj, kind, Vector2.Zero, 100f);
-        var plate = UiBuild.Image(obj, "NamePlate", new Vector2(0f, -78f), new Vector2(190f, 46f), new Vector4(1f, 1f, 1f, 0.94f), UiShape.RoundedRectangle);
-        plate.CornerRadius = 23f;
+        // 40 units of a 0.8 m sign still read at 12 px in the smallest window.
+        var plate = UiBuild.Image(obj, "NamePlate", new Vector2(0f, -84f), new Vector2(290f, 58f), new Vector4(1f, 1f, 1f, 0.94f), UiShape.RoundedRectangle);
+        plate.CornerRadius = 29f;
         plate.RaycastTarget = false;
-        var name = UiBuild.Text(plate.SceneObject, "Name", NameOf(kind), 30f, Vector2.Zero, new Vector2(184f, 42f));
+        var name = UiBuild.Text(plate.SceneObject, "Name", NameOf(kind), 40f, Vector2.Zero, new Vector2(280f, 54f));
         name.Bold = true;
         name.Color = Ink;
         var near = obj.Add<ShowWhenPlayerNear>();

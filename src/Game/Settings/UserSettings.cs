@@ -24,6 +24,13 @@ public static class UserSettings
     public const string UiScaleKey = "settings.uiScale";
     public const string ReducedMotionKey = "settings.reducedMotion";
     public const string ShowFpsKey = "settings.showFps";
+    public const string WindowXKey = "settings.windowX";
+    public const string WindowYKey = "settings.windowY";
+    public const string WindowWidthKey = "settings.windowWidth";
+    public const string WindowHeightKey = "settings.windowHeight";
+
+    /// <summary>The smallest window the game opens (its text stays readable), and a sane largest side.</summary>
+    public const int MinWindowWidth = 360, MinWindowHeight = 640, MaxWindowSide = 16384;
 
     public const int MinUiScalePercent = 80;
     public const int MaxUiScalePercent = 140;
@@ -117,6 +124,42 @@ public static class UserSettings
         ShowFps = on;
         Store(ShowFpsKey, on ? 1 : 0);
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The window's place and size as the last run left them, for the host to open it there
+    /// (it keeps the window whole on a monitor). False when none was kept or the kept one is
+    /// damaged (one warning then).
+    /// </summary>
+    public static bool TryReadWindow(IKeyValueStore store, out WindowBounds bounds)
+    {
+        bounds = default;
+        if (!store.HasKey(WindowWidthKey) || !store.HasKey(WindowHeightKey))
+            return false;
+        int width = store.GetInt(WindowWidthKey), height = store.GetInt(WindowHeightKey);
+        if (width < MinWindowWidth || height < MinWindowHeight || width > MaxWindowSide || height > MaxWindowSide)
+        {
+            Log.Warning($"Settings '{WindowWidthKey}' and '{WindowHeightKey}' hold {width} x {height}, outside {MinWindowWidth} x {MinWindowHeight} .. {MaxWindowSide}; the window opens at its default size.");
+            return false;
+        }
+        bounds = new WindowBounds(store.GetInt(WindowXKey), store.GetInt(WindowYKey), width, height);
+        return true;
+    }
+
+    /// <summary>Keeps the window's place and size (written only where they changed).</summary>
+    public static void RememberWindow(WindowBounds bounds)
+    {
+        var store = GameServices.Store;
+        WriteIfChanged(store, WindowXKey, bounds.X);
+        WriteIfChanged(store, WindowYKey, bounds.Y);
+        WriteIfChanged(store, WindowWidthKey, bounds.Width);
+        WriteIfChanged(store, WindowHeightKey, bounds.Height);
+    }
+
+    private static void WriteIfChanged(IKeyValueStore store, string key, int value)
+    {
+        if (!store.HasKey(key) || store.GetInt(key) != value)
+            store.SetInt(key, value);
     }
 
     private static void Apply(World world)
