@@ -85,6 +85,7 @@ public sealed class Canvas : Behaviour
     private Vector2 _laidOutReference;
     private Vector2 _laidOutMinimum;
     private bool _laidOutShorter;
+    private bool _laidOutFit;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
 
@@ -105,6 +106,13 @@ public sealed class Canvas : Behaviour
     /// blend would grow it with the extra width.
     /// </summary>
     public bool MatchShorterSide { get; set; }
+
+    /// <summary>
+    /// Lower the base scale, before the player's UI scale, to what <see cref="MinimumSize"/>
+    /// allows, so a layout taller than a wide window still grows and shrinks with the UI scale
+    /// from there instead of sitting at its limit whatever the setting says.
+    /// </summary>
+    public bool FitBaseToMinimumSize { get; set; }
 
     /// <summary>Higher draws later (on top) and is hit first.</summary>
     public int SortOrder { get; set; }
@@ -148,10 +156,17 @@ public sealed class Canvas : Behaviour
     /// <summary>Pixels per reference unit for a screen size before the player's UI scale and the minimum size.</summary>
     public float BaseScale(Vector2 screen)
     {
+        float s;
         if (!MatchShorterSide)
-            return ComputeScaleFactor(screen, ReferenceResolution, _match);
-        float reference = MathF.Min(ReferenceResolution.X, ReferenceResolution.Y);
-        return reference > 0f ? MathF.Min(MathF.Max(screen.X, 1f), MathF.Max(screen.Y, 1f)) / reference : 1f;
+        {
+            s = ComputeScaleFactor(screen, ReferenceResolution, _match);
+        }
+        else
+        {
+            float reference = MathF.Min(ReferenceResolution.X, ReferenceResolution.Y);
+            s = reference > 0f ? MathF.Min(MathF.Max(screen.X, 1f), MathF.Max(screen.Y, 1f)) / reference : 1f;
+        }
+        return FitBaseToMinimumSize ? LimitToMinimumSize(s, screen, MinimumSize) : s;
     }
 
     /// <summary>The largest UI scale that this canvas shows in full on a screen (no limit: infinity).</summary>
@@ -196,6 +211,7 @@ public sealed class Canvas : Behaviour
         float uiScale = UiSystem.Of(World).UiScale;
         if (rect.IsCanvasRoot && screen.Width == _laidOutWidth && screen.Height == _laidOutHeight
             && _match == _laidOutMatch && ReferenceResolution == _laidOutReference && MatchShorterSide == _laidOutShorter
+            && FitBaseToMinimumSize == _laidOutFit
             && uiScale == _laidOutUiScale && MinimumSize == _laidOutMinimum)
             return;
         _laidOutWidth = screen.Width;
@@ -205,6 +221,7 @@ public sealed class Canvas : Behaviour
         _laidOutUiScale = uiScale;
         _laidOutMinimum = MinimumSize;
         _laidOutShorter = MatchShorterSide;
+        _laidOutFit = FitBaseToMinimumSize;
         rect.IsCanvasRoot = true;
 
         var size = new Vector2(screen.Width, screen.Height);

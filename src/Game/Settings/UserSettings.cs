@@ -85,6 +85,22 @@ public static class UserSettings
         Changed?.Invoke();
     }
 
+    /// <summary>
+    /// The largest UI scale, in whole tenths, at which every screen canvas of the world still
+    /// shows its largest panel whole in the current window (never below the smallest setting).
+    /// </summary>
+    public static int MaxUiScalePercentFor(World world)
+    {
+        var screen = new System.Numerics.Vector2(world.Screen.Width, world.Screen.Height);
+        float largest = MaxUiScalePercent / 100f;
+        foreach (var canvas in UiSystem.Of(world).Canvases)
+            if (canvas.IsActiveAndEnabled)
+                largest = MathF.Min(largest, canvas.LargestUiScale(screen));
+        // A hair of slack so 1.1 computed as 1.0999 still counts as 110 %.
+        int percent = (int)MathF.Floor(largest * 10f + 0.001f) * 10;
+        return Math.Clamp(percent, MinUiScalePercent, MaxUiScalePercent);
+    }
+
     /// <summary>Sets the UI scale (0.8..1.4, rounded to whole percents), remembers and applies it.</summary>
     public static void SetUiScale(float scale)
     {
