@@ -32,7 +32,9 @@ public static class Hints
     private static Tutorial ShelfBanner(SceneObject canvas)
     {
         var bottom = new Vector2(0.5f, 0f);
-        var banner = UiBuild.Image(canvas, "Hint0", new Vector2(0f, 360f), new Vector2(860f, 110f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle, bottom);
+
+        // Low in the window, above the pause button, where the player is never kept.
+        var banner = UiBuild.Image(canvas, "Hint0", new Vector2(0f, 230f), new Vector2(860f, 110f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle, bottom);
         banner.CornerRadius = 55f;
         banner.RaycastTarget = false;
         banner.SceneObject.Add<ScreenObstacle>();

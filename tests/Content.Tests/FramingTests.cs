@@ -65,10 +65,16 @@ public class FramingTests
                     Teleport(run, at);
                     run.Seconds(0.8f);
                     float share = EmptyShare(run.World, Camera.Main!, area);
-                    // The player is in the view, away from its edges.
-                    var seen = Camera.Main!.WorldToScreenPoint(run.Player.Position);
-                    Assert.InRange(seen.X, width * 0.1f, width * 0.9f);
-                    Assert.InRange(seen.Y, height * 0.2f, height * 0.9f);
+                    // The player is in the view (beside a side wall near its edge: the view stops at the wall) and clear of the HUD, feet and head.
+                    var hud = run.World.FindAll<ScreenObstacle>().Select(o => o.Bounds).ToList();
+                    foreach (float up in new[] { 0f, 1.4f })
+                    {
+                        var seen = Camera.Main!.WorldToScreenPoint(run.Player.Position + new Vector3(0f, up, 0f));
+                        bool clear = seen.X >= width * 0.05f && seen.X <= width * 0.95f && seen.Y >= height * 0.1f && seen.Y <= height * 0.9f
+                            && !hud.Any(r => r.Contains(new Vector2(seen.X, seen.Y)));
+                        if (!clear)
+                            shares.Add($"level {level + 1} at ({at.X:0.0}, {at.Z:0.0}): the player is seen at {seen.X:0}, {seen.Y:0}");
+                    }
                     if (share > 0.2f)
                         shares.Add($"level {level + 1} at ({at.X:0.0}, {at.Z:0.0}): {share:P0}");
                 }

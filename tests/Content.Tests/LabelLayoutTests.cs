@@ -25,7 +25,7 @@ public class LabelLayoutTests
                     found.Add($"{labels[i].SceneObject.Parent?.Name} over {labels[j].SceneObject.Parent?.Name}: {a} and {labels[j].ScreenRect}");
             foreach (var rect in hud)
                 if (WorldLabelLayout.Overlaps(a, rect))
-                    found.Add($"{labels[i].SceneObject.Parent?.Name} under the HUD");
+                    found.Add($"{labels[i].SceneObject.Parent?.Name} under the HUD: {a} and {rect}, {labels[i].Shift} toward {labels[i].TargetShift}");
         }
         return found;
     }

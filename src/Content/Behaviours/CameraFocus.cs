@@ -38,7 +38,7 @@ public sealed class CameraFocus : Behaviour
     public const float BackSlack = 1.2f;
 
     /// <summary>At the entrance the view may show a strip in front of the salon: the spawner's mat and the door.</summary>
-    public const float FrontSlack = 0.9f;
+    public const float FrontSlack = 0.6f;
 
     /// <summary>The height of the view (-1 bottom .. 1 top) whose ground width the salon's width fills in a wide window.</summary>
     public const float FitRow = -0.4f;
@@ -46,8 +46,14 @@ public sealed class CameraFocus : Behaviour
     /// <summary>The height of the view whose ground width is held inside the side walls (see <see cref="Frame"/>).</summary>
     public const float SideRow = 0f;
 
-    /// <summary>The rows of the view (-1 bottom .. 1 top) the player is kept between.</summary>
-    public static Vector2 PlayerRows { get; } = new(-0.65f, 0.45f);
+    /// <summary>
+    /// The rows of the view (-1 bottom .. 1 top) the player is kept between: in a tall window
+    /// below the HUD's top band, in a wide one below the level's name and progress at the top left;
+    /// above the prompts at the bottom in both.
+    /// </summary>
+    public static Vector2 PlayerRows { get; } = new(-0.55f, 0.45f);
+
+    public static Vector2 WidePlayerRows { get; } = new(-0.42f, 0.1f);
 
     /// <summary>The share of the half-width, either side of the middle, the player is kept within.</summary>
     public const float PlayerColumns = 0.75f;
@@ -100,11 +106,17 @@ public sealed class CameraFocus : Behaviour
             float fit = Math.Clamp(GroundView.DistanceForWidth(Pitch, fieldOfView, aspect, FitRow, area.Width + 2f * SideSlack), MinDistance, PortraitDistance);
             // Portrait windows keep the tall look; from square on the width decides, with a
             // smooth passage between so a window dragged wider never jumps.
-            float t = Math.Clamp((aspect - PortraitUpTo) / (WideFrom - PortraitUpTo), 0f, 1f);
-            t = t * t * (3f - 2f * t);
+            float t = Wideness(aspect);
             distance = PortraitDistance + (fit - PortraitDistance) * t;
         }
         return new GroundView(Pitch, distance, fieldOfView, aspect);
+    }
+
+    /// <summary>0 for a portrait window, 1 for a wide one, eased between.</summary>
+    public static float Wideness(float aspect)
+    {
+        float t = Math.Clamp((aspect - PortraitUpTo) / (WideFrom - PortraitUpTo), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     /// <summary>The followed point for a player position: the lead, then held where the view keeps to the salon.</summary>
@@ -124,9 +136,10 @@ public sealed class CameraFocus : Behaviour
         at.Z = Hold(at.Z, area.MinZ - FrontSlack - near, area.MaxZ + BackSlack - far);
         // Whatever the walls ask, the player stays well inside the view, clear of the HUD's
         // bands at the top and the bottom.
-        float playerHalf = view.WidthAt(PlayerRows.X) * 0.5f * PlayerColumns;
+        var rows = Vector2.Lerp(PlayerRows, WidePlayerRows, Wideness(view.Aspect));
+        float playerHalf = view.WidthAt(rows.X) * 0.5f * PlayerColumns;
         at.X = Math.Clamp(at.X, player.X - playerHalf, player.X + playerHalf);
-        at.Z = Math.Clamp(at.Z, player.Z - view.Ground(0f, PlayerRows.Y).Y, player.Z - view.Ground(0f, PlayerRows.X).Y);
+        at.Z = Math.Clamp(at.Z, player.Z - view.Ground(0f, rows.Y).Y, player.Z - view.Ground(0f, rows.X).Y);
         return at;
     }
 

@@ -230,7 +230,8 @@ public static class Furniture
         canvas.Get<Canvas>()!.DepthTest = false;
         canvas.Add<WorldLabel>().Priority = LabelPriority.Pad;
         // 42 units is 0.42 m, the smallest that still reads at 12 px in the smallest window.
-        var text = UiBuild.Text(canvas, "Label", label, 42f, Vector2.Zero, new Vector2(200f, 60f));
+        // As wide as the bold name runs, so the label layout measures what is drawn.
+        var text = UiBuild.Text(canvas, "Label", label, 42f, Vector2.Zero, new Vector2(240f, 60f));
         text.Bold = true;
         text.Color = White;
         text.OutlineColor = Ink;

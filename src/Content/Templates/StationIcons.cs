@@ -153,14 +153,16 @@ public static class StationIcons
         obj.Add<UiRect>().Size = new Vector2(100f, 100f);
         // World canvases blend in canvas order, not by depth: the signs stand above the floor,
         // so they go after the floor's rings and labels and cover what lies behind them.
-        obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard, SortOrder = 1 });
+        // Drawn over the scene, so a tall station in front never cuts it: the label layout keeps
+        // it off the other labels instead.
+        obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard, SortOrder = 1, DepthTest = false });
         obj.Add<WorldLabel>().Priority = LabelPriority.Sign;
         var icon = Badge(obj, kind, Vector2.Zero, 100f);
         // 40 units of a 0.8 m sign still read at 12 px in the smallest window.
-        var plate = UiBuild.Image(obj, "NamePlate", new Vector2(0f, -84f), new Vector2(290f, 58f), new Vector4(1f, 1f, 1f, 0.94f), UiShape.RoundedRectangle);
+        var plate = UiBuild.Image(obj, "NamePlate", new Vector2(0f, -84f), new Vector2(340f, 58f), new Vector4(1f, 1f, 1f, 0.94f), UiShape.RoundedRectangle);
         plate.CornerRadius = 29f;
         plate.RaycastTarget = false;
-        var name = UiBuild.Text(plate.SceneObject, "Name", NameOf(kind), 40f, Vector2.Zero, new Vector2(280f, 54f));
+        var name = UiBuild.Text(plate.SceneObject, "Name", NameOf(kind), 40f, Vector2.Zero, new Vector2(330f, 54f));
         name.Bold = true;
         name.Color = Ink;
         var near = obj.Add<ShowWhenPlayerNear>();

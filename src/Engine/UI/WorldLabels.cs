@@ -124,11 +124,11 @@ public sealed class WorldLabel : Behaviour
 /// candidates are the least slides that clear each thing in the way (and the slide it had last
 /// frame, preferred a little so labels do not flicker between two places); the shortest clear
 /// one within <see cref="WorldLabel.MaxShift"/> wins. None clear: the label stays put and fades.
-/// Slides and fades ease over <see cref="EaseSeconds"/> of unscaled time. Allocates nothing.
+/// Fades ease over <see cref="EaseSeconds"/> of unscaled time. Allocates nothing.
 /// </summary>
 public sealed class WorldLabelLayout : Behaviour
 {
-    /// <summary>Time constant of the slides and fades.</summary>
+    /// <summary>Time constant of the fades.</summary>
     public const float EaseSeconds = 0.08f;
 
     /// <summary>Pixels a slide leaves between a label and what it cleared, so easing and a moving camera do not make them touch.</summary>
@@ -209,7 +209,9 @@ public sealed class WorldLabelLayout : Behaviour
             var (shift, clear) = Place(label, home, screen, blockerCount);
             label.TargetShift = shift;
             label.TargetAlpha = clear ? 1f : 0f;
-            label.Shift = label.IsPlaced ? label.Shift + (shift - label.Shift) * k : shift;
+            // Slides are taken at once (a label easing across another would cover it on the
+            // way); the preference for last frame's place keeps them from flickering.
+            label.Shift = shift;
             label.IsPlaced = true;
             var rect = Offset(home, label.Shift);
             label.ScreenRect = rect;
