@@ -111,6 +111,22 @@ public class FramingTests
         Assert.Equal(Quillory.Utility.AspectCorrection.Apply(50f, width, height), view.FieldOfView, 3);
     }
 
+    /// <summary>A tall window switched to a wide one (F11) is framed again at once, with the lens it started with.</summary>
+    [Fact]
+    public void A_window_made_wide_in_play_is_framed_again()
+    {
+        using var run = new SalonRun();
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.Seconds(0.5f);
+        var focus = run.World.FindFirst<CameraFocus>()!;
+        Assert.Equal(CameraFocus.PortraitDistance, focus.View.Distance, 3);
+        run.World.Screen.Resize(1920, 1080);
+        run.Seconds(1f);
+        Assert.Equal(50f, focus.View.FieldOfView, 3);
+        Assert.True(focus.View.Distance < CameraFocus.PortraitDistance * 0.6f, $"distance {focus.View.Distance}");
+        Assert.True(EmptyShare(run.World, Camera.Main!, focus.Area) <= 0.2f);
+    }
+
     /// <summary>Walking moves the camera with the player but never changes its distance or its angle.</summary>
     [Fact]
     public void Walking_keeps_the_distance_and_the_angle()
