@@ -164,6 +164,8 @@ public static class GameProgram
         var desktop = new DesktopOptions { ScreenshotFolder = saveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
         if (options.WindowSize is var (width, height))
             desktop = desktop with { Width = width, Height = height };
+        else if (options.Scene == "salon" && Quillory.Settings.UserSettings.TryReadWindow(world.Services.Store, out var kept))
+            desktop = desktop with { Width = kept.Width, Height = kept.Height, Position = (kept.X, kept.Y) };
         var host = DesktopHost.TryOpen(world, desktop, out var error);
         if (host is null)
         {

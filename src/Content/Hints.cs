@@ -33,9 +33,12 @@ public static class Hints
     private static Tutorial ShelfBanner(SceneObject canvas)
     {
         var bottom = new Vector2(0.5f, 0f);
-        var banner = UiBuild.Image(canvas, "Hint0", new Vector2(0f, 360f), new Vector2(940f, 110f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle, bottom);
+
+        // Low in the window, above the pause button, where the player is never kept.
+        var banner = UiBuild.Image(canvas, "Hint0", new Vector2(0f, 230f), new Vector2(940f, 110f), new Vector4(1f, 1f, 1f, 0.9f), UiShape.RoundedRectangle, bottom);
         banner.CornerRadius = 55f;
         banner.RaycastTarget = false;
+        banner.SceneObject.Add<ScreenObstacle>();
         banner.SceneObject.Add<PopIn>();
         var text = UiBuild.Text(banner.SceneObject, "Text", ShelfHint.PointerText, 40f, new Vector2(50f, 0f), new Vector2(820f, 100f));
         text.Color = Ink;
@@ -118,6 +121,7 @@ public static class Hints
         obj.LocalScale = new Vector3(3.2f / 660f);
         obj.Add<UiRect>().Size = new Vector2(660f, 140f);
         obj.Add(new Canvas { RenderMode = CanvasRenderMode.World });
+        obj.Add<WorldLabel>().Priority = Templates.LabelPriority.Hint;
         var back = UiBuild.Image(obj, "Back", Vector2.Zero, new Vector2(660f, 130f), new Vector4(1f, 1f, 1f, 0.92f), UiShape.RoundedRectangle);
         back.CornerRadius = 65f;
         back.RaycastTarget = false;

@@ -71,6 +71,7 @@ public static class Panels
         var pill = UiBuild.Image(panel, "CoinPill", new Vector2(190f, -100f), new Vector2(300f, 96f), new Vector4(0.3f, 0.12f, 0.22f, 0.6f), UiShape.RoundedRectangle, _topLeft);
         pill.CornerRadius = 48f;
         pill.RaycastTarget = false;
+        pill.SceneObject.Add<ScreenObstacle>();
         var coin = UiBuild.Image(panel, "CoinIcon", new Vector2(88f, -100f), new Vector2(84f, 84f), Gold, UiShape.Coin, _topLeft);
         coin.RaycastTarget = false;
         var coins = UiBuild.Text(panel, "Coins", "0", 56f, new Vector2(230f, -100f), new Vector2(200f, 90f), _topLeft);
@@ -84,11 +85,17 @@ public static class Panels
         level.Bold = true;
         level.Color = Ink;
         game.levelCountText = level;
+        level.SceneObject.Add<ScreenObstacle>();
 
         var goalText = UiBuild.Text(panel, "Goal", "", 40f, new Vector2(0f, -175f), new Vector2(420f, 60f), _top);
         goalText.Color = Ink;
+        goalText.SceneObject.Add<ScreenObstacle>();
         var bar = UiBuild.Slider(panel, "GoalBar", new Vector2(0f, -225f), new Vector2(360f, 26f), 0f, 1f, new Vector4(1f, 1f, 1f, 0.7f), Teal, _top);
         bar.SceneObject.Get<UiImage>()!.RaycastTarget = false;
+        bar.SceneObject.Add<ScreenObstacle>();
+        HudPlacement.Landscape(level.Rect, new Vector2(60f, -160f));
+        HudPlacement.Landscape(goalText.Rect, new Vector2(60f, -250f));
+        HudPlacement.Landscape(bar.SceneObject.Get<UiRect>()!, new Vector2(60f, -320f));
         var goal = panel.Add<GoalDisplay>();
         goal.text = goalText;
         goal.bar = bar;
@@ -98,6 +105,7 @@ public static class Panels
         back.Shape = UiShape.RoundedRectangle;
         back.CornerRadius = 50f;
         back.Color = new Vector4(1f, 1f, 1f, 0.75f);
+        holder.SceneObject.Add<ScreenObstacle>();
         game.settingsHolder = holder;
         var toggle = UiBuild.Button(holder.SceneObject, "Toggle", new Vector2(0f, -60f), new Vector2(96f, 96f), Teal, null, _top);
         toggle.OnClick += game.ToggleSettingsButtonClick;

@@ -20,7 +20,7 @@ public static class SalonGame
 {
     public sealed record Handles(SceneObject Player, Camera Camera, Canvas Canvas, IReadOnlyList<LevelData> Levels);
 
-    public static Vector3 GameCamOffset { get; } = new(0f, 16f, -10f);
+    public static Vector3 GameCamOffset => CameraFocus.PortraitOffset;
 
     /// <summary>Builds from the level files beside the program; a broken file stops the build with its one-line message.</summary>
     public static Handles Build(World world) => Build(world, LevelFile.LoadAll(LevelFile.DefaultFolder));
@@ -45,6 +45,7 @@ public static class SalonGame
         managers.SetActive(false);
         managers.CreateChild("Prefs").Add<PrefsManager>();
         managers.CreateChild("Audio").Add<SalonAudio>();
+        managers.CreateChild("Window").Add<WindowMemory>();
         var settings = new GameSettings();
         settings.hairColors.AddRange([Material.Rgb(110, 66, 52), Material.Rgb(236, 180, 90), Material.Rgb(60, 40, 46), Material.Rgb(214, 90, 70), Material.Rgb(180, 120, 200)]);
         settings.emptyAreaActivateFx.fx = new Template("UnlockFx", r =>
@@ -86,9 +87,11 @@ public static class SalonGame
 
         var cameraObject = managers.CreateChild("Cameras");
         cameraObject.Add<CameraManager>();
-        Rig<GameCam>(cameraObject, "GameCam", GameCamOffset, 50f, 0.12f);
-        Rig<SuccessCam>(cameraObject, "SuccessCam", new Vector3(0f, 21f, -13f), 50f, 0f);
-        Rig<FailureCam>(cameraObject, "FailureCam", new Vector3(0f, 26f, -7f), 45f, 0f);
+        // The game rig keeps its turn and its distance; the focus eases, so walking never zooms.
+        var gameRig = Rig<GameCam>(cameraObject, "GameCam", GameCamOffset, 50f, 0f);
+        gameRig.SceneObject.Rotation = Rotations.LookRotation(-GameCamOffset);
+        Rig<SuccessCam>(cameraObject, "SuccessCam", new Vector3(0f, 21f, -13f), 50f, 0f).SceneObject.Add<OverviewFraming>();
+        Rig<FailureCam>(cameraObject, "FailureCam", new Vector3(0f, 26f, -7f), 45f, 0f).SceneObject.Add<OverviewFraming>();
 
         foreach (var level in levels)
             levelManager.levelTemplates.Add(LevelBuilder.Template(level, levels));
@@ -103,10 +106,13 @@ public static class SalonGame
         camera.backgroundColor = Material.Rgb(250, 222, 226);
         main.Add<CameraBrain>();
         main.Add<AspectRatioFitterRigs>();
+        // After the brain on the same object, so labels are laid out for this frame's camera.
+        main.Add<WorldLabelLayout>();
 
         var player = Characters.BuildPlayer(world, joystick, panels.CoinTarget);
         var focus = world.CreateObject("CameraFocus").Add<CameraFocus>();
         focus.target = player;
+        focus.rig = gameRig;
         var actions = player.Add<LevelActionsHelper>();
         var movement = player.Get<PlayerMovement>()!;
         actions.onLevelLoaded.Add(movement.OnLevelLoaded);
@@ -169,7 +175,7 @@ public static class SalonGame
         return first!;
     }
 
-    private static void Rig<T>(SceneObject parent, string name, Vector3 offset, float fieldOfView, float damping) where T : VirtualCamera, new()
+    private static CameraRig Rig<T>(SceneObject parent, string name, Vector3 offset, float fieldOfView, float damping) where T : VirtualCamera, new()
     {
         var obj = parent.CreateChild(name);
         var rig = obj.Add<CameraRig>();
@@ -178,6 +184,7 @@ public static class SalonGame
         rig.Lens.FieldOfView = fieldOfView;
         rig.Enabled = false;
         obj.Add<T>();
+        return rig;
     }
 }
 

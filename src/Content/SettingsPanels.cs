@@ -38,10 +38,13 @@ public static class SettingsPanels
     public static Built Build(World world, Canvas hud, SceneObject managers, UIManager ui)
     {
         hud.MinimumSize = HudMinimumSize;
+        hud.MatchShorterSide = true;
         var pause = managers.CreateChild("Pause").Add<PauseManager>();
 
         var menus = UiBuild.Canvas(world, "Menus", MenuSortOrder);
         menus.MinimumSize = MenuMinimumSize;
+        menus.MatchShorterSide = true;
+        menus.FitBaseToMinimumSize = true;
         menus.SceneObject.SetActive(false);
         var (pauseUi, pauseScope) = PauseMenu(menus.SceneObject, pause);
         var (settingsUi, settingsScope) = SettingsMenu(menus.SceneObject, pause);
@@ -53,6 +56,7 @@ public static class SettingsPanels
         menus.SceneObject.SetActive(true);
 
         var overlay = UiBuild.Canvas(world, "Overlay", OverlaySortOrder);
+        overlay.MatchShorterSide = true;
         overlay.SceneObject.SetActive(false);
         Highlight(overlay);
         FrameCounter(overlay.SceneObject);
@@ -160,9 +164,16 @@ public static class SettingsPanels
         Stepper(card, "MusicVolume", "Music volume", y -= step, () => UserSettings.MusicVolume, UserSettings.SetMusicVolume, 0f, 1f, 0.1f);
         Switch(card, "Vibration", "Vibration", y -= step, () => UserSettings.Vibration, UserSettings.SetVibration);
         Switch(card, "Fullscreen", "Fullscreen (F11)", y -= step, () => UserSettings.Fullscreen, UserSettings.SetFullscreen);
-        Stepper(card, "UiScale", "Interface size", y -= step,
+        var scale = Stepper(card, "UiScale", "Interface size", y -= step,
             () => UserSettings.UiScale, UserSettings.SetUiScale,
             UserSettings.MinUiScalePercent / 100f, UserSettings.MaxUiScalePercent / 100f, 0.1f);
+        // The window decides how large the panels can grow; the row says so where it stops.
+        scale.limit = () => UserSettings.MaxUiScalePercentFor(Quillory.Utility.GameServices.World) / 100f;
+        var reason = UiBuild.Text(scale.SceneObject, "Limit", "", 38f, new Vector2(-200f, -40f), new Vector2(420f, 44f));
+        reason.Alignment = TextAlign.MiddleLeft;
+        reason.Color = Shade(Ink, 1.4f);
+        scale.limitText = reason;
+        scale.SceneObject.FindChild("Name")!.Get<UiRect>()!.AnchoredPosition = new Vector2(-200f, 14f);
         Switch(card, "ReducedMotion", "Reduced motion", y -= step, () => UserSettings.ReducedMotion, UserSettings.SetReducedMotion);
         Switch(card, "ShowFps", "Frame counter", y -= step, () => UserSettings.ShowFps, UserSettings.SetShowFps);
         var done = MenuButton(card, "Back", y -= 175f, Teal, "Back");
@@ -174,7 +185,7 @@ public static class SettingsPanels
     }
 
     /// <summary>A row with a name, a bar showing the value, and minus and plus buttons that step it.</summary>
-    private static void Stepper(SceneObject card, string name, string label, float y, Func<float> read, Action<float> write, float min, float max, float step)
+    private static SettingStepper Stepper(SceneObject card, string name, string label, float y, Func<float> read, Action<float> write, float min, float max, float step)
     {
         var row = Row(card, name, label, y);
         var minus = UiBuild.Button(row, "Less", new Vector2(20f, 0f), new Vector2(90f, 90f), DeepPink, "-");
@@ -200,6 +211,7 @@ public static class SettingsPanels
         stepper.max = max;
         minus.OnClick += stepper.Decrease;
         plus.OnClick += stepper.Increase;
+        return stepper;
     }
 
     /// <summary>A row with a name and an on/off pill that shows its state.</summary>
@@ -293,6 +305,7 @@ public static class SettingsPanels
     {
         var button = UiBuild.Button(gamePanel, "PauseButton", new Vector2(110f, 90f), new Vector2(170f, 96f), new Vector4(0.3f, 0.12f, 0.22f, 0.6f), null, Vector2.Zero);
         button.SceneObject.Get<UiImage>()!.CornerRadius = 48f;
+        button.SceneObject.Add<ScreenObstacle>();
         Part(button.SceneObject, "BarL", new Vector2(-52f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
         Part(button.SceneObject, "BarR", new Vector2(-30f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
         var key = UiBuild.Text(button.SceneObject, "Key", "Esc", 40f, new Vector2(28f, 0f), new Vector2(100f, 70f));
@@ -331,6 +344,7 @@ public static class SettingsPanels
         var back = UiBuild.Image(root, "Fps", new Vector2(-100f, 50f), new Vector2(170f, 60f), new Vector4(0.2f, 0.1f, 0.15f, 0.55f), UiShape.RoundedRectangle, new Vector2(1f, 0f));
         back.CornerRadius = 20f;
         back.RaycastTarget = false;
+        back.SceneObject.Add<ScreenObstacle>();
         var text = UiBuild.Text(back.SceneObject, "Text", "", 38f, Vector2.Zero, Vector2.Zero);
         text.Rect.Stretch();
         text.Color = White;
@@ -452,7 +466,18 @@ public sealed class SettingStepper : Behaviour
     public float min;
     public float max = 1f;
 
+    /// <summary>A lower top the situation sets (the window's size), read each frame; null keeps <see cref="max"/>.</summary>
+    public Func<float>? limit;
+
+    /// <summary>Says why the value stops short of <see cref="max"/>, while it does.</summary>
+    public UiText? limitText;
+
+    private float _shownTop = float.NaN;
+
     public float Value => read?.Invoke() ?? 0f;
+
+    /// <summary>The highest value the stepper goes to now.</summary>
+    public float Top => limit is null ? max : Math.Clamp(limit(), min, max);
 
     public void Increase() => Set(Value + step);
 
@@ -460,11 +485,22 @@ public sealed class SettingStepper : Behaviour
 
     public void Refresh()
     {
-        float value = Value;
+        float top = Top;
+        _shownTop = top;
+        float value = MathF.Min(Value, top);
         if (bar is not null)
             bar.Value = value;
         if (readout is not null)
             readout.Text = PercentLabel(value);
+        if (limitText is not null)
+            limitText.Text = top < max - step * 0.5f ? "Largest for this window" : "";
+    }
+
+    // The window can be resized while the panel is open.
+    protected override void OnFrame()
+    {
+        if (limit is not null && Top != _shownTop)
+            Refresh();
     }
 
     /// <summary>"62 %" for 0.62.</summary>
@@ -483,7 +519,7 @@ public sealed class SettingStepper : Behaviour
     {
         // Steps land on whole tenths (or whatever the step is) whatever the stored value was.
         float snapped = MathF.Round(value / step) * step;
-        write?.Invoke(Math.Clamp(snapped, min, max));
+        write?.Invoke(Math.Clamp(snapped, min, Top));
         Refresh();
     }
 }

@@ -14,6 +14,9 @@ public sealed record DesktopOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Where the window's top-left corner goes on the desktop (a remembered place); null lets the system choose.</summary>
+    public (int X, int Y)? Position { get; init; }
+
     /// <summary>
     /// 4x MSAA. Off by default: on the software GL our build and test machines run it costs
     /// about as much as the rest of the frame (measured in bench/RenderBench), and the UI
@@ -46,6 +49,10 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _work = new();
     private readonly FrameTimer _frames;
     private bool _closed;
+    private bool _skipDraw;
+
+    /// <summary>The largest side the world is told about, whatever the window system says.</summary>
+    private const int MaxSide = 16384;
 
     private DesktopHost(World world, DesktopOptions options)
     {
@@ -74,11 +81,70 @@ public sealed class DesktopHost : IDisposable
         Window = new DesktopWindow(this);
         world.Services.Window = Window;
         world.Services.Haptics = new GamepadHaptics(Gamepad);
+        // A remembered place, or a size asked for on the command line, may no longer fit: the
+        // window is kept whole on a monitor of this desktop.
+        var opened = Raylib.GetWindowPosition();
+        var asked = new WindowBounds(options.Position?.X ?? (int)opened.X, options.Position?.Y ?? (int)opened.Y, options.Width, options.Height);
+        var placed = ClampToMonitors(asked);
+        if (placed != asked || options.Position is not null)
+            Place(placed);
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Shaders, fonts and textures are loaded by now, which is where raylib's warnings matter.
         // From here on its only regular one is about its own F12 picture, which ScreenshotFiles
         // writes nowhere (raylib takes it inside EndDrawing, a frame before the game sees the key).
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+    }
+
+    /// <summary>The monitors of the desktop, as the window system reports them (at most eight).</summary>
+    private static int Monitors(Span<WindowBounds> monitors)
+    {
+        int count = Math.Min(Raylib.GetMonitorCount(), monitors.Length);
+        for (int i = 0; i < count; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors[i] = new WindowBounds((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        return count;
+    }
+
+    private static WindowBounds ClampToMonitors(WindowBounds bounds)
+    {
+        Span<WindowBounds> monitors = stackalloc WindowBounds[8];
+        int count = Monitors(monitors);
+        return bounds.ClampOnto(monitors[..count], MinWidth, MinHeight);
+    }
+
+    private static void Place(WindowBounds bounds)
+    {
+        Raylib.SetWindowSize(bounds.Width, bounds.Height);
+        Raylib.SetWindowPosition(bounds.X, bounds.Y);
+    }
+
+    /// <summary>
+    /// A window dragged or resized past its monitor (an X client can ask for 32767 x 32767) is
+    /// brought back to the monitor's size before anything is drawn at that size, which the
+    /// software GL cannot allocate. True when this frame's size was out of bounds.
+    /// </summary>
+    private bool KeepOnMonitor()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            return false;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Span<WindowBounds> monitors = stackalloc WindowBounds[8];
+        int count = Monitors(monitors);
+        int maxWidth = 0, maxHeight = 0;
+        for (int i = 0; i < count; i++)
+        {
+            maxWidth = Math.Max(maxWidth, monitors[i].Width);
+            maxHeight = Math.Max(maxHeight, monitors[i].Height);
+        }
+        if (count == 0 || (width <= maxWidth && height <= maxHeight))
+            return false;
+        var at = Raylib.GetWindowPosition();
+        var placed = new WindowBounds((int)at.X, (int)at.Y, width, height).ClampOnto(monitors[..count], MinWidth, MinHeight);
+        Log.Warning($"window: {width} x {height} is larger than the monitor; kept at {placed.Width} x {placed.Height}");
+        Place(placed);
+        return true;
     }
 
     /// <summary>When the first picture reached the window: the title card drawn while shaders, fonts and the scene load.</summary>
@@ -142,7 +208,8 @@ public sealed class DesktopHost : IDisposable
     public void Update()
     {
         _work.Restart();
-        _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _skipDraw = KeepOnMonitor();
+        _world.Screen.Resize(Math.Min(Raylib.GetScreenWidth(), MaxSide), Math.Min(Raylib.GetScreenHeight(), MaxSide));
         LastFrameSeconds = _frames.Next();
         _world.Step(LastFrameSeconds);
     }
@@ -152,6 +219,13 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_work.IsRunning)
             _work.Restart();
+        if (_skipDraw)
+        {
+            // Nothing at the size the window was pulled to; the events still come in.
+            Raylib.PollInputEvents();
+            _work.Reset();
+            return;
+        }
         Raylib.BeginDrawing();
         Renderer.Draw(_world);
         long uiStart = Stopwatch.GetTimestamp();
@@ -227,6 +301,20 @@ public sealed class DesktopHost : IDisposable
             {
                 if (value != Fullscreen)
                     Raylib.ToggleBorderlessWindowed();
+            }
+        }
+
+        public WindowBounds Bounds
+        {
+            get
+            {
+                var at = Raylib.GetWindowPosition();
+                return new WindowBounds((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+            set
+            {
+                if (!Fullscreen)
+                    Place(ClampToMonitors(value));
             }
         }
 

@@ -85,6 +85,7 @@ public sealed class UiDrawer
 
     private Mapping _map;
     private Vector3 _depthPlane;
+    private float _alpha = 1f;
 
     /// <summary>Elements skipped in the last pass because part of them was behind the camera.</summary>
     public int CulledLastFrame { get; private set; }
@@ -98,13 +99,15 @@ public sealed class UiDrawer
         CulledLastFrame = 0;
         DrawnLastFrame = 0;
         var canvases = UiSystem.Of(world).Canvases;
-        for (int pass = 0; pass < 2; pass++)
+        // World canvases the scene may hide first, then those drawn over the scene (labels that
+        // must stay readable), then the screen: one switch of the depth test at most.
+        for (int pass = 0; pass < 3; pass++)
         {
-            var mode = pass == 0 ? CanvasRenderMode.World : CanvasRenderMode.ScreenSpace;
+            var mode = pass < 2 ? CanvasRenderMode.World : CanvasRenderMode.ScreenSpace;
             for (int i = 0; i < canvases.Count; i++)
             {
                 var canvas = canvases[i];
-                if (canvas.RenderMode == mode && canvas.IsActiveAndEnabled)
+                if (canvas.RenderMode == mode && canvas.IsActiveAndEnabled && (pass == 2 || canvas.DepthTest == (pass == 0)))
                     DrawCanvas(canvas, camera, surface);
             }
         }
@@ -116,6 +119,10 @@ public sealed class UiDrawer
     {
         if (canvas.RenderMode == CanvasRenderMode.World && camera is null)
             return;
+        _alpha = canvas.Alpha;
+        if (_alpha <= 0f)
+            return;
+        bool depthTested = canvas.RenderMode == CanvasRenderMode.World && canvas.DepthTest;
         _graphics.Clear();
         canvas.CollectDrawList(_graphics);
         for (int i = 0; i < _graphics.Count; i++)
@@ -127,7 +134,7 @@ public sealed class UiDrawer
                 continue;
             }
             DrawnLastFrame++;
-            surface.SetDepth(_map.camera is null ? null : _depthPlane);
+            surface.SetDepth(_map.camera is null || !depthTested ? null : _depthPlane);
             if (graphic is UiImage image)
                 DrawImage(image, surface);
             else if (graphic is UiText text)
@@ -232,7 +239,7 @@ public sealed class UiDrawer
 
     private void DrawImage(UiImage image, IUiSurface surface)
     {
-        var color = image.DrawColor;
+        var color = image.DrawColor * new Vector4(1f, 1f, 1f, _alpha);
         if (color.W <= 0f || image.FillAmount <= 0f || _map.size.X <= 0f || _map.size.Y <= 0f)
             return;
         _pieceCount = 0;
@@ -627,7 +634,7 @@ public sealed class UiDrawer
     private void DrawText(UiText text, IUiSurface surface)
     {
         var s = text.Text;
-        if (s.Length == 0 || text.DrawColor.W <= 0f)
+        if (s.Length == 0 || text.DrawColor.W * _alpha <= 0f)
             return;
         float k = _map.pixelsPerUnit;
         float pixelSize = text.FontSize * k;
@@ -636,7 +643,7 @@ public sealed class UiDrawer
         // Text runs along the rectangle's own axes, one text pixel per window pixel upright.
         var ax = ScreenAxis(Vector2.UnitX) / k;
         var ay = -ScreenAxis(Vector2.UnitY) / k;
-        var color = text.DrawColor;
+        var color = text.DrawColor * new Vector4(1f, 1f, 1f, _alpha);
 
         if (text.ShadowColor.W > 0f)
             DrawLines(text, surface, text.ShadowOffset, pixelSize, ax, ay, text.ShadowColor * new Vector4(1f, 1f, 1f, color.W));

@@ -110,7 +110,8 @@ public sealed class TestDisplay : IDisposable
         // -displayfd lets the server pick a free display and tell us which, so two test runs
         // on one machine never race for the same number.
         var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "720x1280x24", "-nolisten", "tcp" })
+        // Room for a 1920 x 1080 window: the game keeps its window whole on the monitor.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2560x1440x24", "-nolisten", "tcp" })
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         _ = process.StandardError.ReadToEndAsync();

@@ -223,6 +223,153 @@ public class WindowTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>How much of a picture is the ground around the salon (its lit apron colour).</summary>
+    private static double GroundShare(PngImage image)
+    {
+        int ground = 0, total = 0;
+        for (int y = 0; y < image.Height; y += 2)
+        {
+            for (int x = 0; x < image.Width; x += 2)
+            {
+                var (r, g, b, _) = image[x, y];
+                total++;
+                if (Math.Abs(r - 225) <= 10 && Math.Abs(g - 178) <= 10 && Math.Abs(b - 186) <= 10)
+                    ground++;
+            }
+        }
+        return (double)ground / total;
+    }
+
+    /// <summary>
+    /// The bot plays in a tall and in a wide window: the salon fills the picture (at most a fifth
+    /// of it is the ground around the salon) and the HUD is there. Copies are kept beside the
+    /// test assembly (autoplay-WxH.png) for a person to look at.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public async Task The_salon_fills_a_tall_and_a_wide_window_during_autoplay(int width, int height)
+    {
+        using var display = TestDisplay.Open(out var reason);
+        Skip.If(display is null, reason);
+        var dir = Directory.CreateTempSubdirectory("calendra-frame");
+        try
+        {
+            string shot = Path.Combine(dir.FullName, "s.png");
+            using var app = AppProcess.Start(
+                ["--autoplay", "--mute", "--seconds", "25", "--size", $"{width}x{height}", "--screenshot", shot, "--save-dir", dir.FullName],
+                dir.FullName,
+                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
+            var stdout = app.StandardOutput.ReadToEndAsync();
+            var stderr = app.StandardError.ReadToEndAsync();
+            Assert.True(app.WaitForExit(180_000), "the app did not stop after --seconds");
+            output.WriteLine(await stdout);
+            output.WriteLine(await stderr);
+            Assert.Equal(0, app.ExitCode);
+            File.Copy(shot, Path.Combine(AppContext.BaseDirectory, $"autoplay-{width}x{height}.png"), overwrite: true);
+
+            var image = PngImage.Load(shot);
+            Skip.If(image.Width < width || image.Height < height, $"the display is smaller than {width} x {height}, so the window was kept to it");
+            Assert.Equal(width, image.Width);
+            Assert.Equal(height, image.Height);
+            Assert.True(image.DistinctColours() > 500, "the picture looks blank");
+            double ground = GroundShare(image);
+            Assert.True(ground <= 0.2, $"{ground:P0} of the window is the ground around the salon");
+            // The coin counter's light digits at the top left.
+            int light = 0;
+            for (int y = height / 32; y < height / 12; y++)
+                for (int x = width / 18; x < width / 5; x++)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    if (r > 235 && g > 235 && b > 235)
+                        light++;
+                }
+            Assert.True(light > 40, $"the coin counter is missing ({light} light pixels)");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Level 1: the player walks onto the manicure placeholder (no money, so nothing is paid) and
+    /// stands on it; the exit picture shows its price, white digits in a dark outline, around
+    /// the player's feet, in a tall and in a wide window.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public async Task A_price_stays_readable_with_the_player_standing_on_it(int width, int height)
+    {
+        using var display = TestDisplay.Open(out var reason);
+        Skip.If(display is null, reason);
+        var xdotool = AppProcess.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        var dir = Directory.CreateTempSubdirectory("calendra-price");
+        try
+        {
+            string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
+            using var app = AppProcess.Start(
+                ["--mute", "--seconds", "10", "--size", $"{width}x{height}", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
+                dir.FullName,
+                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
+            var stdout = app.StandardOutput.ReadToEndAsync();
+            var stderr = app.StandardError.ReadToEndAsync();
+            string window = await FindWindow(xdotool!, display.Name, app);
+            Assert.True(window.Length > 0, "the window did not appear");
+            await Task.Delay(2000);
+            AppProcess.Run(xdotool!, display.Name, "windowfocus", window);
+            AppProcess.Run(xdotool!, display.Name, "keydown", "Return");
+            await Task.Delay(150);
+            AppProcess.Run(xdotool!, display.Name, "keyup", "Return");
+            await Task.Delay(600);
+            // Up past the desk, right to the wall side, up onto the spot at (3.3, 7.6): 4.5 m/s.
+            foreach (var (key, ms) in new[] { ("w", 900), ("d", 730), ("w", 450) })
+            {
+                AppProcess.Run(xdotool!, display.Name, "keydown", key);
+                await Task.Delay(ms);
+                AppProcess.Run(xdotool!, display.Name, "keyup", key);
+                await Task.Delay(200);
+            }
+            Assert.True(app.WaitForExit(90_000), "the app did not stop after --seconds");
+            output.WriteLine(await stdout);
+            output.WriteLine(await stderr);
+            Assert.Equal(0, app.ExitCode);
+            File.Copy(shot, Path.Combine(AppContext.BaseDirectory, $"price-{width}x{height}.png"), overwrite: true);
+
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            var root = json.RootElement;
+            var end = root.GetProperty("playerEnd");
+            double dx = end[0].GetDouble() - 3.3, dz = end[2].GetDouble() - 7.6;
+            Skip.If(dx * dx + dz * dz > 0.6 * 0.6, $"the held keys did not bring the player onto the spot (ended at {end[0].GetDouble():0.0}, {end[2].GetDouble():0.0}); the machine was too slow to hold them evenly");
+
+            var image = PngImage.Load(shot);
+            Skip.If(image.Width < width || image.Height < height, $"the display is smaller than {width} x {height}, so the window was kept to it");
+            var at = root.GetProperty("playerScreen");
+            int px = (int)at[0].GetDouble(), py = (int)at[1].GetDouble();
+            // The label is about a fifth of the window's shorter side across at most, around the feet.
+            int reach = Math.Min(width, height) / 4;
+            int white = 0, dark = 0;
+            for (int y = Math.Max(0, py - reach / 2); y < Math.Min(height, py + reach); y++)
+            {
+                for (int x = Math.Max(0, px - reach); x < Math.Min(width, px + reach); x++)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    if (r > 242 && g > 242 && b > 242)
+                        white++;
+                    else if (r < 110 && g < 70 && b < 95)
+                        dark++;
+                }
+            }
+            Assert.True(white > 60 && dark > 60, $"no price digits around the player at ({px}, {py}): {white} white and {dark} outline pixels");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     private static async Task<string> FindWindow(string xdotool, string display, System.Diagnostics.Process app)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);

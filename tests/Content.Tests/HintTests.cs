@@ -59,24 +59,8 @@ public class HintTests
     }
 }
 
-public class CameraFocusTests
+public class ShelfHintTests
 {
-    /// <summary>Mid-floor the camera leads the player; at the back it stops short of the far wall.</summary>
-    [Fact]
-    public void The_camera_leads_the_player_but_not_past_the_back_of_the_salon()
-    {
-        using var run = new SalonRun();
-        var focus = run.World.FindFirst<CameraFocus>()!;
-        run.Seconds(0.6f);
-        Assert.Equal(12.5f, focus.FarZ, 2);
-        Assert.Equal(run.Player.Position.Z + focus.lead.Z, focus.SceneObject.Position.Z, 3);
-
-        run.Player.Get<PhysicsBody>()!.Teleport(new Vector3(0f, 0f, 7f), run.Player.Rotation);
-        run.Player.Position = new Vector3(0f, 0f, 7f);
-        run.Seconds(0.1f);
-        Assert.Equal(focus.FarZ - CameraFocus.BackMargin, focus.SceneObject.Position.Z, 3);
-    }
-
     private static bool Shown(int number) => TutorialManager.Instance!.tutorials[number].SceneObject.ActiveSelf;
 
     [Fact]

@@ -104,12 +104,25 @@ public class SettingsPanelTests
         Assert.Equal(110, run.World.Services.Store.GetInt(UserSettings.UiScaleKey));
         Assert.Equal(0.55f, hud.ScaleFactor, 4);
         Assert.Equal("110 %", scaleRow.FindChild("Value")!.Get<UiText>()!.Text);
-        // Past what a 540-pixel window can show of the dialogs, the scale stops.
+        // Past what a 540-pixel window can show of the dialogs, the stepper stops and says why.
+        var limit = scaleRow.FindChild("Limit")!.Get<UiText>()!;
+        Assert.Equal("Largest for this window", limit.Text);
         scaleRow.FindChild("More")!.Get<UiButton>()!.Click();
         scaleRow.FindChild("More")!.Get<UiButton>()!.Click();
         run.host.Step(1f / 60f);
-        Assert.Equal(130, run.World.Services.Store.GetInt(UserSettings.UiScaleKey));
-        Assert.Equal(540f / SettingsPanels.HudMinimumSize.X, hud.ScaleFactor, 4);
+        Assert.Equal(110, run.World.Services.Store.GetInt(UserSettings.UiScaleKey));
+        Assert.Equal(0.55f, hud.ScaleFactor, 4);
+        // In a wide window the menus (taller than it) still grow and shrink with the setting.
+        run.World.Screen.Resize(1920, 1080);
+        run.host.Step(1f / 60f);
+        var menus = panel.GetInParent<Canvas>()!;
+        Assert.Equal(100, UserSettings.MaxUiScalePercentFor(run.World));
+        scaleRow.FindChild("Less")!.Get<UiButton>()!.Click();
+        scaleRow.FindChild("Less")!.Get<UiButton>()!.Click();
+        run.host.Step(1f / 60f);
+        Assert.Equal(90, run.World.Services.Store.GetInt(UserSettings.UiScaleKey));
+        Assert.Equal(1080f / SettingsPanels.MenuMinimumSize.Y * 0.9f, menus.ScaleFactor, 3);
+        Assert.Equal(0.9f, hud.ScaleFactor, 3);
 
         var counter = panel.FindChild("Card")!.FindChild("ShowFps")!;
         var fps = run.World.Find("Fps")!;

@@ -373,6 +373,45 @@ public class UiDrawerTests
         }
     }
 
+    /// <summary>A label drawn over the scene comes after the depth-tested world canvases, with no depth; a canvas's alpha fades all it draws.</summary>
+    [Fact]
+    public void WorldCanvases_OverTheScene_ComeAfterTheDepthTestedOnes_AndCanvasAlphaFades()
+    {
+        using var host = new HeadlessHost(screenWidth: 540, screenHeight: 960);
+        var world = host.World;
+        var cameraObject = world.CreateObject("cam");
+        cameraObject.Position = new Vector3(0f, 8f, -6f);
+        cameraObject.LookAt(Vector3.Zero);
+        var camera = cameraObject.Add<Camera>();
+        Canvas Floor(string name, Vector4 color, bool depthTest)
+        {
+            var canvas = UiBuild.Canvas(world, name);
+            canvas.RenderMode = CanvasRenderMode.World;
+            canvas.DepthTest = depthTest;
+            canvas.SceneObject.Position = Vector3.Zero;
+            canvas.SceneObject.Rotation = Rotations.FromEuler(90f, 0f, 0f);
+            canvas.SceneObject.LocalScale = new Vector3(0.01f);
+            UiBuild.Image(canvas.SceneObject, "box", Vector2.Zero, new Vector2(100f, 100f), color);
+            return canvas;
+        }
+        // The label that must stay readable is made first, so canvas order alone would draw it first.
+        var price = Floor("price", new Vector4(1f, 0f, 0f, 1f), depthTest: false);
+        Floor("ring", new Vector4(0f, 1f, 0f, 1f), depthTest: true);
+        host.Step(0.02f);
+
+        var surface = new RecordingSurface();
+        new UiDrawer().Draw(world, camera, surface);
+        Assert.Equal(new Vector4(0f, 1f, 0f, 1f), surface.polygons[0].Color);
+        Assert.NotNull(surface.polygonDepths[0]);
+        Assert.Equal(new Vector4(1f, 0f, 0f, 1f), surface.polygons[^1].Color);
+        Assert.Null(surface.polygonDepths[^1]);
+
+        price.Alpha = 0.25f;
+        Assert.Equal(0.25f, Draw(world, camera).polygons[^1].Color.W, 4);
+        price.Alpha = 0f;
+        Assert.DoesNotContain(Draw(world, camera).polygons, p => p.Color.X == 1f);
+    }
+
     [Fact]
     public void SteadyFrames_AllocateNothing()
     {

@@ -145,18 +145,25 @@ public static class Furniture
         var ring = UiBuild.Image(canvas, "Outline", Vector2.Zero, new Vector2(160f, 160f), White, UiShape.Ring);
         ring.Thickness = 10f;
         spot.outsideImage = ring;
+        // The icon and the price are one label of their own, drawn over the scene (the player
+        // standing on the spot never covers it) and first in the screen layout (signs and
+        // other labels make way for it).
+        var label = FloorCanvas(marker, new Vector3(0f, 0.04f, 0f), 1.6f);
+        label.Name = "PriceLabel";
+        label.Get<Canvas>()!.DepthTest = false;
+        label.Add<WorldLabel>().Priority = LabelPriority.Price;
         // A placeholder that unlocks a station shows that station's icon where a room's shows the coin.
         var unlocks = entry.Unlock?.Station?.Kind;
-        var price = UiBuild.Text(canvas, "Price", entry.Price.ToString(CultureInfo.InvariantCulture) + "$", 46f, new Vector2(0f, unlocks is null ? -26f : -44f), new Vector2(150f, 60f));
+        var price = UiBuild.Text(label, "Price", entry.Price.ToString(CultureInfo.InvariantCulture) + "$", 46f, new Vector2(0f, unlocks is null ? -26f : -44f), new Vector2(150f, 60f));
         price.Bold = true;
         price.Color = White;
         price.OutlineColor = Ink;
         price.OutlineWidth = 3f;
         spot.priceText = price;
         if (unlocks is { } kind)
-            StationIcons.Badge(canvas, kind, new Vector2(0f, 30f), 72f);
+            StationIcons.Badge(label, kind, new Vector2(0f, 30f), 72f);
         else
-            UiBuild.Image(canvas, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, UiShape.Coin);
+            UiBuild.Image(label, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, UiShape.Coin);
         PaymentFeedback(marker, canvas, spot);
         return (group, spot);
     }
@@ -188,7 +195,9 @@ public static class Furniture
         obj.LocalPosition = new Vector3(0f, height, 0f);
         obj.LocalScale = new Vector3(0.01f);
         obj.Add<UiRect>().Size = new Vector2(300f, 60f);
-        obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard, SortOrder = 1 });
+        // Drawn over the scene and laid out with the other labels, so furniture, prices and the HUD never hide it.
+        obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard, SortOrder = 1, DepthTest = false });
+        obj.Add<WorldLabel>().Priority = LabelPriority.Hint;
         var label = UiBuild.Text(obj, "Text", text, 42f, Vector2.Zero, new Vector2(300f, 60f));
         label.Bold = true;
         label.Color = White;
@@ -260,8 +269,11 @@ public static class Furniture
         pad.Material.Emission = new Vector3(0.15f);
         Part(obj, "Rim", Primitives.Torus(0.7f, 0.05f, 20, 4), new Vector3(0f, 0.04f, 0f), White);
         var canvas = FloorCanvas(obj, new Vector3(0f, 0.06f, 0f), 1.6f);
+        canvas.Get<Canvas>()!.DepthTest = false;
+        canvas.Add<WorldLabel>().Priority = LabelPriority.Pad;
         // 42 units is 0.42 m, the smallest that still reads at 12 px in the smallest window.
-        var text = UiBuild.Text(canvas, "Label", label, 42f, Vector2.Zero, new Vector2(200f, 60f));
+        // As wide as the bold name runs, so the label layout measures what is drawn.
+        var text = UiBuild.Text(canvas, "Label", label, 42f, Vector2.Zero, new Vector2(240f, 60f));
         text.Bold = true;
         text.Color = White;
         text.OutlineColor = Ink;

@@ -22,7 +22,8 @@ public static class LevelBuilder
         root.Add<LevelStart>().startPosition = start?.Position ?? Vector3.Zero;
         var player = root.World.FindFirst<PlayerMovement>(includeInactive: true)?.SceneObject;
         var focus = root.World.FindFirst<CameraFocus>(includeInactive: true)?.SceneObject ?? player;
-        marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Game, focus, focus));
+        // The game rig follows the focus without turning toward it: its angle is its own.
+        marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Game, focus, null));
         // The result rigs stand back from the middle of the floor, so the salon the player built fills the view.
         var overview = root.CreateChild("Overview");
         overview.LocalPosition = FloorCentre(level);

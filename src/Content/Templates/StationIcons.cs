@@ -129,7 +129,22 @@ public static class StationIcons
         return icon;
     }
 
-    /// <summary>A sign floating above a station that turns to face the camera, with the kind's badge.</summary>
+    /// <summary>What the README and the player call each kind.</summary>
+    public static string NameOf(StationKind kind) => kind switch
+    {
+        StationKind.HairCut => "Hair cut",
+        StationKind.HairWashing => "Hair washing",
+        StationKind.Highlighter => "Highlighter",
+        StationKind.Manicure => "Manicure",
+        StationKind.Pedicure => "Pedicure",
+        _ => "Skincare",
+    };
+
+    /// <summary>
+    /// A sign floating above a station that turns to face the camera, with the kind's badge and,
+    /// while the player is near, the kind's name under it. It takes part in the label layout
+    /// below the prices, so it slides aside rather than cover one.
+    /// </summary>
     public static StationIcon Sign(SceneObject station, StationKind kind)
     {
         var obj = station.CreateChild("Sign");
@@ -138,8 +153,22 @@ public static class StationIcons
         obj.Add<UiRect>().Size = new Vector2(100f, 100f);
         // World canvases blend in canvas order, not by depth: the signs stand above the floor,
         // so they go after the floor's rings and labels and cover what lies behind them.
-        obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard, SortOrder = 1 });
-        return Badge(obj, kind, Vector2.Zero, 100f);
+        // Drawn over the scene, so a tall station in front never cuts it: the label layout keeps
+        // it off the other labels instead.
+        obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard, SortOrder = 1, DepthTest = false });
+        obj.Add<WorldLabel>().Priority = LabelPriority.Sign;
+        var icon = Badge(obj, kind, Vector2.Zero, 100f);
+        // 40 units of a 0.8 m sign still read at 12 px in the smallest window.
+        var plate = UiBuild.Image(obj, "NamePlate", new Vector2(0f, -84f), new Vector2(340f, 58f), new Vector4(1f, 1f, 1f, 0.94f), UiShape.RoundedRectangle);
+        plate.CornerRadius = 29f;
+        plate.RaycastTarget = false;
+        var name = UiBuild.Text(plate.SceneObject, "Name", NameOf(kind), 40f, Vector2.Zero, new Vector2(330f, 54f));
+        name.Bold = true;
+        name.Color = Ink;
+        var near = obj.Add<ShowWhenPlayerNear>();
+        near.shown = plate.SceneObject;
+        plate.SceneObject.SetActive(false);
+        return icon;
     }
 
     /// <summary>Pieces turned together about the origin by degrees, then moved by an offset.</summary>
@@ -173,6 +202,47 @@ public static class StationIcons
         }
         if (piece.Degrees != 0f)
             image.SceneObject.LocalRotation = Rotations.FromEuler(0f, 0f, piece.Degrees);
+    }
+}
+
+/// <summary>The order world labels are laid out in: a higher one never gives way to a lower one.</summary>
+public static class LabelPriority
+{
+    /// <summary>A placeholder's price and icon: never covered.</summary>
+    public const int Price = 100;
+
+    /// <summary>The Upgrades and Cashier pads' names.</summary>
+    public const int Pad = 60;
+
+    /// <summary>A hint's sign ("Collect money!").</summary>
+    public const int Hint = 40;
+
+    /// <summary>A station's sign.</summary>
+    public const int Sign = 20;
+}
+
+/// <summary>Shows an object while the player stands within <see cref="radius"/> metres (on the floor) of this one.</summary>
+public sealed class ShowWhenPlayerNear : Behaviour
+{
+    public SceneObject? shown;
+    public float radius = 2.6f;
+
+    private SceneObject? _player;
+
+    protected override void OnFrame()
+    {
+        if (shown is null)
+            return;
+        if (!SceneObject.IsAlive(_player))
+            _player = World.FindFirst<Calendra.Player.PlayerMovement>()?.SceneObject;
+        bool near = false;
+        if (_player is not null)
+        {
+            var d = _player.Position - SceneObject.Position;
+            near = d.X * d.X + d.Z * d.Z <= radius * radius;
+        }
+        if (shown.ActiveSelf != near)
+            shown.SetActive(near);
     }
 }
 

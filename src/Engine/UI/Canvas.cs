@@ -20,8 +20,10 @@
 //    local units (y up); graphic.SceneObject.TransformPoint(new Vector3(x, y, 0)) maps it
 //    (screen canvases; use GetDrawCorners' bilinear mapping for billboards).
 // 4. Colour: graphic.DrawColor (red, green, blue, alpha floats 0..1; a button's tint is
-//    already applied). Sizes given in local units (font size, corner radius, ring thickness,
-//    outline width, shadow offset) become output units through graphic.Rect.DrawScale.
+//    already applied), its alpha times the canvas's Alpha. A world canvas with DepthTest off
+//    is drawn over the scene, after the depth-tested ones. Sizes given in local units (font
+//    size, corner radius, ring thickness, outline width, shadow offset) become output units
+//    through graphic.Rect.DrawScale.
 // 5. UiImage: draw its Shape over the rectangle (Circle and Ring as the inscribed ellipse,
 //    RoundedFrame as a rounded rectangle's border Thickness wide,
 //    Coin as a disc with a rim, arrows pointing to the named side filling the box, Hand as
@@ -82,6 +84,8 @@ public sealed class Canvas : Behaviour
     private float _laidOutUiScale = float.NaN;
     private Vector2 _laidOutReference;
     private Vector2 _laidOutMinimum;
+    private bool _laidOutShorter;
+    private bool _laidOutFit;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
 
@@ -96,8 +100,32 @@ public sealed class Canvas : Behaviour
         set => _match = float.IsNaN(value) ? 0.5f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// Scale by the window's shorter side against the reference's shorter side instead of the
+    /// width/height blend: a layout for a tall window keeps its size in a wide one, where the
+    /// blend would grow it with the extra width.
+    /// </summary>
+    public bool MatchShorterSide { get; set; }
+
+    /// <summary>
+    /// Lower the base scale, before the player's UI scale, to what <see cref="MinimumSize"/>
+    /// allows, so a layout taller than a wide window still grows and shrinks with the UI scale
+    /// from there instead of sitting at its limit whatever the setting says.
+    /// </summary>
+    public bool FitBaseToMinimumSize { get; set; }
+
     /// <summary>Higher draws later (on top) and is hit first.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>Multiplies the alpha of every graphic of the canvas (a label fading out of the way); 0 draws nothing.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>
+    /// World canvases only: whether the scene in front hides the canvas (the default). Without
+    /// it the canvas is drawn over the scene, after every depth-tested world canvas: a price
+    /// the player stands on stays readable.
+    /// </summary>
+    public bool DepthTest { get; set; } = true;
 
     /// <summary>
     /// Reference units that must stay on screen whatever the UI scale: the scale factor never
@@ -123,6 +151,31 @@ public sealed class Canvas : Behaviour
         float logWidth = MathF.Log(MathF.Max(screen.X, 1f) / reference.X);
         float logHeight = MathF.Log(MathF.Max(screen.Y, 1f) / reference.Y);
         return MathF.Exp(logWidth + (logHeight - logWidth) * match);
+    }
+
+    /// <summary>Pixels per reference unit for a screen size before the player's UI scale and the minimum size.</summary>
+    public float BaseScale(Vector2 screen)
+    {
+        float s;
+        if (!MatchShorterSide)
+        {
+            s = ComputeScaleFactor(screen, ReferenceResolution, _match);
+        }
+        else
+        {
+            float reference = MathF.Min(ReferenceResolution.X, ReferenceResolution.Y);
+            s = reference > 0f ? MathF.Min(MathF.Max(screen.X, 1f), MathF.Max(screen.Y, 1f)) / reference : 1f;
+        }
+        return FitBaseToMinimumSize ? LimitToMinimumSize(s, screen, MinimumSize) : s;
+    }
+
+    /// <summary>The largest UI scale that this canvas shows in full on a screen (no limit: infinity).</summary>
+    public float LargestUiScale(Vector2 screen)
+    {
+        if (RenderMode != CanvasRenderMode.ScreenSpace || (MinimumSize.X <= 0f && MinimumSize.Y <= 0f))
+            return float.PositiveInfinity;
+        float base_ = BaseScale(screen);
+        return base_ > 0f ? LimitToMinimumSize(float.MaxValue, screen, MinimumSize) / base_ : float.PositiveInfinity;
     }
 
     /// <summary>The largest scale at or below <paramref name="scale"/> that keeps <paramref name="minimum"/> units inside the screen.</summary>
@@ -157,7 +210,8 @@ public sealed class Canvas : Behaviour
         var screen = World.Screen;
         float uiScale = UiSystem.Of(World).UiScale;
         if (rect.IsCanvasRoot && screen.Width == _laidOutWidth && screen.Height == _laidOutHeight
-            && _match == _laidOutMatch && ReferenceResolution == _laidOutReference
+            && _match == _laidOutMatch && ReferenceResolution == _laidOutReference && MatchShorterSide == _laidOutShorter
+            && FitBaseToMinimumSize == _laidOutFit
             && uiScale == _laidOutUiScale && MinimumSize == _laidOutMinimum)
             return;
         _laidOutWidth = screen.Width;
@@ -166,10 +220,12 @@ public sealed class Canvas : Behaviour
         _laidOutReference = ReferenceResolution;
         _laidOutUiScale = uiScale;
         _laidOutMinimum = MinimumSize;
+        _laidOutShorter = MatchShorterSide;
+        _laidOutFit = FitBaseToMinimumSize;
         rect.IsCanvasRoot = true;
 
         var size = new Vector2(screen.Width, screen.Height);
-        float s = ComputeScaleFactor(size, ReferenceResolution, _match) * uiScale;
+        float s = BaseScale(size) * uiScale;
         s = LimitToMinimumSize(s, size, MinimumSize);
         ScaleFactor = s;
         var obj = SceneObject;

@@ -27,6 +27,13 @@ public static class UserSettings
     public const string UiScaleKey = "settings.uiScale";
     public const string ReducedMotionKey = "settings.reducedMotion";
     public const string ShowFpsKey = "settings.showFps";
+    public const string WindowXKey = "settings.windowX";
+    public const string WindowYKey = "settings.windowY";
+    public const string WindowWidthKey = "settings.windowWidth";
+    public const string WindowHeightKey = "settings.windowHeight";
+
+    /// <summary>The smallest window the game opens (its text stays readable), and a sane largest side.</summary>
+    public const int MinWindowWidth = 360, MinWindowHeight = 640, MaxWindowSide = 16384;
 
     public const int MinUiScalePercent = 80;
     public const int MaxUiScalePercent = 140;
@@ -96,6 +103,22 @@ public static class UserSettings
         Changed?.Invoke();
     }
 
+    /// <summary>
+    /// The largest UI scale, in whole tenths, at which every screen canvas of the world still
+    /// shows its largest panel whole in the current window (never below the smallest setting).
+    /// </summary>
+    public static int MaxUiScalePercentFor(World world)
+    {
+        var screen = new System.Numerics.Vector2(world.Screen.Width, world.Screen.Height);
+        float largest = MaxUiScalePercent / 100f;
+        foreach (var canvas in UiSystem.Of(world).Canvases)
+            if (canvas.IsActiveAndEnabled)
+                largest = MathF.Min(largest, canvas.LargestUiScale(screen));
+        // A hair of slack so 1.1 computed as 1.0999 still counts as 110 %.
+        int percent = (int)MathF.Floor(largest * 10f + 0.001f) * 10;
+        return Math.Clamp(percent, MinUiScalePercent, MaxUiScalePercent);
+    }
+
     /// <summary>Sets the UI scale (0.8..1.4, rounded to whole percents), remembers and applies it.</summary>
     public static void SetUiScale(float scale)
     {
@@ -135,6 +158,42 @@ public static class UserSettings
         ShowFps = on;
         Store(ShowFpsKey, on ? 1 : 0);
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The window's place and size as the last run left them, for the host to open it there
+    /// (it keeps the window whole on a monitor). False when none was kept or the kept one is
+    /// damaged (one warning then).
+    /// </summary>
+    public static bool TryReadWindow(IKeyValueStore store, out WindowBounds bounds)
+    {
+        bounds = default;
+        if (!store.HasKey(WindowWidthKey) || !store.HasKey(WindowHeightKey))
+            return false;
+        int width = store.GetInt(WindowWidthKey), height = store.GetInt(WindowHeightKey);
+        if (width < MinWindowWidth || height < MinWindowHeight || width > MaxWindowSide || height > MaxWindowSide)
+        {
+            Log.Warning($"Settings '{WindowWidthKey}' and '{WindowHeightKey}' hold {width} x {height}, outside {MinWindowWidth} x {MinWindowHeight} .. {MaxWindowSide}; the window opens at its default size.");
+            return false;
+        }
+        bounds = new WindowBounds(store.GetInt(WindowXKey), store.GetInt(WindowYKey), width, height);
+        return true;
+    }
+
+    /// <summary>Keeps the window's place and size (written only where they changed).</summary>
+    public static void RememberWindow(WindowBounds bounds)
+    {
+        var store = GameServices.Store;
+        WriteIfChanged(store, WindowXKey, bounds.X);
+        WriteIfChanged(store, WindowYKey, bounds.Y);
+        WriteIfChanged(store, WindowWidthKey, bounds.Width);
+        WriteIfChanged(store, WindowHeightKey, bounds.Height);
+    }
+
+    private static void WriteIfChanged(IKeyValueStore store, string key, int value)
+    {
+        if (!store.HasKey(key) || store.GetInt(key) != value)
+            store.SetInt(key, value);
     }
 
     private static void Apply(World world)

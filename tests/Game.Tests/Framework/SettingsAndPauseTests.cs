@@ -343,3 +343,53 @@ public class PauseTests
         Assert.True(UserSettings.Fullscreen);
     }
 }
+
+public class WindowMemoryTests
+{
+    [Fact]
+    public void A_moved_window_is_kept_once_it_settles_and_read_back_at_the_next_start()
+    {
+        var store = new MemoryStore();
+        using (var host = new HeadlessHost())
+        {
+            host.World.Services.Store = store;
+            var window = (NullWindow)host.World.Services.Window;
+            host.World.CreateObject("Window").Add<WindowMemory>();
+            host.Step(1f / 60f);
+            Assert.False(store.HasKey(UserSettings.WindowWidthKey), "an untouched window writes nothing");
+
+            // A drag: many sizes in a row, one write at the end.
+            for (int i = 0; i < 10; i++)
+            {
+                window.Bounds = new WindowBounds(100 + i, 80, 1280 + i, 720);
+                host.Step(1f / 60f);
+            }
+            Assert.False(store.HasKey(UserSettings.WindowWidthKey));
+            for (int i = 0; i < 40; i++)
+                host.Step(1f / 60f);
+            Assert.Equal(1289, store.GetInt(UserSettings.WindowWidthKey));
+
+            // Fullscreen keeps the windowed place underneath.
+            window.Fullscreen = true;
+            window.Bounds = new WindowBounds(0, 0, 1920, 1080);
+            for (int i = 0; i < 60; i++)
+                host.Step(1f / 60f);
+            Assert.Equal(1289, store.GetInt(UserSettings.WindowWidthKey));
+        }
+        Assert.True(UserSettings.TryReadWindow(store, out var kept));
+        Assert.Equal(new WindowBounds(109, 80, 1289, 720), kept);
+    }
+
+    [Theory]
+    [InlineData(100, 720)]
+    [InlineData(1280, 99999)]
+    public void A_damaged_window_size_is_ignored_with_one_warning(int width, int height)
+    {
+        var store = new MemoryStore();
+        store.SetInt(UserSettings.WindowWidthKey, width);
+        store.SetInt(UserSettings.WindowHeightKey, height);
+        using var logs = Log.Capture();
+        Assert.False(UserSettings.TryReadWindow(store, out _));
+        Assert.Single(logs.Lines, l => l.Level == LogLevel.Warning);
+    }
+}

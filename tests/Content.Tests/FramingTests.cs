@@ -1,0 +1,183 @@
+using System.Numerics;
+using Calendra.Engine;
+using Quillory.Manager;
+using Quillory.UI;
+
+namespace Calendra.Content.Tests;
+
+/// <summary>The game camera frames the salon for the window: little empty ground, a steady distance, result rigs that show it all.</summary>
+public class FramingTests
+{
+    /// <summary>
+    /// The share of the window that shows ground outside the salon: rays through a grid of
+    /// pixels that meet neither a solid piece of the salon nor the floor inside its walls.
+    /// </summary>
+    internal static float EmptyShare(World world, Camera camera, SalonArea area, int columns = 48, int rows = 48)
+    {
+        var screen = world.Screen;
+        int empty = 0;
+        for (int row = 0; row < rows; row++)
+        {
+            for (int column = 0; column < columns; column++)
+            {
+                var pixel = new Vector2((column + 0.5f) / columns * screen.Width, (row + 0.5f) / rows * screen.Height);
+                var ray = camera.ScreenPointToRay(pixel);
+                if (world.Physics.Raycast(ray.Origin, ray.Direction, out var hit, 200f) && area.Contains(hit.Point.X, hit.Point.Z))
+                    continue;
+                if (ray.Direction.Y < 0f)
+                {
+                    var ground = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+                    if (area.Contains(ground.X, ground.Z))
+                        continue;
+                }
+                empty++;
+            }
+        }
+        return (float)empty / (columns * rows);
+    }
+
+    internal static void Teleport(SalonRun run, Vector3 at)
+    {
+        run.Player.Get<PhysicsBody>()!.Teleport(at, run.Player.Rotation);
+        run.Player.Position = at;
+    }
+
+    /// <summary>The salon fills the window wherever the player stands, the corners and the entrance included.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void At_most_a_fifth_of_the_window_shows_ground_outside_the_salon(int width, int height)
+    {
+        for (int level = 0; level < 3; level++)
+        {
+            using var run = new SalonRun(levelIndex: level, screen: (width, height));
+            UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+            run.Seconds(0.6f);
+            var focus = run.World.FindFirst<CameraFocus>()!;
+            var area = focus.Area;
+            Assert.False(area.IsEmpty);
+            var shares = new List<string>();
+            foreach (float fx in new[] { 0.08f, 0.5f, 0.92f })
+            {
+                foreach (float fz in new[] { 0.08f, 0.5f, 0.92f })
+                {
+                    var at = new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz);
+                    Teleport(run, at);
+                    run.Seconds(0.8f);
+                    float share = EmptyShare(run.World, Camera.Main!, area);
+                    // The player is in the view (beside a side wall near its edge: the view stops at the wall) and clear of the HUD, feet and head.
+                    var hud = run.World.FindAll<ScreenObstacle>().Select(o => o.Bounds).ToList();
+                    foreach (float up in new[] { 0f, 1.4f })
+                    {
+                        var seen = Camera.Main!.WorldToScreenPoint(run.Player.Position + new Vector3(0f, up, 0f));
+                        bool clear = seen.X >= width * 0.05f && seen.X <= width * 0.95f && seen.Y >= height * 0.1f && seen.Y <= height * 0.9f
+                            && !hud.Any(r => r.Contains(new Vector2(seen.X, seen.Y)));
+                        if (!clear)
+                            shares.Add($"level {level + 1} at ({at.X:0.0}, {at.Z:0.0}): the player is seen at {seen.X:0}, {seen.Y:0}");
+                    }
+                    if (share > 0.2f)
+                        shares.Add($"level {level + 1} at ({at.X:0.0}, {at.Z:0.0}): {share:P0}");
+                }
+            }
+            Assert.Empty(shares);
+        }
+    }
+
+    /// <summary>A wide window brings the camera closer than a tall one, by the salon's width, at the same angle.</summary>
+    [Theory]
+    [InlineData(360, 640, false)]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(2560, 1080, true)]
+    public void The_game_rig_comes_closer_in_a_wide_window(int width, int height, bool wide)
+    {
+        using var run = new SalonRun(screen: (width, height));
+        run.Seconds(0.6f);
+        var focus = run.World.FindFirst<CameraFocus>()!;
+        var view = focus.View;
+        Assert.Equal(CameraFocus.Pitch, view.Pitch, 3);
+        if (wide)
+        {
+            Assert.InRange(view.Distance, CameraFocus.MinDistance, CameraFocus.PortraitDistance * 0.75f);
+            // The salon's width spans the view a little below its middle.
+            Assert.Equal(focus.Area.Width + 2f * CameraFocus.SideSlack, view.WidthAt(CameraFocus.FitRow), 1);
+        }
+        else
+        {
+            Assert.Equal(CameraFocus.PortraitDistance, view.Distance, 3);
+        }
+        // The screen fitter still corrected the lens for the window it started in.
+        Assert.Equal(Quillory.Utility.AspectCorrection.Apply(50f, width, height), view.FieldOfView, 3);
+    }
+
+    /// <summary>A tall window switched to a wide one (F11) is framed again at once, with the lens it started with.</summary>
+    [Fact]
+    public void A_window_made_wide_in_play_is_framed_again()
+    {
+        using var run = new SalonRun();
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.Seconds(0.5f);
+        var focus = run.World.FindFirst<CameraFocus>()!;
+        Assert.Equal(CameraFocus.PortraitDistance, focus.View.Distance, 3);
+        run.World.Screen.Resize(1920, 1080);
+        run.Seconds(1f);
+        Assert.Equal(50f, focus.View.FieldOfView, 3);
+        Assert.True(focus.View.Distance < CameraFocus.PortraitDistance * 0.6f, $"distance {focus.View.Distance}");
+        Assert.True(EmptyShare(run.World, Camera.Main!, focus.Area) <= 0.2f);
+    }
+
+    /// <summary>Walking moves the camera with the player but never changes its distance or its angle.</summary>
+    [Fact]
+    public void Walking_keeps_the_distance_and_the_angle()
+    {
+        using var run = new SalonRun(screen: (1920, 1080));
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.Seconds(1f);
+        var camera = Camera.Main!.SceneObject;
+        var focus = run.World.FindFirst<CameraFocus>()!.SceneObject;
+        float standing = Vector3.Distance(camera.Position, focus.Position);
+        var standingForward = camera.Forward;
+        var start = camera.Position;
+        var distances = new List<float>();
+        run.input.SetKey(Key.W, true);
+        run.input.SetKey(Key.D, true);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            run.host.Step(1f / 60f);
+            distances.Add(Vector3.Distance(camera.Position, focus.Position));
+            Assert.True(Vector3.Dot(camera.Forward, standingForward) > 0.99999f);
+        }
+        run.Release();
+        Assert.True(Vector3.Distance(camera.Position, start) > 1f, "the camera followed the walk");
+        Assert.All(distances, d => Assert.Equal(standing, d, 3));
+    }
+
+    /// <summary>After a level the result camera shows the whole salon, walls included, in tall and wide windows.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_result_rig_frames_the_whole_salon(int width, int height)
+    {
+        for (int level = 0; level < 3; level++)
+        {
+            using var run = new SalonRun(levelIndex: level, screen: (width, height));
+            UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+            run.Seconds(0.5f);
+            LevelManager.StopLevel(true);
+            run.Seconds(2f);
+            var area = run.World.FindFirst<CameraFocus>()!.Area;
+            var camera = Camera.Main!;
+            foreach (float x in new[] { area.MinX, area.MaxX })
+            {
+                foreach (float z in new[] { area.MinZ, area.MaxZ })
+                {
+                    var seen = camera.WorldToScreenPoint(new Vector3(x, 0f, z));
+                    Assert.InRange(seen.X, 0f, width);
+                    Assert.InRange(seen.Y, 0f, height);
+                }
+            }
+        }
+    }
+}

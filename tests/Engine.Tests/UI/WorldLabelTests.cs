@@ -1,0 +1,91 @@
+using System.Numerics;
+using Calendra.Engine;
+
+namespace Calendra.Engine.Tests.UI;
+
+/// <summary>The screen layout of world labels: priority order, sliding clear, fading, keeping inside the window.</summary>
+public class WorldLabelTests
+{
+    private sealed class Scene : IDisposable
+    {
+        public readonly HeadlessHost host = new(screenWidth: 540, screenHeight: 960);
+        public readonly Camera camera;
+
+        public Scene()
+        {
+            var obj = World.CreateObject("Camera");
+            obj.Position = new Vector3(0f, 0f, -10f);
+            camera = obj.Add<Camera>();
+            obj.Add<WorldLabelLayout>();
+        }
+
+        public World World => host.World;
+
+        /// <summary>A 1 m billboard label at a world point.</summary>
+        public WorldLabel Label(string name, Vector3 at, int priority, bool movable = true)
+        {
+            var obj = World.CreateObject(name);
+            obj.Position = at;
+            obj.LocalScale = new Vector3(0.01f);
+            obj.Add<UiRect>().Size = new Vector2(100f, 100f);
+            obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard });
+            UiBuild.Image(obj, "Back", Vector2.Zero, new Vector2(100f, 100f), Vector4.One);
+            var label = obj.Add<WorldLabel>();
+            label.Priority = priority;
+            label.Movable = movable;
+            return label;
+        }
+
+        public void Frames(int n = 10)
+        {
+            for (int i = 0; i < n; i++)
+                host.Step(1f / 60f);
+        }
+
+        public void Dispose() => host.Dispose();
+    }
+
+    [Fact]
+    public void The_lower_label_slides_clear_of_the_higher_one_which_keeps_its_place()
+    {
+        using var scene = new Scene();
+        var sign = scene.Label("Sign", new Vector3(0.2f, 0f, 0f), priority: 1);
+        var price = scene.Label("Price", Vector3.Zero, priority: 10);
+        scene.Frames();
+        Assert.Equal(Vector2.Zero, price.Shift);
+        Assert.NotEqual(Vector2.Zero, sign.Shift);
+        Assert.False(WorldLabelLayout.Overlaps(price.ScreenRect, sign.ScreenRect));
+        // Where the sign is drawn agrees with where the layout put it.
+        var seen = scene.camera.WorldToScreenPoint(sign.SceneObject.Position);
+        Assert.Equal(sign.ScreenRect.Center.X, seen.X, 0.5f);
+        Assert.Equal(sign.ScreenRect.Center.Y, seen.Y, 0.5f);
+        Assert.Equal(1f, sign.Get<Canvas>()!.Alpha);
+    }
+
+    [Fact]
+    public void A_label_that_may_not_move_fades_under_the_hud_and_comes_back_when_it_goes()
+    {
+        using var scene = new Scene();
+        var label = scene.Label("Fixed", Vector3.Zero, priority: 5, movable: false);
+        var hud = UiBuild.Canvas(scene.World, "HUD");
+        var bar = UiBuild.Image(hud.SceneObject, "Bar", Vector2.Zero, new Vector2(600f, 200f), Vector4.One);
+        bar.SceneObject.Add<ScreenObstacle>();
+        scene.Frames(30);
+        Assert.Equal(0f, label.TargetAlpha);
+        Assert.Equal(0f, label.Get<Canvas>()!.Alpha);
+        bar.SceneObject.SetActive(false);
+        scene.Frames(30);
+        Assert.Equal(1f, label.Get<Canvas>()!.Alpha);
+    }
+
+    [Fact]
+    public void A_label_past_the_window_edge_is_pulled_back_inside_whole()
+    {
+        using var scene = new Scene();
+        var label = scene.Label("Edge", new Vector3(3.4f, -5.6f, 0f), priority: 0);
+        scene.Frames();
+        var r = label.ScreenRect;
+        Assert.True(r.X >= 0f && r.Y >= 0f && r.Right <= 540f && r.Bottom <= 960f, $"{r}");
+        Assert.NotEqual(Vector2.Zero, label.Shift);
+    }
+}
