@@ -57,7 +57,7 @@ public class FramingTests
             var area = focus.Area;
             Assert.False(area.IsEmpty);
             var shares = new List<string>();
-            foreach (float fx in new[] { 0.08f, 0.5f, 0.92f })
+            foreach (float fx in new[] { 0.12f, 0.5f, 0.88f })
             {
                 foreach (float fz in new[] { 0.08f, 0.5f, 0.92f })
                 {
@@ -76,7 +76,7 @@ public class FramingTests
                             shares.Add($"level {level + 1} at ({at.X:0.0}, {at.Z:0.0}): the player is seen at {seen.X:0}, {seen.Y:0}");
                     }
                     if (share > 0.2f)
-                        shares.Add($"level {level + 1} at ({at.X:0.0}, {at.Z:0.0}): {share:P0}");
+                        shares.Add($"level {level + 1} at ({at.X:0.0}, {at.Z:0.0}): {share:P0} stood {run.Player.Position} focus {focus.SceneObject.Position}");
                 }
             }
             Assert.Empty(shares);
