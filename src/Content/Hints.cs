@@ -121,7 +121,11 @@ public static class Hints
         obj.LocalScale = new Vector3(3.2f / 660f);
         obj.Add<UiRect>().Size = new Vector2(660f, 140f);
         obj.Add(new Canvas { RenderMode = CanvasRenderMode.World });
-        obj.Add<WorldLabel>().Priority = Templates.LabelPriority.Hint;
+        // A sign names the place it stands over: it keeps inside the window but never slides
+        // away from the desk; where a price is in the way, it fades.
+        var label = obj.Add<WorldLabel>();
+        label.Priority = Templates.LabelPriority.Hint;
+        label.Movable = false;
         var back = UiBuild.Image(obj, "Back", Vector2.Zero, new Vector2(660f, 130f), new Vector4(1f, 1f, 1f, 0.92f), UiShape.RoundedRectangle);
         back.CornerRadius = 65f;
         back.RaycastTarget = false;

@@ -105,7 +105,7 @@ public static class Characters
         player.Add<FurnitureFence>().radius = capsule.Radius;
         var count = player.Add<StackCount>();
         count.carrier = carrier;
-        var sign = Furniture.Cue(player, "StackCount", "", count.minimumHeight);
+        var sign = Furniture.Cue(player, "StackCount", "", count.minimumHeight, LabelPriority.Carried);
         sign.SetActive(true);
         count.label = sign.GetInChildren<UiText>(includeInactive: true)!;
         count.label.SceneObject.SetActive(false);

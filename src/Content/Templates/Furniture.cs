@@ -189,7 +189,7 @@ public static class Furniture
     }
 
     /// <summary>A small camera-facing line of text over an object, hidden until something shows it.</summary>
-    public static SceneObject Cue(SceneObject parent, string name, string text, float height)
+    public static SceneObject Cue(SceneObject parent, string name, string text, float height, int priority = LabelPriority.Hint)
     {
         var obj = parent.CreateChild(name);
         obj.LocalPosition = new Vector3(0f, height, 0f);
@@ -197,7 +197,7 @@ public static class Furniture
         obj.Add<UiRect>().Size = new Vector2(300f, 60f);
         // Drawn over the scene and laid out with the other labels, so furniture, prices and the HUD never hide it.
         obj.Add(new Canvas { RenderMode = CanvasRenderMode.World, Facing = WorldCanvasFacing.Billboard, SortOrder = 1, DepthTest = false });
-        obj.Add<WorldLabel>().Priority = LabelPriority.Hint;
+        obj.Add<WorldLabel>().Priority = priority;
         var label = UiBuild.Text(obj, "Text", text, 42f, Vector2.Zero, new Vector2(300f, 60f));
         label.Bold = true;
         label.Color = White;

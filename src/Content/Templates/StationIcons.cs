@@ -211,6 +211,9 @@ public static class LabelPriority
     /// <summary>A placeholder's price and icon: never covered.</summary>
     public const int Price = 100;
 
+    /// <summary>The count over the player's stack: what the player carries, read at a glance next to the player.</summary>
+    public const int Carried = 80;
+
     /// <summary>The Upgrades and Cashier pads' names.</summary>
     public const int Pad = 60;
 
