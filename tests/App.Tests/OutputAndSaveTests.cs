@@ -230,6 +230,15 @@ public class OutputAndSaveTests
                     File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
             }
 
+            // The other user must be able to read the program: a clone in a private folder
+            // (CI's) is not, so it runs a copy of the build inside the shared temporary folder.
+            string appDll = AppProcess.AppDll;
+            if (root)
+            {
+                string copy = Path.Combine(dir.FullName, "app");
+                CopyFolder(Path.GetDirectoryName(appDll)!, copy);
+                appDll = Path.Combine(copy, Path.GetFileName(appDll));
+            }
             var info = new ProcessStartInfo(root ? runuser! : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir.FullName };
             if (root)
             {
@@ -237,7 +246,7 @@ public class OutputAndSaveTests
                     info.ArgumentList.Add(a);
                 info.Environment["HOME"] = dir.FullName;
             }
-            foreach (string a in new[] { AppProcess.AppDll, "--headless", "--autoplay", "--journal", "--seconds", "100000", "--save-dir", save })
+            foreach (string a in new[] { appDll, "--headless", "--autoplay", "--journal", "--seconds", "100000", "--save-dir", save })
                 info.ArgumentList.Add(a);
 
             var journal = new List<string>();
@@ -294,5 +303,20 @@ public class OutputAndSaveTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        File.SetUnixFileMode(to, (UnixFileMode)0b111_101_101);
+        foreach (string file in Directory.GetFiles(from))
+        {
+            string target = Path.Combine(to, Path.GetFileName(file));
+            File.Copy(file, target);
+            File.SetUnixFileMode(target, (UnixFileMode)0b110_100_100);
+        }
+        foreach (string folder in Directory.GetDirectories(from))
+            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
     }
 }
