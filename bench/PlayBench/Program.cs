@@ -11,7 +11,7 @@ using Quillory.Manager;
 //       level 3 fully built (every placeholder bought, the cashier hired), headless, the bot playing;
 //       then the save under payment: level 3 unbuilt with money to spend, one write per fixed step.
 //   dotnet run -c Release --project bench/PlayBench -- seed DIR built|unbuilt
-//       writes such a save into DIR for the built program (the window figures, see docs/architecture.md).
+//       writes such a save into DIR for the built program (the window figures, see docs/measuring.md).
 //   dotnet run -c Release --project bench/PlayBench -- sounds [SECONDS]
 //       the sound figures: every clip as played, the paying tick's wobble, busy play's loudness.
 // PLAYBENCH_BLOCKS sets how many 60 s blocks are timed after the warm-up (default 10);

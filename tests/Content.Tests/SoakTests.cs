@@ -10,7 +10,7 @@ namespace Calendra.Content.Tests;
 /// <summary>
 /// Long runs of the real salon: the bot across level changes, and random input. They are
 /// shortened here; CALENDRA_SOAK_MINUTES sets the game minutes (120 for the full soak)
-/// and CALENDRA_SOAK_SEED the seed (see docs/architecture.md, "Measuring").
+/// and CALENDRA_SOAK_SEED the seed (see docs/measuring.md, "Commands and checks").
 /// </summary>
 public class SoakTests
 {
