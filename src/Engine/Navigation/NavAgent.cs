@@ -4,7 +4,8 @@ namespace Calendra.Engine;
 
 /// <summary>
 /// Walks its object over the world's <see cref="NavSurface"/> toward a destination, every
-/// frame in scaled time. It follows the pulled-straight path, turns toward where it goes
+/// fixed step (so where an agent walks never depends on the window's frame rate, and it
+/// moves in step with the physics bodies it meets). It follows the pulled-straight path, turns toward where it goes
 /// at <see cref="AngularSpeed"/>, slows to stop <see cref="StoppingDistance"/> short of the
 /// end, and keeps its centre on walkable cells whatever pushes it. Agents keep apart: each
 /// is pushed out of the others' radius, and an agent with another ahead of it steers to its
@@ -134,7 +135,7 @@ public sealed class NavAgent : Behaviour
         _velocity = Vector3.Zero;
     }
 
-    protected override void OnFrame()
+    protected override void OnFixedStep()
     {
         float dt = Clock.DeltaTime;
         var registry = NavRegistry.Of(World);

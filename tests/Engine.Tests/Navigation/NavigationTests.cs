@@ -54,6 +54,41 @@ public class NavigationTests
         }
     }
 
+    /// <summary>
+    /// Agents walk on the fixed step: two agents crossing a room around a pillar end on the
+    /// same bits whether the window draws at 25, 60 or 144 frames a second.
+    /// </summary>
+    [Fact]
+    public void Agents_EndOnTheSamePoint_WhateverTheFrameRate()
+    {
+        var ends = new List<(Vector3, Vector3)>();
+        foreach (float frame in new[] { 1f / 25f, 1f / 60f, 1f / 144f })
+        {
+            using var host = new HeadlessHost();
+            var world = host.World;
+            var surface = Room(world);
+            Obstacle(world, new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+            surface.Bake();
+            var a = Agent(world, "A", new Vector3(-4f, 0f, -0.2f));
+            var b = Agent(world, "B", new Vector3(4f, 0f, 0.2f));
+            a.SetDestination(new Vector3(4f, 0f, 0.3f));
+            b.SetDestination(new Vector3(-4f, 0f, -0.3f));
+            // 1.28 s of fixed steps (64), reached by frames of each length.
+            int frames = 0;
+            while (world.Clock.FixedStepCount < 64)
+            {
+                host.Step(frame);
+                frames++;
+            }
+            Assert.Equal(64, world.Clock.FixedStepCount);
+            Assert.True(frames > 10);
+            ends.Add((a.SceneObject.Position, b.SceneObject.Position));
+        }
+        Assert.Equal(ends[0], ends[1]);
+        Assert.Equal(ends[0], ends[2]);
+        Assert.NotEqual(new Vector3(-4f, 0f, -0.2f), ends[0].Item1);
+    }
+
     [Fact]
     public void Path_GoesAroundObstacles_KeepingTheAgentRadiusFromThem()
     {
