@@ -22,7 +22,7 @@ public static class DebugHud
         var debug = managers.CreateChild("Debug");
         // The canvas itself comes and goes with the freeze, so it costs the UI pass nothing in play.
         debug.Add<FreezeBadge>().badge = canvas.SceneObject;
-        debug.Add<Logger>().textColor = new Vector4(0.1f, 0.05f, 0.15f, 1f);
+        debug.Add<Logger>().textColor = White;
         var overlay = debug.Add<DebugOverlay>();
         debug.Add<DebugStats>().overlay = overlay;
     }
