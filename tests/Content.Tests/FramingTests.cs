@@ -8,6 +8,8 @@ namespace Calendra.Content.Tests;
 /// <summary>The game camera frames the salon for the window: little empty ground, a steady distance, result rigs that show it all.</summary>
 public class FramingTests
 {
+    internal static int LevelCount { get; } = LevelFile.LoadAll(LevelFile.DefaultFolder).Count;
+
     /// <summary>
     /// The share of the window that shows ground outside the salon: rays through a grid of
     /// pixels that meet neither a solid piece of the salon nor the floor inside its walls.
@@ -48,7 +50,7 @@ public class FramingTests
     [InlineData(1920, 1080)]
     public void At_most_a_fifth_of_the_window_shows_ground_outside_the_salon(int width, int height)
     {
-        for (int level = 0; level < 3; level++)
+        for (int level = 0; level < LevelCount; level++)
         {
             using var run = new SalonRun(levelIndex: level, screen: (width, height));
             UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
@@ -160,7 +162,7 @@ public class FramingTests
     [InlineData(2560, 1080)]
     public void The_result_rig_frames_the_whole_salon(int width, int height)
     {
-        for (int level = 0; level < 3; level++)
+        for (int level = 0; level < LevelCount; level++)
         {
             using var run = new SalonRun(levelIndex: level, screen: (width, height));
             UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
