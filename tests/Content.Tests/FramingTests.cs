@@ -38,6 +38,16 @@ public class FramingTests
         return (float)empty / (columns * rows);
     }
 
+    /// <summary>
+    /// The nearest floor the player can stand on: the bounds of an L-shaped salon or of rooms
+    /// joined by a corridor hold ground outside the walls.
+    /// </summary>
+    internal static Vector3 Standable(Vector3 at)
+    {
+        var surface = LevelManager.CurrentLevel!.SceneObject.GetInChildren<NavSurface>()!;
+        return surface.SamplePosition(at, 30f, out var nearest) ? nearest with { Y = 0f } : at;
+    }
+
     internal static void Teleport(SalonRun run, Vector3 at)
     {
         run.Player.Get<PhysicsBody>()!.Teleport(at, run.Player.Rotation);
@@ -63,7 +73,7 @@ public class FramingTests
             {
                 foreach (float fz in new[] { 0.08f, 0.5f, 0.92f })
                 {
-                    var at = new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz);
+                    var at = Standable(new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz));
                     Teleport(run, at);
                     run.Seconds(0.8f);
                     float share = EmptyShare(run.World, Camera.Main!, area);

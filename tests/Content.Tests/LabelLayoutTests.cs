@@ -48,7 +48,7 @@ public class LabelLayoutTests
             {
                 foreach (float fz in new[] { 0.1f, 0.4f, 0.7f, 0.9f })
                 {
-                    FramingTests.Teleport(run, new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz));
+                    FramingTests.Teleport(run, FramingTests.Standable(new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz)));
                     run.Seconds(0.8f);
                     Assert.Contains(run.World.FindAll<WorldLabel>(), l => l.IsPlaced);
                     found.AddRange(Collisions(run.World).Select(c => $"level {level + 1} ({fx}, {fz}): {c}"));
