@@ -38,12 +38,31 @@ public sealed class RunMeter : IDisposable
         _countLog = CountLog;
         _onLevelStopped = success =>
         {
-            if (success)
-                LevelsCompleted++;
+            if (!success)
+                return;
+            LevelsCompleted++;
+            // From the salon's load to its last purchase: what a player spends on it, the result card aside.
+            double seconds = _world.Clock.TimeAsDouble - _salonStartSeconds;
+            long earned = Calendra.SalonTally.MoneyEarned - _salonStartEarned;
+            int number = (Quillory.Manager.PrefsManager.Instance?.GetLevelIndex() ?? 0) + 1;
+            Salons.Add(new SalonTime(number, LevelManager.CurrentLevel?.SceneObject.Name ?? "", seconds, earned));
+        };
+        _onLevelLoaded = () =>
+        {
+            _salonStartSeconds = _world.Clock.TimeAsDouble;
+            _salonStartEarned = Calendra.SalonTally.MoneyEarned;
         };
         Log.AddSink(_countLog);
         LevelManager.OnLevelStopped += _onLevelStopped;
+        LevelManager.OnLevelLoaded += _onLevelLoaded;
     }
+
+    private readonly Action _onLevelLoaded;
+    private double _salonStartSeconds;
+    private long _salonStartEarned;
+
+    /// <summary>Each salon completed in the run, in order, with the game time it took and the money it brought in.</summary>
+    public List<SalonTime> Salons { get; } = [];
 
     public int LogErrors { get; private set; }
 
@@ -103,6 +122,7 @@ public sealed class RunMeter : IDisposable
     {
         Log.RemoveSink(_countLog);
         LevelManager.OnLevelStopped -= _onLevelStopped;
+        LevelManager.OnLevelLoaded -= _onLevelLoaded;
     }
 
     private void CountLog(LogLine line)
@@ -128,4 +148,10 @@ public sealed class RunMeter : IDisposable
     }
 
     private static double SinceProcessStart() => Math.Max(0, MsSinceProcessStart(DateTime.Now));
+}
+
+/// <summary>One completed salon: its number in the list, its name, game seconds from its load to completion, and the money earned meanwhile.</summary>
+public readonly record struct SalonTime(int Level, string Name, double Seconds, long MoneyEarned)
+{
+    public double MoneyPerMinute => Seconds > 0 ? MoneyEarned * 60.0 / Seconds : 0;
 }

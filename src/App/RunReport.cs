@@ -170,6 +170,8 @@ public sealed class SalonSummary
 
     public Calendra.Content.Autoplay.AutoplayStats? Bot { get; init; }
 
+    public IReadOnlyList<SalonTime> Salons { get; init; } = [];
+
     public static SalonSummary Take(Calendra.Engine.World world, RunMeter meter, Calendra.Content.Autoplay.AutoplayStats? bot)
     {
         int moneyAtExit = Calendra.Player.PlayerEconomy.Instance?.CurrentMoney ?? 0;
@@ -192,6 +194,7 @@ public sealed class SalonSummary
             LogWarnings = meter.LogWarnings,
             Exceptions = world.BehaviourExceptionCount,
             Bot = bot,
+            Salons = [.. meter.Salons],
         };
     }
 
@@ -211,6 +214,18 @@ public sealed class SalonSummary
         json.WriteNumber("logErrors", LogErrors);
         json.WriteNumber("logWarnings", LogWarnings);
         json.WriteNumber("exceptions", Exceptions);
+        json.WriteStartArray("salons");
+        foreach (var salon in Salons)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("level", salon.Level);
+            json.WriteString("name", salon.Name);
+            json.WriteNumber("seconds", Math.Round(salon.Seconds, 2));
+            json.WriteNumber("moneyEarned", salon.MoneyEarned);
+            json.WriteNumber("moneyPerMinute", Math.Round(salon.MoneyPerMinute, 1));
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
         if (Bot is not { } bot)
             return;
         // What the bot saw through the controls, beside the game's own counts above.

@@ -312,7 +312,8 @@ public static class LevelFile
         One(EntryKind.Desk, "desk");
         One(EntryKind.Spawner, "spawner");
         One(EntryKind.CashierSpot, "cashier spot (cashierSpot)");
-        One(EntryKind.Floor, "walkable floor");
+        // An L-shaped salon or rooms joined by a corridor lay several floor patches side by side.
+        AtLeastOne(EntryKind.Floor, "walkable floor");
         AtLeastOne(EntryKind.UpgradeSpot, "upgrade spot (upgradeSpot)");
         if (!level.AllEntries().Any(e => e.Kind == EntryKind.CollectPoint))
             throw new LevelFormatException($"{file}: field 'entries' needs at least one collect point (collectPoint); found none");

@@ -62,6 +62,24 @@ public class HeadlessRunTests
             Assert.Equal(0, Int("exceptions"));
             Assert.Equal(0, Int("levelIndex") - Int("levelsCompleted"));
             Assert.InRange(Int("maxLiveCustomers"), 1, Int("paymentSlots"));
+            // One line per salon completed, numbered from the first, its time and money within the run's.
+            var salons = root.GetProperty("salons").EnumerateArray().ToList();
+            Assert.Equal(Int("levelsCompleted"), salons.Count);
+            Assert.NotEmpty(salons);
+            double salonSeconds = 0;
+            long salonMoney = 0;
+            for (int i = 0; i < salons.Count; i++)
+            {
+                Assert.Equal(i + 1, salons[i].GetProperty("level").GetInt32());
+                double seconds = salons[i].GetProperty("seconds").GetDouble();
+                long earned = salons[i].GetProperty("moneyEarned").GetInt64();
+                Assert.True(seconds > 0 && earned > 0, salons[i].ToString());
+                Assert.Equal(earned * 60.0 / seconds, salons[i].GetProperty("moneyPerMinute").GetDouble(), 0.1);
+                salonSeconds += seconds;
+                salonMoney += earned;
+            }
+            Assert.True(salonSeconds <= root.GetProperty("gameSeconds").GetDouble());
+            Assert.True(salonMoney <= Int("moneyEarned"));
             // 0.02 s fixed steps over the run: one fixed step short or over at most.
             Assert.InRange(Int("fixedSteps"), root.GetProperty("gameSeconds").GetDouble() / 0.02 - 1, root.GetProperty("gameSeconds").GetDouble() / 0.02 + 1);
             Assert.True(root.GetProperty("wallSeconds").GetDouble() > 0);

@@ -8,8 +8,8 @@ public class LevelFolderTests
     public enum Tamper { Pipe, Oversized, GameKey }
 
     [Theory]
-    [InlineData(Tamper.Pipe, "level4.json: is empty or not a regular file")]
-    [InlineData(Tamper.Oversized, "level4.json: is 300000 bytes; a level file may hold at most 262144")]
+    [InlineData(Tamper.Pipe, "level99.json: is empty or not a regular file")]
+    [InlineData(Tamper.Oversized, "level99.json: is 300000 bytes; a level file may hold at most 262144")]
     [InlineData(Tamper.GameKey, "field 'key' 'com.quillory.levelindex' is one of the game's own keys")]
     public async Task A_tampered_level_folder_stops_the_start_with_one_line_and_code_65(Tamper tamper, string told)
     {
@@ -23,11 +23,11 @@ public class LevelFolderTests
             switch (tamper)
             {
                 case Tamper.Pipe:
-                    using (var mkfifo = Process.Start("mkfifo", Path.Combine(levels, "level4.json")))
+                    using (var mkfifo = Process.Start("mkfifo", Path.Combine(levels, "level99.json")))
                         await mkfifo.WaitForExitAsync();
                     break;
                 case Tamper.Oversized:
-                    File.WriteAllText(Path.Combine(levels, "level4.json"), new string(' ', 300_000));
+                    File.WriteAllText(Path.Combine(levels, "level99.json"), new string(' ', 300_000));
                     break;
                 case Tamper.GameKey:
                     string first = Path.Combine(levels, "level1.json");

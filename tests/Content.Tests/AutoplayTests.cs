@@ -55,11 +55,14 @@ public class AutoplayTests
     [InlineData(5ul)]
     public void The_bot_finishes_every_salon(ulong seed)
     {
+        int salons = FramingTests.LevelCount;
         using var run = new SalonRun(seed: seed);
         using var bot = new SalonAutoplay(run.World, run.Player);
         run.World.InputSource = bot;
-        for (int minute = 0; minute < 25 && bot.Stats.LevelsCompleted < 3; minute++)
+        for (int minute = 0; minute < 150 && bot.Stats.LevelsCompleted < salons; minute++)
             run.Seconds(60f);
-        Assert.True(bot.Stats.LevelsCompleted >= 3, $"completed {bot.Stats.LevelsCompleted}, doing {bot.Doing} at {run.Player.Position}");
+        Assert.True(bot.Stats.LevelsCompleted >= salons, $"completed {bot.Stats.LevelsCompleted} of {salons}, doing {bot.Doing} at {run.Player.Position}");
+        Assert.Equal(0, run.World.BehaviourExceptionCount);
+        Assert.Equal([], run.logs.Errors.ToList());
     }
 }

@@ -15,11 +15,11 @@ namespace Calendra.Content.Tests;
 /// </summary>
 public class DeterminismTests
 {
-    // Game minutes: long enough for the bot to finish level 1 and play on in level 2.
+    // Game minutes: long enough for the bot to finish the first salons and play on in the next.
     private const float PlayMinutes = 12f;
 
     // Update only for a change that is meant to alter how the salon plays, and say so in the commit.
-    private const string PinnedFingerprint = "8E1D9BED7261C17C";
+    private const string PinnedFingerprint = "292FECD205B98369";
 
     [Fact]
     public void The_same_seed_plays_the_same_salon_twice_across_a_level_change()

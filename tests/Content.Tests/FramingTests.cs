@@ -8,6 +8,8 @@ namespace Calendra.Content.Tests;
 /// <summary>The game camera frames the salon for the window: little empty ground, a steady distance, result rigs that show it all.</summary>
 public class FramingTests
 {
+    internal static int LevelCount { get; } = LevelFile.LoadAll(LevelFile.DefaultFolder).Count;
+
     /// <summary>
     /// The share of the window that shows ground outside the salon: rays through a grid of
     /// pixels that meet neither a solid piece of the salon nor the floor inside its walls.
@@ -36,6 +38,16 @@ public class FramingTests
         return (float)empty / (columns * rows);
     }
 
+    /// <summary>
+    /// The nearest floor the player can stand on: the bounds of an L-shaped salon or of rooms
+    /// joined by a corridor hold ground outside the walls.
+    /// </summary>
+    internal static Vector3 Standable(Vector3 at)
+    {
+        var surface = LevelManager.CurrentLevel!.SceneObject.GetInChildren<NavSurface>()!;
+        return surface.SamplePosition(at, 30f, out var nearest) ? nearest with { Y = 0f } : at;
+    }
+
     internal static void Teleport(SalonRun run, Vector3 at)
     {
         run.Player.Get<PhysicsBody>()!.Teleport(at, run.Player.Rotation);
@@ -48,7 +60,7 @@ public class FramingTests
     [InlineData(1920, 1080)]
     public void At_most_a_fifth_of_the_window_shows_ground_outside_the_salon(int width, int height)
     {
-        for (int level = 0; level < 3; level++)
+        for (int level = 0; level < LevelCount; level++)
         {
             using var run = new SalonRun(levelIndex: level, screen: (width, height));
             UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
@@ -61,7 +73,7 @@ public class FramingTests
             {
                 foreach (float fz in new[] { 0.08f, 0.5f, 0.92f })
                 {
-                    var at = new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz);
+                    var at = Standable(new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz));
                     Teleport(run, at);
                     run.Seconds(0.8f);
                     float share = EmptyShare(run.World, Camera.Main!, area);
@@ -160,7 +172,7 @@ public class FramingTests
     [InlineData(2560, 1080)]
     public void The_result_rig_frames_the_whole_salon(int width, int height)
     {
-        for (int level = 0; level < 3; level++)
+        for (int level = 0; level < LevelCount; level++)
         {
             using var run = new SalonRun(levelIndex: level, screen: (width, height));
             UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();

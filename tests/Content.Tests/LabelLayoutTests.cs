@@ -9,6 +9,8 @@ namespace Calendra.Content.Tests;
 /// <summary>World labels never cover each other or the HUD, stay inside the window, and a station's sign names its kind up close.</summary>
 public class LabelLayoutTests
 {
+    private static int LevelCount => FramingTests.LevelCount;
+
     private static List<string> Collisions(World world)
     {
         var screen = world.Screen;
@@ -35,7 +37,7 @@ public class LabelLayoutTests
     [InlineData(1920, 1080)]
     public void Labels_of_every_level_never_overlap_each_other_or_the_hud(int width, int height)
     {
-        for (int level = 0; level < 3; level++)
+        for (int level = 0; level < LevelCount; level++)
         {
             using var run = new SalonRun(levelIndex: level, screen: (width, height));
             UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
@@ -46,7 +48,7 @@ public class LabelLayoutTests
             {
                 foreach (float fz in new[] { 0.1f, 0.4f, 0.7f, 0.9f })
                 {
-                    FramingTests.Teleport(run, new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz));
+                    FramingTests.Teleport(run, FramingTests.Standable(new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz)));
                     run.Seconds(0.8f);
                     Assert.Contains(run.World.FindAll<WorldLabel>(), l => l.IsPlaced);
                     found.AddRange(Collisions(run.World).Select(c => $"level {level + 1} ({fx}, {fz}): {c}"));

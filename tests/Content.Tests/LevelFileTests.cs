@@ -55,7 +55,7 @@ public class LevelFileTests
         { With(e => e.RemoveAt(3)), "level2.json: field 'entries' needs exactly one cashier spot (cashierSpot); found 0" },
         { With(e => e.RemoveAt(4)), "level2.json: field 'entries' needs at least one upgrade spot (upgradeSpot); found none" },
         { With(e => e.RemoveAt(5)), "level2.json: field 'entries' needs at least one collect point (collectPoint); found none" },
-        { With(e => e.RemoveAt(0)), "level2.json: field 'entries' needs exactly one walkable floor; found 0" },
+        { With(e => e.RemoveAt(0)), "level2.json: field 'entries' needs at least one walkable floor; found none" },
         { With(e => e.Add(JsonNode.Parse("""{ "type": "spawner", "position": [1, -4], "minInterval": 1, "maxInterval": 2 }"""))), "level2.json: field 'entries' needs exactly one spawner; found 2" },
         { With(e => e.Add(JsonNode.Parse("""{ "type": "placeholder", "id": "spot.cut.2", "position": [4, 3], "price": 5, "key": "k.wash", "unlocks": { "what": "station", "kind": "hairCut", "hair": { "initial": ["Wavy"], "final": [] } } }"""))),
             "level2.json: entry 8 (placeholder 'spot.cut.2'): field 'key' 'k.wash' is already the key of 'spot.wash.1'" },

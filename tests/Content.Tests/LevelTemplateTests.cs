@@ -47,7 +47,8 @@ public class LevelTemplateTests
             Assert.False(spot.SceneObject.ActiveSelf);
         }
 
-        var surface = level.GetInChildren<NavSurface>()!;
+        // One surface bakes every floor patch, so a salon of several patches is one walkable floor.
+        var surface = Assert.Single(level.GetAllInChildren<NavSurface>(includeInactive: true));
         Assert.True(surface.IsBaked);
         var from = level.GetInChildren<CustomerSpawner>()!.SceneObject.Position;
         var playerStart = run.Player.Position;

@@ -62,7 +62,7 @@ public class PanelTests
         run.Seconds(0.05f);
         string label = row.priceText!.Text;
         Assert.Equal(row.price.ToString(System.Globalization.CultureInfo.InvariantCulture), label);
-        for (int level = 0; level < 3; level++)
+        for (int level = 0; level < FramingTests.LevelCount; level++)
         {
             LevelManager.Instance!.LoadLevel(true);
             run.Seconds(0.1f);

@@ -130,7 +130,7 @@ public class ReadabilityTests
     [Fact]
     public void Every_text_is_at_least_twelve_pixels_in_the_smallest_window()
     {
-        foreach (int levelIndex in new[] { 0, 1, 2 })
+        for (int levelIndex = 0; levelIndex < FramingTests.LevelCount; levelIndex++)
         {
             using var run = new SalonRun(levelIndex: levelIndex);
             run.World.Screen.Resize(360, 640);

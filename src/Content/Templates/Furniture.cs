@@ -8,21 +8,29 @@ namespace Calendra.Content.Templates;
 /// <summary>The level's fixed pieces: floor, walls, desk, shelves, placeholders, rooms, doors and decor.</summary>
 public static class Furniture
 {
-    /// <summary>The walkable floor: customers' surface, baked on load and after every unlock.</summary>
-    public static SceneObject Floor(SceneObject parent, Vector3 at, Vector3 size)
+    /// <summary>
+    /// A walkable floor patch. The first patch of a level carries the customers' surface, baked
+    /// on load and after every unlock from every patch and room floor at once.
+    /// </summary>
+    public static SceneObject Floor(SceneObject parent, Vector3 at, Vector3 size, bool carriesSurface = true)
     {
         var floor = parent.CreateChild("Floor");
         floor.LocalPosition = at;
         var walkable = floor.Add<NavWalkable>();
         walkable.Size = new Vector3(size.X, 0.1f, size.Z);
         walkable.Center = new Vector3(0f, -0.05f, 0f);
-        floor.Add<NavSurface>();
-        floor.Add<WalkableSurfaceManager>();
-        var plane = Part(floor, "Tiles", Primitives.Plane(size.X, size.Z), Vector3.Zero, Cream);
-        // A wide apron of darker ground keeps the edge of the salon from ending in sky.
-        Part(floor, "Ground", Primitives.Plane(size.X + 30f, size.Z + 30f), new Vector3(0f, -0.02f, 0f), Material.Rgb(214, 178, 184));
+        if (carriesSurface)
+        {
+            floor.Add<NavSurface>();
+            floor.Add<WalkableSurfaceManager>();
+        }
+        Part(floor, "Tiles", Primitives.Plane(size.X, size.Z), Vector3.Zero, Cream);
         return floor;
     }
+
+    /// <summary>A wide apron of darker ground round the floors, so the edge of the salon never ends in sky.</summary>
+    public static void Ground(SceneObject parent, Vector3 centre, Vector2 size) =>
+        Part(parent, "Ground", Primitives.Plane(size.X + 30f, size.Y + 30f), centre + new Vector3(0f, -0.02f, 0f), Material.Rgb(214, 178, 184));
 
     /// <summary>A solid wall: it stops the player and carves the customers' surface.</summary>
     public static SceneObject Wall(SceneObject parent, string name, Vector3 at, Vector3 size, Vector4 color)

@@ -30,12 +30,25 @@ public static class LevelBuilder
         marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Success, overview, overview));
         marker.cameraConfigs.Add(new VirtualCameraConfigs(CameraManager.CameraType.Failure, overview, overview));
 
+        bool surfaced = false;
         foreach (var entry in level.Entries)
+        {
+            if (entry.Kind == EntryKind.Floor)
+            {
+                Furniture.Floor(root, entry.Position, entry.Size, carriesSurface: !surfaced);
+                surfaced = true;
+                continue;
+            }
             BuildEntry(root, entry);
+        }
+        var (centre, extent) = FloorBounds(level);
+        Furniture.Ground(root, centre, extent);
     }
 
     /// <summary>The middle of the main floor patches (rooms add their own floors behind them).</summary>
-    public static Vector3 FloorCentre(LevelData level)
+    public static Vector3 FloorCentre(LevelData level) => FloorBounds(level).Centre;
+
+    private static (Vector3 Centre, Vector2 Size) FloorBounds(LevelData level)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -49,9 +62,9 @@ public static class LevelBuilder
             max = Vector2.Max(max, at + half);
         }
         if (min.X > max.X)
-            return Vector3.Zero;
+            return (Vector3.Zero, Vector2.Zero);
         var centre = (min + max) * 0.5f;
-        return new Vector3(centre.X, 0f, centre.Y);
+        return (new Vector3(centre.X, 0f, centre.Y), max - min);
     }
 
     private static void BuildEntry(SceneObject parent, LevelEntry entry)
@@ -59,9 +72,6 @@ public static class LevelBuilder
         var rotation = Rotations.FromEuler(0f, entry.Yaw, 0f);
         switch (entry.Kind)
         {
-            case EntryKind.Floor:
-                Furniture.Floor(parent, entry.Position, entry.Size);
-                break;
             case EntryKind.Wall:
                 Furniture.Wall(parent, entry.Id ?? "Wall", entry.Position, entry.Size, Pink).LocalRotation = rotation;
                 break;

@@ -235,6 +235,11 @@ public sealed class WorldLabelLayout : Behaviour
     /// <summary>The slide that places the label, and whether the place is clear.</summary>
     private (Vector2 Shift, bool Clear) Place(WorldLabel label, PixelRect home, Screen screen, int blockerCount)
     {
+        // A label just past the camera's near side, far below the view (a pad at the front
+        // of a deep salon seen from its back), projects larger than the window: it cannot be
+        // pulled inside, so it fades instead of hanging over the edge.
+        if (home.Width + 2f * EdgeMargin > screen.Width || home.Height + 2f * EdgeMargin > screen.Height)
+            return (Vector2.Zero, false);
         var inside = IntoWindow(home, Vector2.Zero, screen);
         if (Clear(Offset(home, inside), blockerCount))
             return (inside, true);
