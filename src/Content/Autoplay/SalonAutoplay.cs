@@ -644,6 +644,9 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
                 continue;
             foreach (var category in Rows(panel))
             {
+                // The assistants' row is shown only where assistants work.
+                if (category.prefKey == Assistant.LevelKey && _world.FindFirst<Assistant>() is null)
+                    continue;
                 if (category.button is { Interactable: true } && category.price > 0 && Affords(money, category.price, reserve)
                     && Tagged(tag) is { } pad)
                     return pad;
