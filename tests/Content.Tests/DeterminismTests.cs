@@ -19,7 +19,7 @@ public class DeterminismTests
     private const float PlayMinutes = 12f;
 
     // Update only for a change that is meant to alter how the salon plays, and say so in the commit.
-    private const string PinnedFingerprint = "E9E247D0B222E810";
+    private const string PinnedFingerprint = "0D46DF75225EF1FA";
 
     [Fact]
     public void The_same_seed_plays_the_same_salon_twice_across_a_level_change()

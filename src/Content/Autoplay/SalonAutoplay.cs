@@ -555,18 +555,19 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         int carried = _carrier.Stuffs.Count;
 
         var cheapest = CheapestPlaceholder();
-        if (cheapest is not null && money >= cheapest.price && Begin(Job.Placeholder, cheapest.SceneObject.Get<BoxShape>()!, now))
-            return;
-        // An assistant is hired as soon as it costs no more than the next placeholder: it keeps
-        // the stations stocked while the bot is busy elsewhere.
+        // The first assistant comes before anything else it can afford: it keeps the stations
+        // stocked while the bot is busy elsewhere. Later ones wait while a placeholder costs
+        // less than half of them.
         if (_hire is { } hire && hire.SceneObject.ActiveInHierarchy && money >= hire.Remaining
-            && (cheapest is null || hire.Remaining <= cheapest.price)
+            && (hire.Hired == 0 || cheapest is null || hire.Remaining <= cheapest.price * 2)
             && hire.SceneObject.Get<BoxShape>() is { } hirePad && !IsDropped(hirePad))
         {
             _hiredAtStart = hire.Hired;
             if (Begin(Job.Hire, hirePad, now))
                 return;
         }
+        if (cheapest is not null && money >= cheapest.price && Begin(Job.Placeholder, cheapest.SceneObject.Get<BoxShape>()!, now))
+            return;
         if (carried > 0 && Begin(Job.Station, EmptyStation(), now))
             return;
         if (_desk is not null && DeskOwes() && !IsDropped(_desk.SceneObject.Get<BoxShape>()!)
