@@ -21,8 +21,9 @@ public class AssistantTests
 
     /// <summary>
     /// The player never moves; two assistants keep the salon going for three minutes. Every fixed
-    /// step checks that no two target one station, and that none carrying supplies walks by a
-    /// station that has been waiting a while for a nearer one.
+    /// step checks that no two target one station, that none carrying supplies walks by a
+    /// station that has been waiting a while for a farther one, and that none heads back to the
+    /// shelf with supplies in hand while a station waits.
     /// </summary>
     [Fact]
     public void With_the_player_standing_still_assistants_keep_every_station_stocked_and_customers_served()
@@ -58,6 +59,8 @@ public class AssistantTests
                 problems.Add($"{now:0.00}: two assistants target one station");
             foreach (var a in assistants)
             {
+                if (a.IsFetching && a.Stuffs.Count > 0 && stations.Any(s => !Assistant.IsClaimed(s) && waitingSince.TryGetValue(s, out double since) && now - since > 0.6))
+                    problems.Add($"{now:0.00}: {a.SceneObject.Name} goes back to the shelf with supplies in hand while a station waits");
                 if (a.Target is not { } target || a.Stuffs.Count == 0)
                     continue;
                 var at = a.SceneObject.Position;
@@ -81,7 +84,8 @@ public class AssistantTests
     /// <summary>
     /// Before the day starts no customer comes, so the stations change only by hand: the assistant
     /// stocks up at the shelf, heads for the one empty station, turns to a nearer one that empties
-    /// on the way, and gives up a target the player fills first.
+    /// on the way, gives up a target the player fills first, and takes a supply still in hand
+    /// to the next empty station before going back for more.
     /// </summary>
     [Fact]
     public void An_assistant_takes_the_nearer_station_on_its_way_and_yields_to_the_player()
@@ -112,9 +116,20 @@ public class AssistantTests
         run.Seconds(0.1f);
         Assert.Same(mani, assistant.Target);
         Assert.Equal(0, assistant.Deliveries);
-        run.Seconds(8f);
+        limit = run.World.Clock.FrameTime + 10f;
+        while (assistant.Deliveries == 0 && run.World.Clock.FrameTime < limit)
+            run.host.Step(1f / 60f);
         Assert.False(mani.IsWaiting);
         Assert.Equal(1, assistant.Deliveries);
+
+        // One supply left and the highlighter empties again: straight there, not back to the shelf first.
+        Assert.Single(assistant.Stuffs);
+        light.StopUse();
+        run.Seconds(0.5f);
+        Assert.Same(light, assistant.Target);
+        Assert.False(assistant.IsFetching);
+        run.Seconds(8f);
+        Assert.Equal(2, assistant.Deliveries);
         Assert.Empty(run.logs.Errors);
     }
 

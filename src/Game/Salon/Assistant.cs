@@ -73,6 +73,9 @@ public class Assistant : Behaviour, ISupplyStack
 
     public IReadOnlyList<Stuff> Stuffs => _stuffs;
 
+    /// <summary>On its way to a shelf.</summary>
+    public bool IsFetching => _state == State.ToShelf;
+
     public int Capacity => BaseCapacity + _level;
 
     public float Speed => BaseSpeed + SpeedPerLevel * _level;
