@@ -153,6 +153,10 @@ public sealed class SalonSummary
 
     public int UpgradesBought { get; init; }
 
+    public int AssistantsHired { get; init; }
+
+    public int AssistantDeliveries { get; init; }
+
     public int LevelIndex { get; init; }
 
     public int LevelsCompleted { get; init; }
@@ -186,6 +190,8 @@ public sealed class SalonSummary
             MoneySpent = Calendra.SalonTally.MoneySpent,
             PlaceholdersBought = Calendra.SalonTally.PlaceholdersBought,
             UpgradesBought = Calendra.SalonTally.UpgradesBought,
+            AssistantsHired = Calendra.SalonTally.AssistantsHired,
+            AssistantDeliveries = Calendra.SalonTally.AssistantDeliveries,
             LevelIndex = Quillory.Manager.PrefsManager.Instance?.GetLevelIndex() ?? 0,
             LevelsCompleted = meter.LevelsCompleted,
             MaxLiveCustomers = Calendra.SalonTally.MaxLiveCustomers,
@@ -207,6 +213,8 @@ public sealed class SalonSummary
         json.WriteNumber("moneySpent", MoneySpent);
         json.WriteNumber("placeholdersBought", PlaceholdersBought);
         json.WriteNumber("upgradesBought", UpgradesBought);
+        json.WriteNumber("assistantsHired", AssistantsHired);
+        json.WriteNumber("assistantDeliveries", AssistantDeliveries);
         json.WriteNumber("levelIndex", LevelIndex);
         json.WriteNumber("levelsCompleted", LevelsCompleted);
         json.WriteNumber("maxLiveCustomers", MaxLiveCustomers);

@@ -17,6 +17,7 @@ public enum EntryKind
     Placeholder,
     Door,
     Decor,
+    AssistantPad,
 }
 
 /// <summary>The six kinds of service station.</summary>

@@ -34,7 +34,7 @@ public static class LevelFile
     /// Key families the game writes for itself. A placeholder given one of these would share its
     /// value with the money, the level index, an upgrade, a setting, a hint or a part payment.
     /// </summary>
-    public static IReadOnlyList<string> ReservedKeyPrefixes { get; } = ["com.quillory.", "settings.", "salon.hint.", EmptySpot.PaidKeyPrefix];
+    public static IReadOnlyList<string> ReservedKeyPrefixes { get; } = ["com.quillory.", "settings.", "salon.hint.", EmptySpot.PaidKeyPrefix, "assistant."];
 
     private static readonly Dictionary<string, EntryKind> _kinds = new(StringComparer.Ordinal)
     {
@@ -50,6 +50,7 @@ public static class LevelFile
         ["placeholder"] = EntryKind.Placeholder,
         ["door"] = EntryKind.Door,
         ["decor"] = EntryKind.Decor,
+        ["assistantPad"] = EntryKind.AssistantPad,
     };
 
     private static readonly Dictionary<string, StationKind> _stations = new(StringComparer.Ordinal)
@@ -242,6 +243,8 @@ public static class LevelFile
             }
             case EntryKind.CashierSpot:
                 return entry with { Price = r.PositiveInt("price") };
+            case EntryKind.AssistantPad:
+                return entry with { Price = r.PositiveInt("price"), Key = r.Key("key") };
             case EntryKind.CollectPoint:
                 r.RequireId(id);
                 return entry;
@@ -314,6 +317,8 @@ public static class LevelFile
         One(EntryKind.CashierSpot, "cashier spot (cashierSpot)");
         // An L-shaped salon or rooms joined by a corridor lay several floor patches side by side.
         AtLeastOne(EntryKind.Floor, "walkable floor");
+        if (top.Count(e => e.Kind == EntryKind.AssistantPad) > 1)
+            throw new LevelFormatException($"{file}: field 'entries' may have at most one assistant pad (assistantPad); found {top.Count(e => e.Kind == EntryKind.AssistantPad)}");
         AtLeastOne(EntryKind.UpgradeSpot, "upgrade spot (upgradeSpot)");
         if (!level.AllEntries().Any(e => e.Kind == EntryKind.CollectPoint))
             throw new LevelFormatException($"{file}: field 'entries' needs at least one collect point (collectPoint); found none");
@@ -331,8 +336,8 @@ public static class LevelFile
         {
             if (e.Id is { } id && !ids.TryAdd(id, e))
                 throw new LevelFormatException($"{file}: entry {e.Index} ({TypeName(e.Kind)} '{id}'): field 'id' repeats entry {ids[id].Index}");
-            if (e.Kind == EntryKind.Placeholder && !keys.TryAdd(e.Key, e))
-                throw new LevelFormatException($"{file}: entry {e.Index} ({TypeName(e.Kind)} '{e.Id}'): field 'key' '{e.Key}' is already the key of '{keys[e.Key].Id}'");
+            if (HasKey(e) && !keys.TryAdd(e.Key, e))
+                throw new LevelFormatException($"{file}: entry {e.Index} ({TypeName(e.Kind)}{(e.Id is null ? "" : $" '{e.Id}'")}): field 'key' '{e.Key}' is already the key of '{keys[e.Key].Id ?? TypeName(keys[e.Key].Kind)}'");
         }
 
         void One(EntryKind kind, string what)
@@ -356,14 +361,17 @@ public static class LevelFile
         {
             foreach (var e in level.AllEntries())
             {
-                if (e.Kind != EntryKind.Placeholder)
+                if (!HasKey(e))
                     continue;
                 if (owners.TryGetValue(e.Key, out var other) && other != level.FileName)
-                    throw new LevelFormatException($"{level.FileName}: entry {e.Index} (placeholder '{e.Id}'): field 'key' '{e.Key}' is also used in {other}");
+                    throw new LevelFormatException($"{level.FileName}: entry {e.Index} ({TypeName(e.Kind)}{(e.Id is null ? "" : $" '{e.Id}'")}): field 'key' '{e.Key}' is also used in {other}");
                 owners[e.Key] = level.FileName;
             }
         }
     }
+
+    // Placeholders and the assistant pad each keep a value of their own in the save.
+    private static bool HasKey(LevelEntry e) => e.Kind is EntryKind.Placeholder or EntryKind.AssistantPad;
 
     public static string TypeName(EntryKind kind) => _kinds.First(p => p.Value == kind).Key;
 

@@ -188,12 +188,15 @@ public static class Panels
 
     private static UpgradeUI UpgradePanel(SceneObject root, UpgradeManager upgrades)
     {
-        var (back, card) = Dialog(root, "Upgrade", "Upgrades", new Vector2(940f, 900f));
+        var (back, card) = Dialog(root, "Upgrade", "Upgrades", new Vector2(940f, 1120f));
         var panel = back.Add<UpgradeUI>();
-        Row(card, "Capacity", 200f, StuffDistributor.CapacityKey, 40, SaveRanges.MaxCapacityLevel, upgrades.UpgradePlayerCapacity);
-        Row(card, "Speed", -20f, PlayerMovement.SpeedKey, 30, SaveRanges.MaxSpeedLevel, upgrades.UpgradePlayerSpeed);
-        Row(card, "Pick-up speed", -240f, StuffDistributor.CollectSpeedKey, 30, SaveRanges.MaxCollectSpeedLevel, upgrades.UpgradePlayerCollectSpeed);
-        Close(card, new Vector2(900f, 900f), () => UIManager.UpgradeUI?.Hide());
+        Row(card, "Capacity", 310f, StuffDistributor.CapacityKey, 40, SaveRanges.MaxCapacityLevel, upgrades.UpgradePlayerCapacity);
+        Row(card, "Speed", 90f, PlayerMovement.SpeedKey, 30, SaveRanges.MaxSpeedLevel, upgrades.UpgradePlayerSpeed);
+        Row(card, "Pick-up speed", -130f, StuffDistributor.CollectSpeedKey, 30, SaveRanges.MaxCollectSpeedLevel, upgrades.UpgradePlayerCollectSpeed);
+        // One row for the assistants: each level makes every assistant walk faster and carry one more.
+        var assistants = Row(card, "Assistants", -350f, Assistant.LevelKey, 60, SaveRanges.MaxAssistantLevel, upgrades.UpgradeAssistants);
+        back.Add<AssistantRowGate>().row = assistants.SceneObject;
+        Close(card, new Vector2(900f, 1120f), () => UIManager.UpgradeUI?.Hide());
         return panel;
     }
 
@@ -286,4 +289,12 @@ public static class Panels
         notice.text = text;
         return notice;
     }
+}
+
+/// <summary>The assistants' row shows only in a salon that has assistants at work: elsewhere it would buy nothing.</summary>
+public sealed class AssistantRowGate : Behaviour
+{
+    public SceneObject? row;
+
+    protected override void OnEnabled() => row?.SetActive(World.FindFirst<Assistant>() is not null);
 }

@@ -63,7 +63,7 @@ public static class SalonGame
         var pooler = managers.CreateChild("Pools").Add<ObjectPooler>();
         // A pool hands its copies out in a ring whether they are in use or not, so each is sized
         // well above the most that can be out at once.
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "stuff", size = 32, poolObject = Pools.Stuff });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = "stuff", size = 64, poolObject = Pools.Stuff });
         pooler.pools.Add(new ObjectPooler.Pool { tag = "money", size = piles * 2, poolObject = Pools.Money });
         pooler.pools.Add(new ObjectPooler.Pool { tag = "moneyUI", size = piles * 2, poolObject = Pools.CoinIcon });
         pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = slots * 2 + 4, poolObject = Pools.Customer });

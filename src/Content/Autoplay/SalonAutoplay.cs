@@ -53,7 +53,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     /// <summary>A result panel is looked at for a moment, as a player would, before "Next" or "Retry".</summary>
     private const float ResultSeconds = 2f;
 
-    private enum Job { None, Shelf, Station, Desk, Placeholder, UpgradePad, Leave }
+    private enum Job { None, Shelf, Station, Desk, Placeholder, Hire, UpgradePad, Leave }
 
     private readonly World _world;
     private readonly SceneObject _player;
@@ -68,6 +68,8 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     // build-out changes rather than searched for every frame; each search keeps the live ones,
     // in the order a fresh search of the active objects would give.
     private readonly List<EmptySpot> _allSpots = [];
+    private AssistantHire? _hire;
+    private int _hiredAtStart;
     private readonly List<StuffDeploySpot> _allStations = [];
     private readonly List<BoxShape> _allBoxes = [];
     private readonly List<UpgradeCategory> _upgradeRows = [];
@@ -236,6 +238,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         root?.GetAllInChildren(_allSpots, includeInactive: true);
         root?.GetAllInChildren(_allStations, includeInactive: true);
         root?.GetAllInChildren(_allBoxes, includeInactive: true);
+        _hire = root?.GetInChildren<AssistantHire>(includeInactive: true);
         _surface = _world.FindFirst<NavSurface>();
     }
 
@@ -370,7 +373,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         {
             bool arrived = Flat(_goal - position).Length() <= ArriveReach || _job switch
             {
-                Job.Placeholder => false,
+                Job.Placeholder or Job.Hire => false,
                 Job.Leave => !Inside(_box, position, ClearOfTrigger),
                 _ => Inside(_box, position, -0.1f),
             };
@@ -501,6 +504,9 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             case Job.Placeholder:
                 var spot = _box!.SceneObject.Get<EmptySpot>();
                 return spot is null || !spot.SceneObject.ActiveInHierarchy || (_wallet?.CurrentMoney ?? 0) == 0 || waited > 3f + (spot.price / 40f);
+            case Job.Hire:
+                var hire = _box!.SceneObject.Get<AssistantHire>();
+                return hire is null || !hire.SceneObject.ActiveInHierarchy || hire.Hired > _hiredAtStart || (_wallet?.CurrentMoney ?? 0) == 0 || waited > 3f + (hire.Remaining / 40f);
             case Job.UpgradePad:
                 return waited > 1f;
             default:
@@ -549,6 +555,17 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         int carried = _carrier.Stuffs.Count;
 
         var cheapest = CheapestPlaceholder();
+        // The first assistant comes before anything else it can afford: it keeps the stations
+        // stocked while the bot is busy elsewhere. Later ones wait while a placeholder costs
+        // less than half of them.
+        if (_hire is { } hire && hire.SceneObject.ActiveInHierarchy && money >= hire.Remaining
+            && (hire.Hired == 0 || cheapest is null || hire.Remaining <= cheapest.price * 2)
+            && hire.SceneObject.Get<BoxShape>() is { } hirePad && !IsDropped(hirePad))
+        {
+            _hiredAtStart = hire.Hired;
+            if (Begin(Job.Hire, hirePad, now))
+                return;
+        }
         if (cheapest is not null && money >= cheapest.price && Begin(Job.Placeholder, cheapest.SceneObject.Get<BoxShape>()!, now))
             return;
         if (carried > 0 && Begin(Job.Station, EmptyStation(), now))
@@ -628,6 +645,9 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
                 continue;
             foreach (var category in Rows(panel))
             {
+                // The assistants' row is shown only where assistants work.
+                if (category.prefKey == Assistant.LevelKey && _world.FindFirst<Assistant>() is null)
+                    continue;
                 if (category.button is { Interactable: true } && category.price > 0 && Affords(money, category.price, reserve)
                     && Tagged(tag) is { } pad)
                     return pad;
@@ -646,7 +666,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             return false;
         var position = _player.Position;
         bool stepOut = ReferenceEquals(box, _stepOutFirst) ? Inside(box, position, ClearOfTrigger) : Inside(box, position, -0.05f);
-        if (allowLeave && job is not Job.Placeholder && stepOut)
+        if (allowLeave && job is not (Job.Placeholder or Job.Hire) && stepOut)
         {
             _stepOutFirst = null;
             if (!ExitPoint(box, position, out var exit))

@@ -122,6 +122,56 @@ public static class Characters
         return player;
     }
 
+    /// <summary>
+    /// A hired assistant, hidden until hired: the salon's pinks where the player wears teal,
+    /// walking the customers' floor with an agent of its own and fenced off the furniture
+    /// like the player.
+    /// </summary>
+    public static Assistant BuildAssistant(SceneObject parent, string name, Vector3 at)
+    {
+        var root = parent.CreateChild(name);
+        root.SetActive(false);
+        root.LocalPosition = at;
+        var agent = root.Add<NavAgent>();
+        agent.Acceleration = 10f;
+        agent.StoppingDistance = 0.05f;
+        agent.Radius = 0.3f;
+        root.Add<BlobShadow>().Radius = 0.5f;
+        var model = root.CreateChild("Model");
+        Part(model, "Body", Primitives.Capsule(0.32f, 1.0f, 10, 6), new Vector3(0f, 0.82f, 0f), DeepPink);
+        Box(model, "Apron", new Vector3(0.48f, 0.42f, 0.1f), new Vector3(0f, 0.7f, 0.29f), Pink);
+        Part(model, "Head", Primitives.Sphere(0.28f, 10, 7), new Vector3(0f, 1.55f, 0f), Skin);
+        var hair = Part(model, "Hair", Primitives.Sphere(0.3f, 10, 7), new Vector3(0f, 1.64f, -0.05f), Ink);
+        hair.SceneObject.LocalScale = new Vector3(1f, 0.7f, 1f);
+        Face(model, 1.57f, 0.26f);
+        var arms = new SceneObject[2];
+        for (int side = -1; side <= 1; side += 2)
+        {
+            string s = side < 0 ? "L" : "R";
+            Box(model, "Foot" + s, new Vector3(0.17f, 0.12f, 0.28f), new Vector3(side * 0.14f, 0.06f, 0.05f), Ink);
+            var arm = Group(model, "Arm" + s, new Vector3(side * 0.38f, 1.15f, 0f));
+            Part(arm, "Sleeve", Primitives.Capsule(0.085f, 0.46f, 6, 4), new Vector3(0f, -0.2f, 0f), DeepPink);
+            Part(arm, "Hand", Primitives.Sphere(0.09f, 6, 4), new Vector3(0f, -0.44f, 0f), Skin);
+            arms[(side + 1) / 2] = arm;
+        }
+        var stack = root.CreateChild("Stack");
+        stack.LocalPosition = StackAnchor;
+        var animator = root.Add<Animator>();
+        animator.Controller = PlayerController();
+        var assistant = root.Add<Assistant>();
+        assistant.stuffParent = stack;
+        assistant.stackOffset = 0.3f;
+        assistant.collectDuration = 1f;
+        assistant.animator = animator;
+        root.Add<FurnitureFence>().radius = agent.Radius;
+        var pose = root.Add<CharacterPose>();
+        pose.model = model;
+        pose.animator = animator;
+        pose.leftArm = arms[0];
+        pose.rightArm = arms[1];
+        return assistant;
+    }
+
     /// <summary>The pooled customer: three body variants, one hair per style, dirt, a sparkle when the hair changes.</summary>
     public static void BuildCustomer(SceneObject root)
     {

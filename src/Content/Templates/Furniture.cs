@@ -289,6 +289,20 @@ public static class Furniture
         return obj;
     }
 
+    /// <summary>A price under a pad's name, for the pads that are paid into by standing on them.</summary>
+    public static UiText PadPrice(SceneObject pad, int price)
+    {
+        var canvas = pad.GetInChildren<WorldLabel>()!.SceneObject;
+        var label = pad.GetInChildren<UiText>()!;
+        label.Rect.AnchoredPosition = new Vector2(0f, 24f);
+        var text = UiBuild.Text(canvas, "Price", Quillory.Utility.NumberText.Price(price), 46f, new Vector2(0f, -30f), new Vector2(200f, 60f));
+        text.Bold = true;
+        text.Color = White;
+        text.OutlineColor = Ink;
+        text.OutlineWidth = 3f;
+        return text;
+    }
+
     public static void Decor(SceneObject parent, LevelEntry entry)
     {
         var obj = Group(parent, "Decor." + entry.Look, entry.Position);

@@ -94,6 +94,18 @@ public static class LevelBuilder
                 pad.Add<Cashier>();
                 break;
             }
+            case EntryKind.AssistantPad:
+            {
+                var pad = Furniture.Pad(parent, "AssistantHire", AssistantHire.SpotTag, entry.Position, "Assistant", DeepPink);
+                var hire = pad.Add<AssistantHire>();
+                hire.price = entry.Price;
+                hire.prefsKey = entry.Key;
+                hire.priceText = Furniture.PadPrice(pad, entry.Price);
+                // The assistants stand beside the pad, not under it: hiring one hides the pad.
+                for (int i = 0; i < AssistantHire.MaxHires; i++)
+                    hire.assistants.Add(Characters.BuildAssistant(parent, $"Assistant{i + 1}", entry.Position));
+                break;
+            }
             case EntryKind.UpgradeSpot:
                 Furniture.Pad(parent, "Upgrades", "UpgradeSpot", entry.Position, "Upgrades", Teal);
                 break;

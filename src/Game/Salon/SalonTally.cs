@@ -28,6 +28,12 @@ public static class SalonTally
 
     public static int UpgradesBought { get; private set; }
 
+    /// <summary>Assistants hired in this run (restored ones are not counted again).</summary>
+    public static int AssistantsHired { get; private set; }
+
+    /// <summary>Supplies assistants set down on stations.</summary>
+    public static int AssistantDeliveries { get; private set; }
+
     /// <summary>Customers out of the pool and on their road now.</summary>
     public static int LiveCustomers { get; private set; }
 
@@ -50,6 +56,10 @@ public static class SalonTally
 
     internal static void UpgradeBought() => UpgradesBought++;
 
+    internal static void AssistantHired() => AssistantsHired++;
+
+    internal static void AssistantDelivered() => AssistantDeliveries++;
+
     internal static void CustomerOut()
     {
         LiveCustomers++;
@@ -67,6 +77,8 @@ public static class SalonTally
         MoneySpent = 0;
         PlaceholdersBought = 0;
         UpgradesBought = 0;
+        AssistantsHired = 0;
+        AssistantDeliveries = 0;
         LiveCustomers = 0;
         MaxLiveCustomers = 0;
     }

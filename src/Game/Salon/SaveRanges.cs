@@ -21,6 +21,8 @@ public static class SaveRanges
 
     public const int MaxCashierLevel = 1;
 
+    public const int MaxAssistantLevel = 5;
+
     /// <summary>Clamps every known value into its range; returns how many were repaired.</summary>
     public static int Repair(IKeyValueStore store)
     {
@@ -30,6 +32,7 @@ public static class SaveRanges
         repaired += Clamp(store, PlayerMovement.SpeedKey, 0, MaxSpeedLevel);
         repaired += Clamp(store, StuffDistributor.CollectSpeedKey, 0, MaxCollectSpeedLevel);
         repaired += Clamp(store, CheckoutSpot.CashierPrefKey, 0, MaxCashierLevel);
+        repaired += Clamp(store, Assistant.LevelKey, 0, MaxAssistantLevel);
         return repaired;
     }
 

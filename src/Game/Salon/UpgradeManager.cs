@@ -20,6 +20,13 @@ public class UpgradeManager : MonoSingleton<UpgradeManager>
 
     public void UpgradePlayerCollectSpeed() => World.FindFirst<StuffDistributor>()?.IncreaseCollectSpeed();
 
+    /// <summary>Every assistant in play walks faster and carries more at once.</summary>
+    public void UpgradeAssistants()
+    {
+        foreach (var assistant in World.FindAll<Assistant>())
+            assistant.ApplyLevel();
+    }
+
     /// <summary>The hire spot goes, the desk's cashier appears and the hire panel closes, in one call.</summary>
     public void HireCashier()
     {

@@ -68,14 +68,14 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         var obj = other.SceneObject;
         if (obj.CompareTag("CheckoutSpot"))
             CollectAtCheckout(obj, entered: true);
-        else if (obj.CompareTag("EmptySpot"))
+        else if (obj.CompareTag("EmptySpot") || obj.CompareTag(AssistantHire.SpotTag))
             PayInto(obj);
     }
 
     void IContactListener.OnTriggerStay(Shape other)
     {
         var obj = other.SceneObject;
-        if (obj.CompareTag("EmptySpot"))
+        if (obj.CompareTag("EmptySpot") || obj.CompareTag(AssistantHire.SpotTag))
             PayInto(obj);
         else if (obj.CompareTag("CheckoutSpot") && obj.Get<CheckoutSpot>() is { } desk && (desk.HasWaitingCustomer || desk.HasLandedPiles))
             CollectAtCheckout(obj, entered: false);
@@ -139,10 +139,12 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     {
         if (!CanPurchase)
             return;
-        var spot = placeholder.Get<EmptySpot>();
-        if (spot is null)
+        if (placeholder.Get<EmptySpot>() is { } spot)
+            spot.Purchase(1);
+        else if (placeholder.Get<AssistantHire>() is { } hire)
+            hire.Purchase(1);
+        else
             return;
-        spot.Purchase(1);
         Purchase(1);
         SoundCues.Paying();
         FloatingNumbers.Instance?.Show(-1, placeholder.Position + _spotNumberLift);

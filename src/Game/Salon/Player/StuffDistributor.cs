@@ -11,7 +11,7 @@ namespace Calendra.Player;
 /// opens the upgrade and cashier-hire panels from their floor spots. Everything runs from
 /// trigger contacts and short tweens.
 /// </summary>
-public class StuffDistributor : Behaviour, IContactListener
+public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
 {
     public const string CapacityKey = "com.quillory.playercapacity";
     public const string CollectSpeedKey = "com.quillory.playercollectspeed";
@@ -146,6 +146,8 @@ public class StuffDistributor : Behaviour, IContactListener
         GameServices.Haptics.Play(HapticPreset.MediumImpact);
         SoundCues.PickUp();
     }
+
+    void ISupplyStack.Land(Stuff stuff) => Land(stuff);
 
     internal void Land(Stuff stuff)
     {
