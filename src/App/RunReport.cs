@@ -155,6 +155,9 @@ public sealed class SalonSummary
 
     public int LevelIndex { get; init; }
 
+    /// <summary>Money taken while the game was closed, collected from the away panel.</summary>
+    public long OfflineEarnings { get; init; }
+
     public int LevelsCompleted { get; init; }
 
     public int MaxLiveCustomers { get; init; }
@@ -185,6 +188,7 @@ public sealed class SalonSummary
             PlaceholdersBought = Calendra.SalonTally.PlaceholdersBought,
             UpgradesBought = Calendra.SalonTally.UpgradesBought,
             LevelIndex = Quillory.Manager.PrefsManager.Instance?.GetLevelIndex() ?? 0,
+            OfflineEarnings = Calendra.SalonTally.OfflineEarnings,
             LevelsCompleted = meter.LevelsCompleted,
             MaxLiveCustomers = Calendra.SalonTally.MaxLiveCustomers,
             PaymentSlots = Quillory.Manager.LevelManager.CurrentLevel?.CheckoutSpot?.PaymentSpotCount ?? 0,
@@ -205,6 +209,7 @@ public sealed class SalonSummary
         json.WriteNumber("placeholdersBought", PlaceholdersBought);
         json.WriteNumber("upgradesBought", UpgradesBought);
         json.WriteNumber("levelIndex", LevelIndex);
+        json.WriteNumber("offlineEarnings", OfflineEarnings);
         json.WriteNumber("levelsCompleted", LevelsCompleted);
         json.WriteNumber("maxLiveCustomers", MaxLiveCustomers);
         json.WriteNumber("paymentSlots", PaymentSlots);

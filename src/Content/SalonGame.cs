@@ -77,6 +77,7 @@ public static class SalonGame
         var levelManager = managers.CreateChild("Levels").Add<LevelManager>();
         var panels = Panels.Build(canvas, ui, upgrades, LevelFile.CashierPrice(levels));
         SettingsPanels.Build(world, canvas, managers, ui);
+        LedgerPanels.Build(canvas, managers);
         DebugHud.Build(world, managers);
         upgrades.cashierHireUI = ui.cashierHireUI;
 
