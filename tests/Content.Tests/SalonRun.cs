@@ -15,9 +15,12 @@ internal sealed class SalonRun : IDisposable
     /// <param name="store">Keys already bought in an earlier run.</param>
     /// <param name="values">Any other stored values, written last.</param>
     /// <param name="screen">The window size the game starts in (540 x 960 when null).</param>
-    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null, int money = 0, IReadOnlyDictionary<string, int>? values = null, (int Width, int Height)? screen = null)
+    /// <param name="wallClock">The calendar clock the game reads (the machine's when null).</param>
+    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null, int money = 0, IReadOnlyDictionary<string, int>? values = null, (int Width, int Height)? screen = null, IWallClock? wallClock = null)
     {
         host = new HeadlessHost(seed);
+        if (wallClock is not null)
+            host.World.Services.WallClock = wallClock;
         if (screen is { } size)
             host.World.Screen.Resize(size.Width, size.Height);
         World.RethrowBehaviourExceptions = true;

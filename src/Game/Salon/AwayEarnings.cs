@@ -17,8 +17,8 @@ public readonly record struct AwayOffer(long SecondsAway, int Amount)
 /// rate every <see cref="StampSeconds"/> s and when it closes; at the next start it reckons
 /// the time away (capped at <see cref="MaxAwaySeconds"/>) at that rate and offers the money,
 /// shown when the first day of the run starts. An offer not collected before the game closes
-/// is kept and offered again. A clock that went backwards, a short or implausible gap or no
-/// cashier offers nothing.
+/// is kept and offered again. A clock that went backwards, a gap of a minute or less, an
+/// implausible last-seen time or no cashier offers nothing.
 /// </summary>
 public class AwayEarnings : Behaviour
 {
@@ -63,7 +63,7 @@ public class AwayEarnings : Behaviour
         if (!cashierHired || lastSeen is not { } seen || seen < EarliestLastSeen || ratePerHour <= 0)
             return default;
         long away = now - seen;
-        if (away < MinAwaySeconds)
+        if (away <= MinAwaySeconds)
             return default;
         long paid = Math.Min(away, MaxAwaySeconds);
         return new AwayOffer(away, (int)(paid * ratePerHour / 3600));

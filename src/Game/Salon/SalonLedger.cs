@@ -43,7 +43,7 @@ public static class SalonLedger
     public static double SecondsOpen(double now) => Math.Max(now - _openedAt, 0.0);
 
     /// <summary>The desk took <paramref name="amount"/> from a customer served at <paramref name="station"/>.</summary>
-    internal static void Took(StuffDeploySpot? station, int amount, double now)
+    public static void Took(StuffDeploySpot? station, int amount, double now)
     {
         if (amount <= 0)
             return;
