@@ -51,7 +51,7 @@ public static class LedgerPanels
         var (back, card) = Dialog(root, "Ledger", "Ledger", _ledgerSize);
         var panel = back.Add<LedgerUI>();
 
-        var caption = UiBuild.Text(card, "ChartCaption", "Money per minute, last 30 minutes", 36f, new Vector2(0f, 300f), new Vector2(800f, 50f));
+        var caption = UiBuild.Text(card, "ChartCaption", "Money per minute, last 30 minutes", 38f, new Vector2(0f, 300f), new Vector2(800f, 50f));
         caption.Color = Ink;
         const float chartWidth = 780f, chartBottom = 80f;
         var axis = UiBuild.Image(card, "Axis", new Vector2(0f, chartBottom - 3f), new Vector2(chartWidth + 20f, 6f), Shade(Ink, 1.6f), UiShape.RoundedRectangle);
@@ -69,14 +69,14 @@ public static class LedgerPanels
             panel.minuteBars.Add(bar);
         }
         panel.chartHeight = 190f;
-        var top = UiBuild.Text(card, "ChartTop", "0", 32f, new Vector2(-chartWidth * 0.5f - 10f, chartBottom + 190f), new Vector2(120f, 40f));
+        var top = UiBuild.Text(card, "ChartTop", "0", 38f, new Vector2(-chartWidth * 0.5f - 10f, chartBottom + 190f), new Vector2(120f, 40f));
         top.Alignment = TextAlign.MiddleRight;
         top.Color = Shade(Ink, 1.4f);
         top.Rect.Pivot = new Vector2(1f, 0.5f);
         panel.chartTop = top;
-        var then = UiBuild.Text(card, "Then", "30 min ago", 30f, new Vector2(-chartWidth * 0.5f + 80f, chartBottom - 30f), new Vector2(200f, 40f));
+        var then = UiBuild.Text(card, "Then", "30 min ago", 38f, new Vector2(-chartWidth * 0.5f + 100f, chartBottom - 32f), new Vector2(240f, 46f));
         then.Color = Shade(Ink, 1.4f);
-        var nowLabel = UiBuild.Text(card, "Now", "now", 30f, new Vector2(chartWidth * 0.5f - 30f, chartBottom - 30f), new Vector2(120f, 40f));
+        var nowLabel = UiBuild.Text(card, "Now", "now", 38f, new Vector2(chartWidth * 0.5f - 30f, chartBottom - 32f), new Vector2(120f, 46f));
         nowLabel.Color = Shade(Ink, 1.4f);
 
         // Two tiles: customers served, and the best minute so far.
@@ -89,30 +89,30 @@ public static class LedgerPanels
 
         panel.firstRowY = -150f;
         panel.rowStep = 54f;
-        panel.shareWidth = 420f;
+        panel.shareWidth = 380f;
         foreach (var (kind, type) in _kinds)
         {
             var row = UiBuild.Rect(card, "Share." + kind, new Vector2(0f, panel.firstRowY), new Vector2(800f, 50f)).SceneObject;
             StationIcons.Badge(row, kind, new Vector2(-375f, 0f), 46f);
-            var name = UiBuild.Text(row, "Name", StationIcons.NameOf(kind), 34f, new Vector2(-250f, 0f), new Vector2(200f, 46f));
+            var name = UiBuild.Text(row, "Name", StationIcons.NameOf(kind), 38f, new Vector2(-230f, 0f), new Vector2(220f, 50f));
             name.Alignment = TextAlign.MiddleLeft;
             name.Color = Ink;
-            var track = UiBuild.Image(row, "Track", new Vector2(110f, 0f), new Vector2(420f, 30f), _rowBack, UiShape.RoundedRectangle);
+            var track = UiBuild.Image(row, "Track", new Vector2(120f, 0f), new Vector2(380f, 30f), _rowBack, UiShape.RoundedRectangle);
             track.CornerRadius = 15f;
             track.RaycastTarget = false;
-            var fill = UiBuild.Rect(row, "Fill", new Vector2(-100f, 0f), new Vector2(0f, 30f), null, new Vector2(0f, 0.5f));
+            var fill = UiBuild.Rect(row, "Fill", new Vector2(-70f, 0f), new Vector2(0f, 30f), null, new Vector2(0f, 0.5f));
             var fillImage = fill.SceneObject.Add<UiImage>();
             fillImage.Shape = UiShape.RoundedRectangle;
             fillImage.CornerRadius = 15f;
             fillImage.Color = StationIcons.ColorOf(kind);
             fillImage.RaycastTarget = false;
-            var percent = UiBuild.Text(row, "Percent", "0 %", 34f, new Vector2(375f, 0f), new Vector2(100f, 46f));
+            var percent = UiBuild.Text(row, "Percent", "0 %", 38f, new Vector2(375f, 0f), new Vector2(110f, 50f));
             percent.Bold = true;
             percent.Alignment = TextAlign.MiddleRight;
             percent.Color = Ink;
             panel.stationRows.Add(new LedgerUI.StationRow { kind = type, row = row, bar = fill, percent = percent });
         }
-        var none = UiBuild.Text(card, "NoTakings", "No takings yet: stock a station", 34f, new Vector2(0f, -150f), new Vector2(800f, 50f));
+        var none = UiBuild.Text(card, "NoTakings", "No takings yet: stock a station", 38f, new Vector2(0f, -150f), new Vector2(800f, 50f));
         none.Color = Shade(Ink, 1.4f);
         panel.noTakings = none;
 
@@ -142,7 +142,7 @@ public static class LedgerPanels
         amount.Alignment = TextAlign.MiddleLeft;
         amount.Color = Ink;
         panel.amount = amount;
-        var cap = UiBuild.Text(card, "Cap", "It trades for up to 2 hours", 34f, new Vector2(0f, -110f), new Vector2(780f, 50f));
+        var cap = UiBuild.Text(card, "Cap", "It trades for up to 2 hours", 38f, new Vector2(0f, -110f), new Vector2(780f, 50f));
         cap.Color = DeepPink;
         panel.capNote = cap;
         var collect = UiBuild.Button(card, "Collect", new Vector2(0f, -220f), new Vector2(440f, 130f), Teal, "Collect");
@@ -168,7 +168,7 @@ public static class LedgerPanels
         var value = UiBuild.Text(tile.SceneObject, "Value", "0", 60f, new Vector2(40f, 14f), new Vector2(220f, 70f));
         value.Bold = true;
         value.Color = Ink;
-        var text = UiBuild.Text(tile.SceneObject, "Caption", caption, 30f, new Vector2(40f, -38f), new Vector2(240f, 40f));
+        var text = UiBuild.Text(tile.SceneObject, "Caption", caption, 38f, new Vector2(40f, -38f), new Vector2(260f, 46f));
         text.Color = Shade(Ink, 1.4f);
         return value;
     }
