@@ -51,7 +51,7 @@ public static class LedgerPanels
         var (back, card) = Dialog(root, "Ledger", "Ledger", _ledgerSize);
         var panel = back.Add<LedgerUI>();
 
-        var caption = UiBuild.Text(card, "ChartCaption", "Money per minute, last 30 minutes", 38f, new Vector2(0f, 300f), new Vector2(800f, 50f));
+        var caption = UiBuild.Text(card, "ChartCaption", "Money per minute, last 30 minutes", 38f, new Vector2(0f, 305f), new Vector2(800f, 50f));
         caption.Color = Ink;
         const float chartWidth = 780f, chartBottom = 80f;
         var axis = UiBuild.Image(card, "Axis", new Vector2(0f, chartBottom - 3f), new Vector2(chartWidth + 20f, 6f), Shade(Ink, 1.6f), UiShape.RoundedRectangle);
@@ -68,11 +68,15 @@ public static class LedgerPanels
             image.RaycastTarget = false;
             panel.minuteBars.Add(bar);
         }
-        panel.chartHeight = 190f;
-        var top = UiBuild.Text(card, "ChartTop", "0", 38f, new Vector2(-chartWidth * 0.5f - 10f, chartBottom + 190f), new Vector2(120f, 40f));
-        top.Alignment = TextAlign.MiddleRight;
+        const float chartHeight = 160f;
+        panel.chartHeight = chartHeight;
+        // A faint guide at the chart's top, with the amount it stands for over its left end.
+        var guide = UiBuild.Image(card, "Guide", new Vector2(0f, chartBottom + chartHeight), new Vector2(chartWidth, 3f), new Vector4(Ink.X, Ink.Y, Ink.Z, 0.18f));
+        guide.RaycastTarget = false;
+        var top = UiBuild.Text(card, "ChartTop", "0", 38f, new Vector2(-chartWidth * 0.5f, chartBottom + chartHeight + 24f), new Vector2(240f, 44f));
+        top.Alignment = TextAlign.MiddleLeft;
         top.Color = Shade(Ink, 1.4f);
-        top.Rect.Pivot = new Vector2(1f, 0.5f);
+        top.Rect.Pivot = new Vector2(0f, 0.5f);
         panel.chartTop = top;
         var then = UiBuild.Text(card, "Then", "30 min ago", 38f, new Vector2(-chartWidth * 0.5f + 100f, chartBottom - 32f), new Vector2(240f, 46f));
         then.Color = Shade(Ink, 1.4f);

@@ -258,6 +258,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         return rows;
     }
 
+    // The ledger is only ever opened by someone watching the bot: it waits until they close it.
     private bool AnyPanelOpen() =>
         Open(UIManager.HomeUI) || Open(UIManager.LevelCompletedUI) || Open(UIManager.LevelFailedUI)
         || Open(UIManager.UpgradeUI) || Open(UIManager.CashierHireUI) || Open(AwayPanel) || Open(LedgerPanel);
@@ -276,8 +277,6 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         // The salon's takings while the game was closed: collected before the day goes on.
         if (Open(AwayPanel))
             return Centre(FindButton(AwayPanel!.SceneObject, "Collect"));
-        if (Open(LedgerPanel))
-            return Centre(FindButton(LedgerPanel!.SceneObject, "Close"));
         Quillory.UI.UI? result = Open(UIManager.LevelCompletedUI) ? UIManager.LevelCompletedUI : Open(UIManager.LevelFailedUI) ? UIManager.LevelFailedUI : null;
         if (result is null)
         {
