@@ -34,7 +34,7 @@ public static class LedgerPanels
 
     public sealed record Built(LedgerUI Ledger, AwayUI Away, AwayEarnings Earnings);
 
-    /// <summary>Call after the other HUD panels, so these draw over them and take the keys first.</summary>
+    /// <summary>Call after the other HUD panels and the hints, so these draw over them and take the keys first.</summary>
     public static Built Build(Canvas hud, SceneObject managers)
     {
         var root = hud.SceneObject;

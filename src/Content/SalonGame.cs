@@ -77,13 +77,14 @@ public static class SalonGame
         var levelManager = managers.CreateChild("Levels").Add<LevelManager>();
         var panels = Panels.Build(canvas, ui, upgrades, LevelFile.CashierPrice(levels));
         SettingsPanels.Build(world, canvas, managers, ui);
-        LedgerPanels.Build(canvas, managers);
         DebugHud.Build(world, managers);
         upgrades.cashierHireUI = ui.cashierHireUI;
 
         var hints = managers.CreateChild("Tutorials").Add<TutorialManager>();
         foreach (var hint in Hints.Build(world, canvas.SceneObject))
             hints.tutorials.Add(hint);
+        // Over the hints: a hint's bubble must not cover the away panel's button.
+        LedgerPanels.Build(canvas, managers);
         Panels.SaveNotice(canvas.SceneObject);
 
         var cameraObject = managers.CreateChild("Cameras");

@@ -104,11 +104,14 @@ public class AwayEarnings : Behaviour
     protected override void OnCreated()
     {
         Instance = this;
-        var store = Store;
-        long now = World.Services.WallClock.UnixSeconds;
-        Offer = Reckon(store, now);
+        Offer = Reckon(Store, World.Services.WallClock.UnixSeconds);
+    }
+
+    // The save is first written once the game runs its frames, not while the scene is built.
+    protected override void OnFirstFrame()
+    {
         if (Offer.Shows)
-            store.SetInt(PendingKey, Offer.Amount);
+            Store.SetInt(PendingKey, Offer.Amount);
         // From now on the game is open: the time away ends here whatever happens next.
         Stamp();
     }

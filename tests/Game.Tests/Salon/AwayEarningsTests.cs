@@ -43,6 +43,7 @@ public class AwayEarningsTests
         foreach (var (key, value) in values)
             host.World.Services.Store.SetInt(key, value);
         var away = host.World.CreateObject("Away").Add<AwayEarnings>();
+        host.Step(1f / 60f);
         return (host, away);
     }
 
