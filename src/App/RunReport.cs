@@ -159,6 +159,9 @@ public sealed class SalonSummary
 
     public int LevelIndex { get; init; }
 
+    /// <summary>Money taken while the game was closed, collected from the away panel.</summary>
+    public long OfflineEarnings { get; init; }
+
     public int LevelsCompleted { get; init; }
 
     public int MaxLiveCustomers { get; init; }
@@ -193,6 +196,7 @@ public sealed class SalonSummary
             AssistantsHired = Calendra.SalonTally.AssistantsHired,
             AssistantDeliveries = Calendra.SalonTally.AssistantDeliveries,
             LevelIndex = Quillory.Manager.PrefsManager.Instance?.GetLevelIndex() ?? 0,
+            OfflineEarnings = Calendra.SalonTally.OfflineEarnings,
             LevelsCompleted = meter.LevelsCompleted,
             MaxLiveCustomers = Calendra.SalonTally.MaxLiveCustomers,
             PaymentSlots = Quillory.Manager.LevelManager.CurrentLevel?.CheckoutSpot?.PaymentSpotCount ?? 0,
@@ -216,6 +220,7 @@ public sealed class SalonSummary
         json.WriteNumber("assistantsHired", AssistantsHired);
         json.WriteNumber("assistantDeliveries", AssistantDeliveries);
         json.WriteNumber("levelIndex", LevelIndex);
+        json.WriteNumber("offlineEarnings", OfflineEarnings);
         json.WriteNumber("levelsCompleted", LevelsCompleted);
         json.WriteNumber("maxLiveCustomers", MaxLiveCustomers);
         json.WriteNumber("paymentSlots", PaymentSlots);

@@ -34,7 +34,7 @@ public static class LevelFile
     /// Key families the game writes for itself. A placeholder given one of these would share its
     /// value with the money, the level index, an upgrade, a setting, a hint or a part payment.
     /// </summary>
-    public static IReadOnlyList<string> ReservedKeyPrefixes { get; } = ["com.quillory.", "settings.", "salon.hint.", EmptySpot.PaidKeyPrefix, "assistant."];
+    public static IReadOnlyList<string> ReservedKeyPrefixes { get; } = ["com.quillory.", "settings.", "salon.hint.", EmptySpot.PaidKeyPrefix, "assistant.", AwayEarnings.KeyPrefix, AwayEarnings.LastSeenKey];
 
     private static readonly Dictionary<string, EntryKind> _kinds = new(StringComparer.Ordinal)
     {

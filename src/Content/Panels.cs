@@ -100,7 +100,7 @@ public static class Panels
         goal.text = goalText;
         goal.bar = bar;
 
-        var holder = UiBuild.Rect(panel, "Settings", new Vector2(-90f, -40f), new Vector2(120f, 460f), _topRight, new Vector2(0.5f, 1f));
+        var holder = UiBuild.Rect(panel, "Settings", new Vector2(-90f, -40f), new Vector2(120f, 570f), _topRight, new Vector2(0.5f, 1f));
         var back = holder.SceneObject.Add<UiImage>();
         back.Shape = UiShape.RoundedRectangle;
         back.CornerRadius = 50f;

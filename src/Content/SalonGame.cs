@@ -83,6 +83,8 @@ public static class SalonGame
         var hints = managers.CreateChild("Tutorials").Add<TutorialManager>();
         foreach (var hint in Hints.Build(world, canvas.SceneObject))
             hints.tutorials.Add(hint);
+        // Over the hints: a hint's bubble must not cover the away panel's button.
+        LedgerPanels.Build(canvas, managers);
         Panels.SaveNotice(canvas.SceneObject);
 
         var cameraObject = managers.CreateChild("Cameras");

@@ -68,7 +68,7 @@ public static class SettingsPanels
         return new Built(menus, overlay, pause, pauseScope, settingsScope);
     }
 
-    /// <summary>The holder's three controls under its toggle: vibration on/off, the settings panel, giving up the day.</summary>
+    /// <summary>The holder's controls under its toggle: vibration on/off, the settings panel, giving up the day, the ledger.</summary>
     public static void HolderItems(UiRect holder, GameUI game)
     {
         var obj = holder.SceneObject;
@@ -92,9 +92,14 @@ public static class SettingsPanels
         // Giving up ends the day, so it asks first.
         giveUp.OnClick += () => obj.World.FindFirst<GiveUpConfirm>()?.Open();
 
+        var ledger = IconButton(obj, "Ledger", -510f, Gold);
+        LedgerIcon(ledger.SceneObject);
+        ledger.OnClick += () => obj.World.FindFirst<LedgerUI>(includeInactive: true)?.Open();
+
         game.settingsItems.Add(vibration.SceneObject);
         game.settingsItems.Add(settings.SceneObject);
         game.settingsItems.Add(giveUp.SceneObject);
+        game.settingsItems.Add(ledger.SceneObject);
     }
 
     /// <summary>The holder's toggle face: three bars.</summary>
@@ -382,6 +387,16 @@ public static class SettingsPanels
         }
         var ring = Part(gear, "Ring", Vector2.Zero, new Vector2(48f, 48f), color, UiShape.Ring);
         ring.Thickness = 13f;
+    }
+
+    /// <summary>The ledger's face: three bars of a chart rising to the right.</summary>
+    private static void LedgerIcon(SceneObject button)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            float h = 18f + i * 14f;
+            Part(button, "Bar", new Vector2(-18f + i * 18f, -22f + h * 0.5f), new Vector2(13f, h), White, UiShape.RoundedRectangle).CornerRadius = 3f;
+        }
     }
 
     /// <summary>A white flag on a pole.</summary>

@@ -35,7 +35,7 @@ public class HeadlessRunTests
     [
         "gameSeconds", "frames", "fixedSteps", "wallSeconds", "startupMs", "bytesPerFrame", "frameMsP50", "frameMsP99",
         "customersServed", "moneyAtStart", "moneyAtExit", "moneyEarned", "moneySpent", "placeholdersBought",
-        "upgradesBought", "levelIndex", "levelsCompleted", "maxLiveCustomers", "paymentSlots", "logErrors", "exceptions",
+        "upgradesBought", "levelIndex", "offlineEarnings", "levelsCompleted", "maxLiveCustomers", "paymentSlots", "logErrors", "exceptions",
     ];
 
     [Fact]

@@ -62,8 +62,10 @@ public class KillTests
                 // What was bought stays bought; levels and upgrade bars never go down.
                 foreach (var (key, before) in previous)
                 {
-                    // Money is spent, and a part paid into a placeholder goes back to 0 once it is bought.
-                    if (key == PrefsManager.PlayerMoneyKey || key.StartsWith(Calendra.EmptySpot.PaidKeyPrefix, StringComparison.Ordinal))
+                    // Money is spent, a part paid into a placeholder goes back to 0 once it is bought,
+                    // and the trading rate follows the salon's last minutes.
+                    if (key == PrefsManager.PlayerMoneyKey || key.StartsWith(Calendra.EmptySpot.PaidKeyPrefix, StringComparison.Ordinal)
+                        || key.StartsWith(Calendra.AwayEarnings.KeyPrefix, StringComparison.Ordinal))
                         continue;
                     Assert.True(saved.GetValueOrDefault(key) >= before, $"round {round}: {key} fell from {before} to {saved.GetValueOrDefault(key)}");
                 }

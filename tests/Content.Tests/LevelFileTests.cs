@@ -79,6 +79,8 @@ public class LevelFileTests
         { With(e => Entry(e, 7)["key"] = "com.quillory.playermoney"), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' 'com.quillory.playermoney' is one of the game's own keys (com.quillory....)" },
         { With(e => Entry(e, 7)["key"] = "settings.volume"), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' 'settings.volume' is one of the game's own keys" },
         { With(e => Entry(e, 7)["key"] = "salon.paid.k.wash"), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' 'salon.paid.k.wash' is one of the game's own keys" },
+        { With(e => Entry(e, 7)["key"] = "salon.away.perHour"), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' 'salon.away.perHour' is one of the game's own keys" },
+        { With(e => Entry(e, 7)["key"] = "salon.lastSeen"), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' 'salon.lastSeen' is one of the game's own keys" },
         { With(e => Entry(e, 7)["key"] = new string('k', 101)), "level2.json: entry 7 (placeholder 'spot.wash.1'): field 'key' is 101 characters long; a key may have at most 100" },
         { With(e => Entry(e, 2)["moneyPoints"] = 100_000_000), "level2.json: entry 2 (desk): field 'moneyPoints' may be at most 64; found 100000000" },
         { With(e => Entry(e, 2)["paymentSlots"] = new JsonArray([.. Enumerable.Range(0, 17).Select(i => (JsonNode)new JsonArray(i * 0.5, -1))])), "level2.json: entry 2 (desk): field 'paymentSlots' may have at most 16 slots; found 17" },

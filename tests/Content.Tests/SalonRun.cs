@@ -12,12 +12,17 @@ internal sealed class SalonRun : IDisposable
     public readonly SalonGame.Handles scene;
     public readonly Log.LogCapture logs;
 
+    /// <summary>The calendar time of a run that is given no clock: 2027-01-01.</summary>
+    public const long FixedUnixSeconds = 1_798_761_600;
+
     /// <param name="store">Keys already bought in an earlier run.</param>
     /// <param name="values">Any other stored values, written last.</param>
     /// <param name="screen">The window size the game starts in (540 x 960 when null).</param>
-    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null, int money = 0, IReadOnlyDictionary<string, int>? values = null, (int Width, int Height)? screen = null)
+    /// <param name="wallClock">The calendar clock the game reads; a fixed one when null, so two runs write the same save.</param>
+    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null, int money = 0, IReadOnlyDictionary<string, int>? values = null, (int Width, int Height)? screen = null, IWallClock? wallClock = null)
     {
         host = new HeadlessHost(seed);
+        host.World.Services.WallClock = wallClock ?? new FixedWallClock(FixedUnixSeconds);
         if (screen is { } size)
             host.World.Screen.Resize(size.Width, size.Height);
         World.RethrowBehaviourExceptions = true;

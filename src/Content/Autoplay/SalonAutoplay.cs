@@ -103,6 +103,8 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private Action? _afterTap;
     private bool _keysHeld;
     private double _resultSince = -1.0;
+    private Quillory.UI.AwayUI? _away;
+    private Quillory.UI.LedgerUI? _ledger;
     private BoxShape? _stepOutFirst;
 
     public SalonAutoplay(World world, SceneObject player, IInputSource? inner = null)
@@ -259,9 +261,14 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         return rows;
     }
 
-    private static bool AnyPanelOpen() =>
+    // The ledger is only ever opened by someone watching the bot: it waits until they close it.
+    private bool AnyPanelOpen() =>
         Open(UIManager.HomeUI) || Open(UIManager.LevelCompletedUI) || Open(UIManager.LevelFailedUI)
-        || Open(UIManager.UpgradeUI) || Open(UIManager.CashierHireUI);
+        || Open(UIManager.UpgradeUI) || Open(UIManager.CashierHireUI) || Open(AwayPanel) || Open(LedgerPanel);
+
+    private Quillory.UI.AwayUI? AwayPanel => _away ??= _world.FindFirst<Quillory.UI.AwayUI>(includeInactive: true);
+
+    private Quillory.UI.LedgerUI? LedgerPanel => _ledger ??= _world.FindFirst<Quillory.UI.LedgerUI>(includeInactive: true);
 
     private static bool Open(Quillory.UI.UI? panel) => panel is not null && panel.SceneObject.ActiveInHierarchy;
 
@@ -270,6 +277,9 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     {
         if (Open(UIManager.HomeUI))
             return Centre(Child(UIManager.HomeUI!.SceneObject, "Play") ?? UIManager.HomeUI.SceneObject);
+        // The salon's takings while the game was closed: collected before the day goes on.
+        if (Open(AwayPanel))
+            return Centre(FindButton(AwayPanel!.SceneObject, "Collect"));
         Quillory.UI.UI? result = Open(UIManager.LevelCompletedUI) ? UIManager.LevelCompletedUI : Open(UIManager.LevelFailedUI) ? UIManager.LevelFailedUI : null;
         if (result is null)
         {

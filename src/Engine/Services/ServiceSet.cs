@@ -17,6 +17,8 @@ public sealed class ServiceSet : IDisposable
 
     public IWindow Window { get; set; } = new NullWindow();
 
+    public IWallClock WallClock { get; set; } = new SystemWallClock();
+
     public void Dispose()
     {
         (Haptics as IDisposable)?.Dispose();

@@ -40,3 +40,25 @@ public interface IKeyValueStore
 
     bool HasKey(string key);
 }
+
+/// <summary>
+/// The calendar time of the machine, for what must outlast a run (when the game was last
+/// open). The simulation never reads it; it runs on the world's clocks. Tests put a fixed one in.
+/// </summary>
+public interface IWallClock
+{
+    /// <summary>Whole seconds since 1970-01-01 UTC.</summary>
+    long UnixSeconds { get; }
+}
+
+/// <summary>The machine's own clock.</summary>
+public sealed class SystemWallClock : IWallClock
+{
+    public long UnixSeconds => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+}
+
+/// <summary>A clock that says what it is told: tests set and move it.</summary>
+public sealed class FixedWallClock(long unixSeconds) : IWallClock
+{
+    public long UnixSeconds { get; set; } = unixSeconds;
+}

@@ -57,6 +57,7 @@ public class LevelManager : MonoSingleton<LevelManager>
 
         UIManager.GameUI?.SetLevelCountText("Level " + LevelNumber(levelIndex));
         UIManager.HomeUI?.Show();
+        Calendra.SalonLedger.Open(Clock.TimeAsDouble);
         OnLevelLoaded?.Invoke();
     }
 

@@ -140,6 +140,7 @@ public class CheckoutSpot : Behaviour
                 LaunchPile(customer, i);
             spot.Checkout();
             SalonTally.Served();
+            SalonLedger.Took(customer.ServedAt, chargePerCustomer, World.Clock.TimeAsDouble);
             // A long unpaid run saturates rather than wrapping into debt.
             _totalMoneyAmount = (int)Math.Clamp((long)_totalMoneyAmount + chargePerCustomer, int.MinValue, int.MaxValue);
         }

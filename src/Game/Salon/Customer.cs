@@ -48,6 +48,9 @@ public class Customer : PoolObject
     /// <summary>The station this customer walks to or is served at; none once the service is over.</summary>
     public StuffDeploySpot? TargetSpot => _targetSpot;
 
+    /// <summary>The station that served this customer on its current road, for the books; none before the service.</summary>
+    public StuffDeploySpot? ServedAt { get; private set; }
+
     /// <summary>
     /// Rebuilds the hair and body lists from every variant under the customer, hidden ones
     /// included, in hierarchy order. The customer template's recipe calls it once built.
@@ -63,6 +66,7 @@ public class Customer : PoolObject
     public void SetTargetSpot(StuffDeploySpot targetSpot)
     {
         _targetSpot = targetSpot;
+        ServedAt = null;
         if (!_onRoad)
         {
             _onRoad = true;
@@ -174,6 +178,7 @@ public class Customer : PoolObject
     {
         CustomizeFinal();
         _targetSpot!.StopUse();
+        ServedAt = _targetSpot;
         _targetSpot = null;
         var desk = LevelManager.CurrentLevel?.CheckoutSpot;
         if (desk is null)

@@ -34,6 +34,9 @@ public static class SalonTally
     /// <summary>Supplies assistants set down on stations.</summary>
     public static int AssistantDeliveries { get; private set; }
 
+    /// <summary>Money the salon took while the game was closed and the player collected (part of <see cref="MoneyEarned"/>).</summary>
+    public static long OfflineEarnings { get; private set; }
+
     /// <summary>Customers out of the pool and on their road now.</summary>
     public static int LiveCustomers { get; private set; }
 
@@ -49,6 +52,8 @@ public static class SalonTally
     }
 
     internal static void Earned(int amount) => MoneyEarned += amount;
+
+    internal static void CollectedAway(int amount) => OfflineEarnings += amount;
 
     internal static void Spent(int amount) => MoneySpent += amount;
 
@@ -75,6 +80,7 @@ public static class SalonTally
         MoneyAtStart = -1;
         MoneyEarned = 0;
         MoneySpent = 0;
+        OfflineEarnings = 0;
         PlaceholdersBought = 0;
         UpgradesBought = 0;
         AssistantsHired = 0;

@@ -144,6 +144,11 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
 
     public void Reserve() => OnAllReserved?.Invoke(this);
 
+    /// <summary>What the desk has taken from customers served here since this salon was built.</summary>
+    public int Takings { get; private set; }
+
+    internal void AddTakings(int amount) => Takings = (int)Math.Min((long)Takings + amount, int.MaxValue);
+
     public virtual int StartUse()
     {
         useFx?.Play();

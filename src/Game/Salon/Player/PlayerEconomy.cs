@@ -16,6 +16,7 @@ namespace Calendra.Player;
 public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
 {
     private const float CountDuration = 0.2f;
+    private const int ScreenCoins = 8;
 
     // Where the floating numbers start: over the counter, and over a placeholder's marker.
     private static readonly Vector3 _deskNumberLift = new(0f, 2.2f, 0f);
@@ -175,6 +176,23 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             FlyIcons(_payments);
     }
 
+    /// <summary>
+    /// Money that comes from a panel rather than the counter (the salon's takings while the
+    /// game was closed): the counter counts up and a handful of coins fly from that point of the screen.
+    /// </summary>
+    public void GainFromScreen(int amount, Vector2 screenPoint)
+    {
+        if (amount <= 0)
+            return;
+        SoundCues.MoneyCollected();
+        Gain(amount);
+        _payments.Clear();
+        var from = new Vector3(screenPoint.X, screenPoint.Y, 0f);
+        for (int i = 0; i < ScreenCoins; i++)
+            _payments.Add(from);
+        FlyIcons(_payments, onScreen: true);
+    }
+
     private void Gain(int amount)
     {
         int start = _currentMoney;
@@ -194,7 +212,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     }
 
     /// <summary>All icons scatter together, then all fly together; the whole show lasts spreadDuration + flyDuration.</summary>
-    private void FlyIcons(List<Vector3> positions)
+    private void FlyIcons(List<Vector3> positions, bool onScreen = false)
     {
         // An empty desk flies nothing; no timeline is built for it.
         if (positions.Count == 0)
@@ -209,7 +227,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         var camera = _mainCamera ?? Camera.Main;
         foreach (var position in positions)
         {
-            var screen = camera?.WorldToScreenPoint(position) ?? position;
+            var screen = onScreen ? position : camera?.WorldToScreenPoint(position) ?? position;
             if (pooler?.SpawnFromPool("moneyUI", new Vector3(screen.X, screen.Y, 0f), null) is not MoneyUI icon)
                 continue;
             var rect = icon.RectTransform;

@@ -1,0 +1,120 @@
+using Calendra.Engine;
+using Quillory.Manager;
+
+namespace Calendra.Game.Tests.Salon;
+
+public class AwayEarningsTests
+{
+    private const long Now = 1_800_000_000;
+    private const int RatePerHour = 600;
+
+    /// <summary>The time away against what it brings, at 600 an hour with a cashier hired.</summary>
+    [Theory]
+    [InlineData("an hour ago", Now - 3600, 3600L, 600)]
+    [InlineData("three hours ago, capped at two", Now - 3 * 3600, 3 * 3600L, 1200)]
+    [InlineData("ninety seconds ago", Now - 90, 90L, 15)]
+    [InlineData("the future (the clock went back)", Now + 600, 0L, 0)]
+    [InlineData("a minute ago", Now - 60, 0L, 0)]
+    [InlineData("half a minute ago", Now - 30, 0L, 0)]
+    [InlineData("missing", null, 0L, 0)]
+    [InlineData("garbage: before the game existed", 42L, 0L, 0)]
+    [InlineData("garbage: negative", (long)int.MinValue, 0L, 0)]
+    public void The_time_away_pays_the_salons_rate_for_at_most_two_hours(string _, long? lastSeen, long secondsAway, int amount)
+    {
+        var offer = AwayEarnings.Reckon(lastSeen, Now, RatePerHour, cashierHired: true);
+        Assert.Equal(amount, offer.Amount);
+        Assert.Equal(amount > 0, offer.Shows);
+        if (offer.Shows)
+            Assert.Equal(secondsAway, offer.SecondsAway);
+    }
+
+    [Theory]
+    [InlineData(false, 600)]
+    [InlineData(true, 0)]
+    [InlineData(true, -50)]
+    public void Without_a_cashier_or_a_rate_nothing_is_offered(bool cashier, int rate) =>
+        Assert.False(AwayEarnings.Reckon(Now - 3600, Now, rate, cashier).Shows);
+
+    /// <summary>A world with only the keeper of the away earnings, on the given save and clock.</summary>
+    private static (HeadlessHost Host, AwayEarnings Away) Keeper(FixedWallClock clock, params (string Key, int Value)[] values)
+    {
+        var host = new HeadlessHost();
+        host.World.Services.WallClock = clock;
+        foreach (var (key, value) in values)
+            host.World.Services.Store.SetInt(key, value);
+        var away = host.World.CreateObject("Away").Add<AwayEarnings>();
+        host.Step(1f / 60f);
+        return (host, away);
+    }
+
+    [Fact]
+    public void The_last_seen_time_is_stamped_at_start_every_ten_seconds_and_at_exit()
+    {
+        var clock = new FixedWallClock(Now);
+        var (host, _) = Keeper(clock);
+        var store = host.World.Services.Store;
+        Assert.Equal((int)Now, store.GetInt(AwayEarnings.LastSeenKey));
+
+        clock.UnixSeconds = Now + 9;
+        host.StepSeconds(9f);
+        Assert.Equal((int)Now, store.GetInt(AwayEarnings.LastSeenKey));
+        clock.UnixSeconds = Now + 10;
+        host.StepSeconds(1.1f);
+        Assert.Equal((int)Now + 10, store.GetInt(AwayEarnings.LastSeenKey));
+
+        // Paused is still open: the stamp runs on unscaled time.
+        host.World.Clock.TimeScale = 0f;
+        clock.UnixSeconds = Now + 25;
+        host.StepSeconds(10.1f);
+        Assert.Equal((int)Now + 25, store.GetInt(AwayEarnings.LastSeenKey));
+
+        clock.UnixSeconds = Now + 27;
+        var kept = new MemoryStore();
+        host.World.Services.Store = kept;
+        host.Dispose();
+        Assert.Equal((int)Now + 27, kept.GetInt(AwayEarnings.LastSeenKey));
+    }
+
+    [Fact]
+    public void An_offer_not_collected_waits_for_the_next_start_and_the_first_day_shows_it_once()
+    {
+        var clock = new FixedWallClock(Now);
+        var (host, away) = Keeper(clock,
+            (CheckoutSpot.CashierPrefKey, 1), (AwayEarnings.RateKey, RatePerHour), (AwayEarnings.LastSeenKey, (int)(Now - 3600)));
+        using (host)
+        {
+            var shown = new List<AwayOffer>();
+            AwayEarnings.OnOfferShown += shown.Add;
+            Assert.Equal(600, away.Offer.Amount);
+            Assert.Equal(600, host.World.Services.Store.GetInt(AwayEarnings.PendingKey));
+            LevelManager.StartLevel();
+            LevelManager.StopLevel(false);
+            LevelManager.StartLevel();
+            Assert.Equal([new AwayOffer(3600, 600)], shown);
+
+            // Closed again at once, without collecting: the next start offers the same money,
+            // though it follows a gap too short to pay on its own.
+            var again = AwayEarnings.Reckon(host.World.Services.Store, Now + 5);
+            Assert.Equal(600, again.Amount);
+        }
+    }
+
+    [Fact]
+    public void The_rate_is_written_once_the_salon_has_traded_a_minute_and_an_older_one_stays_until_then()
+    {
+        var clock = new FixedWallClock(Now);
+        var (host, _) = Keeper(clock, (AwayEarnings.RateKey, 999));
+        using (host)
+        {
+            SalonLedger.Open(host.World.Clock.TimeAsDouble);
+            var store = host.World.Services.Store;
+            host.StepSeconds(30f);
+            SalonLedger.Took(null, 50, host.World.Clock.TimeAsDouble);
+            host.StepSeconds(25f);
+            Assert.Equal(999, store.GetInt(AwayEarnings.RateKey));
+            host.StepSeconds(10f);
+            // 50 in the first minute, stamped just after it: 3000 an hour.
+            Assert.InRange(store.GetInt(AwayEarnings.RateKey), 2950, 3000);
+        }
+    }
+}
