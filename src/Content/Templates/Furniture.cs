@@ -163,7 +163,7 @@ public static class Furniture
         if (unlocks is { } kind)
             StationIcons.Badge(label, kind, new Vector2(0f, 30f), 72f);
         else
-            UiBuild.Image(label, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, UiShape.Coin);
+            UiBuild.Image(label, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, Icons.Coin);
         PaymentFeedback(marker, canvas, spot);
         return (group, spot);
     }
