@@ -20,6 +20,15 @@ public static class GameProgram
     /// <summary>There is no home folder to keep the save in, and no --save-dir.</summary>
     public const int NoSaveFolderExitCode = 78;
 
+    public const string Title = "Calendra Salon";
+
+    /// <summary>The save's folder under the user's data folder, when --save-dir names none.</summary>
+    public const string SaveFolderName = "calendra-salon";
+
+    /// <summary>The salon's colours while the first frame is prepared: rose pink, the title in deep pink.</summary>
+    public static SplashScreen Splash { get; } = new(Title, "Opening the salon...",
+        new Vector4(250, 222, 226, 255) / 255f, new Vector4(226, 112, 150, 255) / 255f, new Vector4(82, 40, 62, 255) / 255f);
+
     /// <summary>The display went away under a window run; the report is still written.</summary>
     public const int DisplayLostExitCode = 2;
 
@@ -40,7 +49,7 @@ public static class GameProgram
         // The sounds are written without touching a save.
         if (options.ExportSoundsDir is { } folder)
             return ExportSounds(folder);
-        string? saveDir = options.SaveDir ?? SaveLocation.DefaultFolder();
+        string? saveDir = options.SaveDir ?? SaveLocation.DefaultFolder(SaveFolderName);
         if (saveDir is null)
         {
             Console.Error.WriteLine("CalendraSalon: no folder for the save: HOME is not an absolute folder and the user has no home folder; give one with --save-dir DIR (or set XDG_DATA_HOME)");
@@ -161,7 +170,7 @@ public static class GameProgram
         using var world = new World(options.Seed);
         string saveDir = InstallServices(world, options);
         // F12 pictures go beside the save, wherever the program was started from.
-        var desktop = new DesktopOptions { ScreenshotFolder = saveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
+        var desktop = new DesktopOptions { Title = Title, Splash = Splash, ScreenshotFolder = saveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
         if (options.WindowSize is var (width, height))
             desktop = desktop with { Width = width, Height = height };
         else if (options.Scene == "salon" && Quillory.Settings.UserSettings.TryReadWindow(world.Services.Store, out var kept))
