@@ -194,7 +194,7 @@ public static class DemoScene
     public static SceneObject BuildCharacter(World world)
     {
         var player = world.CreateObject("Player");
-        player.Tag = "Player";
+        player.Tag = SceneTags.Player;
         player.Add<BlobShadow>().Radius = 0.55f;
         var model = player.CreateChild("Model");
         Part(model, "Body", Primitives.Capsule(0.36f, 1.1f, 12, 8), new Vector3(0f, 0.85f, 0f), Teal);

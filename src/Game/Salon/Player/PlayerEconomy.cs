@@ -66,18 +66,18 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     void IContactListener.OnTriggerEnter(Shape other)
     {
         var obj = other.SceneObject;
-        if (obj.CompareTag("CheckoutSpot"))
+        if (obj.CompareTag(SceneTags.CheckoutSpot))
             CollectAtCheckout(obj, entered: true);
-        else if (obj.CompareTag("EmptySpot"))
+        else if (obj.CompareTag(SceneTags.EmptySpot))
             PayInto(obj);
     }
 
     void IContactListener.OnTriggerStay(Shape other)
     {
         var obj = other.SceneObject;
-        if (obj.CompareTag("EmptySpot"))
+        if (obj.CompareTag(SceneTags.EmptySpot))
             PayInto(obj);
-        else if (obj.CompareTag("CheckoutSpot") && obj.Get<CheckoutSpot>() is { } desk && (desk.HasWaitingCustomer || desk.HasLandedPiles))
+        else if (obj.CompareTag(SceneTags.CheckoutSpot) && obj.Get<CheckoutSpot>() is { } desk && (desk.HasWaitingCustomer || desk.HasLandedPiles))
             CollectAtCheckout(obj, entered: false);
     }
 
@@ -208,7 +208,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         foreach (var position in positions)
         {
             var screen = camera?.WorldToScreenPoint(position) ?? position;
-            if (pooler?.SpawnFromPool("moneyUI", new Vector3(screen.X, screen.Y, 0f), null) is not MoneyUI icon)
+            if (pooler?.SpawnFromPool(PoolTags.MoneyUI, new Vector3(screen.X, screen.Y, 0f), null) is not MoneyUI icon)
                 continue;
             var rect = icon.RectTransform;
             if (rect is null)
