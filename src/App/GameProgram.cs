@@ -22,6 +22,9 @@ public static class GameProgram
 
     public const string Title = "Calendra Salon";
 
+    /// <summary>Printed once the first game frame is on screen: from here the window takes input.</summary>
+    public const string ReadyLine = "CalendraSalon: ready, the first frame is drawn";
+
     /// <summary>The save's folder under the user's data folder, when --save-dir names none.</summary>
     public const string SaveFolderName = "calendra-salon";
 
@@ -202,7 +205,7 @@ public static class GameProgram
                 Console.Error.WriteLine("CalendraSalon: the display went away; the game has stopped (progress is saved)");
                 WriteReport(options, report);
             }, DisplayLostExitCode);
-            bool screenshotSaved = false;
+            bool screenshotSaved = false, saidReady = false;
             while (!host.ShouldClose && !signals.StopRequested)
             {
                 meter.BeginFrame();
@@ -213,6 +216,13 @@ public static class GameProgram
                 if (last && options.ScreenshotPath is not null)
                     screenshotSaved = host.LastScreenshotSaved;
                 meter.EndFrame();
+                if (!saidReady)
+                {
+                    Console.WriteLine(ReadyLine);
+                    saidReady = true;
+                }
+                if (options.ClockLines)
+                    WriteClock(world.Clock.FrameTimeAsDouble, world.Clock.UnscaledTimeAsDouble);
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 report.AddFrame((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds, (float)host.LastWorkMilliseconds);
                 lastTicks = now;
@@ -222,6 +232,7 @@ public static class GameProgram
             if (options.ScreenshotPath is not null && (limit is null || signals.StopRequested))
                 Log.Warning("the window was closed before the exit screenshot could be drawn");
             report.DrawCalls = host.Renderer.DrawCalls;
+            report.Ui = UiProbe.ScreenRects(world, options.ReportUi);
             report.UiGraphics = host.Ui.Drawer.DrawnLastFrame;
             report.Screenshot = screenshotSaved ? options.ScreenshotPath : null;
             Finish(report, world, scene, options, bot, meter);
@@ -231,6 +242,27 @@ public static class GameProgram
                 return ScreenshotFailedExitCode;
             return reported ? 0 : 1;
         }
+    }
+
+    private static readonly char[] _clockLine = new char[64];
+
+    /// <summary>
+    /// "clock 12.345 12.500": game seconds and unscaled seconds (which run on under the pause
+    /// menu) after the frame just drawn, formatted without allocating.
+    /// </summary>
+    private static void WriteClock(double gameSeconds, double unscaledSeconds)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        var line = _clockLine.AsSpan();
+        "clock ".CopyTo(line);
+        int n = 6;
+        if (!gameSeconds.TryFormat(line[n..], out int written, "0.000", culture))
+            return;
+        n += written;
+        line[n++] = ' ';
+        if (!unscaledSeconds.TryFormat(line[n..], out written, "0.000", culture))
+            return;
+        Console.Out.WriteLine(line[..(n + written)]);
     }
 
     private static DemoScene.Handles BuildScene(World world, Options options)
