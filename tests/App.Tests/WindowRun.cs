@@ -112,7 +112,7 @@ public sealed class WindowRun : IDisposable
     /// <summary>Waits for the run to end on its own; what it printed (the clock lines left out) and its errors.</summary>
     public async Task<(string Output, string Errors)> Finish()
     {
-        Assert.True(_app.WaitForExit(180_000), "the app did not stop after --seconds");
+        Assert.True(_app.WaitForExit(180_000), "the app did not end (after --seconds, or its display going away)");
         await _reading.WaitAsync(_hang);
         string errors = await _stderr;
         lock (_gate)
