@@ -23,6 +23,10 @@ public sealed class WindowRun : IDisposable
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
     private double _game = -1, _unscaled = -1;
+    private readonly StringBuilder _steps = new();
+
+    /// <summary>Each key sent and the game clock when it went down and up, for a failure's message.</summary>
+    public string Steps => _steps.ToString();
 
     public WindowRun(IEnumerable<string> args, string folder, string display, string? xdotool)
     {
@@ -79,13 +83,16 @@ public sealed class WindowRun : IDisposable
     /// <summary>Waits until the chosen clock has moved on by at least <paramref name="seconds"/> (or the run ended).</summary>
     private async Task Pass(double seconds, bool unscaled)
     {
-        var start = Clock();
-        double from = unscaled ? start.Unscaled : start.Game;
         var limit = DateTime.UtcNow + _hang;
+        double from = -1;
         while (!_app.HasExited && DateTime.UtcNow < limit)
         {
             var now = Clock();
-            if ((unscaled ? now.Unscaled : now.Game) - from >= seconds)
+            double t = unscaled ? now.Unscaled : now.Game;
+            // The ready line comes before the first clock line: count from a clock the game printed.
+            if (from < 0)
+                from = t;
+            else if (t - from >= seconds)
                 return;
             await Task.Delay(5);
         }
@@ -95,8 +102,10 @@ public sealed class WindowRun : IDisposable
     public async Task Hold(string key, double gameSeconds)
     {
         AppProcess.Run(_xdotool!, _display, "keydown", key);
+        var down = Clock();
         await Pass(gameSeconds, unscaled: false);
         AppProcess.Run(_xdotool!, _display, "keyup", key);
+        _steps.AppendLine(CultureInfo.InvariantCulture, $"{key} held from game {down.Game:0.000} to {Clock().Game:0.000}");
         await Pass(0.1, unscaled: true);
     }
 

@@ -301,7 +301,7 @@ public class WindowTests(ITestOutputHelper output)
             var root = json.RootElement;
             var end = root.GetProperty("playerEnd");
             double dx = end[0].GetDouble() - 3.3, dz = end[2].GetDouble() - 7.6;
-            Skip.If(dx * dx + dz * dz > 0.6 * 0.6, $"the held keys did not bring the player onto the spot (ended at {end[0].GetDouble():0.0}, {end[2].GetDouble():0.0})");
+            Skip.If(dx * dx + dz * dz > 0.6 * 0.6, $"the held keys did not bring the player onto the spot (ended at {end[0].GetDouble():0.0}, {end[2].GetDouble():0.0}): {app.Steps}");
 
             var image = PngImage.Load(shot);
             Skip.If(image.Width < width || image.Height < height, $"the display is smaller than {width} x {height}, so the window was kept to it");
