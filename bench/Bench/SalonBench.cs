@@ -32,8 +32,8 @@ public class SalonBench
         settings.hairColors.AddRange([new Vector4(1, 0, 0, 1), new Vector4(0.2f, 0.1f, 0, 1)]);
         managers.CreateChild("Game").Add<GameManager>().gameSettings = settings;
         var pooler = managers.CreateChild("Pools").Add<ObjectPooler>();
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "money", size = 40, poolObject = new Template("money", r => r.Add<Money>()) });
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = 6, poolObject = new Template("customer", BuildCustomer) });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.Money, size = 40, poolObject = new Template("money", r => r.Add<Money>()) });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.Customer, size = 6, poolObject = new Template("customer", BuildCustomer) });
         managers.CreateChild("Levels").Add<LevelManager>().levelTemplates.Add(new Template("Salon", BuildLevel));
         LevelManager.OnLevelLoaded += () => LevelManager.CurrentLevel!.SceneObject.GetInChildren<NavSurface>()!.Bake();
         managers.SetActive(true);

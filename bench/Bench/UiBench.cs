@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Calendra.Content.Templates;
 using Calendra.Engine;
 
 namespace Calendra.Bench;
@@ -30,7 +31,7 @@ public class UiBench
         var top = UiBuild.Rect(canvas, "top", new Vector2(0, -100), new Vector2(1000, 200), anchor: new Vector2(0.5f, 1f)); // 1
         UiBuild.Text(top.SceneObject, "level", "Level 1", 60, new Vector2(-300, 0), new Vector2(300, 100)); // 1
         UiBuild.Text(top.SceneObject, "coins", "120", 60, new Vector2(300, 0), new Vector2(300, 100)); // 1
-        UiBuild.Image(top.SceneObject, "coin", new Vector2(160, 0), new Vector2(80, 80), Vector4.One, UiShape.Coin); // 1
+        UiBuild.Image(top.SceneObject, "coin", new Vector2(160, 0), new Vector2(80, 80), Vector4.One, Icons.Coin); // 1
         var panel = UiBuild.Rect(canvas, "upgrades", new Vector2(0, 300), new Vector2(900, 1200)); // 1
         for (int i = 0; i < 9; i++)
         {

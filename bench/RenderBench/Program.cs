@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Calendra.Desktop;
+using Calendra.Content.Templates;
 using Calendra.Engine;
 
 // A window frame with 300 lit objects and 60 UI elements at 540 x 960, uncapped, timed with a
@@ -179,7 +180,7 @@ SceneObject BuildUi(World world)
     {
         var row = UiBuild.Image(canvas, "Row" + i, new Vector2(0f, 520f - i * 150f), new Vector2(980f, 130f), new Vector4(1f, 1f, 1f, 0.85f), UiShape.RoundedRectangle);
         row.CornerRadius = 40f;
-        UiBuild.Image(row.SceneObject, "Coin", new Vector2(-420f, 0f), new Vector2(90f, 90f), Vector4.One, UiShape.Coin);
+        UiBuild.Image(row.SceneObject, "Coin", new Vector2(-420f, 0f), new Vector2(90f, 90f), Vector4.One, Icons.Coin);
         var name = UiBuild.Text(row.SceneObject, "Name", "Upgrade " + (i + 1), 44f, new Vector2(-220f, 0f), new Vector2(260f, 80f));
         name.Color = ink;
         var bar = UiBuild.Slider(row.SceneObject, "Bar", new Vector2(90f, 0f), new Vector2(300f, 36f), 0f, 5f, new Vector4(0.9f, 0.85f, 0.8f, 1f), new Vector4(1f, 0.8f, 0.3f, 1f));

@@ -20,6 +20,18 @@ public static class GameProgram
     /// <summary>There is no home folder to keep the save in, and no --save-dir.</summary>
     public const int NoSaveFolderExitCode = 78;
 
+    public const string Title = "Calendra Salon";
+
+    /// <summary>Printed once the first game frame is on screen: from here the window takes input.</summary>
+    public const string ReadyLine = "CalendraSalon: ready, the first frame is drawn";
+
+    /// <summary>The save's folder under the user's data folder, when --save-dir names none.</summary>
+    public const string SaveFolderName = "calendra-salon";
+
+    /// <summary>The salon's colours while the first frame is prepared: rose pink, the title in deep pink.</summary>
+    public static SplashScreen Splash { get; } = new(Title, "Opening the salon...",
+        new Vector4(250, 222, 226, 255) / 255f, new Vector4(226, 112, 150, 255) / 255f, new Vector4(82, 40, 62, 255) / 255f);
+
     /// <summary>The display went away under a window run; the report is still written.</summary>
     public const int DisplayLostExitCode = 2;
 
@@ -40,7 +52,7 @@ public static class GameProgram
         // The sounds are written without touching a save.
         if (options.ExportSoundsDir is { } folder)
             return ExportSounds(folder);
-        string? saveDir = options.SaveDir ?? SaveLocation.DefaultFolder();
+        string? saveDir = options.SaveDir ?? SaveLocation.DefaultFolder(SaveFolderName);
         if (saveDir is null)
         {
             Console.Error.WriteLine("CalendraSalon: no folder for the save: HOME is not an absolute folder and the user has no home folder; give one with --save-dir DIR (or set XDG_DATA_HOME)");
@@ -161,7 +173,7 @@ public static class GameProgram
         using var world = new World(options.Seed);
         string saveDir = InstallServices(world, options);
         // F12 pictures go beside the save, wherever the program was started from.
-        var desktop = new DesktopOptions { ScreenshotFolder = saveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
+        var desktop = new DesktopOptions { Title = Title, Splash = Splash, ScreenshotFolder = saveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
         if (options.WindowSize is var (width, height))
             desktop = desktop with { Width = width, Height = height };
         else if (options.Scene == "salon" && Quillory.Settings.UserSettings.TryReadWindow(world.Services.Store, out var kept))
@@ -193,7 +205,7 @@ public static class GameProgram
                 Console.Error.WriteLine("CalendraSalon: the display went away; the game has stopped (progress is saved)");
                 WriteReport(options, report);
             }, DisplayLostExitCode);
-            bool screenshotSaved = false;
+            bool screenshotSaved = false, saidReady = false;
             while (!host.ShouldClose && !signals.StopRequested)
             {
                 meter.BeginFrame();
@@ -204,6 +216,13 @@ public static class GameProgram
                 if (last && options.ScreenshotPath is not null)
                     screenshotSaved = host.LastScreenshotSaved;
                 meter.EndFrame();
+                if (!saidReady)
+                {
+                    Console.WriteLine(ReadyLine);
+                    saidReady = true;
+                }
+                if (options.ClockLines)
+                    WriteClock(world.Clock.FrameTimeAsDouble, world.Clock.UnscaledTimeAsDouble);
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 report.AddFrame((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds, (float)host.LastWorkMilliseconds);
                 lastTicks = now;
@@ -213,6 +232,7 @@ public static class GameProgram
             if (options.ScreenshotPath is not null && (limit is null || signals.StopRequested))
                 Log.Warning("the window was closed before the exit screenshot could be drawn");
             report.DrawCalls = host.Renderer.DrawCalls;
+            report.Ui = UiProbe.ScreenRects(world, options.ReportUi);
             report.UiGraphics = host.Ui.Drawer.DrawnLastFrame;
             report.Screenshot = screenshotSaved ? options.ScreenshotPath : null;
             Finish(report, world, scene, options, bot, meter);
@@ -222,6 +242,27 @@ public static class GameProgram
                 return ScreenshotFailedExitCode;
             return reported ? 0 : 1;
         }
+    }
+
+    private static readonly char[] _clockLine = new char[64];
+
+    /// <summary>
+    /// "clock 12.345 12.500": game seconds and unscaled seconds (which run on under the pause
+    /// menu) after the frame just drawn, formatted without allocating.
+    /// </summary>
+    private static void WriteClock(double gameSeconds, double unscaledSeconds)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        var line = _clockLine.AsSpan();
+        "clock ".CopyTo(line);
+        int n = 6;
+        if (!gameSeconds.TryFormat(line[n..], out int written, "0.000", culture))
+            return;
+        n += written;
+        line[n++] = ' ';
+        if (!unscaledSeconds.TryFormat(line[n..], out written, "0.000", culture))
+            return;
+        Console.Out.WriteLine(line[..(n + written)]);
     }
 
     private static DemoScene.Handles BuildScene(World world, Options options)

@@ -42,8 +42,14 @@ public sealed record Options
     /// <summary>The window's frame cap; 0 draws as fast as it can (for measuring). Null keeps the game's 60.</summary>
     public int? Fps { get; init; }
 
+    /// <summary>Prints the game clock after every drawn frame, so a test steering the window counts game time.</summary>
+    public bool ClockLines { get; init; }
+
+    /// <summary>Names of UI objects whose screen rectangles the window report gives, so a test reads pixels where they are drawn.</summary>
+    public IReadOnlyList<string> ReportUi { get; init; } = Array.Empty<string>();
+
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH] [--fps N] [--export-sounds DIR]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH] [--fps N] [--export-sounds DIR] [--clock-lines] [--report-ui NAME,NAME...]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -76,6 +82,17 @@ public sealed record Options
                 case "--journal":
                     options = options with { Journal = true };
                     break;
+                case "--clock-lines":
+                    options = options with { ClockLines = true };
+                    break;
+                case "--report-ui":
+                {
+                    var names = Value()?.Split(',', StringSplitOptions.TrimEntries);
+                    if (names is null || Array.Exists(names, n => n.Length == 0))
+                        return Fail(out error, "--report-ui needs object names separated by commas");
+                    options = options with { ReportUi = names };
+                    break;
+                }
                 case "-h" or "--help":
                     options = options with { ShowHelp = true };
                     break;

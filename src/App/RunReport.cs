@@ -56,6 +56,9 @@ public sealed class RunReport
 
     public string? Screenshot { get; set; }
 
+    /// <summary>Screen boxes (left, top, right, bottom) of the UI objects named by --report-ui, in the last frame.</summary>
+    public Dictionary<string, float[]?> Ui { get; set; } = [];
+
     /// <summary>The salon's figures; only a salon run has them.</summary>
     public SalonSummary? Salon { get; set; }
 
@@ -109,6 +112,23 @@ public sealed class RunReport
             WriteStats(json, "frameMs", _frameMs);
             WriteStats(json, "workMs", _workMs);
             json.WriteNumber("frameMsMaxAfterFirstSecond", Math.Round(_frameMsMaxAfterFirstSecond, 3));
+            if (Ui.Count > 0)
+            {
+                json.WriteStartObject("ui");
+                foreach (var (name, box) in Ui)
+                {
+                    if (box is null)
+                    {
+                        json.WriteNull(name);
+                        continue;
+                    }
+                    json.WriteStartArray(name);
+                    foreach (float v in box)
+                        json.WriteNumberValue(Math.Round(v, 1));
+                    json.WriteEndArray();
+                }
+                json.WriteEndObject();
+            }
         }
         json.WriteEndObject();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calendra.Content.Templates;
 using Calendra.Engine;
 using Quillory;
 using Quillory.Manager;
@@ -51,7 +52,7 @@ public static class Hints
         prompt.gamepad = ShelfHint.GamepadText;
         // A hand that drags a short stroke above the banner, the way the player steers.
         var area = UiBuild.Rect(banner.SceneObject, "DragArea", new Vector2(-330f, 0f), new Vector2(10f, 10f));
-        var hand = UiBuild.Image(area.SceneObject, "Hand", Vector2.Zero, new Vector2(90f, 90f), DeepPink, UiShape.Hand);
+        var hand = UiBuild.Image(area.SceneObject, "Hand", Vector2.Zero, new Vector2(90f, 90f), DeepPink, Icons.Hand);
         hand.RaycastTarget = false;
         var drag = banner.SceneObject.Add<DragTutorial>();
         drag.hand = hand.Rect;

@@ -88,7 +88,7 @@ public static class LedgerPanels
         Person(served.SceneObject.Parent!, new Vector2(-130f, 0f));
         panel.customers = served;
         var best = Tile(card, "Best", new Vector2(215f, -40f), "best minute");
-        UiBuild.Image(best.SceneObject.Parent!, "Coin", new Vector2(-130f, 0f), new Vector2(64f, 64f), Gold, UiShape.Coin).RaycastTarget = false;
+        UiBuild.Image(best.SceneObject.Parent!, "Coin", new Vector2(-130f, 0f), new Vector2(64f, 64f), Gold, Icons.Coin).RaycastTarget = false;
         panel.bestMinute = best;
 
         panel.firstRowY = -150f;
@@ -140,7 +140,7 @@ public static class LedgerPanels
         panel.timeAway = time;
         var note = UiBuild.Text(card, "Note", "Your cashier kept the salon open", 38f, new Vector2(0f, 85f), new Vector2(780f, 56f));
         note.Color = Shade(Ink, 1.4f);
-        UiBuild.Image(card, "Coin", new Vector2(-120f, -20f), new Vector2(120f, 120f), Gold, UiShape.Coin).RaycastTarget = false;
+        UiBuild.Image(card, "Coin", new Vector2(-120f, -20f), new Vector2(120f, 120f), Gold, Icons.Coin).RaycastTarget = false;
         var amount = UiBuild.Text(card, "Amount", "+0", 84f, new Vector2(100f, -20f), new Vector2(300f, 120f));
         amount.Bold = true;
         amount.Alignment = TextAlign.MiddleLeft;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calendra.Content.Templates;
 using Calendra.Engine;
 using Calendra.Player;
 using Quillory;
@@ -72,7 +73,7 @@ public static class Panels
         pill.CornerRadius = 48f;
         pill.RaycastTarget = false;
         pill.SceneObject.Add<ScreenObstacle>();
-        var coin = UiBuild.Image(panel, "CoinIcon", new Vector2(88f, -100f), new Vector2(84f, 84f), Gold, UiShape.Coin, _topLeft);
+        var coin = UiBuild.Image(panel, "CoinIcon", new Vector2(88f, -100f), new Vector2(84f, 84f), Gold, Icons.Coin, _topLeft);
         coin.RaycastTarget = false;
         var coins = UiBuild.Text(panel, "Coins", "0", 56f, new Vector2(230f, -100f), new Vector2(200f, 90f), _topLeft);
         coins.Bold = true;
@@ -173,7 +174,7 @@ public static class Panels
         var title = UiBuild.Text(card, "Title", heading, 84f, new Vector2(0f, 150f), new Vector2(800f, 130f));
         title.Bold = true;
         title.Color = DeepPink;
-        UiBuild.Image(card, "Coin", new Vector2(-110f, 10f), new Vector2(120f, 120f), Gold, UiShape.Coin).RaycastTarget = false;
+        UiBuild.Image(card, "Coin", new Vector2(-110f, 10f), new Vector2(120f, 120f), Gold, Icons.Coin).RaycastTarget = false;
         // What this salon brought in since the day began.
         var earned = UiBuild.Text(card, "Earned", "+0", 84f, new Vector2(110f, 10f), new Vector2(300f, 120f));
         earned.Bold = true;
@@ -228,7 +229,7 @@ public static class Panels
         var priceText = UiBuild.Text(button.SceneObject, "Price", "", 52f, new Vector2(25f, 0f), new Vector2(160f, 90f));
         priceText.Bold = true;
         priceText.Color = Ink;
-        UiBuild.Image(button.SceneObject, "Coin", new Vector2(-80f, 0f), new Vector2(60f, 60f), White, UiShape.Coin).RaycastTarget = false;
+        UiBuild.Image(button.SceneObject, "Coin", new Vector2(-80f, 0f), new Vector2(60f, 60f), White, Icons.Coin).RaycastTarget = false;
         var category = row.Add<UpgradeCategory>();
         category.prefKey = prefKey;
         category.price = price;

@@ -63,10 +63,10 @@ public static class SalonGame
         var pooler = managers.CreateChild("Pools").Add<ObjectPooler>();
         // A pool hands its copies out in a ring whether they are in use or not, so each is sized
         // well above the most that can be out at once.
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "stuff", size = 64, poolObject = Pools.Stuff });
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "money", size = piles * 2, poolObject = Pools.Money });
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "moneyUI", size = piles * 2, poolObject = Pools.CoinIcon });
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = slots * 2 + 4, poolObject = Pools.Customer });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.Stuff, size = 64, poolObject = Pools.Stuff });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.Money, size = piles * 2, poolObject = Pools.Money });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.MoneyUI, size = piles * 2, poolObject = Pools.CoinIcon });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.Customer, size = slots * 2 + 4, poolObject = Pools.Customer });
 
         var canvas = UiBuild.Canvas(world, "HUD");
         // Controls wake once their fields are set, as the whole scene does.
@@ -124,9 +124,9 @@ public static class SalonGame
             UIManager.CashierHireUI?.Hide();
             // Each salon opens with the shelf hint; the others wait for their moments.
             var hints = TutorialManager.Instance;
-            hints?.ShowTutorial(0);
-            hints?.HideTutorial(1);
-            hints?.HideTutorial(2);
+            hints?.ShowTutorial(HintNumbers.Shelf);
+            hints?.HideTutorial(HintNumbers.StationArrow);
+            hints?.HideTutorial(HintNumbers.Desk);
         });
         actions.onLevelSucceed.Add(() => movement.OnLevelStopped(true));
         actions.onLevelSucceed.Add(HideHints);

@@ -1,12 +1,26 @@
 using System.Diagnostics;
+using System.Numerics;
 using Calendra.Engine;
 using Raylib_cs;
 
 namespace Calendra.Desktop;
 
+/// <summary>
+/// What the window shows while the first frame is being prepared: a title over a line of
+/// smaller text, centred on a plain background. Colours are red, green, blue, alpha 0..1.
+/// </summary>
+public sealed record SplashScreen(string Title, string Line, Vector4 Background, Vector4 TitleColor, Vector4 LineColor)
+{
+    /// <summary>The window's title in white on black, with no line under it.</summary>
+    public static SplashScreen Plain(string title) => new(title, "", new Vector4(0f, 0f, 0f, 1f), Vector4.One, Vector4.One);
+}
+
 public sealed record DesktopOptions
 {
-    public string Title { get; init; } = "Calendra Salon";
+    public string Title { get; init; } = "";
+
+    /// <summary>The splash shown once the window opens; null shows <see cref="SplashScreen.Plain"/> with the title.</summary>
+    public SplashScreen? Splash { get; init; }
 
     public int Width { get; init; } = Screen.DefaultWidth;
 
@@ -67,7 +81,7 @@ public sealed class DesktopHost : IDisposable
         ScreenshotFiles.Install();
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        DrawSplash(options.Title);
+        DrawSplash(options.Splash ?? SplashScreen.Plain(options.Title));
         if (options.Resizable)
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -151,20 +165,20 @@ public sealed class DesktopHost : IDisposable
     public DateTime SplashShownAt { get; private set; }
 
     /// <summary>
-    /// One frame with the title on the salon's pink, straight after the window opens, so the
+    /// One frame of the program's splash, straight after the window opens, so the
     /// player sees the game at once rather than an empty window for the second the rest takes.
     /// </summary>
-    private void DrawSplash(string title)
+    private void DrawSplash(SplashScreen splash)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(250, 222, 226, 255));
+        Raylib.ClearBackground(ColorUtil.ToColor(splash.Background));
         int size = Math.Max(24, width / 12);
-        int textWidth = Raylib.MeasureText(title, size);
-        Raylib.DrawText(title, (width - textWidth) / 2, height / 2 - size, size, new Color(226, 112, 150, 255));
-        const string loading = "Opening the salon...";
+        int textWidth = Raylib.MeasureText(splash.Title, size);
+        Raylib.DrawText(splash.Title, (width - textWidth) / 2, height / 2 - size, size, ColorUtil.ToColor(splash.TitleColor));
         int small = Math.Max(12, size / 2);
-        Raylib.DrawText(loading, (width - Raylib.MeasureText(loading, small)) / 2, height / 2 + small, small, new Color(82, 40, 62, 255));
+        if (splash.Line.Length > 0)
+            Raylib.DrawText(splash.Line, (width - Raylib.MeasureText(splash.Line, small)) / 2, height / 2 + small, small, ColorUtil.ToColor(splash.LineColor));
         Raylib.EndDrawing();
         SplashShownAt = DateTime.Now;
     }

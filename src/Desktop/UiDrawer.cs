@@ -244,7 +244,10 @@ public sealed class UiDrawer
             return;
         _pieceCount = 0;
         _pieceStart[0] = 0;
-        BuildShape(image.Shape, _map.min, _map.min + _map.size, image.CornerRadius, image.Thickness, color);
+        if (image.Icon is { } icon)
+            BuildIcon(icon, _map.min, _map.size, color);
+        else
+            BuildShape(image.Shape, _map.min, _map.min + _map.size, image.CornerRadius, image.Thickness, color);
 
         var (min, max) = (_map.min, _map.min + _map.size);
         bool linear = image.FillMethod != FillMethod.Radial && image.FillAmount < 1f;
@@ -410,17 +413,11 @@ public sealed class UiDrawer
             case UiShape.RoundedFrame:
                 RoundedFrame(min, max, cornerRadius, thickness, color);
                 break;
-            case UiShape.Coin:
-                Coin(centre, radii, color);
-                break;
             case UiShape.ArrowUp:
             case UiShape.ArrowDown:
             case UiShape.ArrowLeft:
             case UiShape.ArrowRight:
                 Arrow(shape, min, size, color);
-                break;
-            case UiShape.Hand:
-                Hand(min, size, color);
                 break;
             default:
                 Add(min, true);
@@ -466,7 +463,7 @@ public sealed class UiDrawer
     /// <summary>
     /// Segments for a full circle of a radius in pixels: enough that no chord falls more than
     /// <see cref="CurveTolerance"/> inside the curve, a multiple of four so quarter turns land
-    /// on corners. Software GL pays per triangle, so a 20 px coin should not cost a 100 px dial.
+    /// on corners. Software GL pays per triangle, so a 20 px dot should not cost a 100 px dial.
     /// </summary>
     public static int SegmentsFor(float radiusPixels)
     {
@@ -588,16 +585,6 @@ public sealed class UiDrawer
         _ => new Vector2(min.X + r, min.Y + r),
     };
 
-    private void Coin(Vector2 centre, Vector2 radii, Vector4 tint)
-    {
-        // A gold coin tinted by the image colour: dark rim, face, a stamped inner ring and a shine.
-        Ellipse(centre, radii, tint * new Vector4(0.78f, 0.52f, 0.12f, 1f));
-        Ellipse(centre + new Vector2(0f, radii.Y * 0.06f), radii * 0.86f, tint * new Vector4(1f, 0.8f, 0.26f, 1f));
-        Ellipse(centre + new Vector2(0f, radii.Y * 0.06f), radii * 0.62f, tint * new Vector4(0.93f, 0.66f, 0.16f, 1f));
-        Ellipse(centre + new Vector2(0f, radii.Y * 0.06f), radii * 0.52f, tint * new Vector4(1f, 0.8f, 0.26f, 1f));
-        Ellipse(centre + new Vector2(-radii.X * 0.3f, radii.Y * 0.38f), radii * new Vector2(0.16f, 0.1f), tint * new Vector4(1f, 0.97f, 0.8f, 0.85f));
-    }
-
     private void Arrow(UiShape shape, Vector2 min, Vector2 size, Vector4 color)
     {
         // Built pointing up in a unit box, then turned to the named side.
@@ -619,14 +606,19 @@ public sealed class UiDrawer
         _ => p,
     };
 
-    private void Hand(Vector2 min, Vector2 size, Vector4 color)
+    private void BuildIcon(UiIcon icon, Vector2 min, Vector2 size, Vector4 tint)
     {
-        // A pointing hand: palm and knuckles, an index finger raised, a thumb to the side, a cuff.
-        var u = size / 10f;
-        RoundedRect(min + new Vector2(2.2f, 1.6f) * u, min + new Vector2(8.2f, 5.6f) * u, 1.6f * MathF.Min(u.X, u.Y), color);
-        RoundedRect(min + new Vector2(2.4f, 4.6f) * u, min + new Vector2(4.4f, 9.8f) * u, 1f * MathF.Min(u.X, u.Y), color);
-        RoundedRect(min + new Vector2(7.2f, 3.2f) * u, min + new Vector2(9.4f, 5.0f) * u, 0.9f * MathF.Min(u.X, u.Y), color);
-        RoundedRect(min + new Vector2(2.6f, 0.2f) * u, min + new Vector2(7.8f, 1.8f) * u, 0.4f * MathF.Min(u.X, u.Y), color * new Vector4(0.85f, 0.85f, 0.85f, 1f));
+        float shorter = MathF.Min(size.X, size.Y);
+        foreach (var piece in icon.Pieces)
+        {
+            var pieceMin = min + piece.Min * size;
+            var pieceMax = min + piece.Max * size;
+            var color = tint * piece.Tint;
+            if (piece.Kind == UiIconPieceKind.Ellipse)
+                Ellipse((pieceMin + pieceMax) * 0.5f, (pieceMax - pieceMin) * 0.5f, color);
+            else
+                RoundedRect(pieceMin, pieceMax, piece.CornerRadius * shorter, color);
+        }
     }
 
     // ---- text ----

@@ -24,6 +24,9 @@ public class OptionsTests
         }, o);
         Assert.True(Options.TryParse(["--export-sounds", "out/sounds"], out var export, out _));
         Assert.Equal("out/sounds", export.ExportSoundsDir);
+        Assert.True(Options.TryParse(["--clock-lines", "--report-ui", "Resume, Card"], out var probed, out _));
+        Assert.True(probed.ClockLines);
+        Assert.Equal(["Resume", "Card"], probed.ReportUi);
         Assert.True(Options.TryParse([], out var empty, out _));
         Assert.Equal(new Options(), empty);
     }
@@ -44,6 +47,8 @@ public class OptionsTests
     [InlineData("--screenshot needs a file name", "--screenshot")]
     [InlineData("--save-dir needs a folder", "--save-dir", " ")]
     [InlineData("--export-sounds needs a folder", "--export-sounds")]
+    [InlineData("--report-ui needs object names separated by commas", "--report-ui")]
+    [InlineData("--report-ui needs object names separated by commas", "--report-ui", "Card,,Resume")]
     public void BadCommandLines_SayWhichOption(string expected, params string[] args)
     {
         Assert.False(Options.TryParse(args, out _, out var error));

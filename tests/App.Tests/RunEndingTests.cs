@@ -94,18 +94,10 @@ public class RunEndingTests(ITestOutputHelper output)
         try
         {
             string report = Path.Combine(dir.FullName, "r.json"), save = Path.Combine(dir.FullName, "save");
-            using var app = AppProcess.Start(
-                ["--mute", "--report", report, "--save-dir", save],
-                dir.FullName, new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
-            var stdout = app.StandardOutput.ReadToEndAsync();
-            var stderr = app.StandardError.ReadToEndAsync();
-            string window = await WaitForWindow(xdotool!, display.Name, app);
+            using var app = new WindowRun(["--mute", "--report", report, "--save-dir", save], dir.FullName, display!.Name, xdotool);
+            string window = await app.WaitReady();
             Assert.True(window.Length > 0, "the window did not appear");
-            await Task.Delay(2000);
-            AppProcess.Run(xdotool!, display.Name, "windowfocus", window);
-            AppProcess.Run(xdotool!, display.Name, "keydown", "F12");
-            await Task.Delay(300);
-            AppProcess.Run(xdotool!, display.Name, "keyup", "F12");
+            await app.Tap("F12");
             var deadline = DateTime.UtcNow.AddSeconds(20);
             while (!Directory.Exists(save) || Directory.GetFiles(save, "calendra-*.png").Length == 0)
             {
@@ -114,8 +106,7 @@ public class RunEndingTests(ITestOutputHelper output)
             }
 
             display.Kill();
-            Assert.True(app.WaitForExit(60_000), "the program did not end when the display went away");
-            string printed = await stdout, errors = await stderr;
+            var (printed, errors) = await app.Finish();
             output.WriteLine(printed);
             output.WriteLine(errors);
             Assert.Equal(2, app.ExitCode);
@@ -163,19 +154,5 @@ public class RunEndingTests(ITestOutputHelper output)
         {
             dir.Delete(recursive: true);
         }
-    }
-
-    private static async Task<string> WaitForWindow(string xdotool, string display, Process app)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline && !app.HasExited)
-        {
-            var (code, found) = AppProcess.Run(xdotool, display, "search", "--name", "Calendra Salon");
-            string window = code == 0 ? found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "" : "";
-            if (window.Length > 0)
-                return window;
-            await Task.Delay(100);
-        }
-        return "";
     }
 }

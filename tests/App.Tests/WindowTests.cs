@@ -18,34 +18,16 @@ public class WindowTests(ITestOutputHelper output)
         try
         {
             string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
-            using var app = AppProcess.Start(
-                ["--scene", "demo", "--seconds", "4", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
-                dir.FullName,
-                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
-            var stdout = app.StandardOutput.ReadToEndAsync();
-            var stderr = app.StandardError.ReadToEndAsync();
-
-            string window = "";
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (window.Length == 0 && DateTime.UtcNow < deadline && !app.HasExited)
-            {
-                var (code, found) = AppProcess.Run(xdotool!, display.Name, "search", "--name", "Calendra Salon");
-                window = code == 0 ? found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "" : "";
-                if (window.Length == 0)
-                    await Task.Delay(100);
-            }
+            using var app = new WindowRun(
+                ["--scene", "demo", "--seconds", "4", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName, "--report-ui", "TitlePill"],
+                dir.FullName, display!.Name, xdotool);
+            string window = await app.WaitReady();
             Assert.True(window.Length > 0, "the window did not appear");
-            // The first frames compile shaders and build atlases, and a press and a release
-            // that fall into one frame go unseen: let it settle, then hold the key a while.
-            await Task.Delay(1500);
-            AppProcess.Run(xdotool!, display.Name, "windowfocus", window);
-            AppProcess.Run(xdotool!, display.Name, "keydown", "w");
-            await Task.Delay(1000);
-            AppProcess.Run(xdotool!, display.Name, "keyup", "w");
+            await app.Hold("w", 1.0);
 
-            Assert.True(app.WaitForExit(90_000), "the app did not stop after --seconds");
-            output.WriteLine(await stdout);
-            output.WriteLine(await stderr);
+            var (printed, errors) = await app.Finish();
+            output.WriteLine(printed);
+            output.WriteLine(errors);
             Assert.Equal(0, app.ExitCode);
 
             using var json = JsonDocument.Parse(File.ReadAllText(report));
@@ -66,10 +48,11 @@ public class WindowTests(ITestOutputHelper output)
             int colours = image.DistinctColours();
             Assert.True(colours > 500, $"only {colours} colours: the picture looks blank");
 
-            // The title pill (engine UI): light card with dark letters.
+            // The title pill (engine UI), where the drawer put it: light card with dark letters.
+            var pill = WindowRun.Box(root, "TitlePill");
             int light = 0, dark = 0;
-            for (int y = 25; y < 75; y++)
-                for (int x = image.Width / 2 - 120; x < image.Width / 2 + 120; x++)
+            for (int y = Math.Max(0, pill.Top); y < Math.Min(image.Height, pill.Bottom); y++)
+                for (int x = Math.Max(0, pill.Left); x < Math.Min(image.Width, pill.Right); x++)
                 {
                     var (r, g, b, _) = image[x, y];
                     int lum = (r * 3 + g * 6 + b) / 10;
@@ -100,15 +83,11 @@ public class WindowTests(ITestOutputHelper output)
         try
         {
             string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
-            using var app = AppProcess.Start(
-                ["--autoplay", "--seconds", "40", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
-                dir.FullName,
-                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
-            var stdout = app.StandardOutput.ReadToEndAsync();
-            var stderr = app.StandardError.ReadToEndAsync();
-            Assert.True(app.WaitForExit(180_000), "the app did not stop after --seconds");
-            output.WriteLine(await stdout);
-            string errors = await stderr;
+            using var app = new WindowRun(
+                ["--autoplay", "--seconds", "40", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName, "--report-ui", "Coins"],
+                dir.FullName, display!.Name, xdotool: null);
+            var (printed, errors) = await app.Finish();
+            output.WriteLine(printed);
             output.WriteLine(errors);
             Assert.Equal(0, app.ExitCode);
             Assert.DoesNotContain("Exception", errors);
@@ -127,9 +106,10 @@ public class WindowTests(ITestOutputHelper output)
             var image = PngImage.Load(shot);
             int colours = image.DistinctColours();
             Assert.True(colours > 500, $"only {colours} colours: the picture looks blank");
+            var counter = WindowRun.Box(root, "Coins");
             int light = 0;
-            for (int y = 30; y < 70; y++)
-                for (int x = 60; x < 160; x++)
+            for (int y = counter.Top; y < counter.Bottom; y++)
+                for (int x = counter.Left; x < counter.Right; x++)
                 {
                     var (r, g, b, _) = image[x, y];
                     if (r > 235 && g > 235 && b > 235)
@@ -160,27 +140,17 @@ public class WindowTests(ITestOutputHelper output)
         try
         {
             string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
-            using var app = AppProcess.Start(
-                ["--seconds", "7", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
-                dir.FullName,
-                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
-            var stdout = app.StandardOutput.ReadToEndAsync();
-            var stderr = app.StandardError.ReadToEndAsync();
-            string window = await FindWindow(xdotool!, display.Name, app);
+            using var app = new WindowRun(
+                ["--seconds", "7", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName, "--report-ui", "Card,Resume,FocusFrame"],
+                dir.FullName, display!.Name, xdotool);
+            string window = await app.WaitReady();
             Assert.True(window.Length > 0, "the window did not appear");
-            await Task.Delay(2000);
-            AppProcess.Run(xdotool!, display.Name, "windowfocus", window);
-            foreach (var key in new[] { "Return", "Escape" })
-            {
-                AppProcess.Run(xdotool!, display.Name, "keydown", key);
-                await Task.Delay(150);
-                AppProcess.Run(xdotool!, display.Name, "keyup", key);
-                await Task.Delay(500);
-            }
+            await app.Tap("Return");
+            await app.Tap("Escape");
 
-            Assert.True(app.WaitForExit(90_000), "the app did not stop after --seconds while paused");
-            output.WriteLine(await stdout);
-            output.WriteLine(await stderr);
+            var (printed, errors) = await app.Finish();
+            output.WriteLine(printed);
+            output.WriteLine(errors);
             Assert.Equal(0, app.ExitCode);
             File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "pause-menu.png"), overwrite: true);
 
@@ -192,29 +162,31 @@ public class WindowTests(ITestOutputHelper output)
             // Game time stopped well before the run's seven seconds ended.
             Assert.True(root.GetProperty("gameSeconds").GetDouble() < 6.0, "the game kept running under the pause menu");
 
-            // At 540 x 960 the card spans about x 80..460, y 260..700 and Resume is teal left of its label, at (170, 395).
-            var (r, g, b, _) = image[170, 395];
+            // Resume is teal left of its label; the focus frame's gold rings it; the card is light.
+            var card = WindowRun.Box(root, "Card");
+            var resume = WindowRun.Box(root, "Resume");
+            var frame = WindowRun.Box(root, "FocusFrame");
+            var (r, g, b, _) = image[resume.Left + (resume.Right - resume.Left) / 7, (resume.Top + resume.Bottom) / 2];
             Assert.True(g > r + 40 && b > r + 40, $"Resume is {r},{g},{b}, not teal");
-            int card = 0, gold = 0;
-            for (int y = 270; y < 690; y += 3)
-                for (int x = 90; x < 450; x += 3)
+            int light = 0, gold = 0;
+            for (int y = card.Top + 10; y < card.Bottom - 10; y += 3)
+                for (int x = card.Left + 10; x < card.Right - 10; x += 3)
                 {
                     var (cr, cg, cb, _) = image[x, y];
                     if (cr > 240 && cg > 235 && cb > 225)
-                        card++;
+                        light++;
                 }
-            // The focus frame: gold pixels just outside Resume's rounded rectangle.
-            for (int x = 150; x < 390; x++)
-                for (int y = 352; y < 368; y++)
+            for (int y = frame.Top; y < frame.Bottom; y++)
+                for (int x = frame.Left; x < frame.Right; x++)
                 {
                     var (fr, fg, fb, _) = image[x, y];
                     if (fr > 220 && fg > 170 && fb < 140)
                         gold++;
                 }
-            Assert.True(card > 4000, $"the pause card is missing ({card} light samples)");
+            Assert.True(light > 4000, $"the pause card is missing ({light} light samples)");
             Assert.True(gold > 300, $"no focus frame around Resume ({gold} gold pixels)");
             // Outside the card the salon is dimmed, not gone.
-            var (dr, dg, db, _) = image[40, 480];
+            var (dr, dg, db, _) = image[card.Left / 2, (card.Top + card.Bottom) / 2];
             Assert.InRange((dr * 3 + dg * 6 + db) / 10, 40, 215);
         }
         finally
@@ -256,15 +228,13 @@ public class WindowTests(ITestOutputHelper output)
         try
         {
             string shot = Path.Combine(dir.FullName, "s.png");
-            using var app = AppProcess.Start(
-                ["--autoplay", "--mute", "--seconds", "25", "--size", $"{width}x{height}", "--screenshot", shot, "--save-dir", dir.FullName],
-                dir.FullName,
-                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
-            var stdout = app.StandardOutput.ReadToEndAsync();
-            var stderr = app.StandardError.ReadToEndAsync();
-            Assert.True(app.WaitForExit(180_000), "the app did not stop after --seconds");
-            output.WriteLine(await stdout);
-            output.WriteLine(await stderr);
+            string report = Path.Combine(dir.FullName, "r.json");
+            using var app = new WindowRun(
+                ["--autoplay", "--mute", "--seconds", "25", "--size", $"{width}x{height}", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName, "--report-ui", "Coins"],
+                dir.FullName, display!.Name, xdotool: null);
+            var (printed, errors) = await app.Finish();
+            output.WriteLine(printed);
+            output.WriteLine(errors);
             Assert.Equal(0, app.ExitCode);
             File.Copy(shot, Path.Combine(AppContext.BaseDirectory, $"autoplay-{width}x{height}.png"), overwrite: true);
 
@@ -275,10 +245,12 @@ public class WindowTests(ITestOutputHelper output)
             Assert.True(image.DistinctColours() > 500, "the picture looks blank");
             double ground = GroundShare(image);
             Assert.True(ground <= 0.2, $"{ground:P0} of the window is the ground around the salon");
-            // The coin counter's light digits at the top left.
+            // The coin counter's light digits, where the drawer put them.
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            var counter = WindowRun.Box(json.RootElement, "Coins");
             int light = 0;
-            for (int y = height / 32; y < height / 12; y++)
-                for (int x = width / 18; x < width / 5; x++)
+            for (int y = counter.Top; y < counter.Bottom; y++)
+                for (int x = counter.Left; x < counter.Right; x++)
                 {
                     var (r, g, b, _) = image[x, y];
                     if (r > 235 && g > 235 && b > 235)
@@ -310,31 +282,18 @@ public class WindowTests(ITestOutputHelper output)
         try
         {
             string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
-            using var app = AppProcess.Start(
+            using var app = new WindowRun(
                 ["--mute", "--seconds", "10", "--size", $"{width}x{height}", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
-                dir.FullName,
-                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name });
-            var stdout = app.StandardOutput.ReadToEndAsync();
-            var stderr = app.StandardError.ReadToEndAsync();
-            string window = await FindWindow(xdotool!, display.Name, app);
+                dir.FullName, display!.Name, xdotool);
+            string window = await app.WaitReady();
             Assert.True(window.Length > 0, "the window did not appear");
-            await Task.Delay(2000);
-            AppProcess.Run(xdotool!, display.Name, "windowfocus", window);
-            AppProcess.Run(xdotool!, display.Name, "keydown", "Return");
-            await Task.Delay(150);
-            AppProcess.Run(xdotool!, display.Name, "keyup", "Return");
-            await Task.Delay(600);
+            await app.Tap("Return");
             // Up past the desk, right to the wall side, up onto the spot at (3.3, 7.6): 4.5 m/s.
-            foreach (var (key, ms) in new[] { ("w", 900), ("d", 730), ("w", 450) })
-            {
-                AppProcess.Run(xdotool!, display.Name, "keydown", key);
-                await Task.Delay(ms);
-                AppProcess.Run(xdotool!, display.Name, "keyup", key);
-                await Task.Delay(200);
-            }
-            Assert.True(app.WaitForExit(90_000), "the app did not stop after --seconds");
-            output.WriteLine(await stdout);
-            output.WriteLine(await stderr);
+            foreach (var (key, seconds) in new[] { ("w", 0.9), ("d", 0.73), ("w", 0.45) })
+                await app.Hold(key, seconds);
+            var (printed, errors) = await app.Finish();
+            output.WriteLine(printed);
+            output.WriteLine(errors);
             Assert.Equal(0, app.ExitCode);
             File.Copy(shot, Path.Combine(AppContext.BaseDirectory, $"price-{width}x{height}.png"), overwrite: true);
 
@@ -342,7 +301,7 @@ public class WindowTests(ITestOutputHelper output)
             var root = json.RootElement;
             var end = root.GetProperty("playerEnd");
             double dx = end[0].GetDouble() - 3.3, dz = end[2].GetDouble() - 7.6;
-            Skip.If(dx * dx + dz * dz > 0.6 * 0.6, $"the held keys did not bring the player onto the spot (ended at {end[0].GetDouble():0.0}, {end[2].GetDouble():0.0}); the machine was too slow to hold them evenly");
+            Skip.If(dx * dx + dz * dz > 0.6 * 0.6, $"the held keys did not bring the player onto the spot (ended at {end[0].GetDouble():0.0}, {end[2].GetDouble():0.0}): {app.Steps}");
 
             var image = PngImage.Load(shot);
             Skip.If(image.Width < width || image.Height < height, $"the display is smaller than {width} x {height}, so the window was kept to it");
@@ -368,20 +327,6 @@ public class WindowTests(ITestOutputHelper output)
         {
             dir.Delete(recursive: true);
         }
-    }
-
-    private static async Task<string> FindWindow(string xdotool, string display, System.Diagnostics.Process app)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline && !app.HasExited)
-        {
-            var (code, found) = AppProcess.Run(xdotool, display, "search", "--name", "Calendra Salon");
-            string window = code == 0 ? found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "" : "";
-            if (window.Length > 0)
-                return window;
-            await Task.Delay(100);
-        }
-        return "";
     }
 
     [Fact]

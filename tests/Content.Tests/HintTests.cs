@@ -18,19 +18,19 @@ public class HintTests
     {
         using var run = new SalonRun();
         var level = LevelManager.CurrentLevel!;
-        Assert.True(Shown(0) && !Shown(1) && !Shown(2));
+        Assert.True(Shown(HintNumbers.Shelf) && !Shown(HintNumbers.StationArrow) && !Shown(HintNumbers.Desk));
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
 
         Assert.True(run.WalkTo(new Vector3(-3.2f, 0f, 2.8f)));
         float limit = run.World.Clock.FrameTime + 3f;
-        while (!Shown(1) && run.World.Clock.FrameTime < limit)
+        while (!Shown(HintNumbers.StationArrow) && run.World.Clock.FrameTime < limit)
             run.Seconds(0.05f);
-        Assert.False(Shown(0));
-        Assert.True(Shown(1));
+        Assert.False(Shown(HintNumbers.Shelf));
+        Assert.True(Shown(HintNumbers.StationArrow));
         Assert.Equal(1, run.World.Services.Store.GetInt(Hints.StationArrowKey));
 
         // Over a station's drop marker, and the camera is on the arrow while play waits.
-        var arrow = TutorialManager.Instance!.tutorials[1].SceneObject;
+        var arrow = TutorialManager.Instance!.tutorials[HintNumbers.StationArrow].SceneObject;
         var areas = level.SceneObject.GetAllInChildren<StuffDeploySpot>().Select(s => s.deployArea!.Position).ToList();
         Assert.Contains(areas, a => MathF.Abs(a.X - arrow.Position.X) < 0.01f && MathF.Abs(a.Z - arrow.Position.Z) < 0.01f);
         Assert.False(GameManager.IsPlaying);
@@ -42,19 +42,19 @@ public class HintTests
         // Customers of the two filled stations come to pay: the desk sign stands over the desk.
         var desk = level.CheckoutSpot!;
         limit = run.World.Clock.FrameTime + 40f;
-        while (!Shown(2) && run.World.Clock.FrameTime < limit)
+        while (!Shown(HintNumbers.Desk) && run.World.Clock.FrameTime < limit)
             run.Seconds(0.5f);
-        Assert.True(Shown(2));
-        var sign = TutorialManager.Instance.tutorials[2].SceneObject.Position;
+        Assert.True(Shown(HintNumbers.Desk));
+        var sign = TutorialManager.Instance.tutorials[HintNumbers.Desk].SceneObject.Position;
         Assert.Equal(desk.SceneObject.Position.X, sign.X, 3);
         Assert.True(sign.Y > 1.5f);
 
         // A new salon opens without the shelf banner (the player has learned the way) and the arrow stays spent.
         LevelManager.Instance!.LoadLevel(true);
         run.Seconds(0.1f);
-        Assert.True(!Shown(0) && !Shown(1) && !Shown(2));
-        TutorialManager.Instance.ShowTutorial(1);
-        Assert.False(Shown(1));
+        Assert.True(!Shown(HintNumbers.Shelf) && !Shown(HintNumbers.StationArrow) && !Shown(HintNumbers.Desk));
+        TutorialManager.Instance.ShowTutorial(HintNumbers.StationArrow);
+        Assert.False(Shown(HintNumbers.StationArrow));
         Assert.Equal([], run.logs.Errors.ToList());
     }
 }
@@ -67,7 +67,7 @@ public class ShelfHintTests
     public void The_shelf_hint_names_the_device_in_use_and_does_not_come_back_after_a_retry()
     {
         using var run = new SalonRun();
-        var text = TutorialManager.Instance!.tutorials[0].SceneObject.GetInChildren<UiText>()!;
+        var text = TutorialManager.Instance!.tutorials[HintNumbers.Shelf].SceneObject.GetInChildren<UiText>()!;
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         run.input.SetPointer(new Vector2(100f, 700f), false);
         run.Seconds(0.1f);
@@ -78,9 +78,9 @@ public class ShelfHintTests
         Assert.True(run.WalkTo(new Vector3(-3.2f, 0f, 2.8f)));
         Assert.Equal(ShelfHint.KeyboardText, text.Text);
         float limit = run.World.Clock.FrameTime + 3f;
-        while (Shown(0) && run.World.Clock.FrameTime < limit)
+        while (Shown(HintNumbers.Shelf) && run.World.Clock.FrameTime < limit)
             run.Seconds(0.05f);
-        Assert.False(Shown(0));
+        Assert.False(Shown(HintNumbers.Shelf));
 
         // Give the day up and retry it: the player already knows the way to the shelf.
         run.Seconds(3.5f);
@@ -88,7 +88,7 @@ public class ShelfHintTests
         UIManager.LevelFailedUI!.SceneObject.FindChild("Card")!.FindChild("Retry")!.Get<UiButton>()!.Click();
         run.Seconds(0.2f);
         Assert.True(UIManager.HomeUI.SceneObject.ActiveSelf);
-        Assert.False(Shown(0));
+        Assert.False(Shown(HintNumbers.Shelf));
     }
 
     [Fact]
@@ -100,6 +100,6 @@ public class ShelfHintTests
         LevelManager.StopLevel(false);
         UIManager.LevelFailedUI!.SceneObject.FindChild("Card")!.FindChild("Retry")!.Get<UiButton>()!.Click();
         run.Seconds(0.2f);
-        Assert.True(Shown(0));
+        Assert.True(Shown(HintNumbers.Shelf));
     }
 }

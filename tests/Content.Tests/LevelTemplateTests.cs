@@ -35,7 +35,7 @@ public class LevelTemplateTests
         Assert.True(desk.PaymentSpotCount >= LevelFile.MinPaymentSlots);
         Assert.True(desk.moneyPoints.Count >= LevelFile.MinMoneyPoints);
         Assert.NotEmpty(level.GetAllInChildren<StuffCollectSpot>(includeInactive: true));
-        Assert.Contains(level.GetAllInChildren<BoxShape>(includeInactive: true), b => b.SceneObject.CompareTag("UpgradeSpot"));
+        Assert.Contains(level.GetAllInChildren<BoxShape>(includeInactive: true), b => b.SceneObject.CompareTag(SceneTags.UpgradeSpot));
 
         var spots = level.GetAllInChildren<EmptySpot>(includeInactive: true);
         Assert.Equal(keys.Count, spots.Count);
@@ -59,7 +59,7 @@ public class LevelTemplateTests
         {
             Assert.True(station.SceneObject.ActiveInHierarchy, station.Name);
             var area = station.deployArea!;
-            Assert.Equal("StuffDeploySpot", area.Tag);
+            Assert.Equal(SceneTags.StuffDeploySpot, area.Tag);
             Assert.Contains(area.GetAllInChildren<BoxShape>(includeInactive: true), b => b.IsTrigger);
             Assert.Same(station, area.GetInParent<StuffDeploySpot>(includeInactive: true));
             Assert.NotNull(station.useFx);

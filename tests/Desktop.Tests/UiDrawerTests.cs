@@ -118,6 +118,32 @@ public class UiDrawerTests
         Assert.Empty(Draw(host.World).polygons);
     }
 
+    [Fact]
+    public void Icon_DrawsItsPiecesInOrder_InTheImagesBox_TintedByBoth()
+    {
+        var (host, canvas) = Screen();
+        using var _ = host;
+        // A 200 x 100 image centred on the screen covers 440..640 x 910..1010 px.
+        var icon = new UiIcon("test",
+            UiIconPiece.Rounded(Vector2.Zero, new Vector2(0.5f, 1f), 0f, new Vector4(1f, 0.5f, 1f, 1f)),
+            UiIconPiece.Ellipse(new Vector2(0.75f, 0.75f), new Vector2(0.25f), new Vector4(0.5f, 1f, 1f, 1f)));
+        UiBuild.Image(canvas, "icon", Vector2.Zero, new Vector2(200f, 100f), new Vector4(1f, 1f, 0.5f, 1f), icon, null).Shape = UiShape.Ring;
+
+        var surface = Draw(host.World);
+        Assert.Equal(2, surface.polygons.Count);
+        var (box, _, boxColor) = surface.polygons[0];
+        Assert.Equal(new Vector2(440f, 910f), box.Aggregate(Vector2.Min));
+        Assert.Equal(new Vector2(540f, 1010f), box.Aggregate(Vector2.Max));
+        Assert.Equal(new Vector4(1f, 0.5f, 0.5f, 1f), boxColor);
+        // The ellipse keeps the image's proportions (50 x 25 px radii) centred three quarters across and three quarters up, y down.
+        var (dot, _, dotColor) = surface.polygons[1];
+        Assert.Equal(540f, dot.Aggregate(Vector2.Min).X, 2);
+        Assert.Equal(640f, dot.Aggregate(Vector2.Max).X, 2);
+        Assert.Equal(910f, dot.Aggregate(Vector2.Min).Y, 2);
+        Assert.Equal(960f, dot.Aggregate(Vector2.Max).Y, 2);
+        Assert.Equal(new Vector4(0.5f, 1f, 0.5f, 1f), dotColor);
+    }
+
     [Theory]
     // Clockwise from the top a quarter covers the top-right; counter-clockwise the top-left.
     [InlineData(FillOrigin.Top, true, 0.25f, 1, -1)]

@@ -47,7 +47,7 @@ public static class DemoHud
         var topLeft = new Vector2(0f, 1f);
         var coinPill = UiBuild.Image(root, "CoinPill", new Vector2(184f, -248f), new Vector2(320f, 100f), Plum, UiShape.RoundedRectangle, topLeft);
         coinPill.CornerRadius = 50f;
-        UiBuild.Image(coinPill.SceneObject, "Coin", new Vector2(-110f, 0f), new Vector2(88f, 88f), Vector4.One, UiShape.Coin);
+        UiBuild.Image(coinPill.SceneObject, "Coin", new Vector2(-110f, 0f), new Vector2(88f, 88f), Vector4.One, Icons.Coin);
         var coins = UiBuild.Text(coinPill.SceneObject, "Count", "0", 60f, new Vector2(42f, 0f), new Vector2(200f, 90f));
         coins.Alignment = TextAlign.MiddleLeft;
         coins.Bold = true;

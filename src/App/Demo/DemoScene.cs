@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calendra.Content.Templates;
 using Calendra.Engine;
 using static Calendra.Content.Templates.Art;
 
@@ -165,7 +166,7 @@ public static class DemoScene
         canvas.Rect.Size = new Vector2(200f);
         UiBuild.Image(obj, "Spot", Vector2.Zero, new Vector2(190f), new Vector4(1f, 1f, 1f, 0.55f), UiShape.Circle);
         UiBuild.Image(obj, "Ring", Vector2.Zero, new Vector2(200f), Teal, UiShape.Ring).Thickness = 14f;
-        UiBuild.Image(obj, "Coin", new Vector2(-34f, 0f), new Vector2(56f), Vector4.One, UiShape.Coin);
+        UiBuild.Image(obj, "Coin", new Vector2(-34f, 0f), new Vector2(56f), Vector4.One, Icons.Coin);
         var label = UiBuild.Text(obj, "Price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 56f, new Vector2(28f, 0f), new Vector2(80f, 70f));
         label.Color = new Vector4(0.2f, 0.42f, 0.42f, 1f);
         label.Bold = true;
@@ -193,7 +194,7 @@ public static class DemoScene
     public static SceneObject BuildCharacter(World world)
     {
         var player = world.CreateObject("Player");
-        player.Tag = "Player";
+        player.Tag = SceneTags.Player;
         player.Add<BlobShadow>().Radius = 0.55f;
         var model = player.CreateChild("Model");
         Part(model, "Body", Primitives.Capsule(0.36f, 1.1f, 12, 8), new Vector3(0f, 0.85f, 0f), Teal);

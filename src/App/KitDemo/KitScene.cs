@@ -100,7 +100,7 @@ public static class KitScene
     private static SceneObject BuildPlayer(World world)
     {
         var player = world.CreateObject("Player");
-        player.Tag = "Player";
+        player.Tag = SceneTags.Player;
         player.Layer = PlayerLayer;
         player.Position = new Vector3(-2.2f, 0f, -3.8f);
         Figure(player, _player);

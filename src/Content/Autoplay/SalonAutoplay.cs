@@ -587,7 +587,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         // quicker steps pay back at once.
         if (WantsUpgrade(money, cheapest) is { } pad && Begin(Job.UpgradePad, pad, now))
             return;
-        if (carried < _carrier.capacity && Begin(Job.Shelf, Tagged("StuffCollectSpot"), now))
+        if (carried < _carrier.capacity && Begin(Job.Shelf, Tagged(SceneTags.StuffCollectSpot), now))
             return;
         // Nothing to do: wait by the desk for the next customer's money.
         if (_desk?.SceneObject.Get<BoxShape>() is { } desk && !IsDropped(desk) && !Inside(desk, _player.Position, 0f))
@@ -649,7 +649,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     private BoxShape? WantsUpgrade(int money, EmptySpot? cheapest)
     {
         int reserve = cheapest?.price ?? 0;
-        foreach (var (panel, tag) in (ReadOnlySpan<(Quillory.UI.UI?, string)>)[(UIManager.UpgradeUI, "UpgradeSpot"), (UIManager.CashierHireUI, "Cashier")])
+        foreach (var (panel, tag) in (ReadOnlySpan<(Quillory.UI.UI?, string)>)[(UIManager.UpgradeUI, SceneTags.UpgradeSpot), (UIManager.CashierHireUI, SceneTags.Cashier)])
         {
             if (panel is null)
                 continue;

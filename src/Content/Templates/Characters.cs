@@ -48,7 +48,7 @@ public static class Characters
     {
         var player = world.CreateObject("Player");
         player.SetActive(false);
-        player.Tag = "Player";
+        player.Tag = SceneTags.Player;
         var capsule = player.Add<CapsuleShape>();
         capsule.Radius = 0.35f;
         capsule.Height = 1.8f;
@@ -175,7 +175,7 @@ public static class Characters
     /// <summary>The pooled customer: three body variants, one hair per style, dirt, a sparkle when the hair changes.</summary>
     public static void BuildCustomer(SceneObject root)
     {
-        root.Tag = "Customer";
+        root.Tag = SceneTags.Customer;
         root.Layer = Layers.Customer;
         var customer = root.Add<Customer>();
         var agent = root.Add<NavAgent>();

@@ -49,7 +49,7 @@ public static class Furniture
     public static CheckoutSpot Desk(SceneObject parent, LevelEntry entry)
     {
         var obj = parent.CreateChild("Desk");
-        obj.Tag = "CheckoutSpot";
+        obj.Tag = SceneTags.CheckoutSpot;
         var trigger = obj.Add<BoxShape>();
         trigger.Size = new Vector3(3.4f, 2f, 2.6f);
         trigger.Center = new Vector3(0f, 1f, 0.3f);
@@ -107,7 +107,7 @@ public static class Furniture
         for (int k = 0; k < 3; k++)
             Supply(shelf, "Box" + k, new Vector3(-0.55f + k * 0.55f, 1.52f, 0f));
         var zone = obj.CreateChild("Zone");
-        zone.Tag = "StuffCollectSpot";
+        zone.Tag = SceneTags.StuffCollectSpot;
         var trigger = zone.Add<BoxShape>();
         trigger.Size = new Vector3(1.6f, 2f, 1.3f);
         trigger.Center = new Vector3(0f, 1f, -0.2f);
@@ -137,7 +137,7 @@ public static class Furniture
         group.LocalRotation = Rotations.FromEuler(0f, entry.Yaw, 0f);
         var marker = group.CreateChild("EmptySpot");
         marker.LocalPosition = entry.SpotOffset;
-        marker.Tag = "EmptySpot";
+        marker.Tag = SceneTags.EmptySpot;
         var trigger = marker.Add<BoxShape>();
         // Wider than the drawn ring (1.6 m): stopping with any part of the body over it pays.
         trigger.Size = new Vector3(PlaceholderTriggerSize, 2f, PlaceholderTriggerSize);
@@ -171,7 +171,7 @@ public static class Furniture
         if (unlocks is { } kind)
             StationIcons.Badge(label, kind, new Vector2(0f, 30f), 72f);
         else
-            UiBuild.Image(label, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, UiShape.Coin);
+            UiBuild.Image(label, "Coin", new Vector2(0f, 32f), new Vector2(52f, 52f), Gold, Icons.Coin);
         PaymentFeedback(marker, canvas, spot);
         return (group, spot);
     }

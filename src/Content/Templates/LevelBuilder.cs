@@ -90,7 +90,7 @@ public static class LevelBuilder
             }
             case EntryKind.CashierSpot:
             {
-                var pad = Furniture.Pad(parent, "CashierHire", "Cashier", entry.Position, "Cashier", DeepPink);
+                var pad = Furniture.Pad(parent, "CashierHire", SceneTags.Cashier, entry.Position, "Cashier", DeepPink);
                 pad.Add<Cashier>();
                 break;
             }
@@ -107,7 +107,7 @@ public static class LevelBuilder
                 break;
             }
             case EntryKind.UpgradeSpot:
-                Furniture.Pad(parent, "Upgrades", "UpgradeSpot", entry.Position, "Upgrades", Teal);
+                Furniture.Pad(parent, "Upgrades", SceneTags.UpgradeSpot, entry.Position, "Upgrades", Teal);
                 break;
             case EntryKind.CollectPoint:
                 Furniture.CollectPoint(parent, entry);

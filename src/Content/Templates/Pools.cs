@@ -33,7 +33,7 @@ public static class Pools
         rect.AnchorMax = new Vector2(0f, 1f);
         rect.Size = new Vector2(70f, 70f);
         var image = root.Add<UiImage>();
-        image.Shape = UiShape.Coin;
+        image.Icon = Icons.Coin;
         image.Color = Gold;
         image.RaycastTarget = false;
         root.Add<MoneyUI>();

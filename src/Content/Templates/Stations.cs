@@ -127,7 +127,7 @@ public static class Stations
     {
         var area = station.CreateChild("DeployArea");
         area.LocalPosition = DropZoneOffset;
-        area.Tag = "StuffDeploySpot";
+        area.Tag = SceneTags.StuffDeploySpot;
         var trigger = area.Add<BoxShape>();
         // Well past the drawn ring (about 1.1 m across): a player who stops with the body
         // anywhere over it still sets the supply down.

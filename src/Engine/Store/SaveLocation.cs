@@ -3,37 +3,45 @@ namespace Calendra.Engine;
 /// <summary>Where the game keeps its save and the files that live beside it.</summary>
 public static class SaveLocation
 {
-    public const string FolderName = "calendra-salon";
-
     public const string FileName = "save.db";
 
     public const string AnalyticsFileName = "analytics.jsonl";
 
     /// <summary>
-    /// <c>$XDG_DATA_HOME/calendra-salon</c>, or <c>~/.local/share/calendra-salon</c> when the
+    /// <c>$XDG_DATA_HOME/FOLDER</c>, or <c>~/.local/share/FOLDER</c> when the
     /// variable is unset, empty or not an absolute path. The home folder is <c>$HOME</c>, or the
     /// user's entry in the system's user list when HOME is unset; with neither (or a relative
     /// one, or the root folder, which is the runtime's answer for a user with no home) there is
     /// no default, and null is returned rather than a folder relative to wherever the game was
-    /// started.
+    /// started. The program names the folder (<paramref name="folderName"/>, one plain name).
     /// </summary>
-    public static string? DefaultFolder()
+    public static string? DefaultFolder(string folderName)
     {
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), FolderName);
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), CheckName(folderName));
         return DefaultFolder(
+            folderName,
             Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
     }
 
-    internal static string? DefaultFolder(string? dataHome, string? home)
+    internal static string? DefaultFolder(string folderName, string? dataHome, string? home)
     {
+        CheckName(folderName);
         if (!string.IsNullOrEmpty(dataHome) && Path.IsPathRooted(dataHome))
-            return Path.Combine(dataHome, FolderName);
+            return Path.Combine(dataHome, folderName);
         // The root folder is what the runtime answers for a user with no home at all.
         if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || Path.GetFullPath(home) == Path.GetPathRoot(Path.GetFullPath(home)))
             return null;
-        return Path.Combine(home, ".local", "share", FolderName);
+        return Path.Combine(home, ".local", "share", folderName);
+    }
+
+    // A name with a separator or a dot-dot would put the save somewhere other than the data folder.
+    private static string CheckName(string folderName)
+    {
+        if (string.IsNullOrWhiteSpace(folderName) || folderName is "." or ".." || folderName.IndexOfAny(['/', '\\']) >= 0)
+            throw new ArgumentException($"a save folder name is one plain name, not '{folderName}'", nameof(folderName));
+        return folderName;
     }
 
     /// <summary>

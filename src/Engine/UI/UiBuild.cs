@@ -48,6 +48,14 @@ public static class UiBuild
         return image;
     }
 
+    /// <summary>An image drawn as an icon the content supplies.</summary>
+    public static UiImage Image(SceneObject parent, string name, Vector2 anchoredPosition, Vector2 size, Vector4 color, UiIcon icon, Vector2? anchor = null)
+    {
+        var image = Image(parent, name, anchoredPosition, size, color, UiShape.Rectangle, anchor);
+        image.Icon = icon;
+        return image;
+    }
+
     public static UiText Text(SceneObject parent, string name, string text, float fontSize, Vector2 anchoredPosition, Vector2 size, Vector2? anchor = null)
     {
         var rect = Rect(parent, name, anchoredPosition, size, anchor);

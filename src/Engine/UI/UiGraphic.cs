@@ -42,12 +42,10 @@ public enum UiShape
     Ring,
     /// <summary>The border of a rounded rectangle, <see cref="UiImage.Thickness"/> wide, hollow inside (focus frames).</summary>
     RoundedFrame,
-    Coin,
     ArrowUp,
     ArrowDown,
     ArrowLeft,
     ArrowRight,
-    Hand,
 }
 
 public enum FillMethod
@@ -84,6 +82,9 @@ public sealed class UiImage : UiGraphic, IFillTarget
 
     /// <summary>An icon the drawer may have; when it does, it draws the icon instead of the shape.</summary>
     public string? Sprite { get; set; }
+
+    /// <summary>Pieces the content supplies; when set, they are drawn instead of <see cref="Shape"/>.</summary>
+    public UiIcon? Icon { get; set; }
 
     /// <summary>How much of the image shows, 0..1 (values outside are clamped).</summary>
     public float FillAmount

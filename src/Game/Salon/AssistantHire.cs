@@ -14,7 +14,7 @@ namespace Calendra;
 /// </summary>
 public class AssistantHire : Behaviour
 {
-    public const string SpotTag = "AssistantSpot";
+    public const string SpotTag = SceneTags.AssistantSpot;
     public const int MaxHires = 3;
 
     /// <summary>The first hire's price; each further hire doubles it.</summary>

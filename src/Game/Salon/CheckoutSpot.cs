@@ -57,7 +57,7 @@ public class CheckoutSpot : Behaviour
     private const float PileFlightSeconds = 0.5f;
     private const float PileJumpPower = 1f;
     private const float PileStartScale = 0.4f;
-    private const int PaymentTutorial = 2;
+    private const int PaymentTutorial = HintNumbers.Desk;
 
     public int chargePerCustomer;
     public SceneObject? cashier;
@@ -191,7 +191,7 @@ public class CheckoutSpot : Behaviour
             return;
         }
         var point = FreePoint() ?? moneyPoints[pileIndex % moneyPoints.Count];
-        var pooled = ObjectPooler.Instance?.SpawnFromPool("money", customer.PaymentPos, SceneObject);
+        var pooled = ObjectPooler.Instance?.SpawnFromPool(PoolTags.Money, customer.PaymentPos, SceneObject);
         if (pooled is not Money pile)
             return;
 

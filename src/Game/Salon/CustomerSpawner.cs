@@ -12,7 +12,7 @@ namespace Calendra;
 /// </summary>
 public class CustomerSpawner : Behaviour
 {
-    private const string CustomerPool = "customer";
+    private const string CustomerPool = PoolTags.Customer;
     private static readonly System.Numerics.Quaternion _spawnRotation = Rotations.FromEuler(0f, 180f, 0f);
 
     public float minInterval;

@@ -35,7 +35,7 @@ public class Door : Behaviour, IContactListener
 
     void IContactListener.OnTriggerEnter(Shape other)
     {
-        if (other.SceneObject.CompareTag("Customer"))
+        if (other.SceneObject.CompareTag(SceneTags.Customer))
             Open();
     }
 

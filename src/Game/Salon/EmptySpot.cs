@@ -50,13 +50,13 @@ public class EmptySpot : Behaviour, IContactListener
 
     void IContactListener.OnTriggerEnter(Shape other)
     {
-        if (outsideImage is not null && other.SceneObject.CompareTag("Player"))
+        if (outsideImage is not null && other.SceneObject.CompareTag(SceneTags.Player))
             outsideImage.Color = triggeredColor;
     }
 
     void IContactListener.OnTriggerExit(Shape other)
     {
-        if (outsideImage is not null && other.SceneObject.CompareTag("Player"))
+        if (outsideImage is not null && other.SceneObject.CompareTag(SceneTags.Player))
             outsideImage.Color = defaultColor;
     }
 

@@ -20,7 +20,7 @@ public class ZoneHighlight : Behaviour, IContactListener
 
     void IContactListener.OnTriggerEnter(Shape other)
     {
-        if (!other.SceneObject.CompareTag("Player"))
+        if (!other.SceneObject.CompareTag(SceneTags.Player))
             return;
         _players++;
         lit?.SetActive(true);
@@ -28,7 +28,7 @@ public class ZoneHighlight : Behaviour, IContactListener
 
     void IContactListener.OnTriggerExit(Shape other)
     {
-        if (!other.SceneObject.CompareTag("Player") || _players == 0)
+        if (!other.SceneObject.CompareTag(SceneTags.Player) || _players == 0)
             return;
         _players--;
         if (_players == 0)
@@ -68,13 +68,13 @@ public class PaymentProgress : Behaviour, IContactListener
 
     void IContactListener.OnTriggerEnter(Shape other)
     {
-        if (other.SceneObject.CompareTag("Player"))
+        if (other.SceneObject.CompareTag(SceneTags.Player))
             _player = other.SceneObject.Get<PlayerStateController>();
     }
 
     void IContactListener.OnTriggerExit(Shape other)
     {
-        if (other.SceneObject.CompareTag("Player"))
+        if (other.SceneObject.CompareTag(SceneTags.Player))
             _player = null;
     }
 

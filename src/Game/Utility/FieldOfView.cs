@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calendra;
 using Calendra.Engine;
 using Quillory.Manager;
 
@@ -20,7 +21,7 @@ public class FieldOfView : Behaviour
 {
     private const float DegreesToRadians = 0.017453292f;
 
-    public string targetTag = "Player";
+    public string targetTag = SceneTags.Player;
     public float viewAngle = 60f;
     public float viewDistance = 5f;
     public int rayCount = 100;

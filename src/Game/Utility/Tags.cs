@@ -1,4 +1,4 @@
-/// <summary>Names kept for content. The game compares its own scene tags ("Player" and the rest), not these.</summary>
+/// <summary>Names kept for content, not scene tags: the game compares <see cref="Calendra.SceneTags"/> ("Player", capitalised), never these ("player").</summary>
 public static class Tags
 {
     public const string GoldAmount = "goldAmount";

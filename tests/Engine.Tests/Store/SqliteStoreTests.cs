@@ -196,7 +196,7 @@ public partial class SqliteStoreTests
     public void Open_CreatesMissingFolders()
     {
         using var temp = new TempFolder();
-        string folder = temp.Combine("a", "b", SaveLocation.FolderName);
+        string folder = temp.Combine("a", "b", "game");
         using var store = SqliteStore.Open(folder);
         Assert.True(store.IsPersistent);
         Assert.True(File.Exists(Path.Combine(folder, SaveLocation.FileName)));
@@ -214,7 +214,16 @@ public partial class SqliteStoreTests
     [InlineData(null, "/", null)]
     public void DefaultFolder_FollowsXdgDataHome_AndHasNoneWithoutAHome(string? dataHome, string? home, string? expected)
     {
-        Assert.Equal(expected, SaveLocation.DefaultFolder(dataHome, home));
+        Assert.Equal(expected, SaveLocation.DefaultFolder("calendra-salon", dataHome, home));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    public void DefaultFolder_RefusesANameThatIsNotOnePlainFolder(string name)
+    {
+        Assert.Throws<ArgumentException>(() => SaveLocation.DefaultFolder(name, "/data/me", "/home/me"));
     }
 }
 

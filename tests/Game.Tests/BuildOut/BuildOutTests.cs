@@ -24,7 +24,7 @@ public class PlaceholderTests
 
         var slot = root.CreateChild("RoomSlot");
         var placeholder = slot.CreateChild("Placeholder");
-        placeholder.Tag = "EmptySpot";
+        placeholder.Tag = SceneTags.EmptySpot;
         placeholder.Position = _spotAt;
         var box = placeholder.Add<BoxShape>();
         box.Size = new Vector3(1.5f, 2, 1.5f);
@@ -220,7 +220,7 @@ public class PlaceholderTests
         s.Host.StepFixed(1);
         var spot = Spot(s);
         var customer = s.World.CreateObject("Customer");
-        customer.Tag = "Customer";
+        customer.Tag = SceneTags.Customer;
         customer.Add<SphereShape>().Radius = 0.3f;
         var body = customer.Add<PhysicsBody>();
         body.IsKinematic = true;
@@ -282,8 +282,8 @@ public class DoorAndMarkerTests
     {
         using var host = Host();
         var (_, right, left) = MakeDoor(host);
-        var player = Walker(host, "Player");
-        var customer = Walker(host, "Customer");
+        var player = Walker(host, SceneTags.Player);
+        var customer = Walker(host, SceneTags.Customer);
         host.StepFixed(1);
 
         player.Position = new Vector3(0, 1, 0);

@@ -43,7 +43,7 @@ internal sealed class FrameworkScene : IDisposable
         game = managers.CreateChild("Game").Add<GameManager>();
 
         pooler = managers.CreateChild("Pools").Add<ObjectPooler>();
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "stuff", size = 2, poolObject = new Template("stuff", r => r.Add<Stuff>()) });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.Stuff, size = 2, poolObject = new Template("stuff", r => r.Add<Stuff>()) });
 
         canvas = UiBuild.Canvas(world);
         ui = managers.CreateChild("UI").Add<UIManager>();

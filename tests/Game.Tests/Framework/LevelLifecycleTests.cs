@@ -48,7 +48,7 @@ public class LevelLifecycleTests
     {
         using var scene = new FrameworkScene();
         scene.host.Step();
-        var stuff = scene.pooler.SpawnFromPool("stuff", System.Numerics.Vector3.One, LevelManager.CurrentLevel!.SceneObject)!;
+        var stuff = scene.pooler.SpawnFromPool(PoolTags.Stuff, System.Numerics.Vector3.One, LevelManager.CurrentLevel!.SceneObject)!;
         scene.levels.LoadLevel(false);
         scene.host.Step();
         Assert.True(SceneObject.IsAlive(stuff.SceneObject));

@@ -23,7 +23,7 @@ public class PoolTests
         var obj = host.World.CreateObject("pools");
         obj.SetActive(false);
         var pooler = obj.Add<ObjectPooler>();
-        pooler.pools.Add(new ObjectPooler.Pool { tag = "stuff", size = size, poolObject = new Template("stuff", root => root.Add<Counted>()) });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.Stuff, size = size, poolObject = new Template("stuff", root => root.Add<Counted>()) });
         obj.SetActive(true);
         return pooler;
     }
@@ -37,10 +37,10 @@ public class PoolTests
         ObjectPooler.OnObjectSpawned += () => spawned++;
         var parent = host.World.CreateObject("desk");
 
-        var first = pooler.SpawnFromPool("stuff", new Vector3(1, 0, 0), parent)!;
-        pooler.SpawnFromPool("stuff", Vector3.Zero, parent);
-        pooler.SpawnFromPool("stuff", Vector3.Zero, null);
-        var fourth = pooler.SpawnFromPool("stuff", new Vector3(0, 0, 9), Rotations.FromEuler(0, 180, 0), null)!;
+        var first = pooler.SpawnFromPool(PoolTags.Stuff, new Vector3(1, 0, 0), parent)!;
+        pooler.SpawnFromPool(PoolTags.Stuff, Vector3.Zero, parent);
+        pooler.SpawnFromPool(PoolTags.Stuff, Vector3.Zero, null);
+        var fourth = pooler.SpawnFromPool(PoolTags.Stuff, new Vector3(0, 0, 9), Rotations.FromEuler(0, 180, 0), null)!;
 
         Assert.Same(first, fourth);
         Assert.True(fourth.SceneObject.ActiveSelf);
@@ -54,12 +54,12 @@ public class PoolTests
     {
         using var host = new HeadlessHost();
         var pooler = MakePooler(host, size: 2);
-        Assert.False(pooler.IsNextInUse("stuff"));
-        var a = pooler.SpawnFromPool("stuff", Vector3.Zero, null)!;
-        pooler.SpawnFromPool("stuff", Vector3.Zero, null);
-        Assert.True(pooler.IsNextInUse("stuff"));
+        Assert.False(pooler.IsNextInUse(PoolTags.Stuff));
+        var a = pooler.SpawnFromPool(PoolTags.Stuff, Vector3.Zero, null)!;
+        pooler.SpawnFromPool(PoolTags.Stuff, Vector3.Zero, null);
+        Assert.True(pooler.IsNextInUse(PoolTags.Stuff));
         a.Deactivate();
-        Assert.False(pooler.IsNextInUse("stuff"));
+        Assert.False(pooler.IsNextInUse(PoolTags.Stuff));
         Assert.False(pooler.IsNextInUse("no such tag"));
     }
 
@@ -68,13 +68,13 @@ public class PoolTests
     {
         using var host = new HeadlessHost();
         var pooler = MakePooler(host);
-        var a = pooler.SpawnFromPool("stuff", Vector3.Zero, null)!;
-        var b = pooler.SpawnFromPool("stuff", Vector3.Zero, null)!;
+        var a = pooler.SpawnFromPool(PoolTags.Stuff, Vector3.Zero, null)!;
+        var b = pooler.SpawnFromPool(PoolTags.Stuff, Vector3.Zero, null)!;
         b.Deactivate();
-        var next = pooler.SpawnFromPool("stuff", Vector3.Zero, null)!;
+        var next = pooler.SpawnFromPool(PoolTags.Stuff, Vector3.Zero, null)!;
         Assert.NotSame(b, next);
         Assert.NotSame(a, next);
-        Assert.Same(a, pooler.SpawnFromPool("stuff", Vector3.Zero, null));
+        Assert.Same(a, pooler.SpawnFromPool(PoolTags.Stuff, Vector3.Zero, null));
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public class PoolTests
         using var host = new HeadlessHost();
         var pooler = MakePooler(host);
         var level = host.World.CreateObject("level");
-        var copy = (Counted)pooler.SpawnFromPool("stuff", new Vector3(3, 0, 3), level)!;
+        var copy = (Counted)pooler.SpawnFromPool(PoolTags.Stuff, new Vector3(3, 0, 3), level)!;
         copy.SceneObject.Rotation = Rotations.FromEuler(0, 45, 0);
         Assert.Equal(1, copy.gaveBack); // made and given back once at creation
 
@@ -105,7 +105,7 @@ public class PoolTests
         using var host = new HeadlessHost();
         using var log = Log.Capture();
         var pooler = MakePooler(host, size: 0);
-        Assert.Null(pooler.SpawnFromPool("stuff", Vector3.Zero, null));
+        Assert.Null(pooler.SpawnFromPool(PoolTags.Stuff, Vector3.Zero, null));
         Assert.Equal(["Pool has no copies: stuff"], log.Errors);
     }
 

@@ -124,7 +124,7 @@ public class UserSettingsTests
         using var scene = new FrameworkScene();
         var hint = UiBuild.Panel(scene.canvas.SceneObject, "Hint").SceneObject;
         hint.SetActive(false);
-        var hand = UiBuild.Image(hint, "Hand", Vector2.Zero, new Vector2(80, 80), Vector4.One, UiShape.Hand);
+        var hand = UiBuild.Image(hint, "Hand", Vector2.Zero, new Vector2(80, 80), Vector4.One, UiShape.Circle);
         hint.Add<TapTutorial>().hand = hand.Rect;
         scene.host.Step();
         UserSettings.SetReducedMotion(true);

@@ -54,7 +54,7 @@ public class ArrowTests
         host.Step();
         LevelManager.StartLevel();
 
-        s.tutorials.ShowTutorial(1);
+        s.tutorials.ShowTutorial(HintNumbers.StationArrow);
         Assert.True(s.arrow.SceneObject.ActiveSelf);
         Assert.Equal(1, s.scene.World.Services.Store.GetInt("hint.arrow"));
         Assert.True(s.hintRig.Enabled);
@@ -68,8 +68,8 @@ public class ArrowTests
         host.StepSeconds(1.5f);
         Assert.True(GameManager.IsPlaying);
 
-        s.tutorials.HideTutorial(1);
-        s.tutorials.ShowTutorial(1);
+        s.tutorials.HideTutorial(HintNumbers.StationArrow);
+        s.tutorials.ShowTutorial(HintNumbers.StationArrow);
         Assert.False(s.arrow.SceneObject.ActiveSelf);
     }
 
@@ -78,7 +78,7 @@ public class ArrowTests
     {
         using var s = new ArrowScene(storedFlag: 2);
         s.scene.host.Step();
-        s.tutorials.ShowTutorial(1);
+        s.tutorials.ShowTutorial(HintNumbers.StationArrow);
         Assert.True(s.arrow.SceneObject.ActiveSelf);
         Assert.Equal(1, s.scene.World.Services.Store.GetInt("hint.arrow"));
     }
@@ -88,10 +88,10 @@ public class ArrowTests
     {
         using var s = new ArrowScene();
         s.scene.host.Step();
-        s.tutorials.ShowTutorial(1);
+        s.tutorials.ShowTutorial(HintNumbers.StationArrow);
         s.scene.host.StepSeconds(0.5f);
         var bobbed = s.arrow.SceneObject.Position;
-        s.tutorials.HideTutorial(1);
+        s.tutorials.HideTutorial(HintNumbers.StationArrow);
         Assert.Equal(bobbed, s.arrow.SceneObject.Position); // the bob stops where it was
         s.scene.host.StepSeconds(3f);
         Assert.True(GameManager.IsPlaying);
@@ -103,7 +103,7 @@ public class ArrowTests
     {
         using var s = new ArrowScene();
         s.scene.host.Step();
-        s.tutorials.ShowTutorial(1);
+        s.tutorials.ShowTutorial(HintNumbers.StationArrow);
         s.scene.host.StepFrames(45, 1f / 60f); // 0.75 s: the bottom of the bob
         Assert.Equal(1.25f, s.arrow.SceneObject.Position.Y, 2);
         s.scene.host.StepFrames(45, 1f / 60f);

@@ -49,7 +49,7 @@ public class SalonLoopTests
             {
                 f.World.Services.Store = SqliteStore.Open(saveDir);
                 f.game.gameSettings!.hairColors.Add(new Vector4(0.4f, 0.2f, 0.1f, 1f));
-                f.pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = 2, poolObject = new Template("customer", Salon.CustomerScene.BuildCustomer) });
+                f.pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.Customer, size = 2, poolObject = new Template("customer", Salon.CustomerScene.BuildCustomer) });
             },
             level: root =>
             {
@@ -58,13 +58,13 @@ public class SalonLoopTests
                 surface = floor.Add<NavSurface>();
                 floor.Add<WalkableSurfaceManager>();
 
-                var shelf = Volume(root, "Shelf", "StuffCollectSpot", _shelfAt, new Vector3(1.5f, 2, 1.5f));
+                var shelf = Volume(root, "Shelf", SceneTags.StuffCollectSpot, _shelfAt, new Vector3(1.5f, 2, 1.5f));
                 shelf.Add<StuffCollectSpot>().collectImage = UiBuild.Image(shelf, "Fill", Vector2.Zero, new Vector2(100, 100), Vector4.One);
 
                 foreach (var x in new[] { -4f, 0f })
                     stations.Add(Station(root, new Vector3(x, 0, 1)));
 
-                var deskObject = Volume(root, "Desk", "CheckoutSpot", _deskAt, new Vector3(3, 2, 1.5f));
+                var deskObject = Volume(root, "Desk", SceneTags.CheckoutSpot, _deskAt, new Vector3(3, 2, 1.5f));
                 desk = deskObject.Add<CheckoutSpot>();
                 desk.chargePerCustomer = Charge;
                 for (int i = 0; i < 2; i++)
@@ -73,7 +73,7 @@ public class SalonLoopTests
                     desk.moneyPoints.Add(new CheckoutSpot.MoneyPoint { localPosition = new Vector3(-1f + i * 0.25f, 0.2f, 0f) });
 
                 var hire = root.CreateChild("CashierHire");
-                hire.Tag = "Cashier";
+                hire.Tag = SceneTags.Cashier;
                 hire.Position = new Vector3(8, 0, -8);
                 hire.Add<Cashier>();
 
@@ -84,7 +84,7 @@ public class SalonLoopTests
                 spawner.maxInterval = 1f;
 
                 var unlock = root.CreateChild("Unlock");
-                var spotObject = Volume(unlock, "Placeholder", "EmptySpot", _spotAt, new Vector3(1.5f, 2, 1.5f));
+                var spotObject = Volume(unlock, "Placeholder", SceneTags.EmptySpot, _spotAt, new Vector3(1.5f, 2, 1.5f));
                 var spot = spotObject.Add<EmptySpot>();
                 spot.price = Price;
                 spot.prefsKey = "spot.loop.room";
@@ -156,7 +156,7 @@ public class SalonLoopTests
         station.hairData = new StuffDeploySpot.HairData { initialHairTypes = [HairType.Messy1], finalHairTypes = [HairType.Wavy] };
         station.stuffs = obj.CreateChild("Supplies");
         station.stuffs.SetActive(false);
-        var area = Volume(obj, "DropZone", "StuffDeploySpot", position + new Vector3(0, 1, 0), new Vector3(1.2f, 2, 1.2f));
+        var area = Volume(obj, "DropZone", SceneTags.StuffDeploySpot, position + new Vector3(0, 1, 0), new Vector3(1.2f, 2, 1.2f));
         area.Add<DeployArea>();
         station.deployArea = area;
         station.useFx = obj.CreateChild("Fx").Add<ParticleEffect>();

@@ -83,7 +83,7 @@ public class FieldOfViewTests
     public void TargetInView_IsReported_TheMaterialSwitches_AndTheRayEndsAtItsSurface()
     {
         using var scene = new ConeScene();
-        var target = scene.Box("target", new Vector3(3f, 0f, 0f), new Vector3(1f, 1f, 1f), "Player");
+        var target = scene.Box("target", new Vector3(3f, 0f, 0f), new Vector3(1f, 1f, 1f), SceneTags.Player);
         scene.Host.StepFixed(1);
 
         Assert.Same(target, scene.Seen.Single());
@@ -101,7 +101,7 @@ public class FieldOfViewTests
     {
         using var scene = new ConeScene();
         scene.Box("wall", new Vector3(2f, 0f, 0f), new Vector3(0.2f, 1f, 1f));
-        scene.Box("target", new Vector3(4f, 0f, 0f), new Vector3(0.5f, 1f, 0.5f), "Player");
+        scene.Box("target", new Vector3(4f, 0f, 0f), new Vector3(0.5f, 1f, 0.5f), SceneTags.Player);
         scene.Host.StepFixed(1);
 
         Assert.Null(scene.Seen.Single());
@@ -113,8 +113,8 @@ public class FieldOfViewTests
     public void TwoTargets_TheOneNearerTheLowerEdgeIsReported()
     {
         using var scene = new ConeScene();
-        scene.Box("upper", Arc(20f, 3f), new Vector3(0.4f, 1f, 0.4f), "Player");
-        var lower = scene.Box("lower", Arc(-20f, 3f), new Vector3(0.4f, 1f, 0.4f), "Player");
+        scene.Box("upper", Arc(20f, 3f), new Vector3(0.4f, 1f, 0.4f), SceneTags.Player);
+        var lower = scene.Box("lower", Arc(-20f, 3f), new Vector3(0.4f, 1f, 0.4f), SceneTags.Player);
         scene.Host.StepFixed(1);
         Assert.Same(lower, scene.Seen.Single());
     }
@@ -123,7 +123,7 @@ public class FieldOfViewTests
     public void TurnedCone_LooksAlongItsOwnAxis_AndIgnoredLayersAreSeenThrough()
     {
         using var scene = new ConeScene(yaw: 90f); // local +x now points along world -z
-        var target = scene.Box("target", new Vector3(0f, 0f, -3f), new Vector3(1f, 1f, 1f), "Player");
+        var target = scene.Box("target", new Vector3(0f, 0f, -3f), new Vector3(1f, 1f, 1f), SceneTags.Player);
         var glass = scene.Box("glass", new Vector3(0f, 0f, -1.5f), new Vector3(2f, 1f, 0.1f));
         glass.Layer = 4;
         scene.Cone.ignoreLayer = 1 << 4;

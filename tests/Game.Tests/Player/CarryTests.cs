@@ -210,19 +210,19 @@ public class SupplyCarryingTests
         s.CollectPoint(_collectAt);
         var station = s.Station(new Vector3(-5, 0, 0));
         s.Host.Step();
-        Assert.True(s.tutorials[0].SceneObject.ActiveSelf);
+        Assert.True(s.tutorials[HintNumbers.Shelf].SceneObject.ActiveSelf);
         s.MovePlayer(_collectAt);
         s.Host.StepSeconds(1.1f);
-        Assert.False(s.tutorials[0].SceneObject.ActiveSelf);
-        Assert.True(s.tutorials[1].SceneObject.ActiveSelf);
+        Assert.False(s.tutorials[HintNumbers.Shelf].SceneObject.ActiveSelf);
+        Assert.True(s.tutorials[HintNumbers.StationArrow].SceneObject.ActiveSelf);
         s.MovePlayer(station.SceneObject.Position + new Vector3(0, 1, 0));
-        Assert.False(s.tutorials[1].SceneObject.ActiveSelf);
+        Assert.False(s.tutorials[HintNumbers.StationArrow].SceneObject.ActiveSelf);
     }
 
     [Theory]
-    [InlineData("UpgradeSpot", 0)]
-    [InlineData("UpgradeSpot", 2)]
-    [InlineData("Cashier", 0)]
+    [InlineData(SceneTags.UpgradeSpot, 0)]
+    [InlineData(SceneTags.UpgradeSpot, 2)]
+    [InlineData(SceneTags.Cashier, 0)]
     public void FloorSpots_OpenTheirPanel_AndLeavingLeavesItOpen(string tag, int carried)
     {
         using var s = new PlayerScene();
@@ -236,8 +236,8 @@ public class SupplyCarryingTests
             s.MovePlayer(_away);
             Assert.Equal(carried, s.carrier.Stuffs.Count);
         }
-        var panel = tag == "Cashier" ? (Quillory.UI.UI)UIManager.CashierHireUI! : UIManager.UpgradeUI!;
-        var other = tag == "Cashier" ? (Quillory.UI.UI)UIManager.UpgradeUI! : UIManager.CashierHireUI!;
+        var panel = tag == SceneTags.Cashier ? (Quillory.UI.UI)UIManager.CashierHireUI! : UIManager.UpgradeUI!;
+        var other = tag == SceneTags.Cashier ? (Quillory.UI.UI)UIManager.UpgradeUI! : UIManager.CashierHireUI!;
         Assert.False(panel.SceneObject.ActiveSelf);
         s.MovePlayer(new Vector3(0, 1, 8));
         Assert.True(panel.SceneObject.ActiveSelf);
@@ -268,7 +268,7 @@ public class SupplyCarryingTests
         Assert.Equal(duration, s.carrier.collectDuration, 4);
         s.carrier.IncreaseCollectSpeed();
         s.carrier.IncreaseCapacity();
-        Assert.Equal(duration - 0.2f, s.carrier.collectDuration, 4);
+        Assert.Equal(duration - StuffDistributor.CollectSpeedStep, s.carrier.collectDuration, 4);
         Assert.Equal(capacity + 1, s.carrier.capacity);
     }
 }

@@ -54,7 +54,7 @@ internal sealed class PlayerScene : IDisposable
             f.pooler.pools[0].size = 8;
             f.pooler.pools.Add(new ObjectPooler.Pool
             {
-                tag = "moneyUI",
+                tag = PoolTags.MoneyUI,
                 size = moneyIcons,
                 poolObject = new Template("coin", r =>
                 {
@@ -62,7 +62,7 @@ internal sealed class PlayerScene : IDisposable
                     r.Add<MoneyUI>();
                 }),
             });
-            f.pooler.pools.Add(new ObjectPooler.Pool { tag = "money", size = 12, poolObject = new Template("pile", r => r.Add<Money>()) });
+            f.pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.Money, size = 12, poolObject = new Template("pile", r => r.Add<Money>()) });
 
             var hints = f.managers.CreateChild("Tutorials").Add<TutorialManager>();
             for (int i = 0; i < 3; i++)
@@ -98,7 +98,7 @@ internal sealed class PlayerScene : IDisposable
 
         player = world.CreateObject("Player");
         player.SetActive(false);
-        player.Tag = "Player";
+        player.Tag = SceneTags.Player;
         player.Position = new Vector3(0, 1, 0);
         var capsule = player.Add<CapsuleShape>();
         capsule.Radius = 0.3f;
@@ -168,7 +168,7 @@ internal sealed class PlayerScene : IDisposable
     /// <summary>A collect point: a trigger tagged "StuffCollectSpot" with its progress image.</summary>
     public StuffCollectSpot CollectPoint(Vector3 position)
     {
-        var obj = Trigger("CollectPoint", "StuffCollectSpot", position);
+        var obj = Trigger("CollectPoint", SceneTags.StuffCollectSpot, position);
         var spot = obj.Add<StuffCollectSpot>();
         spot.collectPosition = new Vector3(0, 0.5f, 0);
         spot.collectImage = UiBuild.Image(obj, "Progress", Vector2.Zero, new Vector2(100, 100), Vector4.One);
@@ -185,7 +185,7 @@ internal sealed class PlayerScene : IDisposable
         var supplies = obj.CreateChild("Supplies");
         supplies.SetActive(false);
         station.stuffs = supplies;
-        var area = Trigger("DropZone", "StuffDeploySpot", position + new Vector3(0, 1, 0), parent: obj);
+        var area = Trigger("DropZone", SceneTags.StuffDeploySpot, position + new Vector3(0, 1, 0), parent: obj);
         area.Add<DeployArea>();
         station.deployArea = area;
         return station;
@@ -194,7 +194,7 @@ internal sealed class PlayerScene : IDisposable
     /// <summary>A desk whose trigger is its own object, with one payment slot and the given money points.</summary>
     public CheckoutSpot Desk(Vector3 position, int chargePerCustomer, int moneyPoints)
     {
-        var obj = Trigger("Desk", "CheckoutSpot", position, new Vector3(3, 2, 1.5f));
+        var obj = Trigger("Desk", SceneTags.CheckoutSpot, position, new Vector3(3, 2, 1.5f));
         var desk = obj.Add<CheckoutSpot>();
         desk.chargePerCustomer = chargePerCustomer;
         desk.paymentSpots.Add(new CheckoutSpot.PaymentSpot { position = new Vector3(0, 0, 2) });

@@ -17,7 +17,7 @@ public class WalletTests
     private static EmptySpot Placeholder(PlayerScene s, int price, Vector3? size = null)
     {
         var slot = s.World.CreateObject("Slot");
-        var obj = s.Trigger("Placeholder", "EmptySpot", _spotAt, size, slot);
+        var obj = s.Trigger("Placeholder", SceneTags.EmptySpot, _spotAt, size, slot);
         var spot = obj.Add<EmptySpot>();
         spot.price = price;
         spot.prefsKey = "spot.test";
@@ -176,7 +176,7 @@ public class WalletTests
             Assert.Null(desk.paymentSpots[0].owner);
             Assert.Equal(10 + 25 * visit, s.wallet.CurrentMoney);
             Assert.Equal(10 + 25 * visit, s.StoredMoney);
-            Assert.False(s.tutorials[2].SceneObject.ActiveSelf);
+            Assert.False(s.tutorials[HintNumbers.Desk].SceneObject.ActiveSelf);
 
             int iconsSeen = 0;
             for (int frame = 0; frame < 45; frame++)

@@ -52,7 +52,7 @@ public class CheckoutTests
         var desk = scene.Desk;
         var customer = Arrive(scene);
         Assert.Same(customer, desk.paymentSpots[0].owner);
-        Assert.True(scene.tutorials[2].SceneObject.ActiveSelf);
+        Assert.True(scene.tutorials[HintNumbers.Desk].SceneObject.ActiveSelf);
         scene.host.StepSeconds(2f);
         Assert.All(desk.moneyPoints, p => Assert.Null(p.holder));
 
@@ -61,7 +61,7 @@ public class CheckoutTests
         Assert.Empty(positions);
         Assert.Equal(10, amount);
         Assert.Equal(0, desk.TotalMoneyAmount);
-        Assert.False(scene.tutorials[2].SceneObject.ActiveSelf);
+        Assert.False(scene.tutorials[HintNumbers.Desk].SceneObject.ActiveSelf);
         var flying = PilesOnPoints(desk, p => p.holder);
         Assert.Equal(5, flying.Count);
         Assert.All(desk.moneyPoints.Take(5), p => Assert.Null(p.owner));
@@ -146,7 +146,7 @@ public class CheckoutTests
         Assert.Null(desk.paymentSpots[0].owner);
         Assert.Equal(10, desk.TotalMoneyAmount);
         Assert.True(a.Triggered("Payment"));
-        Assert.True(scene.tutorials[2].SceneObject.ActiveSelf);
+        Assert.True(scene.tutorials[HintNumbers.Desk].SceneObject.ActiveSelf);
         Arrive(scene);
         scene.host.StepSeconds(0.55f);
 

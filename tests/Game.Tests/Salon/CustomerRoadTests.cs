@@ -51,7 +51,7 @@ public class CustomerRoadTests
         scene.StepUntil(() => desk.paymentSpots[0].owner == customer);
         Assert.True(customer.Triggered("Idle"));
         Assert.False(customer.Agent().Enabled);
-        Assert.True(scene.tutorials[2].SceneObject.ActiveSelf);
+        Assert.True(scene.tutorials[HintNumbers.Desk].SceneObject.ActiveSelf);
         Assert.True(Vector3.Distance(desk.SceneObject.TransformPoint(desk.paymentSpots[0].position), customer.SceneObject.Position) < 0.2f);
 
         // Nobody charges it until the player comes, however long it waits.
@@ -63,7 +63,7 @@ public class CustomerRoadTests
         var landed = desk.GetPayments(out int amount);
         Assert.Empty(landed);
         Assert.Equal(10, amount);
-        Assert.False(scene.tutorials[2].SceneObject.ActiveSelf);
+        Assert.False(scene.tutorials[HintNumbers.Desk].SceneObject.ActiveSelf);
         Assert.True(customer.Triggered("Payment"));
         Assert.Null(desk.paymentSpots[0].owner);
         Assert.Null(desk.paymentSpots[0].holder);
@@ -96,7 +96,7 @@ public class CustomerRoadTests
         Assert.True(customer.Triggered("Idle"));
         Assert.Null(scene.Desk.paymentSpots[0].holder);
         Assert.Equal(10, scene.Desk.TotalMoneyAmount);
-        Assert.True(scene.tutorials[2].SceneObject.ActiveSelf);
+        Assert.True(scene.tutorials[HintNumbers.Desk].SceneObject.ActiveSelf);
         scene.StepUntil(() => !customer.SceneObject.ActiveSelf);
         Assert.Single(scene.deactivationTimes);
         Assert.Equal(0, scene.Spawner.ActiveCustomerCount);

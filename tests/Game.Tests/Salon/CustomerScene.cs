@@ -53,9 +53,9 @@ internal sealed class CustomerScene : IDisposable
         managers.CreateChild("Game").Add<GameManager>().gameSettings = settings;
         pooler = managers.CreateChild("Pools").Add<ObjectPooler>();
         if (moneyPool)
-            pooler.pools.Add(new ObjectPooler.Pool { tag = "money", size = moneyPoolSize, poolObject = new Template("money", r => r.Add<Money>()) });
+            pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.Money, size = moneyPoolSize, poolObject = new Template("money", r => r.Add<Money>()) });
         if (customerPool)
-            pooler.pools.Add(new ObjectPooler.Pool { tag = "customer", size = customerPoolSize, poolObject = new Template("customer", BuildCustomer) });
+            pooler.pools.Add(new ObjectPooler.Pool { tag = PoolTags.Customer, size = customerPoolSize, poolObject = new Template("customer", BuildCustomer) });
         var tutorialObject = managers.CreateChild("Tutorials");
         var tutorialManager = tutorialObject.Add<TutorialManager>();
         for (int i = 0; i < 3; i++)
@@ -95,7 +95,7 @@ internal sealed class CustomerScene : IDisposable
     public List<Customer> AllCustomers => pooler.SceneObject.GetAllInChildren<Customer>(includeInactive: true)
         .Concat(World.FindAll<Customer>()).Distinct().ToList();
 
-    public static Customer Spawn(CustomerScene scene) => (Customer)scene.pooler.SpawnFromPool("customer", SpawnerPosition, null)!;
+    public static Customer Spawn(CustomerScene scene) => (Customer)scene.pooler.SpawnFromPool(PoolTags.Customer, SpawnerPosition, null)!;
 
     /// <summary>Steps frames of 1/60 s until the condition holds; the game time it then reads.</summary>
     public float StepUntil(Func<bool> condition, float maxSeconds = 20f)
@@ -143,7 +143,7 @@ internal sealed class CustomerScene : IDisposable
         }
 
         var deskObject = root.CreateChild("Desk");
-        deskObject.Tag = "CheckoutSpot";
+        deskObject.Tag = SceneTags.CheckoutSpot;
         deskObject.Position = DeskPosition;
         var desk = deskObject.Add<CheckoutSpot>();
         desk.chargePerCustomer = chargePerCustomer;
@@ -155,7 +155,7 @@ internal sealed class CustomerScene : IDisposable
             desk.moneyPoints.Add(new CheckoutSpot.MoneyPoint { localPosition = new Vector3(-1f + i * 0.3f, 1f, 0f), localRotation = Rotations.FromEuler(0, 10 * i, 0) });
 
         var hire = root.CreateChild("CashierHire");
-        hire.Tag = "Cashier";
+        hire.Tag = SceneTags.Cashier;
         hire.Position = new Vector3(6, 0, 0);
         hire.Add<Cashier>();
 
@@ -168,7 +168,7 @@ internal sealed class CustomerScene : IDisposable
 
     public static void BuildCustomer(SceneObject root)
     {
-        root.Tag = "Customer";
+        root.Tag = SceneTags.Customer;
         var customer = root.Add<Customer>();
         var agent = root.Add<NavAgent>();
         agent.Speed = 4f;

@@ -67,18 +67,18 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     void IContactListener.OnTriggerEnter(Shape other)
     {
         var obj = other.SceneObject;
-        if (obj.CompareTag("CheckoutSpot"))
+        if (obj.CompareTag(SceneTags.CheckoutSpot))
             CollectAtCheckout(obj, entered: true);
-        else if (obj.CompareTag("EmptySpot") || obj.CompareTag(AssistantHire.SpotTag))
+        else if (obj.CompareTag(SceneTags.EmptySpot) || obj.CompareTag(AssistantHire.SpotTag))
             PayInto(obj);
     }
 
     void IContactListener.OnTriggerStay(Shape other)
     {
         var obj = other.SceneObject;
-        if (obj.CompareTag("EmptySpot") || obj.CompareTag(AssistantHire.SpotTag))
+        if (obj.CompareTag(SceneTags.EmptySpot) || obj.CompareTag(AssistantHire.SpotTag))
             PayInto(obj);
-        else if (obj.CompareTag("CheckoutSpot") && obj.Get<CheckoutSpot>() is { } desk && (desk.HasWaitingCustomer || desk.HasLandedPiles))
+        else if (obj.CompareTag(SceneTags.CheckoutSpot) && obj.Get<CheckoutSpot>() is { } desk && (desk.HasWaitingCustomer || desk.HasLandedPiles))
             CollectAtCheckout(obj, entered: false);
     }
 
@@ -228,7 +228,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         foreach (var position in positions)
         {
             var screen = onScreen ? position : camera?.WorldToScreenPoint(position) ?? position;
-            if (pooler?.SpawnFromPool("moneyUI", new Vector3(screen.X, screen.Y, 0f), null) is not MoneyUI icon)
+            if (pooler?.SpawnFromPool(PoolTags.MoneyUI, new Vector3(screen.X, screen.Y, 0f), null) is not MoneyUI icon)
                 continue;
             var rect = icon.RectTransform;
             if (rect is null)

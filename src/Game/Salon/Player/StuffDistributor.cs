@@ -16,6 +16,9 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
     public const string CapacityKey = "com.quillory.playercapacity";
     public const string CollectSpeedKey = "com.quillory.playercollectspeed";
 
+    /// <summary>Seconds each pick-up-speed level takes off the pick-up time, bought or restored.</summary>
+    public const float CollectSpeedStep = 0.2f;
+
     private const int CarryLayer = 1;
     private const float MoveDuration = 0.1f;
     private const float CarryBlendDuration = 0.1f;
@@ -39,27 +42,27 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
 
     public void IncreaseCapacity() => capacity += 1;
 
-    public void IncreaseCollectSpeed() => collectDuration -= 0.2f;
+    public void IncreaseCollectSpeed() => collectDuration -= CollectSpeedStep;
 
     void IContactListener.OnTriggerEnter(Shape other)
     {
         DropTakenBack();
         var obj = other.SceneObject;
-        if (obj.CompareTag("StuffCollectSpot"))
+        if (obj.CompareTag(SceneTags.StuffCollectSpot))
         {
             if (CanCollect && obj.Get<StuffCollectSpot>() is { } spot)
                 StartCollecting(spot);
         }
-        else if (obj.CompareTag("StuffDeploySpot"))
+        else if (obj.CompareTag(SceneTags.StuffDeploySpot))
         {
             if (CanDeploy)
                 DeployAt(obj);
         }
-        else if (obj.CompareTag("UpgradeSpot"))
+        else if (obj.CompareTag(SceneTags.UpgradeSpot))
         {
             UIManager.UpgradeUI?.Show();
         }
-        else if (obj.CompareTag("Cashier"))
+        else if (obj.CompareTag(SceneTags.Cashier))
         {
             UIManager.CashierHireUI?.Show();
         }
@@ -68,7 +71,7 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
     void IContactListener.OnTriggerExit(Shape other)
     {
         var obj = other.SceneObject;
-        if (obj.CompareTag("StuffCollectSpot") && obj.Get<StuffCollectSpot>() is { } spot)
+        if (obj.CompareTag(SceneTags.StuffCollectSpot) && obj.Get<StuffCollectSpot>() is { } spot)
             StopCollecting(spot);
     }
 
@@ -76,7 +79,7 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
     {
         var store = World.Services.Store;
         capacity += store.GetInt(CapacityKey);
-        collectDuration += store.GetInt(CollectSpeedKey) * -0.2f;
+        collectDuration -= store.GetInt(CollectSpeedKey) * CollectSpeedStep;
         _setCarryWeight = SetCarryWeight;
         if (stuffParent is null)
             Log.Error($"StuffDistributor on '{SceneObject.Name}' has no stack anchor.");
@@ -131,7 +134,7 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
 
     private void Collect(Vector3 position)
     {
-        if (ObjectPooler.Instance?.SpawnFromPool("stuff", position, null) is not Stuff stuff)
+        if (ObjectPooler.Instance?.SpawnFromPool(PoolTags.Stuff, position, null) is not Stuff stuff)
             return;
         _stuffs.Add(stuff);
         int n = _stuffs.Count;
@@ -141,8 +144,8 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
         if (n == 1)
             BlendCarry(0f, 1f);
         var hints = TutorialManager.Instance;
-        hints?.HideTutorial(0);
-        hints?.ShowTutorial(1);
+        hints?.HideTutorial(HintNumbers.Shelf);
+        hints?.ShowTutorial(HintNumbers.StationArrow);
         GameServices.Haptics.Play(HapticPreset.MediumImpact);
         SoundCues.PickUp();
     }
@@ -167,7 +170,7 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
         obj.TweenMove(position, MoveDuration).OnComplete(stuff.GiveBack);
         if (_stuffs.Count == 0)
             BlendCarry(1f, 0f);
-        TutorialManager.Instance?.HideTutorial(1);
+        TutorialManager.Instance?.HideTutorial(HintNumbers.StationArrow);
         GameServices.Haptics.Play(HapticPreset.MediumImpact);
         SoundCues.SetDown();
     }

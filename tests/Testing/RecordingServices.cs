@@ -32,12 +32,6 @@ public sealed class RecordingAnalytics : IAnalytics
     }
 }
 
-/// <summary>Haptics for a machine that has none.</summary>
-public sealed class NullHaptics : IHaptics
-{
-    public void Play(HapticPreset preset) { }
-}
-
 /// <summary>Audio that remembers every clip played, with its loudness and pitch, in order, for tests.</summary>
 public sealed class RecordingAudio : IAudio
 {
