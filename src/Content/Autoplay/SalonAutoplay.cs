@@ -435,52 +435,9 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
             return false;
         }
         _corner = 0;
-        WalkRoundFurniture(position, surface);
+        // The player is fenced out of station furniture that the customers' floor runs through.
+        FurnitureDetours.Insert(_corners, position, surface, PlayerRadius, DetourMargin, MaxDetours);
         return true;
-    }
-
-    /// <summary>
-    /// The customers' floor runs through station furniture (they sit in it) while the player
-    /// is fenced out of it: a leg that runs into a footprint goes by its nearest free corner
-    /// instead. Footprints holding either end of a leg are left alone (a station's drop zone
-    /// lies against its chair: walking at it is how the supply is set down).
-    /// </summary>
-    private void WalkRoundFurniture(Vector3 position, NavSurface surface)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        var footprints = FurnitureFootprint.Live;
-        for (int guard = 0, leg = 0; leg < _corners.Count && guard < MaxDetours; leg++)
-        {
-            var from = leg == 0 ? position : _corners[leg - 1];
-            var to = _corners[leg];
-            for (int f = 0; f < footprints.Count; f++)
-            {
-                var footprint = footprints[f];
-                if (!footprint.Blocks(from, to, PlayerRadius) || footprint.Blocks(from, from, PlayerRadius) || footprint.Blocks(to, to, PlayerRadius))
-                    continue;
-                footprint.Corners(PlayerRadius + DetourMargin, corners);
-                Vector3? best = null;
-                float bestLength = float.MaxValue;
-                foreach (var corner in corners)
-                {
-                    var at = corner with { Y = from.Y };
-                    if (!surface.IsWalkable(at) || footprint.Blocks(from, at, PlayerRadius))
-                        continue;
-                    float length = Flat(at - from).Length() + Flat(to - at).Length();
-                    if (length < bestLength)
-                    {
-                        bestLength = length;
-                        best = at;
-                    }
-                }
-                if (best is { } detour)
-                {
-                    _corners.Insert(leg, detour);
-                    guard++;
-                }
-                break;
-            }
-        }
     }
 
     /// <summary>Whether the task at the spot is done, once the player stands there.</summary>
