@@ -282,26 +282,42 @@ public class WindowTests(ITestOutputHelper output)
         try
         {
             string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
-            using var app = new WindowRun(
-                ["--mute", "--seconds", "10", "--size", $"{width}x{height}", "--report", report, "--screenshot", shot, "--save-dir", dir.FullName],
-                dir.FullName, display!.Name, xdotool);
-            string window = await app.WaitReady();
-            Assert.True(window.Length > 0, "the window did not appear");
-            await app.Tap("Return");
-            // Up past the desk, right to the wall side, up onto the spot at (3.3, 7.6): 4.5 m/s.
-            foreach (var (key, seconds) in new[] { ("w", 0.9), ("d", 0.73), ("w", 0.45) })
-                await app.Hold(key, seconds);
-            var (printed, errors) = await app.Finish();
-            output.WriteLine(printed);
-            output.WriteLine(errors);
-            Assert.Equal(0, app.ExitCode);
-            File.Copy(shot, Path.Combine(AppContext.BaseDirectory, $"price-{width}x{height}.png"), overwrite: true);
+            // The walk is steered blind by held keys, and a customer crossing the player's way can
+            // push it off the spot: a walk that misses is played again from a fresh save.
+            JsonDocument? json = null;
+            string missed = "";
+            for (int attempt = 0; attempt < 3 && json is null; attempt++)
+            {
+                string save = Path.Combine(dir.FullName, $"save{attempt}");
+                using var app = new WindowRun(
+                    ["--mute", "--seconds", "10", "--size", $"{width}x{height}", "--report", report, "--screenshot", shot, "--save-dir", save],
+                    dir.FullName, display!.Name, xdotool);
+                string window = await app.WaitReady();
+                Assert.True(window.Length > 0, "the window did not appear");
+                await app.Tap("Return");
+                // Up past the desk, right to the wall side, up onto the spot at (3.3, 7.6): 4.5 m/s.
+                foreach (var (key, seconds) in new[] { ("w", 0.9), ("d", 0.73), ("w", 0.45) })
+                    await app.Hold(key, seconds);
+                var (printed, errors) = await app.Finish();
+                output.WriteLine(printed);
+                output.WriteLine(errors);
+                Assert.Equal(0, app.ExitCode);
 
-            using var json = JsonDocument.Parse(File.ReadAllText(report));
-            var root = json.RootElement;
-            var end = root.GetProperty("playerEnd");
-            double dx = end[0].GetDouble() - 3.3, dz = end[2].GetDouble() - 7.6;
-            Skip.If(dx * dx + dz * dz > 0.6 * 0.6, $"the held keys did not bring the player onto the spot (ended at {end[0].GetDouble():0.0}, {end[2].GetDouble():0.0}): {app.Steps}");
+                var run = JsonDocument.Parse(File.ReadAllText(report));
+                var end = run.RootElement.GetProperty("playerEnd");
+                double dx = end[0].GetDouble() - 3.3, dz = end[2].GetDouble() - 7.6;
+                if (dx * dx + dz * dz <= 0.6 * 0.6)
+                    json = run;
+                else
+                {
+                    missed += $" (ended at {end[0].GetDouble():0.0}, {end[2].GetDouble():0.0}: {app.Steps})";
+                    run.Dispose();
+                }
+            }
+            Skip.If(json is null, $"the held keys did not bring the player onto the spot in three walks:{missed}");
+            using var held = json!;
+            var root = held.RootElement;
+            File.Copy(shot, Path.Combine(AppContext.BaseDirectory, $"price-{width}x{height}.png"), overwrite: true);
 
             var image = PngImage.Load(shot);
             Skip.If(image.Width < width || image.Height < height, $"the display is smaller than {width} x {height}, so the window was kept to it");
