@@ -116,7 +116,8 @@ public static class LedgerPanels
             percent.Color = Ink;
             panel.stationRows.Add(new LedgerUI.StationRow { kind = type, row = row, bar = fill, percent = percent });
         }
-        var none = UiBuild.Text(card, "NoTakings", "No takings yet: stock a station", 38f, new Vector2(0f, -150f), new Vector2(800f, 50f));
+        // In the empty chart, where the bars will grow, not over the share rows.
+        var none = UiBuild.Text(card, "NoTakings", "No takings yet: stock a station", 38f, new Vector2(0f, 170f), new Vector2(800f, 50f));
         none.Color = Shade(Ink, 1.4f);
         panel.noTakings = none;
 
