@@ -67,23 +67,7 @@ public static class Characters
         feet.Name = "FeetRing";
         var ring = UiBuild.Image(feet, "Ring", Vector2.Zero, new Vector2(160f, 160f), new Vector4(1f, 1f, 1f, 0.85f), UiShape.Ring);
         ring.Thickness = 14f;
-        Part(model, "Body", Primitives.Capsule(0.34f, 1.05f, 10, 6), new Vector3(0f, 0.85f, 0f), Teal);
-        Box(model, "Apron", new Vector3(0.5f, 0.45f, 0.1f), new Vector3(0f, 0.72f, 0.31f), Cream);
-        Part(model, "Head", Primitives.Sphere(0.29f, 10, 7), new Vector3(0f, 1.6f, 0f), Skin);
-        var hair = Part(model, "Hair", Primitives.Sphere(0.31f, 10, 7), new Vector3(0f, 1.7f, -0.05f), HairBrown);
-        hair.SceneObject.LocalScale = new Vector3(1f, 0.75f, 1f);
-        Part(model, "Bun", Primitives.Sphere(0.14f, 8, 5), new Vector3(0f, 1.93f, -0.2f), HairBrown);
-        Face(model, 1.62f, 0.27f);
-        var arms = new SceneObject[2];
-        for (int side = -1; side <= 1; side += 2)
-        {
-            string s = side < 0 ? "L" : "R";
-            Box(model, "Foot" + s, new Vector3(0.18f, 0.12f, 0.3f), new Vector3(side * 0.15f, 0.06f, 0.05f), DeepPink);
-            var arm = Group(model, "Arm" + s, new Vector3(side * 0.4f, 1.2f, 0f));
-            Part(arm, "Sleeve", Primitives.Capsule(0.09f, 0.5f, 6, 4), new Vector3(0f, -0.22f, 0f), Teal);
-            Part(arm, "Hand", Primitives.Sphere(0.1f, 6, 4), new Vector3(0f, -0.48f, 0f), Skin);
-            arms[(side + 1) / 2] = arm;
-        }
+        var arms = Worker(model, new WorkerLook(1f, Teal, Cream, HairBrown, DeepPink, Bun: true));
 
         var stack = player.CreateChild("Stack");
         stack.LocalPosition = StackAnchor;
@@ -122,6 +106,34 @@ public static class Characters
         return player;
     }
 
+    /// <summary>How a worker of the salon looks: the player in teal, an assistant a little smaller in pinks.</summary>
+    private readonly record struct WorkerLook(float Scale, Vector4 Shirt, Vector4 Apron, Vector4 Hair, Vector4 Shoes, bool Bun);
+
+    /// <summary>A worker's figure under <paramref name="model"/>; the arms (left, right) for the pose to raise.</summary>
+    private static SceneObject[] Worker(SceneObject model, WorkerLook look)
+    {
+        float k = look.Scale;
+        Part(model, "Body", Primitives.Capsule(0.34f * k, 1.05f * k, 10, 6), new Vector3(0f, 0.85f * k, 0f), look.Shirt);
+        Box(model, "Apron", new Vector3(0.5f, 0.45f, 0.1f) * k, new Vector3(0f, 0.72f, 0.31f) * k, look.Apron);
+        Part(model, "Head", Primitives.Sphere(0.29f * k, 10, 7), new Vector3(0f, 1.6f * k, 0f), Skin);
+        var hair = Part(model, "Hair", Primitives.Sphere(0.31f * k, 10, 7), new Vector3(0f, 1.7f, -0.05f) * k, look.Hair);
+        hair.SceneObject.LocalScale = new Vector3(1f, look.Bun ? 0.75f : 0.7f, 1f);
+        if (look.Bun)
+            Part(model, "Bun", Primitives.Sphere(0.14f * k, 8, 5), new Vector3(0f, 1.93f, -0.2f) * k, look.Hair);
+        Face(model, 1.62f * k, 0.27f * k);
+        var arms = new SceneObject[2];
+        for (int side = -1; side <= 1; side += 2)
+        {
+            string s = side < 0 ? "L" : "R";
+            Box(model, "Foot" + s, new Vector3(0.18f, 0.12f, 0.3f) * k, new Vector3(side * 0.15f, 0.06f, 0.05f) * k, look.Shoes);
+            var arm = Group(model, "Arm" + s, new Vector3(side * 0.4f, 1.2f, 0f) * k);
+            Part(arm, "Sleeve", Primitives.Capsule(0.09f * k, 0.5f * k, 6, 4), new Vector3(0f, -0.22f * k, 0f), look.Shirt);
+            Part(arm, "Hand", Primitives.Sphere(0.1f * k, 6, 4), new Vector3(0f, -0.48f * k, 0f), Skin);
+            arms[(side + 1) / 2] = arm;
+        }
+        return arms;
+    }
+
     /// <summary>
     /// A hired assistant, hidden until hired: the salon's pinks where the player wears teal,
     /// walking the customers' floor with an agent of its own and fenced off the furniture
@@ -138,22 +150,7 @@ public static class Characters
         agent.Radius = 0.3f;
         root.Add<BlobShadow>().Radius = 0.5f;
         var model = root.CreateChild("Model");
-        Part(model, "Body", Primitives.Capsule(0.32f, 1.0f, 10, 6), new Vector3(0f, 0.82f, 0f), DeepPink);
-        Box(model, "Apron", new Vector3(0.48f, 0.42f, 0.1f), new Vector3(0f, 0.7f, 0.29f), Pink);
-        Part(model, "Head", Primitives.Sphere(0.28f, 10, 7), new Vector3(0f, 1.55f, 0f), Skin);
-        var hair = Part(model, "Hair", Primitives.Sphere(0.3f, 10, 7), new Vector3(0f, 1.64f, -0.05f), Ink);
-        hair.SceneObject.LocalScale = new Vector3(1f, 0.7f, 1f);
-        Face(model, 1.57f, 0.26f);
-        var arms = new SceneObject[2];
-        for (int side = -1; side <= 1; side += 2)
-        {
-            string s = side < 0 ? "L" : "R";
-            Box(model, "Foot" + s, new Vector3(0.17f, 0.12f, 0.28f), new Vector3(side * 0.14f, 0.06f, 0.05f), Ink);
-            var arm = Group(model, "Arm" + s, new Vector3(side * 0.38f, 1.15f, 0f));
-            Part(arm, "Sleeve", Primitives.Capsule(0.085f, 0.46f, 6, 4), new Vector3(0f, -0.2f, 0f), DeepPink);
-            Part(arm, "Hand", Primitives.Sphere(0.09f, 6, 4), new Vector3(0f, -0.44f, 0f), Skin);
-            arms[(side + 1) / 2] = arm;
-        }
+        var arms = Worker(model, new WorkerLook(0.95f, DeepPink, Pink, Ink, Ink, Bun: false));
         var stack = root.CreateChild("Stack");
         stack.LocalPosition = StackAnchor;
         var animator = root.Add<Animator>();
