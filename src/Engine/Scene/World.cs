@@ -14,6 +14,7 @@ public sealed class World : IDisposable
     private readonly List<IFixedStepSystem> _fixedSystems = [];
     private readonly List<IFrameSystem> _frameSystems = [];
     private readonly List<SceneObject> _building = [];
+    private object?[] _perWorld = [];
     private int _nextObjectId;
     private int _buildDepth;
     private bool _disposed;
@@ -48,6 +49,33 @@ public sealed class World : IDisposable
     public TweenRunner Tweens { get; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>
+    /// The world's own copy of some state a layer above the engine keeps (the game's tally,
+    /// its settings, its sound cues): one object per type, made by <c>T.Create</c> on first
+    /// use and disposed with the world when it is disposable. Two worlds never share one, and
+    /// a new world starts without any, so nothing carries over from a previous run. The
+    /// lookup is an array index: cheap enough for every frame and allocation-free.
+    /// </summary>
+    public T Get<T>() where T : class, IPerWorld<T>
+    {
+        int slot = PerWorldSlot<T>.Index;
+        if (slot < _perWorld.Length && _perWorld[slot] is T found)
+            return found;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (slot >= _perWorld.Length)
+            Array.Resize(ref _perWorld, Math.Max(slot + 1, _perWorld.Length * 2));
+        var made = T.Create(this);
+        _perWorld[slot] = made;
+        return made;
+    }
+
+    /// <summary>The world's copy of T if it has been made, without making it.</summary>
+    public T? Peek<T>() where T : class, IPerWorld<T>
+    {
+        int slot = PerWorldSlot<T>.Index;
+        return slot < _perWorld.Length ? _perWorld[slot] as T : null;
+    }
 
     /// <summary>Tests set this so a failing behaviour fails the test instead of logging.</summary>
     public bool RethrowBehaviourExceptions { get; set; }
@@ -172,6 +200,9 @@ public sealed class World : IDisposable
             (system as IDisposable)?.Dispose();
         _fixedSystems.Clear();
         _frameSystems.Clear();
+        for (int i = 0; i < _perWorld.Length; i++)
+            (_perWorld[i] as IDisposable)?.Dispose();
+        Array.Clear(_perWorld);
         Services.Dispose();
         _disposed = true;
         if (Current == this)
@@ -231,6 +262,26 @@ public sealed class World : IDisposable
         }
         return root;
     }
+}
+
+/// <summary>State kept once per world, reached with <see cref="World.Get{T}"/>.</summary>
+public interface IPerWorld<TSelf> where TSelf : class, IPerWorld<TSelf>
+{
+    /// <summary>Makes the world's copy; called once, the first time the world is asked for it.</summary>
+    static abstract TSelf Create(World world);
+}
+
+/// <summary>Hands every per-world type its own index into a world's slots, once per process.</summary>
+internal static class PerWorldSlot
+{
+    private static int _next = -1;
+
+    internal static int Take() => Interlocked.Increment(ref _next);
+}
+
+internal static class PerWorldSlot<T>
+{
+    internal static int Index { get; } = PerWorldSlot.Take();
 }
 
 /// <summary>A system stepped with the fixed step, after the fixed-step hooks (physics).</summary>
