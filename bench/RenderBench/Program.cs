@@ -84,7 +84,7 @@ using (host)
         world.Step(1f / 60f);
         host.Renderer.Draw(world);
         long t1 = Stopwatch.GetTimestamp();
-        host.Ui.Drawer.Draw(world, Camera.Main, sink);
+        host.Ui.Drawer.Draw(world, world.Rendering.MainCamera, sink);
         cpu[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         uiCpu[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }

@@ -213,7 +213,7 @@ public sealed class LedgerToggle : Behaviour
     {
         if (ledger is null || !World.Input.WasKeyPressed(LedgerPanels.LedgerKey) || PauseManager.IsPaused)
             return;
-        var top = UiSystem.Of(World).TopScope;
+        var top = World.Ui.TopScope;
         if (ledger.IsOpen)
         {
             if (top is not null && ReferenceEquals(top.SceneObject, ledger.SceneObject))

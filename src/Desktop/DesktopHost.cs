@@ -89,6 +89,7 @@ public sealed class DesktopHost : IDisposable
         _frames = new FrameTimer(Raylib.GetTime, options.MaxFrameSeconds);
         Renderer = new SceneRenderer();
         Ui = new UiRenderer();
+        world.Screen.TextMeasurer = Ui.MeasureText;
         Input = new RaylibInput();
         Gamepad = new RaylibGamepad();
         world.InputSource = Input;
@@ -294,6 +295,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (_world.Screen.TextMeasurer == Ui.MeasureText)
+            _world.Screen.TextMeasurer = null;
         Ui.Dispose();
         Renderer.Dispose();
         _world.InputSource = null;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Calendra.Engine;
 using Raylib_cs;
-using EngineCamera = Calendra.Engine.Camera;
 using EngineMesh = Calendra.Engine.Mesh;
 using EngineMaterial = Calendra.Engine.Material;
 
@@ -38,6 +37,9 @@ public sealed class SceneRenderer : IDisposable
     private Matrix4x4 _clipFromWorld;
     private Vector3 _cameraPosition, _cameraRight, _cameraUp, _cameraForward;
 
+    // The lists of the world being drawn, for the passes of this frame.
+    private RenderScene? _scene;
+
     public SceneRenderer()
     {
         _shader = new LitShader();
@@ -61,13 +63,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Mesh renderers skipped last frame as wholly outside the view.</summary>
     public int Culled { get; private set; }
 
-    /// <summary>Draws the world as seen by <see cref="EngineCamera.Main"/>; clears to its background colour.</summary>
+    /// <summary>Draws the world as seen by the world's main camera; clears to its background colour.</summary>
     public void Draw(World world)
     {
         DrawCalls = 0;
         VerticesDrawn = 0;
         Culled = 0;
-        var camera = EngineCamera.Main;
+        _scene = world.Rendering;
+        var camera = _scene.MainCamera;
         if (camera is null || !camera.IsActiveAndEnabled)
         {
             Raylib.ClearBackground(new Color(40, 36, 44, 255));
@@ -87,7 +90,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(GlMatrices.ToRaylib(_clipFromWorld));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        _shader.SetFrame(Light.Current, _cameraPosition);
+        _shader.SetFrame(_scene.LightSettings, _cameraPosition);
         _nextBatch = 0;
 
         _shader.SetTextured(false);
@@ -139,7 +142,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawMeshes(bool transparent)
     {
-        var renderers = RenderScene.MeshRenderers;
+        var renderers = _scene!.MeshRenderers;
         var batch = NextBatch();
         if (!transparent)
         {
@@ -338,7 +341,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawShadows()
     {
-        var shadows = RenderScene.Shadows;
+        var shadows = _scene!.Shadows;
         if (shadows.Count == 0)
             return;
         _shader.SetTextured(true);
@@ -365,7 +368,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawLines(MaterialTexture texture)
     {
-        var lines = RenderScene.Lines;
+        var lines = _scene!.Lines;
         DynamicBatch? batch = null;
         for (int l = 0; l < lines.Count; l++)
         {
@@ -434,7 +437,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawParticles()
     {
-        var effects = RenderScene.Particles;
+        var effects = _scene!.Particles;
         DynamicBatch? batch = null;
         for (int e = 0; e < effects.Count; e++)
         {

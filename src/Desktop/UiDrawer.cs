@@ -98,7 +98,7 @@ public sealed class UiDrawer
     {
         CulledLastFrame = 0;
         DrawnLastFrame = 0;
-        var canvases = UiSystem.Of(world).Canvases;
+        var canvases = world.Ui.Canvases;
         // World canvases the scene may hide first, then those drawn over the scene (labels that
         // must stay readable), then the screen: one switch of the depth test at most.
         for (int pass = 0; pass < 3; pass++)

@@ -7,7 +7,8 @@ namespace Calendra.Desktop;
 /// <summary>
 /// Draws the engine's UI each frame after the 3D scene: the <see cref="UiDrawer"/> builds the
 /// shapes and lines, <see cref="RaylibUiSurface"/> puts them on the window. Owned by the host;
-/// it sets <see cref="UiText.Measurer"/> so layout code measures with the real font.
+/// its <see cref="MeasureText"/> is what the host gives the world's screen, so layout code
+/// measures with the real font.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -16,8 +17,11 @@ public sealed class UiRenderer : IDisposable
     internal UiRenderer(string? fontOverride = null)
     {
         _surface = new RaylibUiSurface(fontOverride);
-        UiText.Measurer = _surface.MeasureForLayout;
+        MeasureText = _surface.MeasureForLayout;
     }
+
+    /// <summary>A text's size at a font size, with the font the UI is drawn in.</summary>
+    public Func<string, float, Vector2> MeasureText { get; }
 
     public UiDrawer Drawer { get; } = new();
 
@@ -37,7 +41,7 @@ public sealed class UiRenderer : IDisposable
         // through the 2D projection; a y-down window turns every winding over, so no culling.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Drawer.Draw(world, Camera.Main, _surface);
+        Drawer.Draw(world, world.Rendering.MainCamera, _surface);
         _surface.Flush();
         _surface.SetDepth(null);
         Rlgl.EnableBackfaceCulling();
@@ -45,8 +49,6 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        if (UiText.Measurer == _surface.MeasureForLayout)
-            UiText.Measurer = null;
         _surface.Dispose();
     }
 }

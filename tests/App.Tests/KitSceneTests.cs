@@ -40,7 +40,7 @@ public class KitSceneTests
         Assert.NotNull(host.World.Find("Hurt effect"));
         host.StepSeconds(1.5f);
         Assert.Null(host.World.Find("Hurt effect")); // gone, and its asset given back
-        Assert.False(AssetLoader.Of(host.World).IsLoaded(KitScene.HurtKey));
+        Assert.False(host.World.Assets.IsLoaded(KitScene.HurtKey));
 
         var switcher = host.World.FindFirst<RagdollSwitcher>()!;
         Press(host, input, Key.R);

@@ -43,7 +43,7 @@ public class AwayAndLedgerTests
         Assert.Equal("Away 1 h 00 min", panel.timeAway!.Text);
         Assert.Equal("+600", panel.amount!.Text);
         Assert.False(panel.capNote!.SceneObject.ActiveSelf);
-        Assert.Equal("Collect", UiSystem.Of(run.World).FocusedButton?.Name);
+        Assert.Equal("Collect", run.World.Ui.FocusedButton?.Name);
 
         panel.collect!.Click();
         run.Seconds(0.1f);

@@ -76,12 +76,12 @@ public class FramingTests
                     var at = Standable(new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz));
                     Teleport(run, at);
                     run.Seconds(0.8f);
-                    float share = EmptyShare(run.World, Camera.Main!, area);
+                    float share = EmptyShare(run.World, run.World.Rendering.MainCamera!, area);
                     // The player is in the view (beside a side wall near its edge: the view stops at the wall) and clear of the HUD, feet and head.
                     var hud = run.World.FindAll<ScreenObstacle>().Select(o => o.Bounds).ToList();
                     foreach (float up in new[] { 0f, 1.4f })
                     {
-                        var seen = Camera.Main!.WorldToScreenPoint(run.Player.Position + new Vector3(0f, up, 0f));
+                        var seen = run.World.Rendering.MainCamera!.WorldToScreenPoint(run.Player.Position + new Vector3(0f, up, 0f));
                         bool clear = seen.X >= width * 0.05f && seen.X <= width * 0.95f && seen.Y >= height * 0.1f && seen.Y <= height * 0.9f
                             && !hud.Any(r => r.Contains(new Vector2(seen.X, seen.Y)));
                         if (!clear)
@@ -136,7 +136,7 @@ public class FramingTests
         run.Seconds(1f);
         Assert.Equal(50f, focus.View.FieldOfView, 3);
         Assert.True(focus.View.Distance < CameraFocus.PortraitDistance * 0.6f, $"distance {focus.View.Distance}");
-        Assert.True(EmptyShare(run.World, Camera.Main!, focus.Area) <= 0.2f);
+        Assert.True(EmptyShare(run.World, run.World.Rendering.MainCamera!, focus.Area) <= 0.2f);
     }
 
     /// <summary>Walking moves the camera with the player but never changes its distance or its angle.</summary>
@@ -146,7 +146,7 @@ public class FramingTests
         using var run = new SalonRun(screen: (1920, 1080));
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         run.Seconds(1f);
-        var camera = Camera.Main!.SceneObject;
+        var camera = run.World.Rendering.MainCamera!.SceneObject;
         var focus = run.World.FindFirst<CameraFocus>()!.SceneObject;
         float standing = Vector3.Distance(camera.Position, focus.Position);
         var standingForward = camera.Forward;
@@ -180,7 +180,7 @@ public class FramingTests
             LevelManager.StopLevel(true);
             run.Seconds(2f);
             var area = run.World.FindFirst<CameraFocus>()!.Area;
-            var camera = Camera.Main!;
+            var camera = run.World.Rendering.MainCamera!;
             foreach (float x in new[] { area.MinX, area.MaxX })
             {
                 foreach (float z in new[] { area.MinZ, area.MaxZ })

@@ -34,10 +34,10 @@ public class HintTests
         var areas = level.SceneObject.GetAllInChildren<StuffDeploySpot>().Select(s => s.deployArea!.Position).ToList();
         Assert.Contains(areas, a => MathF.Abs(a.X - arrow.Position.X) < 0.01f && MathF.Abs(a.Z - arrow.Position.Z) < 0.01f);
         Assert.False(GameManager.IsPlaying);
-        Assert.Equal("StationArrowCam", CameraRig.FindLive()!.SceneObject.Name);
+        Assert.Equal("StationArrowCam", run.World.CameraRigs.FindLive()!.SceneObject.Name);
         run.Seconds(3.2f);
         Assert.True(GameManager.IsPlaying);
-        Assert.NotEqual("StationArrowCam", CameraRig.FindLive()!.SceneObject.Name);
+        Assert.NotEqual("StationArrowCam", run.World.CameraRigs.FindLive()!.SceneObject.Name);
 
         // Customers of the two filled stations come to pay: the desk sign stands over the desk.
         var desk = level.CheckoutSpot!;

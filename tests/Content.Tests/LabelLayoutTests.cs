@@ -66,7 +66,7 @@ public class LabelLayoutTests
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         run.Seconds(0.5f);
         var price = run.World.FindAll<WorldLabel>().First(l => l.Priority == LabelPriority.Price);
-        var camera = Camera.Main!;
+        var camera = run.World.Rendering.MainCamera!;
         // Put the label where it would hang over the right edge, then over the coin counter.
         foreach (var pixel in new[] { new Vector2(run.World.Screen.Width + 10f, 480f), new Vector2(60f, 50f) })
         {

@@ -20,7 +20,7 @@ public class PanelTests
         var rows = panel.GetAllInChildren<UpgradeCategory>();
         Assert.Equal(["Capacity", "Speed", "Pick-up speed"], rows.Select(r => r.Name));
         run.Seconds(0.1f);
-        Assert.Same(rows[0].button, UiSystem.Of(run.World).FocusedButton);
+        Assert.Same(rows[0].button, run.World.Ui.FocusedButton);
         var carrier = run.Player.Get<StuffDistributor>()!;
         int capacity = carrier.capacity;
         rows[0].button!.Click();

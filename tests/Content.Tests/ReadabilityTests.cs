@@ -136,7 +136,7 @@ public class ReadabilityTests
             run.World.Screen.Resize(360, 640);
             UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
             run.Seconds(2f);
-            var camera = Camera.Main!;
+            var camera = run.World.Rendering.MainCamera!;
             var cameraObject = camera.SceneObject;
             var offset = cameraObject.Position - run.World.FindFirst<CameraFocus>()!.SceneObject.Position;
             var texts = run.World.FindAll<UiText>(includeInactive: true);

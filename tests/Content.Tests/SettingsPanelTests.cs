@@ -23,7 +23,7 @@ public class SettingsPanelTests
         run.host.Step(1f / 60f);
     }
 
-    private static string? Focused(SalonRun run) => UiSystem.Of(run.World).FocusedButton?.Name;
+    private static string? Focused(SalonRun run) => run.World.Ui.FocusedButton?.Name;
 
     private static SceneObject Menu(string name) => World.Current!.Find(name)!;
 
@@ -41,7 +41,7 @@ public class SettingsPanelTests
         var pause = Menu("PauseMenu");
         Assert.True(pause.ActiveSelf);
         Assert.Equal("Resume", Focused(run));
-        Assert.True(UiSystem.Of(run.World).ShowsFocus);
+        Assert.True(run.World.Ui.ShowsFocus);
         float gameTime = run.World.Clock.FrameTime;
         long steps = run.World.Clock.FixedStepCount;
         var player = run.Player.Position;
@@ -84,7 +84,7 @@ public class SettingsPanelTests
         Assert.False(PauseManager.IsPaused);
         Assert.False(Menu("PauseMenu").ActiveSelf);
         Assert.Equal(1f, run.World.Clock.TimeScale);
-        Assert.Null(UiSystem.Of(run.World).FocusedButton);
+        Assert.Null(run.World.Ui.FocusedButton);
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public sealed class KitAim : Behaviour
             return;
         }
         var start = thrower.Position + new Vector3(0f, 0.06f, 0f);
-        float gravity = -PhysicsWorld.Of(World).Gravity.Y;
+        float gravity = -World.Physics.Gravity.Y;
         var velocity = new Vector3((aim.X - start.X) / FlightSeconds, gravity * FlightSeconds * 0.5f, (aim.Z - start.Z) / FlightSeconds);
         drawer.UpdateTrajectory(velocity * Mass / Clock.FixedDeltaTime, Mass, start);
     }

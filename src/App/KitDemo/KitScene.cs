@@ -34,7 +34,7 @@ public static class KitScene
     public static DemoScene.Handles Build(World world)
     {
         GameManager.IsPlaying = true; // the cone only looks while a level is played
-        var physics = PhysicsWorld.Of(world);
+        var physics = world.Physics;
         physics.SetLayerCollision(RagdollLayer, RagdollLayer, false);
 
         var sun = world.CreateObject("Sun");
@@ -138,7 +138,7 @@ public static class KitScene
 
     private static PlayersHealthController BuildTarget(World world)
     {
-        var loader = AssetLoader.Of(world);
+        var loader = world.Assets;
         loader.Register(HealKey, EffectTemplate("Heal effect", new Vector4(0.45f, 1f, 0.55f, 1f)));
         loader.Register(HurtKey, EffectTemplate("Hurt effect", new Vector4(1f, 0.3f, 0.3f, 1f)));
         var spawner = world.CreateObject("Spawner").Add<Spawner>();

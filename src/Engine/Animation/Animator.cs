@@ -139,9 +139,9 @@ public sealed class Animator : Behaviour, ILayerWeightTarget
             AdvanceLayer(_controller.Layers[i], ref _runs[i], dt);
     }
 
-    protected override void OnEnabled() => AnimationSystem.Of(World).Add(this);
+    protected override void OnEnabled() => World.Animation.Add(this);
 
-    protected override void OnDisabled() => AnimationSystem.Of(World).Remove(this);
+    protected override void OnDisabled() => World.Animation.Remove(this);
 
     private void AdvanceLayer(AnimatorLayer layer, ref LayerRun run, float dt)
     {
@@ -228,13 +228,10 @@ public readonly record struct AnimatorStateInfo(string? Name, int Id, int Index,
 /// <summary>Steps every live animator once per frame, in the order they went live.</summary>
 internal sealed class AnimationSystem : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<World, AnimationSystem> _worlds = new();
     private readonly List<Animator?> _animators = [];
     private int _holes;
 
-    private AnimationSystem(World world) => world.AddFrameSystem(this);
-
-    public static AnimationSystem Of(World world) => _worlds.GetValue(world, static w => new AnimationSystem(w));
+    internal AnimationSystem(World world) => world.AddFrameSystem(this);
 
     public void Add(Animator animator)
     {

@@ -20,8 +20,6 @@ namespace Calendra.Engine;
 /// </summary>
 public sealed class AssetLoader : IFrameSystem, IDisposable
 {
-    private static readonly ConditionalWeakTable<World, AssetLoader> _loaders = new();
-
     private readonly World _world;
     private readonly Dictionary<string, Template> _catalogue = [];
     private readonly Lock _catalogueLock = new();
@@ -33,14 +31,11 @@ public sealed class AssetLoader : IFrameSystem, IDisposable
     private int _pruneAt = 64;
     private bool _disposed;
 
-    private AssetLoader(World world)
+    internal AssetLoader(World world)
     {
         _world = world;
         world.AddFrameSystem(this);
     }
-
-    /// <summary>The loader of the given world, made on first use.</summary>
-    public static AssetLoader Of(World world) => _loaders.GetValue(world, static w => new AssetLoader(w));
 
     /// <summary>Frames between a request and its completion; at least 1.</summary>
     public int FrameDelay
@@ -269,6 +264,6 @@ public static class AssetLoaderExtensions
 {
     extension(World world)
     {
-        public AssetLoader Assets => AssetLoader.Of(world);
+        public AssetLoader Assets => world.Assets;
     }
 }

@@ -127,7 +127,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
     private Vector2 KeysAndStick()
     {
         // A panel that takes the keys (a focus scope) holds the walk: its arrows move the focus.
-        if (UiSystem.Of(World).NavigationActive)
+        if (World.Ui.NavigationActive)
             return Vector2.Zero;
         var input = World.Input;
         if (UseKeyboard)

@@ -94,7 +94,7 @@ public sealed class NavAgent : Behaviour
         }
         Destination = target;
         _hasDestination = true;
-        var surface = NavRegistry.Of(World).surface;
+        var surface = World.Navigation.surface;
         if (surface is null || !surface.IsBaked)
         {
             _corners.Clear();
@@ -117,7 +117,7 @@ public sealed class NavAgent : Behaviour
     /// <summary>Puts the agent on the surface point nearest the position at once; a destination is walked to anew.</summary>
     public bool Warp(Vector3 position)
     {
-        var surface = NavRegistry.Of(World).surface;
+        var surface = World.Navigation.surface;
         if (surface is null || !surface.SamplePosition(position, float.PositiveInfinity, out var placed))
             return false;
         SceneObject.Position = placed;
@@ -127,18 +127,18 @@ public sealed class NavAgent : Behaviour
         return true;
     }
 
-    protected override void OnEnabled() => NavRegistry.Of(World).agents.Add(this);
+    protected override void OnEnabled() => World.Navigation.agents.Add(this);
 
     protected override void OnDisabled()
     {
-        NavRegistry.Of(World).agents.Remove(this);
+        World.Navigation.agents.Remove(this);
         _velocity = Vector3.Zero;
     }
 
     protected override void OnFixedStep()
     {
         float dt = Clock.DeltaTime;
-        var registry = NavRegistry.Of(World);
+        var registry = World.Navigation;
         var surface = registry.surface;
         if (dt <= 0f || surface is null || !surface.IsBaked)
             return;

@@ -136,11 +136,11 @@ public sealed partial class NavSurface : Behaviour
         return true;
     }
 
-    protected override void OnEnabled() => NavRegistry.Of(World).surface = this;
+    protected override void OnEnabled() => World.Navigation.surface = this;
 
     protected override void OnDisabled()
     {
-        var registry = NavRegistry.Of(World);
+        var registry = World.Navigation;
         if (registry.surface == this)
             registry.surface = null;
     }
@@ -510,10 +510,6 @@ public sealed partial class NavSurface : Behaviour
 /// <summary>The surface and the agents of one world.</summary>
 internal sealed class NavRegistry
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, NavRegistry> _worlds = new();
-
     public NavSurface? surface;
     public readonly List<NavAgent> agents = [];
-
-    public static NavRegistry Of(World world) => _worlds.GetValue(world, static _ => new NavRegistry());
 }

@@ -216,7 +216,7 @@ public sealed class PhysicsBody : Behaviour
         SyncedRotation = SceneObject.Rotation;
     }
 
-    protected override void OnEnabled() => PhysicsWorld.Of(World).Register(this);
+    protected override void OnEnabled() => World.Physics.Register(this);
 
     protected override void OnDisabled() => Physics?.Unregister(this);
 

@@ -30,8 +30,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>A kinematic body asked to cover more than this in one step jumps instead of sweeping.</summary>
     private const float TeleportDistance = 3f;
 
-    private static readonly ConditionalWeakTable<World, PhysicsWorld> _worlds = new();
-
     private readonly World _world;
     private readonly Jitter2.World _jitter;
     private readonly List<PhysicsBody> _bodies = [];
@@ -54,7 +52,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private bool _disposed;
     private static bool _untrimmedReported;
 
-    private PhysicsWorld(World world)
+    internal PhysicsWorld(World world)
     {
         _world = world;
         _jitter = new Jitter2.World
@@ -74,9 +72,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _rayPreFilter = RayPreFilter;
         world.AddFixedStepSystem(this);
     }
-
-    /// <summary>The physics of the given world, made on first use.</summary>
-    public static PhysicsWorld Of(World world) => _worlds.GetValue(world, static w => new PhysicsWorld(w));
 
     public Vector3 Gravity
     {
@@ -593,14 +588,5 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 return false;
             return physics.LayersMeet(sa.SceneObject.Layer, sb.SceneObject.Layer);
         }
-    }
-}
-
-/// <summary><c>world.Physics</c>: the world's physics, made on first use.</summary>
-public static class PhysicsWorldExtensions
-{
-    extension(World world)
-    {
-        public PhysicsWorld Physics => PhysicsWorld.Of(world);
     }
 }

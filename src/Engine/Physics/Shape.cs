@@ -104,7 +104,7 @@ public abstract class Shape : Behaviour
         return false;
     }
 
-    protected override void OnEnabled() => PhysicsWorld.Of(World).Register(this);
+    protected override void OnEnabled() => World.Physics.Register(this);
 
     protected override void OnDisabled() => Physics?.Unregister(this);
 

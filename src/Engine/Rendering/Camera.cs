@@ -18,14 +18,11 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// The rendering camera. It looks along its object's +z with its +y up, and the screen shows
 /// world +x to the right (so the view is left-handed). Screen points are pixels with the
 /// origin at the top-left corner and y growing downward, like the pointer and the UI.
-/// The scene's main camera is the most recently enabled camera with <see cref="isMain"/> set.
+/// The world's main camera (<see cref="RenderScene.MainCamera"/>) is the most recently
+/// enabled camera with <see cref="isMain"/> set.
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> _mainCameras = [];
-
-    static Camera() => StaticState.OnReset(_mainCameras.Clear);
-
     /// <summary>Marks the camera the game draws through.</summary>
     public bool isMain = true;
 
@@ -42,8 +39,6 @@ public sealed class Camera : Behaviour
     public float farPlane = 500f;
 
     public Vector4 backgroundColor = new(0.55f, 0.75f, 0.85f, 1f);
-
-    public static Camera? Main => _mainCameras.Count > 0 ? _mainCameras[^1] : null;
 
     public float Aspect => World.Screen.Aspect;
 
@@ -104,10 +99,10 @@ public sealed class Camera : Behaviour
     protected override void OnEnabled()
     {
         if (isMain)
-            _mainCameras.Add(this);
+            World.Rendering.Add(this);
     }
 
-    protected override void OnDisabled() => _mainCameras.Remove(this);
+    protected override void OnDisabled() => World.Rendering.Remove(this);
 
     private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inverse)
     {

@@ -5,14 +5,11 @@ namespace Calendra.Engine;
 /// <summary>
 /// The scene's one directional light, shining along its object's +z, and the ambient light
 /// of the sky (from above) and the ground (from below) that fills the shade. The most
-/// recently enabled light is the one drawn; without any, <see cref="Default"/> applies.
+/// recently enabled light is the one drawn (<see cref="RenderScene.MainLight"/>); without
+/// any, <see cref="Default"/> applies.
 /// </summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> _lights = [];
-
-    static Light() => StaticState.OnReset(_lights.Clear);
-
     public Vector3 Color { get; set; } = new(1f, 0.96f, 0.9f);
 
     public float Intensity { get; set; } = 1f;
@@ -21,27 +18,15 @@ public sealed class Light : Behaviour
 
     public Vector3 AmbientGround { get; set; } = new(0.38f, 0.33f, 0.32f);
 
-    public static Light? Main => _lights.Count > 0 ? _lights[^1] : null;
-
     public Vector3 Direction => SceneObject.Forward;
 
     /// <summary>The lighting used when the scene has no light: from the upper left, a little behind.</summary>
     public static LightSettings Default { get; } = new(
         Vector3.Normalize(new Vector3(0.4f, -1f, 0.55f)), new Vector3(1f, 0.96f, 0.9f), new Vector3(0.55f, 0.55f, 0.62f), new Vector3(0.38f, 0.33f, 0.32f));
 
-    /// <summary>The settings of the main light, or the default.</summary>
-    public static LightSettings Current
-    {
-        get
-        {
-            var main = Main;
-            return main is null ? Default : new LightSettings(main.Direction, main.Color * main.Intensity, main.AmbientSky, main.AmbientGround);
-        }
-    }
+    protected override void OnEnabled() => World.Rendering.Add(this);
 
-    protected override void OnEnabled() => _lights.Add(this);
-
-    protected override void OnDisabled() => _lights.Remove(this);
+    protected override void OnDisabled() => World.Rendering.Remove(this);
 }
 
 /// <summary>A directional light (direction it shines along, colour) and the two ambient colours.</summary>

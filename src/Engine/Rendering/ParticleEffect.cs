@@ -167,14 +167,14 @@ public sealed class ParticleEffect : Behaviour, IRenderSlot
 
     protected override void OnEnabled()
     {
-        RenderScene.Add(this);
+        World.Rendering.Add(this);
         if (PlayOnEnable)
             Play();
     }
 
     protected override void OnDisabled()
     {
-        RenderScene.Remove(this);
+        World.Rendering.Remove(this);
         Stop(clear: true);
     }
 

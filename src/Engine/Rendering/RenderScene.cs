@@ -1,51 +1,72 @@
 namespace Calendra.Engine;
 
 /// <summary>
-/// What there is to draw: every live renderer, shadow, line and effect, listed when it is
+/// What a world has to draw: every live renderer, shadow, line and effect, listed when it is
 /// enabled and unlisted when it is disabled, so a backend walks short lists each frame instead
-/// of the whole scene. Like the main camera, the lists belong to the running world and are
-/// emptied whenever a new world starts. Order within a list is not meaningful.
+/// of the whole scene; and the cameras and lights that say how. Each world has its own
+/// (<see cref="World.Rendering"/>), so two worlds never draw each other's objects. Order within
+/// the draw lists is not meaningful.
 /// </summary>
-public static class RenderScene
+public sealed class RenderScene
 {
-    private static readonly SlotList<MeshRenderer> _meshRenderers = new();
-    private static readonly SlotList<BlobShadow> _shadows = new();
-    private static readonly SlotList<LineRenderer> _lines = new();
-    private static readonly SlotList<ParticleEffect> _particles = new();
+    private readonly SlotList<MeshRenderer> _meshRenderers = new();
+    private readonly SlotList<BlobShadow> _shadows = new();
+    private readonly SlotList<LineRenderer> _lines = new();
+    private readonly SlotList<ParticleEffect> _particles = new();
+    private readonly List<Camera> _mainCameras = [];
+    private readonly List<Light> _lights = [];
 
-    static RenderScene() => StaticState.OnReset(Reset);
-
-    public static IReadOnlyList<MeshRenderer> MeshRenderers => _meshRenderers.Items;
-
-    public static IReadOnlyList<BlobShadow> Shadows => _shadows.Items;
-
-    public static IReadOnlyList<LineRenderer> Lines => _lines.Items;
-
-    public static IReadOnlyList<ParticleEffect> Particles => _particles.Items;
-
-    internal static void Add(MeshRenderer r) => _meshRenderers.Add(r);
-
-    internal static void Remove(MeshRenderer r) => _meshRenderers.Remove(r);
-
-    internal static void Add(BlobShadow s) => _shadows.Add(s);
-
-    internal static void Remove(BlobShadow s) => _shadows.Remove(s);
-
-    internal static void Add(LineRenderer l) => _lines.Add(l);
-
-    internal static void Remove(LineRenderer l) => _lines.Remove(l);
-
-    internal static void Add(ParticleEffect p) => _particles.Add(p);
-
-    internal static void Remove(ParticleEffect p) => _particles.Remove(p);
-
-    private static void Reset()
+    internal RenderScene()
     {
-        _meshRenderers.Clear();
-        _shadows.Clear();
-        _lines.Clear();
-        _particles.Clear();
     }
+
+    public IReadOnlyList<MeshRenderer> MeshRenderers => _meshRenderers.Items;
+
+    public IReadOnlyList<BlobShadow> Shadows => _shadows.Items;
+
+    public IReadOnlyList<LineRenderer> Lines => _lines.Items;
+
+    public IReadOnlyList<ParticleEffect> Particles => _particles.Items;
+
+    /// <summary>The camera the game draws through: the most recently enabled one marked main.</summary>
+    public Camera? MainCamera => _mainCameras.Count > 0 ? _mainCameras[^1] : null;
+
+    /// <summary>The light drawn: the most recently enabled one.</summary>
+    public Light? MainLight => _lights.Count > 0 ? _lights[^1] : null;
+
+    /// <summary>The settings of the main light, or <see cref="Light.Default"/> without one.</summary>
+    public LightSettings LightSettings
+    {
+        get
+        {
+            var main = MainLight;
+            return main is null ? Light.Default : new LightSettings(main.Direction, main.Color * main.Intensity, main.AmbientSky, main.AmbientGround);
+        }
+    }
+
+    internal void Add(MeshRenderer r) => _meshRenderers.Add(r);
+
+    internal void Remove(MeshRenderer r) => _meshRenderers.Remove(r);
+
+    internal void Add(BlobShadow s) => _shadows.Add(s);
+
+    internal void Remove(BlobShadow s) => _shadows.Remove(s);
+
+    internal void Add(LineRenderer l) => _lines.Add(l);
+
+    internal void Remove(LineRenderer l) => _lines.Remove(l);
+
+    internal void Add(ParticleEffect p) => _particles.Add(p);
+
+    internal void Remove(ParticleEffect p) => _particles.Remove(p);
+
+    internal void Add(Camera camera) => _mainCameras.Add(camera);
+
+    internal void Remove(Camera camera) => _mainCameras.Remove(camera);
+
+    internal void Add(Light light) => _lights.Add(light);
+
+    internal void Remove(Light light) => _lights.Remove(light);
 
     /// <summary>A list with O(1) removal: the last item moves into the hole.</summary>
     private sealed class SlotList<T> where T : Behaviour, IRenderSlot
@@ -70,13 +91,6 @@ public static class RenderScene
             last.RenderSlot = slot;
             Items.RemoveAt(Items.Count - 1);
             item.RenderSlot = -1;
-        }
-
-        public void Clear()
-        {
-            foreach (var item in Items)
-                item.RenderSlot = -1;
-            Items.Clear();
         }
     }
 }

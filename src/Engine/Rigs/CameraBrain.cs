@@ -51,12 +51,12 @@ public sealed class CameraBrain : Behaviour
     protected override void OnLateFrame()
     {
         float dt = UseUnscaledTime ? Clock.UnscaledDeltaTime : Clock.FrameDeltaTime;
-        var rigs = CameraRig.EnabledRigs;
+        var rigs = World.CameraRigs.Enabled;
         for (int i = 0; i < rigs.Count; i++)
             if (rigs[i].IsActiveAndEnabled)
                 rigs[i].UpdatePose(dt);
 
-        var live = CameraRig.FindLive();
+        var live = World.CameraRigs.FindLive();
         if (live is null)
         {
             ActiveRig = null;

@@ -99,15 +99,7 @@ public sealed class RigLens
 /// </summary>
 public sealed class CameraRig : Behaviour
 {
-    private static readonly List<CameraRig> _enabled = [];
-    private static int _enableCounter;
     private bool _snap = true;
-
-    static CameraRig() => StaticState.OnReset(() =>
-    {
-        _enabled.Clear();
-        _enableCounter = 0;
-    });
 
     public int Priority { get; set; } = 10;
 
@@ -126,23 +118,6 @@ public sealed class CameraRig : Behaviour
 
     /// <summary>Rises each time a rig is enabled; the larger one was enabled later.</summary>
     public int EnableStamp { get; private set; }
-
-    /// <summary>The rig the brain would show now.</summary>
-    public static CameraRig? FindLive()
-    {
-        CameraRig? best = null;
-        for (int i = 0; i < _enabled.Count; i++)
-        {
-            var rig = _enabled[i];
-            if (!rig.IsActiveAndEnabled)
-                continue;
-            if (best is null || rig.Priority > best.Priority || (rig.Priority == best.Priority && rig.EnableStamp > best.EnableStamp))
-                best = rig;
-        }
-        return best;
-    }
-
-    internal static List<CameraRig> EnabledRigs => _enabled;
 
     internal void UpdatePose(float deltaSeconds)
     {
@@ -169,10 +144,46 @@ public sealed class CameraRig : Behaviour
 
     protected override void OnEnabled()
     {
-        EnableStamp = ++_enableCounter;
+        EnableStamp = World.CameraRigs.Add(this);
         _snap = true;
-        _enabled.Add(this);
     }
 
-    protected override void OnDisabled() => _enabled.Remove(this);
+    protected override void OnDisabled() => World.CameraRigs.Remove(this);
+}
+
+/// <summary>The camera rigs enabled in one world (<see cref="World.CameraRigs"/>), and which of them is live.</summary>
+public sealed class CameraRigSet
+{
+    private readonly List<CameraRig> _enabled = [];
+    private int _enableCounter;
+
+    internal CameraRigSet()
+    {
+    }
+
+    internal List<CameraRig> Enabled => _enabled;
+
+    /// <summary>The rig the brain would show now.</summary>
+    public CameraRig? FindLive()
+    {
+        CameraRig? best = null;
+        for (int i = 0; i < _enabled.Count; i++)
+        {
+            var rig = _enabled[i];
+            if (!rig.IsActiveAndEnabled)
+                continue;
+            if (best is null || rig.Priority > best.Priority || (rig.Priority == best.Priority && rig.EnableStamp > best.EnableStamp))
+                best = rig;
+        }
+        return best;
+    }
+
+    /// <summary>Lists an enabled rig; the answer is its enable stamp.</summary>
+    internal int Add(CameraRig rig)
+    {
+        _enabled.Add(rig);
+        return ++_enableCounter;
+    }
+
+    internal void Remove(CameraRig rig) => _enabled.Remove(rig);
 }

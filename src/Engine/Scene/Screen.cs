@@ -1,6 +1,9 @@
 namespace Calendra.Engine;
 
-/// <summary>The size of the window (or of the headless host's virtual screen) in pixels.</summary>
+/// <summary>
+/// The window a world is shown in (or the headless host's virtual screen): its size in pixels,
+/// and how the backend's font measures text, so layout code sizes labels as they will be drawn.
+/// </summary>
 public sealed class Screen
 {
     public const int DefaultWidth = 540;
@@ -11,6 +14,12 @@ public sealed class Screen
     public int Height { get; private set; } = DefaultHeight;
 
     public float Aspect => Height == 0 ? 1f : (float)Width / Height;
+
+    /// <summary>
+    /// Measures a text at a font size, in the same units; the window backend sets it when it
+    /// opens on this world. Without it (headless) labels use an estimate.
+    /// </summary>
+    public Func<string, float, System.Numerics.Vector2>? TextMeasurer { get; set; }
 
     public void Resize(int width, int height)
     {

@@ -4,9 +4,11 @@ namespace Calendra.Engine;
 
 /// <summary>
 /// One running scene: its objects, clocks, random generator, input, services, routines and
-/// tweens. Creating a world resets all static state (game singletons, flags, events) and
-/// makes it <see cref="Current"/>; disposing it destroys every object, so listeners
-/// unsubscribe as they are disabled.
+/// tweens, and the engine systems its objects register with (drawing lists, cameras and
+/// lights, camera rigs, world labels, physics, navigation, animation, UI, assets), so two
+/// worlds can live side by side in one process. Creating a world resets the static events and
+/// flags the game's own managers keep, and makes it <see cref="Current"/>; disposing it
+/// destroys every object, so listeners unsubscribe as they are disabled.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -15,6 +17,10 @@ public sealed class World : IDisposable
     private readonly List<IFrameSystem> _frameSystems = [];
     private readonly List<SceneObject> _building = [];
     private object?[] _perWorld = [];
+    private PhysicsWorld? _physics;
+    private UiSystem? _ui;
+    private AnimationSystem? _animation;
+    private AssetLoader? _assets;
     private int _nextObjectId;
     private int _buildDepth;
     private bool _disposed;
@@ -47,6 +53,28 @@ public sealed class World : IDisposable
     public RoutineRunner Routines { get; }
 
     public TweenRunner Tweens { get; }
+
+    /// <summary>What there is to draw, and the camera and light to draw it with.</summary>
+    public RenderScene Rendering { get; } = new();
+
+    /// <summary>The camera rigs enabled in this world; the brain shows the live one.</summary>
+    public CameraRigSet CameraRigs { get; } = new();
+
+    /// <summary>The labels in this world that take part in the screen layout, and the HUD rectangles they keep out of.</summary>
+    public WorldLabelSet Labels { get; } = new();
+
+    /// <summary>The physics of this world, made (and stepped from then on) on first use.</summary>
+    public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
+
+    /// <summary>The canvases, pointer routing and focus of this world, made (and run every frame from then on) on first use.</summary>
+    public UiSystem Ui => _ui ??= new UiSystem(this);
+
+    /// <summary>The asset catalogue and loads of this world, made on first use.</summary>
+    public AssetLoader Assets => _assets ??= new AssetLoader(this);
+
+    internal AnimationSystem Animation => _animation ??= new AnimationSystem(this);
+
+    internal NavRegistry Navigation { get; } = new();
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 

@@ -6,7 +6,7 @@
 //
 // Then, after World.Step:
 // 1. World canvases (RenderMode World) are drawn with the 3D scene; screen canvases after
-//    it, over everything. UiSystem.Of(world).Canvases is in draw order (SortOrder, then the
+//    it, over everything. world.Ui.Canvases is in draw order (SortOrder, then the
 //    order they were enabled); skip canvases that are not IsActiveAndEnabled.
 // 2. canvas.CollectDrawList(list) gives the graphics of one canvas in draw order: the
 //    hierarchy depth first, a parent before its children, siblings in order, behaviours of
@@ -34,7 +34,7 @@
 // 6. UiText: draw Text (lines split at '\n') inside the rectangle at Alignment, font size
 //    FontSize * DrawScale, bold if Bold; first the shadow (ShadowColor, offset ShadowOffset
 //    in local units, y up) if its alpha is above 0, then the outline (OutlineWidth above 0,
-//    OutlineColor), then the text. Set UiText.Measurer so layout code can measure text.
+//    OutlineColor), then the text. The window sets Screen.TextMeasurer so layout code can measure text.
 using System.Numerics;
 
 namespace Calendra.Engine;
@@ -208,7 +208,7 @@ public sealed class Canvas : Behaviour
         }
 
         var screen = World.Screen;
-        float uiScale = UiSystem.Of(World).UiScale;
+        float uiScale = World.Ui.UiScale;
         if (rect.IsCanvasRoot && screen.Width == _laidOutWidth && screen.Height == _laidOutHeight
             && _match == _laidOutMatch && ReferenceResolution == _laidOutReference && MatchShorterSide == _laidOutShorter
             && FitBaseToMinimumSize == _laidOutFit
@@ -269,11 +269,11 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnabled()
     {
-        UiSystem.Of(World).Register(this);
+        World.Ui.Register(this);
         Layout();
     }
 
-    protected override void OnDisabled() => UiSystem.Of(World).Unregister(this);
+    protected override void OnDisabled() => World.Ui.Unregister(this);
 
     private static void CollectGraphics(SceneObject obj, List<UiGraphic> results)
     {

@@ -29,7 +29,7 @@ public sealed class UiButton : Behaviour, IPointerDownHandler, IPointerUpHandler
     public bool Focusable { get; set; } = true;
 
     /// <summary>The button Enter or the A button would press (see <see cref="UiSystem.FocusedButton"/>).</summary>
-    public bool IsFocused => UiSystem.Of(World).FocusedButton == this;
+    public bool IsFocused => World.Ui.FocusedButton == this;
 
     public Vector4 NormalTint { get; set; } = Vector4.One;
 
@@ -58,7 +58,7 @@ public sealed class UiButton : Behaviour, IPointerDownHandler, IPointerUpHandler
         {
             if (!Interactable)
                 return UiButtonState.Disabled;
-            var ui = UiSystem.Of(World);
+            var ui = World.Ui;
             var obj = SceneObject;
             if (ui.HoveredObject != obj)
                 return UiButtonState.Normal;

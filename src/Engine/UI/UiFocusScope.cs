@@ -28,8 +28,8 @@ public sealed class UiFocusScope : Behaviour
     protected override void OnEnabled()
     {
         LastFocused = null;
-        UiSystem.Of(World).RegisterScope(this);
+        World.Ui.RegisterScope(this);
     }
 
-    protected override void OnDisabled() => UiSystem.Of(World).UnregisterScope(this);
+    protected override void OnDisabled() => World.Ui.UnregisterScope(this);
 }

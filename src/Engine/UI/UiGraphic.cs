@@ -156,12 +156,6 @@ public sealed class UiText : UiGraphic
 
     public UiText() => RaycastTarget = false;
 
-    /// <summary>
-    /// Measures a text at a font size, in the same units. The desktop backend sets it once for
-    /// the process; it is not game state, so a new world keeps it. Without it an estimate is used.
-    /// </summary>
-    public static Func<string, float, Vector2>? Measurer { get; set; }
-
     public string Text
     {
         get => _text;
@@ -188,10 +182,10 @@ public sealed class UiText : UiGraphic
     /// <summary>The font size in output units (pixels on a screen canvas).</summary>
     public float DrawFontSize => FontSize * Rect.DrawScale;
 
-    /// <summary>The text's size in local units: the measurer's answer, or a rough estimate.</summary>
+    /// <summary>The text's size in local units: the window's measure (<see cref="Screen.TextMeasurer"/>), or a rough estimate.</summary>
     public Vector2 MeasureText()
     {
-        if (Measurer is { } measure)
+        if (World.Screen.TextMeasurer is { } measure)
             return measure(_text, FontSize);
         int lines = 1, longest = 0, current = 0;
         foreach (char c in _text)

@@ -28,8 +28,6 @@ namespace Calendra.Engine;
 /// </summary>
 public sealed class UiSystem : IFrameSystem
 {
-    private static UiSystem? _current;
-
     private const float RepeatDelay = 0.45f;
     private const float RepeatInterval = 0.15f;
     private const float StickThreshold = 0.5f;
@@ -47,9 +45,11 @@ public sealed class UiSystem : IFrameSystem
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
 
-    static UiSystem() => StaticState.OnReset(() => _current = null);
-
-    private UiSystem(World world) => World = world;
+    internal UiSystem(World world)
+    {
+        World = world;
+        world.AddFrameSystem(this);
+    }
 
     public World World { get; }
 
@@ -102,17 +102,6 @@ public sealed class UiSystem : IFrameSystem
             return false;
         FocusedButton = button;
         return true;
-    }
-
-    /// <summary>The world's UI system, installed on first use.</summary>
-    public static UiSystem Of(World world)
-    {
-        if (_current is null || _current.World != world)
-        {
-            _current = new UiSystem(world);
-            world.AddFrameSystem(_current);
-        }
-        return _current;
     }
 
     public void Frame(float deltaSeconds)

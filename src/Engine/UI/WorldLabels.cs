@@ -8,15 +8,10 @@ namespace Calendra.Engine;
 /// </summary>
 public sealed class ScreenObstacle : Behaviour
 {
-    private static readonly List<ScreenObstacle> _live = [];
     private UiRect? _rect;
-
-    static ScreenObstacle() => StaticState.OnReset(_live.Clear);
 
     /// <summary>Pixels of clearance around the rectangle.</summary>
     public float Margin { get; set; } = 6f;
-
-    internal static List<ScreenObstacle> All => _live;
 
     /// <summary>The rectangle labels keep out of, margin included.</summary>
     public PixelRect Bounds
@@ -28,9 +23,9 @@ public sealed class ScreenObstacle : Behaviour
         }
     }
 
-    protected override void OnEnabled() => _live.Add(this);
+    protected override void OnEnabled() => World.Labels.Obstacles.Add(this);
 
-    protected override void OnDisabled() => _live.Remove(this);
+    protected override void OnDisabled() => World.Labels.Obstacles.Remove(this);
 }
 
 /// <summary>
@@ -46,10 +41,6 @@ public sealed class ScreenObstacle : Behaviour
 /// </summary>
 public sealed class WorldLabel : Behaviour
 {
-    private static readonly List<WorldLabel> _live = [];
-
-    static WorldLabel() => StaticState.OnReset(_live.Clear);
-
     /// <summary>Higher is placed first and never gives way to a lower one.</summary>
     public int Priority { get; set; }
 
@@ -77,8 +68,6 @@ public sealed class WorldLabel : Behaviour
     /// <summary>The alpha it eases toward: 1, or 0 while it is in the way and cannot move.</summary>
     public float TargetAlpha { get; internal set; } = 1f;
 
-    internal static List<WorldLabel> All => _live;
-
     internal Canvas? Canvas { get; private set; }
 
     internal Vector3 AppliedOffset { get; set; }
@@ -87,24 +76,22 @@ public sealed class WorldLabel : Behaviour
 
     internal int Order { get; private set; }
 
-    private static int _order;
-
     protected override void OnEnabled()
     {
         Canvas = Get<Canvas>();
-        Order = ++_order;
+        Order = World.Labels.NextOrder();
         AppliedOffset = Vector3.Zero;
         LastPosition = SceneObject.Position;
         Shift = Vector2.Zero;
         TargetShift = Vector2.Zero;
         TargetAlpha = 1f;
         IsPlaced = false;
-        _live.Add(this);
+        World.Labels.Live.Add(this);
     }
 
     protected override void OnDisabled()
     {
-        _live.Remove(this);
+        World.Labels.Live.Remove(this);
         // Back where it belongs, so a label shown again starts from its own place.
         if (AppliedOffset != Vector3.Zero && SceneObject.Position == LastPosition)
             SceneObject.Position -= AppliedOffset;
@@ -112,6 +99,23 @@ public sealed class WorldLabel : Behaviour
         if (Canvas is not null)
             Canvas.Alpha = 1f;
     }
+}
+
+/// <summary>The world labels and screen obstacles live in one world (<see cref="World.Labels"/>).</summary>
+public sealed class WorldLabelSet
+{
+    private int _order;
+
+    internal WorldLabelSet()
+    {
+    }
+
+    internal List<WorldLabel> Live { get; } = [];
+
+    internal List<ScreenObstacle> Obstacles { get; } = [];
+
+    /// <summary>Labels that appeared earlier win ties of priority.</summary>
+    internal int NextOrder() => ++_order;
 }
 
 /// <summary>
@@ -148,10 +152,10 @@ public sealed class WorldLabelLayout : Behaviour
 
     protected override void OnLateFrame()
     {
-        var camera = _camera ?? Camera.Main;
+        var camera = _camera ?? World.Rendering.MainCamera;
         if (camera is null)
             return;
-        var labels = WorldLabel.All;
+        var labels = World.Labels.Live;
         int count = 0;
         if (_order.Length < labels.Count)
         {
@@ -177,7 +181,7 @@ public sealed class WorldLabelLayout : Behaviour
             _order[j + 1] = label;
         }
 
-        var obstacles = ScreenObstacle.All;
+        var obstacles = World.Labels.Obstacles;
         int fixedCount = 0;
         if (_blockers.Length < obstacles.Count + count)
             _blockers = new PixelRect[(obstacles.Count + count) * 2];

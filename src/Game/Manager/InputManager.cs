@@ -34,7 +34,7 @@ public class InputManager : Behaviour
 
     protected override void OnCreated()
     {
-        _mainCamera = Camera.Main;
+        _mainCamera = World.Rendering.MainCamera;
         var trigger = SceneObject.Get<UiEventTrigger>() ?? SceneObject.Add<UiEventTrigger>();
         trigger.PointerDown.Add(_ => OnPointerDown());
         trigger.PointerUp.Add(_ => OnPointerUp());
@@ -78,7 +78,7 @@ public class InputManager : Behaviour
 
     private Vector3 ToViewport(Vector2 screen)
     {
-        var camera = _mainCamera ?? Camera.Main;
+        var camera = _mainCamera ?? World.Rendering.MainCamera;
         var point = new Vector3(screen, 0f);
         return camera is not null
             ? camera.ScreenToViewportPoint(point)

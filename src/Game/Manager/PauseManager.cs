@@ -90,7 +90,7 @@ public class PauseManager : MonoSingleton<PauseManager>
         if (!input.WasKeyPressed(Key.Escape))
             return;
         // A dialog's own back action comes first; the UI system runs it later this frame.
-        if (UiSystem.Of(World).TopScope is { HasCancel: true })
+        if (World.Ui.TopScope is { HasCancel: true })
             return;
         if (IsPaused)
             Resume();

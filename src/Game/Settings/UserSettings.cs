@@ -111,7 +111,7 @@ public static class UserSettings
     {
         var screen = new System.Numerics.Vector2(world.Screen.Width, world.Screen.Height);
         float largest = MaxUiScalePercent / 100f;
-        foreach (var canvas in UiSystem.Of(world).Canvases)
+        foreach (var canvas in world.Ui.Canvases)
             if (canvas.IsActiveAndEnabled)
                 largest = MathF.Min(largest, canvas.LargestUiScale(screen));
         // A hair of slack so 1.1 computed as 1.0999 still counts as 110 %.
@@ -127,7 +127,7 @@ public static class UserSettings
         int percent = ToPercent(scale, MinUiScalePercent, MaxUiScalePercent);
         UiScale = percent / 100f;
         Store(UiScaleKey, percent);
-        UiSystem.Of(GameServices.World).UiScale = UiScale;
+        GameServices.World.Ui.UiScale = UiScale;
         Changed?.Invoke();
     }
 
@@ -199,7 +199,7 @@ public static class UserSettings
     private static void Apply(World world)
     {
         world.Services.Audio.Volume = VolumeCurve.Gain(Volume);
-        UiSystem.Of(world).UiScale = UiScale;
+        world.Ui.UiScale = UiScale;
         // Only a change touches the window: a windowed start stays exactly as the host opened it.
         if (world.Services.Window.Fullscreen != Fullscreen)
             world.Services.Window.Fullscreen = Fullscreen;

@@ -147,7 +147,7 @@ public sealed class FloatingNumbers : MonoSingleton<FloatingNumbers>
         ref var e = ref _entries[index];
         var text = texts[index];
         var obj = text.SceneObject;
-        var camera = Camera.Main;
+        var camera = obj.World.Rendering.MainCamera;
         if (camera is null)
             return;
         var screen = camera.WorldToScreenPoint(e.anchor);

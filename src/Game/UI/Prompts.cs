@@ -73,7 +73,7 @@ public class FocusHighlight : Behaviour
 
     protected override void OnLateFrame()
     {
-        var ui = UiSystem.Of(World);
+        var ui = World.Ui;
         var button = ui.FocusedButton;
         bool show = ui.ShowsFocus && button is not null && frame is not null && canvas is not null;
         SetVisible(show);

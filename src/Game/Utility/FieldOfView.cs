@@ -91,7 +91,7 @@ public class FieldOfView : Behaviour
         SceneObject? detected = null;
         int vertexIndex = 1;
         int triangleIndex = 0;
-        var physics = PhysicsWorld.Of(World);
+        var physics = World.Physics;
         int layerMask = ~ignoreLayer;
         var obj = SceneObject;
 

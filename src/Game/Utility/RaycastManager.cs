@@ -14,7 +14,7 @@ public class RaycastManager
     private readonly Camera? _cam;
     private RaycastHit _hit;
 
-    public RaycastManager() => _cam = Camera.Main;
+    public RaycastManager() => _cam = World.Current?.Rendering.MainCamera;
 
     /// <summary>The point under a screen point (pixels from the top-left), or (-inf, -inf, -inf).</summary>
     public Vector3 CameraRaycast(Vector3 pos, int lay)
@@ -45,5 +45,5 @@ public class RaycastManager
         Cast(t.World, t.Position, point, i) ? _hit.Point : _positiveMiss;
 
     private bool Cast(World world, Vector3 origin, Vector3 direction, int layerMask) =>
-        PhysicsWorld.Of(world).Raycast(origin, direction, float.PositiveInfinity, layerMask, out _hit);
+        world.Physics.Raycast(origin, direction, float.PositiveInfinity, layerMask, out _hit);
 }

@@ -28,7 +28,7 @@ public class TrajectoryDrawer : Behaviour
             return;
         }
         float dt = Clock.FixedDeltaTime;
-        float gy = PhysicsWorld.Of(World).Gravity.Y;
+        float gy = World.Physics.Gravity.Y;
         int n = lineSegmentCount;
         _linePoints.Clear();
 

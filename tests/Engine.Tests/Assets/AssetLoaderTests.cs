@@ -8,7 +8,7 @@ public class AssetLoaderTests
     {
         var host = new HeadlessHost();
         host.World.RethrowBehaviourExceptions = true;
-        var loader = AssetLoader.Of(host.World);
+        var loader = host.World.Assets;
         loader.Register("box", new Template("Box", root => root.CreateChild("Lid")));
         loader.Register("ball", new Template("Ball", _ => { }));
         return (host, loader);

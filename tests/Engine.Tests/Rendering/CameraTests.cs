@@ -64,10 +64,10 @@ public class CameraTests
         using var host = new HeadlessHost();
         var a = MakeCamera(host, ProjectionKind.Perspective);
         var b = MakeCamera(host, ProjectionKind.Perspective);
-        Assert.Same(b, Camera.Main);
+        Assert.Same(b, host.World.Rendering.MainCamera);
         b.Enabled = false;
-        Assert.Same(a, Camera.Main);
+        Assert.Same(a, host.World.Rendering.MainCamera);
         a.SceneObject.SetActive(false);
-        Assert.Null(Camera.Main);
+        Assert.Null(host.World.Rendering.MainCamera);
     }
 }

@@ -51,21 +51,22 @@ public class RenderComponentTests
         var objects = Enumerable.Range(0, 4).Select(i => host.World.CreateObject("r" + i)).ToArray();
         var renderers = objects.Select(o => o.Add<MeshRenderer>()).ToArray();
         objects[0].Add<LineRenderer>();
-        Assert.Equal(4, RenderScene.MeshRenderers.Count);
-        Assert.Single(RenderScene.Lines);
+        Assert.Equal(4, host.World.Rendering.MeshRenderers.Count);
+        Assert.Single(host.World.Rendering.Lines);
 
         renderers[1].Enabled = false;
         objects[0].SetActive(false);
         objects[3].Destroy();
         host.Step();
-        Assert.Equal(new[] { renderers[2] }, RenderScene.MeshRenderers);
-        Assert.Empty(RenderScene.Lines);
+        Assert.Equal(new[] { renderers[2] }, host.World.Rendering.MeshRenderers);
+        Assert.Empty(host.World.Rendering.Lines);
 
         renderers[1].Enabled = true;
-        Assert.Equal(2, RenderScene.MeshRenderers.Count);
+        Assert.Equal(2, host.World.Rendering.MeshRenderers.Count);
 
         using var fresh = new HeadlessHost();
-        Assert.Empty(RenderScene.MeshRenderers);
+        Assert.Empty(fresh.World.Rendering.MeshRenderers);
+        Assert.Equal(2, host.World.Rendering.MeshRenderers.Count);
     }
 
     [Fact]

@@ -226,7 +226,7 @@ public class CanvasLayoutTests
         using var host = new HeadlessHost(screenWidth: width, screenHeight: height);
         var canvas = UiBuild.Canvas(host.World);
         canvas.MinimumSize = new Vector2(minWidth, minHeight);
-        UiSystem.Of(host.World).UiScale = uiScale;
+        host.World.Ui.UiScale = uiScale;
         var panel = UiBuild.Panel(canvas.SceneObject, "panel");
         host.Step();
 

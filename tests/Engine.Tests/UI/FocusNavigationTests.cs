@@ -55,7 +55,7 @@ public class FocusNavigationTests
             Host.Step();
         }
 
-        public UiSystem Ui => UiSystem.Of(Host.World);
+        public UiSystem Ui => Host.World.Ui;
 
         public string? Focused => Ui.FocusedButton?.Name;
 

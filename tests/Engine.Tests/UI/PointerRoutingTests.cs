@@ -104,7 +104,7 @@ public class PointerRoutingTests
         f.Tap(10, 10);
 
         Assert.Equal(["front", "cover"], f.Clicks);
-        Assert.Equal([lower, f.Canvas], UiSystem.Of(f.Host.World).Canvases);
+        Assert.Equal([lower, f.Canvas], f.Host.World.Ui.Canvases);
     }
 
     [Fact]

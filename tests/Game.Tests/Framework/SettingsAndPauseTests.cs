@@ -55,7 +55,7 @@ public class UserSettingsTests
         host.World.Services.Audio.Volume = 0.3f;
         UserSettings.Load(host.World);
         Assert.Equal(1f, host.World.Services.Audio.Volume);
-        Assert.Equal(1f, UiSystem.Of(host.World).UiScale);
+        Assert.Equal(1f, host.World.Ui.UiScale);
         Assert.True(UserSettings.Vibration);
         Assert.False(UserSettings.Fullscreen || UserSettings.ReducedMotion || UserSettings.ShowFps);
         Assert.False(store.HasKey(UserSettings.VolumeKey));
@@ -171,7 +171,7 @@ public class UserSettingsTests
                 Assert.Equal(stored / 100f, UserSettings.MusicVolume, 4);
                 break;
             case "uiScale":
-                Assert.Equal(stored / 100f, UiSystem.Of(world).UiScale, 4);
+                Assert.Equal(stored / 100f, world.Ui.UiScale, 4);
                 break;
             case "vibration":
                 var recorder = new RecordingHaptics();

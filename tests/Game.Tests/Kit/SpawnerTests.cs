@@ -11,7 +11,7 @@ internal sealed class SpawnerScene : IDisposable
     {
         Host = new HeadlessHost();
         World.RethrowBehaviourExceptions = true;
-        Loader = AssetLoader.Of(World);
+        Loader = World.Assets;
         Loader.Register("fx", new Template("Fx", _ => { }));
         Loader.Register("hurt", new Template("Hurt", _ => { }));
         Spawner = World.CreateObject("Spawner").Add<Spawner>();

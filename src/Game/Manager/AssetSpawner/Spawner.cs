@@ -19,7 +19,7 @@ public class Spawner : MonoSingleton<Spawner>
     private readonly Dictionary<AssetReference, Queue<Vector3>> _queuedSpawnRequests = [];
     private readonly Dictionary<AssetReference, AssetLoadHandle> _asyncOperationHandles = [];
 
-    private AssetLoader Loader => AssetLoader.Of(World);
+    private AssetLoader Loader => World.Assets;
 
     public void Spawn(int index, Vector3 pos, Quaternion rot)
     {

@@ -112,7 +112,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         base.OnCreated();
         if (Instance != this)
             return;
-        _mainCamera = Camera.Main;
+        _mainCamera = World.Rendering.MainCamera;
         _playerStateController = SceneObject.Get<PlayerStateController>();
         _showCount = ShowCount;
         int stored = PrefsManager.GetPlayerMoney();
@@ -224,7 +224,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         var icons = flight.icons;
         var pooler = ObjectPooler.Instance;
         var layer = moneyTargetPoint?.SceneObject.Parent;
-        var camera = _mainCamera ?? Camera.Main;
+        var camera = _mainCamera ?? World.Rendering.MainCamera;
         foreach (var position in positions)
         {
             var screen = onScreen ? position : camera?.WorldToScreenPoint(position) ?? position;
