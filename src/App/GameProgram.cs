@@ -158,6 +158,11 @@ public static class GameProgram
             report.AddFrame(meter.LastFrameMs, meter.LastFrameMs);
         }
         Finish(report, world, scene, options, bot, meter);
+        // The world's own last writes (the salon stamps its closing time and rate as it goes
+        // off) come before the closing lines, so those stay the run's last words.
+        bot?.Dispose();
+        meter.Dispose();
+        host.Dispose();
         TellStopped(signals);
         Console.WriteLine($"CalendraSalon: ran {world.Clock.FrameTimeAsDouble:0.##} s of game time headless ({world.Clock.FrameCount} frames).");
         return WriteReport(options, report) ? 0 : 1;

@@ -99,10 +99,10 @@ public sealed class Camera : Behaviour
     protected override void OnEnabled()
     {
         if (isMain)
-            World.Rendering.Add(this);
+            World.Rendering.MainCameras.Add(this);
     }
 
-    protected override void OnDisabled() => World.Rendering.Remove(this);
+    protected override void OnDisabled() => World.Rendering.MainCameras.Remove(this);
 
     private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inverse)
     {

@@ -24,9 +24,9 @@ public sealed class Light : Behaviour
     public static LightSettings Default { get; } = new(
         Vector3.Normalize(new Vector3(0.4f, -1f, 0.55f)), new Vector3(1f, 0.96f, 0.9f), new Vector3(0.55f, 0.55f, 0.62f), new Vector3(0.38f, 0.33f, 0.32f));
 
-    protected override void OnEnabled() => World.Rendering.Add(this);
+    protected override void OnEnabled() => World.Rendering.Lights.Add(this);
 
-    protected override void OnDisabled() => World.Rendering.Remove(this);
+    protected override void OnDisabled() => World.Rendering.Lights.Remove(this);
 }
 
 /// <summary>A directional light (direction it shines along, colour) and the two ambient colours.</summary>

@@ -13,8 +13,6 @@ public sealed class RenderScene
     private readonly SlotList<BlobShadow> _shadows = new();
     private readonly SlotList<LineRenderer> _lines = new();
     private readonly SlotList<ParticleEffect> _particles = new();
-    private readonly List<Camera> _mainCameras = [];
-    private readonly List<Light> _lights = [];
 
     internal RenderScene()
     {
@@ -29,10 +27,10 @@ public sealed class RenderScene
     public IReadOnlyList<ParticleEffect> Particles => _particles.Items;
 
     /// <summary>The camera the game draws through: the most recently enabled one marked main.</summary>
-    public Camera? MainCamera => _mainCameras.Count > 0 ? _mainCameras[^1] : null;
+    public Camera? MainCamera => MainCameras.Count > 0 ? MainCameras[^1] : null;
 
     /// <summary>The light drawn: the most recently enabled one.</summary>
-    public Light? MainLight => _lights.Count > 0 ? _lights[^1] : null;
+    public Light? MainLight => Lights.Count > 0 ? Lights[^1] : null;
 
     /// <summary>The settings of the main light, or <see cref="Light.Default"/> without one.</summary>
     public LightSettings LightSettings
@@ -60,13 +58,11 @@ public sealed class RenderScene
 
     internal void Remove(ParticleEffect p) => _particles.Remove(p);
 
-    internal void Add(Camera camera) => _mainCameras.Add(camera);
+    /// <summary>Enabled cameras marked main, in the order they were enabled.</summary>
+    internal List<Camera> MainCameras { get; } = [];
 
-    internal void Remove(Camera camera) => _mainCameras.Remove(camera);
-
-    internal void Add(Light light) => _lights.Add(light);
-
-    internal void Remove(Light light) => _lights.Remove(light);
+    /// <summary>Enabled lights, in the order they were enabled.</summary>
+    internal List<Light> Lights { get; } = [];
 
     /// <summary>A list with O(1) removal: the last item moves into the hole.</summary>
     private sealed class SlotList<T> where T : Behaviour, IRenderSlot
