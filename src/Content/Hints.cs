@@ -41,7 +41,9 @@ public static class Hints
         banner.RaycastTarget = false;
         banner.SceneObject.Add<ScreenObstacle>();
         banner.SceneObject.Add<PopIn>();
-        var text = UiBuild.Text(banner.SceneObject, "Text", ShelfHint.PointerText, 40f, new Vector2(50f, 0f), new Vector2(820f, 100f));
+        // The text keeps to the right of the hand's resting place, so the longest prompt (the
+        // keyboard's) never runs under it.
+        var text = UiBuild.Text(banner.SceneObject, "Text", ShelfHint.PointerText, 38f, new Vector2(95f, 0f), new Vector2(730f, 100f));
         text.Color = Ink;
         text.Bold = true;
         // The hint names the controls of the device in use.
