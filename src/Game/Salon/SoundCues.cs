@@ -14,7 +14,7 @@ public enum PurchaseKind
 public readonly record struct CueLevel(string Clip, float Lufs);
 
 /// <summary>
-/// The game's moments, as sounds on the running world's audio. Each cue decides its own pitch
+/// The game's moments, as sounds on its world's audio. Each cue decides its own pitch
 /// and keeps busy moments from machine-gunning: a streak of pick-ups climbs a major scale and
 /// starts again after a pause; coins, collections, purchases and doors are spaced out by a
 /// minimum gap, and coins vary their pitch. Times are the world's unscaled time (a level's end
