@@ -23,8 +23,8 @@ public class FullSalonBench
         _host = BusiestSalon.Start(seed: 7, SaveValues.BuiltOutLevelThree(), out _bot);
         // Warm up: the first customers have walked every road and every pool has been used.
         _host.StepSeconds(60f);
-        if (SalonTally.CustomersServed < 5)
-            throw new InvalidOperationException($"only {SalonTally.CustomersServed} customers served in the warm-up");
+        if (_host.World.Get<SalonTally>().CustomersServed < 5)
+            throw new InvalidOperationException($"only {_host.World.Get<SalonTally>().CustomersServed} customers served in the warm-up");
     }
 
     [GlobalCleanup]

@@ -65,7 +65,7 @@ static void Throughput(int blocks, int warmupBlocks)
         long bytes = 0, frames = 0;
         run.Input.Bytes = 0;
         run.Physics.Bytes = 0;
-        int servedBefore = SalonTally.CustomersServed;
+        int servedBefore = run.Host.World.Get<SalonTally>().CustomersServed;
         for (int i = 0; i < blocks; i++)
         {
             var block = TimeBlock(run, 3600);
@@ -75,7 +75,7 @@ static void Throughput(int blocks, int warmupBlocks)
             bytes += block.Bytes;
             frames += 3600;
         }
-        Console.WriteLine($"level 3 built, bot playing: warm-up {warmupBlocks} blocks of 60 game s from the first frame, then {blocks} blocks; served {SalonTally.CustomersServed - servedBefore}, most customers at once {SalonTally.MaxLiveCustomers}");
+        Console.WriteLine($"level 3 built, bot playing: warm-up {warmupBlocks} blocks of 60 game s from the first frame, then {blocks} blocks; served {run.Host.World.Get<SalonTally>().CustomersServed - servedBefore}, most customers at once {run.Host.World.Get<SalonTally>().MaxLiveCustomers}");
         Console.WriteLine($"  warm-up, game s per wall s by block: {string.Join(", ", warm.Select(w => (60000 / w).ToString("0", CultureInfo.InvariantCulture)))} ({warmupBlocks * 60} game s in {warmWall:0.00} s)");
         Console.WriteLine($"  steady, game s per wall s: median {60000 / Median(wall):0}, best {60000 / wall.Min():0}, worst {60000 / wall.Max():0}");
         Console.WriteLine($"  per game second: {Median(wall) / 60:0.000} ms; physics step {Median(physics) / 60:0.000} ms; bot's input {Median(bot) / 60:0.000} ms (medians of blocks)");
@@ -99,13 +99,13 @@ static void Hours(int hours)
         double first = 0, last = 0;
         for (int h = 1; h <= hours; h++)
         {
-            int served = SalonTally.CustomersServed;
+            int served = run.Host.World.Get<SalonTally>().CustomersServed;
             var block = TimeBlock(run, 3600 * 60);
             double rate = 3600000 / block.Wall;
             if (h == 1)
                 first = rate;
             last = rate;
-            Console.WriteLine($"  hour {h}: {rate:0} game s per wall s, {block.Wall / (3600 * 60) * 1000:0.0} us per frame, {(double)block.Bytes / (3600 * 60):0.0} B per frame, served {SalonTally.CustomersServed - served}, customers out {SalonTally.LiveCustomers}, live tweens {world.Tweens.ActiveCount}, heap {GC.GetTotalMemory(false) / 1e6:0.0} MB");
+            Console.WriteLine($"  hour {h}: {rate:0} game s per wall s, {block.Wall / (3600 * 60) * 1000:0.0} us per frame, {(double)block.Bytes / (3600 * 60):0.0} B per frame, served {run.Host.World.Get<SalonTally>().CustomersServed - served}, customers out {run.Host.World.Get<SalonTally>().LiveCustomers}, live tweens {world.Tweens.ActiveCount}, heap {GC.GetTotalMemory(false) / 1e6:0.0} MB");
         }
         if (hours > 1)
             Console.WriteLine($"  last hour against the first: {100 * (last - first) / first:+0.0;-0.0} %");
@@ -127,10 +127,10 @@ static void Allocations(int hours)
         run.Host.StepSeconds(600f);
         using var listener = new AllocationSampler();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        int served = SalonTally.CustomersServed;
+        int served = run.Host.World.Get<SalonTally>().CustomersServed;
         run.Host.StepSeconds(hours * 3600f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        Console.WriteLine($"allocation samples over {hours} game hours: {bytes / 1024.0:0} KB on the game thread, {SalonTally.CustomersServed - served} served");
+        Console.WriteLine($"allocation samples over {hours} game hours: {bytes / 1024.0:0} KB on the game thread, {run.Host.World.Get<SalonTally>().CustomersServed - served} served");
         foreach (var (type, count) in listener.Counts.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {count,5}  {type}");
     }
@@ -178,7 +178,7 @@ static void StoreUnderPayment()
                 writes += store.Writes - n0;
             }
         }
-        Console.WriteLine($"save under payment (level 3 unbuilt, 100000 to spend): {writes} writes in {framesWithWrites} frames, {SalonTally.PlaceholdersBought} placeholders bought");
+        Console.WriteLine($"save under payment (level 3 unbuilt, 100000 to spend): {writes} writes in {framesWithWrites} frames, {run.Host.World.Get<SalonTally>().PlaceholdersBought} placeholders bought");
         if (framesWithWrites > 0)
         {
             Console.WriteLine($"  a write: {writeTicks * 1e6 / Stopwatch.Frequency / writes:0.0} us; share of the frames it lands in: {100.0 * writeTicks / frameTicksWithWrites:0.0} %"

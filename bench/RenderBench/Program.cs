@@ -92,7 +92,7 @@ using (host)
     host.Renderer.SubmitToGpu = true;
 
     Console.WriteLine(salon
-        ? $"salon level 3 built, bot playing ({Calendra.SalonTally.CustomersServed} served, {Calendra.SalonTally.LiveCustomers} out) at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores"
+        ? $"salon level 3 built, bot playing ({world.Get<Calendra.SalonTally>().CustomersServed} served, {world.Get<Calendra.SalonTally>().LiveCustomers} out) at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores"
         : $"{Objects} lit objects + {UiElements} UI elements at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores");
     Console.WriteLine($"draw calls (3D) {host.Renderer.DrawCalls}, vertices {host.Renderer.VerticesDrawn}");
     Console.WriteLine($"frame:    median {Percentile(frame, 0.5):0.00} ms, p99 {Percentile(frame, 0.99):0.00} ms ({1000.0 / Percentile(frame, 0.5):0} fps at the median)");

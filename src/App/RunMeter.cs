@@ -43,14 +43,14 @@ public sealed class RunMeter : IDisposable
             LevelsCompleted++;
             // From the salon's load to its last purchase: what a player spends on it, the result card aside.
             double seconds = _world.Clock.TimeAsDouble - _salonStartSeconds;
-            long earned = Calendra.SalonTally.MoneyEarned - _salonStartEarned;
+            long earned = _world.Get<Calendra.SalonTally>().MoneyEarned - _salonStartEarned;
             int number = (Quillory.Manager.PrefsManager.Instance?.GetLevelIndex() ?? 0) + 1;
             Salons.Add(new SalonTime(number, LevelManager.CurrentLevel?.SceneObject.Name ?? "", seconds, earned));
         };
         _onLevelLoaded = () =>
         {
             _salonStartSeconds = _world.Clock.TimeAsDouble;
-            _salonStartEarned = Calendra.SalonTally.MoneyEarned;
+            _salonStartEarned = _world.Get<Calendra.SalonTally>().MoneyEarned;
         };
         Log.AddSink(_countLog);
         LevelManager.OnLevelStopped += _onLevelStopped;
@@ -105,7 +105,7 @@ public sealed class RunMeter : IDisposable
             MeasuredBytes += bytes - _frameStartBytes;
             MeasuredFrames++;
         }
-        int bought = Calendra.SalonTally.PlaceholdersBought;
+        int bought = _world.Get<Calendra.SalonTally>().PlaceholdersBought;
         double now = _world.Clock.FrameTimeAsDouble;
         if (bought != _bought)
         {

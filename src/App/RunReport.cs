@@ -156,7 +156,7 @@ public sealed class RunReport
     }
 }
 
-/// <summary>How a salon run went: the game's own counts (SalonTally), the meter's, and the bot's when it played.</summary>
+/// <summary>How a salon run went: the game's own counts (the world's SalonTally), the meter's, and the bot's when it played.</summary>
 public sealed class SalonSummary
 {
     public int CustomersServed { get; init; }
@@ -202,23 +202,24 @@ public sealed class SalonSummary
     public static SalonSummary Take(Calendra.Engine.World world, RunMeter meter, Calendra.Content.Autoplay.AutoplayStats? bot)
     {
         int moneyAtExit = Calendra.Player.PlayerEconomy.Instance?.CurrentMoney ?? 0;
-        int moneyAtStart = Calendra.SalonTally.MoneyAtStart;
+        var tally = world.Get<Calendra.SalonTally>();
+        int moneyAtStart = tally.MoneyAtStart;
         return new SalonSummary
         {
-            CustomersServed = Calendra.SalonTally.CustomersServed,
+            CustomersServed = tally.CustomersServed,
             // A run that never made a wallet neither earned nor spent.
             MoneyAtStart = moneyAtStart < 0 ? moneyAtExit : moneyAtStart,
             MoneyAtExit = moneyAtExit,
-            MoneyEarned = Calendra.SalonTally.MoneyEarned,
-            MoneySpent = Calendra.SalonTally.MoneySpent,
-            PlaceholdersBought = Calendra.SalonTally.PlaceholdersBought,
-            UpgradesBought = Calendra.SalonTally.UpgradesBought,
-            AssistantsHired = Calendra.SalonTally.AssistantsHired,
-            AssistantDeliveries = Calendra.SalonTally.AssistantDeliveries,
+            MoneyEarned = tally.MoneyEarned,
+            MoneySpent = tally.MoneySpent,
+            PlaceholdersBought = tally.PlaceholdersBought,
+            UpgradesBought = tally.UpgradesBought,
+            AssistantsHired = tally.AssistantsHired,
+            AssistantDeliveries = tally.AssistantDeliveries,
             LevelIndex = Quillory.Manager.PrefsManager.Instance?.GetLevelIndex() ?? 0,
-            OfflineEarnings = Calendra.SalonTally.OfflineEarnings,
+            OfflineEarnings = tally.OfflineEarnings,
             LevelsCompleted = meter.LevelsCompleted,
-            MaxLiveCustomers = Calendra.SalonTally.MaxLiveCustomers,
+            MaxLiveCustomers = tally.MaxLiveCustomers,
             PaymentSlots = Quillory.Manager.LevelManager.CurrentLevel?.CheckoutSpot?.PaymentSpotCount ?? 0,
             LogErrors = meter.LogErrors,
             LogWarnings = meter.LogWarnings,

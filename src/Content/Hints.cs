@@ -199,7 +199,7 @@ public sealed class Bob : Behaviour
     {
         // The phase is taken in doubles, so the bob keeps its shape however long the game runs.
         float phase = (float)(Clock.FrameTimeAsDouble % period / period);
-        float y = UserSettings.ReducedMotion ? 0f : (MathF.Sin(phase * MathF.Tau) * 0.5f + 0.5f) * height;
+        float y = World.Get<UserSettings>().ReducedMotion ? 0f : (MathF.Sin(phase * MathF.Tau) * 0.5f + 0.5f) * height;
         SceneObject.LocalPosition = new Vector3(0f, y, 0f);
     }
 }

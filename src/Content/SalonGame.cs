@@ -27,7 +27,7 @@ public static class SalonGame
 
     public static Handles Build(World world, IReadOnlyList<LevelData> levels)
     {
-        UserSettings.Load(world);
+        world.Get<UserSettings>().Load();
         LevelProgress.HealFinishedLevel(world.Services.Store, levels);
         var light = world.CreateObject("Sun");
         light.Rotation = Rotations.LookRotation(new Vector3(0.45f, -1f, 0.6f));

@@ -75,8 +75,9 @@ public static class SettingsPanels
         var vibration = IconButton(obj, "Vibration", -180f, Mint);
         var marks = VibrationIcon(vibration.SceneObject);
         var vibrationSwitch = vibration.SceneObject.Add<SettingSwitch>();
-        vibrationSwitch.read = () => UserSettings.Vibration;
-        vibrationSwitch.write = UserSettings.SetVibration;
+        var user = obj.World.Get<UserSettings>();
+        vibrationSwitch.read = () => user.Vibration;
+        vibrationSwitch.write = user.SetVibration;
         vibrationSwitch.whenOff = marks;
         vibrationSwitch.background = vibration.SceneObject.Get<UiImage>();
         vibrationSwitch.onColor = Mint;
@@ -165,22 +166,24 @@ public static class SettingsPanels
         var panel = back.Add<SettingsUI>();
         float y = 450f;
         const float step = 130f;
-        Stepper(card, "Volume", "Effects volume", y, () => UserSettings.Volume, UserSettings.SetVolume, 0f, 1f, 0.1f);
-        Stepper(card, "MusicVolume", "Music volume", y -= step, () => UserSettings.MusicVolume, UserSettings.SetMusicVolume, 0f, 1f, 0.1f);
-        Switch(card, "Vibration", "Vibration", y -= step, () => UserSettings.Vibration, UserSettings.SetVibration);
-        Switch(card, "Fullscreen", "Fullscreen (F11)", y -= step, () => UserSettings.Fullscreen, UserSettings.SetFullscreen);
+        var world = root.World;
+        var user = world.Get<UserSettings>();
+        Stepper(card, "Volume", "Effects volume", y, () => user.Volume, user.SetVolume, 0f, 1f, 0.1f);
+        Stepper(card, "MusicVolume", "Music volume", y -= step, () => user.MusicVolume, user.SetMusicVolume, 0f, 1f, 0.1f);
+        Switch(card, "Vibration", "Vibration", y -= step, () => user.Vibration, user.SetVibration);
+        Switch(card, "Fullscreen", "Fullscreen (F11)", y -= step, () => user.Fullscreen, user.SetFullscreen);
         var scale = Stepper(card, "UiScale", "Interface size", y -= step,
-            () => UserSettings.UiScale, UserSettings.SetUiScale,
+            () => user.UiScale, user.SetUiScale,
             UserSettings.MinUiScalePercent / 100f, UserSettings.MaxUiScalePercent / 100f, 0.1f);
         // The window decides how large the panels can grow; the row says so where it stops.
-        scale.limit = () => UserSettings.MaxUiScalePercentFor(Quillory.Utility.GameServices.World) / 100f;
+        scale.limit = () => UserSettings.MaxUiScalePercentFor(world) / 100f;
         var reason = UiBuild.Text(scale.SceneObject, "Limit", "", 38f, new Vector2(-200f, -40f), new Vector2(420f, 44f));
         reason.Alignment = TextAlign.MiddleLeft;
         reason.Color = Shade(Ink, 1.4f);
         scale.limitText = reason;
         scale.SceneObject.FindChild("Name")!.Get<UiRect>()!.AnchoredPosition = new Vector2(-200f, 14f);
-        Switch(card, "ReducedMotion", "Reduced motion", y -= step, () => UserSettings.ReducedMotion, UserSettings.SetReducedMotion);
-        Switch(card, "ShowFps", "Frame counter", y -= step, () => UserSettings.ShowFps, UserSettings.SetShowFps);
+        Switch(card, "ReducedMotion", "Reduced motion", y -= step, () => user.ReducedMotion, user.SetReducedMotion);
+        Switch(card, "ShowFps", "Frame counter", y -= step, () => user.ShowFps, user.SetShowFps);
         var done = MenuButton(card, "Back", y -= 175f, Teal, "Back");
         done.OnClick += pause.CloseSettings;
         Footer(card, y - 120f, "Esc  back", "B  back");
@@ -461,11 +464,11 @@ public sealed class SettingSwitch : Behaviour
 
     protected override void OnEnabled()
     {
-        UserSettings.Changed += _refresh ??= Refresh;
+        World.Get<UserSettings>().Changed += _refresh ??= Refresh;
         Refresh();
     }
 
-    protected override void OnDisabled() => UserSettings.Changed -= _refresh;
+    protected override void OnDisabled() => World.Get<UserSettings>().Changed -= _refresh;
 }
 
 /// <summary>A stepped value bound to a setting: a bar and a percent readout, minus and plus buttons.</summary>
@@ -524,11 +527,11 @@ public sealed class SettingStepper : Behaviour
 
     protected override void OnEnabled()
     {
-        UserSettings.Changed += _refresh ??= Refresh;
+        World.Get<UserSettings>().Changed += _refresh ??= Refresh;
         Refresh();
     }
 
-    protected override void OnDisabled() => UserSettings.Changed -= _refresh;
+    protected override void OnDisabled() => World.Get<UserSettings>().Changed -= _refresh;
 
     private void Set(float value)
     {

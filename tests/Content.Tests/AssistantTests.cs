@@ -32,7 +32,8 @@ public class AssistantTests
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         var assistants = Hired(run);
         Assert.Equal(2, assistants.Count);
-        var stations = StuffDeploySpot.Live.ToList();
+        var stations = run.World.Get<SalonFloor>().Stations.ToList();
+        var claims = run.World.Get<AssistantClaims>();
         Assert.Equal(2, stations.Count);
         var waitingSince = new Dictionary<StuffDeploySpot, double>();
         double longestWait = 0;
@@ -43,7 +44,7 @@ public class AssistantTests
             run.host.Step(1f / 60f);
             double now = run.World.Clock.TimeAsDouble;
             if (frame == 60 * 60)
-                servedAtOneMinute = SalonTally.CustomersServed;
+                servedAtOneMinute = run.Tally.CustomersServed;
             foreach (var s in stations)
             {
                 if (!s.IsWaiting)
@@ -59,7 +60,7 @@ public class AssistantTests
                 problems.Add($"{now:0.00}: two assistants target one station");
             foreach (var a in assistants)
             {
-                if (a.IsFetching && a.Stuffs.Count > 0 && stations.Any(s => !Assistant.IsClaimed(s) && waitingSince.TryGetValue(s, out double since) && now - since > 0.6))
+                if (a.IsFetching && a.Stuffs.Count > 0 && stations.Any(s => !claims.IsClaimed(s) && waitingSince.TryGetValue(s, out double since) && now - since > 0.6))
                     problems.Add($"{now:0.00}: {a.SceneObject.Name} goes back to the shelf with supplies in hand while a station waits");
                 if (a.Target is not { } target || a.Stuffs.Count == 0)
                     continue;
@@ -67,17 +68,17 @@ public class AssistantTests
                 foreach (var s in stations)
                 {
                     bool longWaiting = waitingSince.TryGetValue(s, out double since) && now - since > 0.6;
-                    if (s != target && longWaiting && !Assistant.IsClaimed(s) && Flat(Stand(s) - at) < 0.6f && Flat(Stand(target) - at) > Flat(Stand(s) - at) + 1f)
+                    if (s != target && longWaiting && !claims.IsClaimed(s) && Flat(Stand(s) - at) < 0.6f && Flat(Stand(target) - at) > Flat(Stand(s) - at) + 1f)
                         problems.Add($"{now:0.00}: {a.SceneObject.Name} walks past {s.SceneObject.Name} for {target.SceneObject.Name}");
                 }
             }
         }
         Assert.Empty(problems.Distinct());
         Assert.True(assistants.Sum(a => a.Deliveries) >= 20, $"deliveries {assistants.Sum(a => a.Deliveries)}");
-        Assert.Equal(assistants.Sum(a => a.Deliveries), SalonTally.AssistantDeliveries);
+        Assert.Equal(assistants.Sum(a => a.Deliveries), run.Tally.AssistantDeliveries);
         // A station is empty only while its customer is served and leaves, and the next supply is on its way.
         Assert.True(longestWait < 12, $"a station waited {longestWait:0.0} s");
-        Assert.True(SalonTally.CustomersServed - servedAtOneMinute >= 10, $"served {SalonTally.CustomersServed - servedAtOneMinute} in the last two minutes");
+        Assert.True(run.Tally.CustomersServed - servedAtOneMinute >= 10, $"served {run.Tally.CustomersServed - servedAtOneMinute} in the last two minutes");
         Assert.Empty(run.logs.Errors);
     }
 
@@ -150,7 +151,7 @@ public class AssistantTests
             Assert.InRange(hire.Remaining, 1, 199);
             Assert.Equal(hire.Remaining + "$", hire.priceText!.Text);
             Assert.Equal(1, run.World.Services.Store.GetInt(HireKey));
-            Assert.Equal(1, SalonTally.AssistantsHired);
+            Assert.Equal(1, run.Tally.AssistantsHired);
             stored[HireKey] = run.World.Services.Store.GetInt(HireKey);
             stored[PrefsManager.PlayerMoneyKey] = run.World.Services.Store.GetInt(PrefsManager.PlayerMoneyKey);
             Assert.Equal(500 - 100 - (200 - hire.Remaining), stored[PrefsManager.PlayerMoneyKey]);
@@ -161,7 +162,7 @@ public class AssistantTests
             Assert.Equal(1, hire.Hired);
             Assert.Single(Hired(again));
             Assert.Equal(200, hire.Remaining);
-            Assert.Equal(0, SalonTally.AssistantsHired);
+            Assert.Equal(0, again.Tally.AssistantsHired);
         }
     }
 

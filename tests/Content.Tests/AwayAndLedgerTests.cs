@@ -51,7 +51,7 @@ public class AwayAndLedgerTests
         Assert.False(panel.SceneObject.ActiveSelf);
         Assert.Equal(605, wallet.CurrentMoney);
         Assert.Equal(605, run.World.Services.Store.GetInt(PrefsManager.PlayerMoneyKey));
-        Assert.Equal(600, SalonTally.OfflineEarnings);
+        Assert.Equal(600, run.Tally.OfflineEarnings);
         Assert.Equal(0, run.World.Services.Store.GetInt(AwayEarnings.PendingKey));
         Assert.NotEmpty(run.World.FindAll<Quillory.MoneyUI>());
         Assert.Equal((int)Now, run.World.Services.Store.GetInt(AwayEarnings.LastSeenKey));
@@ -87,8 +87,8 @@ public class AwayAndLedgerTests
         Assert.Equal("Away 3 h 00 min", Away(run).timeAway!.Text);
         Assert.True(Away(run).capNote!.SceneObject.ActiveSelf);
         Assert.False(Away(run).SceneObject.ActiveSelf);
-        Assert.Equal(1200, SalonTally.OfflineEarnings);
-        Assert.True(run.Player.Get<PlayerEconomy>()!.CurrentMoney >= 1205 - SalonTally.MoneySpent);
+        Assert.Equal(1200, run.Tally.OfflineEarnings);
+        Assert.True(run.Player.Get<PlayerEconomy>()!.CurrentMoney >= 1205 - run.Tally.MoneySpent);
         Assert.Equal(0, bot.Stats.LogErrors);
     }
 
@@ -137,7 +137,7 @@ public class AwayAndLedgerTests
         using var bot = new SalonAutoplay(run.World, run.Player);
         run.World.InputSource = bot;
         // A few customers into level one, before the bot finishes it.
-        for (int i = 0; i < 120 && SalonTally.CustomersServed < 4; i++)
+        for (int i = 0; i < 120 && run.Tally.CustomersServed < 4; i++)
             run.Seconds(0.5f);
         Assert.Equal(0, PrefsManager.Instance!.GetLevelIndex());
         var ledger = run.World.FindFirst<LedgerUI>(includeInactive: true)!;
@@ -145,15 +145,16 @@ public class AwayAndLedgerTests
         run.host.Step(1f / 60f);
 
         int charge = LevelManager.CurrentLevel!.CheckoutSpot!.chargePerCustomer;
-        int served = SalonTally.CustomersServed;
+        int served = run.Tally.CustomersServed;
         Assert.True(served >= 3, $"served {served}");
         Assert.Equal(served.ToString(), ledger.customers!.Text);
         Assert.Equal(served * charge, ledger.TotalTakings);
         double now = run.World.Clock.TimeAsDouble;
-        var minutes = Enumerable.Range(0, SalonLedger.Minutes).Select(i => SalonLedger.TakenInMinute(i, now)).ToList();
+        var books = run.World.Get<SalonLedger>();
+        var minutes = Enumerable.Range(0, SalonLedger.Minutes).Select(i => books.TakenInMinute(i, now)).ToList();
         Assert.Equal(served * charge, minutes.Sum());
-        Assert.Equal(minutes.Max(), SalonLedger.BestMinute);
-        Assert.Equal(SalonLedger.BestMinute.ToString(), ledger.bestMinute!.Text);
+        Assert.Equal(minutes.Max(), books.BestMinute);
+        Assert.Equal(books.BestMinute.ToString(), ledger.bestMinute!.Text);
         // The tallest bar is the best minute's, at the chart's full height.
         Assert.Equal(ledger.chartHeight, ledger.minuteBars.Max(b => b.Size.Y));
         // Level one has hair cuts and washing only: two share rows, adding up to the whole.

@@ -53,8 +53,8 @@ public class DeterminismTests
         var p = run.Player.Position;
         var inv = CultureInfo.InvariantCulture;
         string summary = string.Join(' ',
-            $"served={SalonTally.CustomersServed}", $"earned={SalonTally.MoneyEarned}", $"spent={SalonTally.MoneySpent}",
-            $"bought={SalonTally.PlaceholdersBought}", $"upgrades={SalonTally.UpgradesBought}", $"wallet={wallet.CurrentMoney}",
+            $"served={run.Tally.CustomersServed}", $"earned={run.Tally.MoneyEarned}", $"spent={run.Tally.MoneySpent}",
+            $"bought={run.Tally.PlaceholdersBought}", $"upgrades={run.Tally.UpgradesBought}", $"wallet={wallet.CurrentMoney}",
             $"level={run.World.Services.Store.GetInt(PrefsManager.LevelIndexKey)}",
             $"player=({p.X.ToString("R", inv)},{p.Z.ToString("R", inv)})");
 

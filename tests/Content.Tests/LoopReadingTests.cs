@@ -98,7 +98,7 @@ public class LoopReadingTests
         // All ten of the money went in: a quarter of the price of 40.
         Assert.Equal(0.25f, progress.fill.FillAmount, 2);
         Assert.False(progress.cue!.ActiveSelf);
-        Assert.True(PaymentProgress.CueLearned);
+        Assert.True(run.World.Get<PaymentCueLesson>().Learned);
 
         // Learned: walking off and on again cues no more.
         Assert.True(run.WalkTo(start));
@@ -202,14 +202,14 @@ public class LoopReadingTests
         var desk = LevelManager.CurrentLevel!.CheckoutSpot!;
         Assert.True(run.WalkTo(new Vector3(1.6f, 0f, 1.2f), reach: 0.4f));
         float limit = run.World.Clock.FrameTime + 40f;
-        while (SalonTally.CustomersServed < 2 && run.World.Clock.FrameTime < limit)
+        while (run.Tally.CustomersServed < 2 && run.World.Clock.FrameTime < limit)
         {
             run.host.Step(1f / 60f);
             Assert.False(desk.HasLandedPiles, "a pile lay on the counter while the player stood at the desk");
         }
-        Assert.True(SalonTally.CustomersServed >= 2, $"served {SalonTally.CustomersServed}");
+        Assert.True(run.Tally.CustomersServed >= 2, $"served {run.Tally.CustomersServed}");
         run.Seconds(1f);
-        Assert.Equal(5 + desk.chargePerCustomer * SalonTally.CustomersServed, wallet.CurrentMoney);
+        Assert.Equal(5 + desk.chargePerCustomer * run.Tally.CustomersServed, wallet.CurrentMoney);
 
         run.World.FindFirst<Calendra.Content.GiveUpConfirm>()!.Confirm();
         var earned = UIManager.LevelFailedUI!.SceneObject.FindChild("Card")!.FindChild("Earned")!.Get<UiText>()!;

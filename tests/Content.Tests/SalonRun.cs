@@ -40,6 +40,9 @@ internal sealed class SalonRun : IDisposable
 
     public World World => host.World;
 
+    /// <summary>This run's own counts.</summary>
+    public SalonTally Tally => World.Get<SalonTally>();
+
     public SceneObject Player => scene.Player;
 
     public void Seconds(float seconds)

@@ -154,7 +154,7 @@ public class SettingsPanelTests
 
         Assert.False(vibration.FindChild("Off")!.ActiveSelf);
         vibration.Get<UiButton>()!.Click();
-        Assert.False(UserSettings.Vibration);
+        Assert.False(run.World.Get<UserSettings>().Vibration);
         Assert.Equal(0, run.World.Services.Store.GetInt(UserSettings.VibrationKey));
         Assert.True(vibration.FindChild("Off")!.ActiveSelf);
 

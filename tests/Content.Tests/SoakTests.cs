@@ -48,17 +48,17 @@ public class SoakTests
             // The salon never stalls: every five minutes someone has been served.
             if (frame % window == window - 1)
             {
-                Assert.True(SalonTally.CustomersServed > servedAtWindow,
+                Assert.True(run.Tally.CustomersServed > servedAtWindow,
                     $"nobody was served in minutes {frame / 3600 - 4}..{frame / 3600 + 1} (doing {bot.Doing}, level {LevelManager.CurrentLevel?.SceneObject.Name})");
-                servedAtWindow = SalonTally.CustomersServed;
+                servedAtWindow = run.Tally.CustomersServed;
             }
         }
 
-        string summary = $"{minutes} min: served {SalonTally.CustomersServed}, levels seen {levelsSeen}, bought {SalonTally.PlaceholdersBought}, doing {bot.Doing}";
+        string summary = $"{minutes} min: served {run.Tally.CustomersServed}, levels seen {levelsSeen}, bought {run.Tally.PlaceholdersBought}, doing {bot.Doing}";
         Assert.Equal([], run.logs.Errors.ToList());
         Assert.Equal(0, run.World.BehaviourExceptionCount);
         Assert.True(levelsSeen >= 2, "the run never changed level: " + summary);
-        Assert.True(SalonTally.CustomersServed > minutes * 5, summary);
+        Assert.True(run.Tally.CustomersServed > minutes * 5, summary);
         // Nothing piles up once every pool, path and panel has been made.
         long growth = SettledMemory() - memoryAfterWarmup;
         Assert.True(growth < 4 * 1024 * 1024, $"the managed heap grew by {growth / 1024} KB after the third minute: {summary}");
@@ -144,8 +144,8 @@ public class SoakTests
             foreach (var customer in _customers)
                 if (customer.SceneObject.ActiveInHierarchy)
                     live++;
-            if (live > slots || SalonTally.LiveCustomers != live)
-                Assert.Fail($"frame {frame}: {live} customers out (counted {SalonTally.LiveCustomers}) for {slots} payment slots");
+            if (live > slots || _run.Tally.LiveCustomers != live)
+                Assert.Fail($"frame {frame}: {live} customers out (counted {_run.Tally.LiveCustomers}) for {slots} payment slots");
 
             foreach (var copy in _copies)
             {

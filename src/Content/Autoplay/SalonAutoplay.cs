@@ -206,7 +206,7 @@ public sealed partial class SalonAutoplay : IInputSource, IDisposable
             _partsBuiltAt = -1;
             DropJob();
         }
-        if (_partsBuiltAt != SalonTally.PlaceholdersBought)
+        if (_partsBuiltAt != _world.Get<SalonTally>().PlaceholdersBought)
             GatherParts();
         if (_job == Job.Placeholder && _box is not null && !_box.SceneObject.ActiveInHierarchy)
         {
@@ -232,7 +232,7 @@ public sealed partial class SalonAutoplay : IInputSource, IDisposable
 
     private void GatherParts()
     {
-        _partsBuiltAt = SalonTally.PlaceholdersBought;
+        _partsBuiltAt = _world.Get<SalonTally>().PlaceholdersBought;
         _allSpots.Clear();
         _allStations.Clear();
         _allBoxes.Clear();

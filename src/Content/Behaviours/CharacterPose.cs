@@ -38,7 +38,7 @@ public sealed class CharacterPose : Behaviour
         var tilt = Quaternion.Identity;
         float swing = 0f;
         // Reduced motion keeps the poses and the arm swing but drops the bobbing.
-        float bob = UserSettings.ReducedMotion ? 0f : 1f;
+        float bob = World.Get<UserSettings>().ReducedMotion ? 0f : 1f;
         if (id == _walk)
         {
             position.Y = MathF.Abs(MathF.Sin(t * 10f)) * 0.07f * bob;

@@ -46,7 +46,7 @@ public sealed class DebugStats : Behaviour
         log.SetDebugText("fps", string.Format(c, "{0:0} ({1:0.0} ms a frame)", fps, fps > 0f ? 1000f / fps : 0f), true);
         log.SetDebugText("fixed steps", string.Format(c, "{0} ({1} since the last line)", Clock.FixedStepCount, Clock.FixedStepCount - _stepsAtLast), true);
         var desk = LevelManager.CurrentLevel?.CheckoutSpot;
-        log.SetDebugText("customers", string.Format(c, "{0} live, {1} payment slots", SalonTally.LiveCustomers, desk?.PaymentSpotCount ?? 0), true);
+        log.SetDebugText("customers", string.Format(c, "{0} live, {1} payment slots", World.Get<SalonTally>().LiveCustomers, desk?.PaymentSpotCount ?? 0), true);
         log.SetDebugText("desk total", desk?.TotalMoneyAmount ?? 0, true);
         log.SetDebugText("money", PlayerEconomy.Instance?.CurrentMoney ?? 0, true);
         log.SetDebugText("physics step", string.Format(c, "{0:0.000} ms", World.Physics.LastStepMilliseconds), true);

@@ -59,7 +59,7 @@ public class CameraManager : MonoSingleton<CameraManager>
     /// <summary>Shakes the live rig for a while; nothing under the player's reduced-motion setting.</summary>
     public void ShakeCamera(float amplitude, float frequency, float duration)
     {
-        if (UserSettings.ReducedMotion)
+        if (World.Get<UserSettings>().ReducedMotion)
             return;
         if (Current("ShakeCamera") is { } rig)
             rig.Shake(amplitude, frequency, duration);
@@ -67,7 +67,7 @@ public class CameraManager : MonoSingleton<CameraManager>
 
     public void StartShakeCamera(float amplitude, float frequency)
     {
-        if (UserSettings.ReducedMotion)
+        if (World.Get<UserSettings>().ReducedMotion)
             return;
         if (Current("StartShakeCamera") is { } rig)
             rig.StartShake(amplitude, frequency);

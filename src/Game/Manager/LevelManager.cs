@@ -57,7 +57,7 @@ public class LevelManager : MonoSingleton<LevelManager>
 
         UIManager.GameUI?.SetLevelCountText("Level " + LevelNumber(levelIndex));
         UIManager.HomeUI?.Show();
-        Calendra.SalonLedger.Open(Clock.TimeAsDouble);
+        World.Get<Calendra.SalonLedger>().Open(Clock.TimeAsDouble);
         OnLevelLoaded?.Invoke();
     }
 
@@ -88,7 +88,7 @@ public class LevelManager : MonoSingleton<LevelManager>
             CameraManager.Instance?.SetCamera(CameraManager.CameraType.Failure);
             UIManager.LevelFailedUI?.Show();
         }
-        SoundCues.LevelEnded(isSuccess);
+        GameServices.World.Get<SoundCues>().LevelEnded(isSuccess);
         OnLevelStopped?.Invoke(isSuccess);
     }
 

@@ -77,7 +77,7 @@ public class PauseManager : MonoSingleton<PauseManager>
         var input = World.Input;
         bool alt = input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt);
         if (input.WasKeyPressed(Key.F11) || (alt && input.WasKeyPressed(Key.Enter)))
-            UserSettings.SetFullscreen(!World.Services.Window.Fullscreen);
+            World.Get<UserSettings>().SetFullscreen(!World.Services.Window.Fullscreen);
 
         if (input.WasButtonPressed(PadButton.Start))
         {

@@ -25,7 +25,7 @@ public class Arrow : Quillory.Tutorial
         store.SetInt(prefKey, 1);
         var runner = (Behaviour?)TutorialManager.Instance ?? this;
         runner.StartRoutine(CameraRoutine());
-        if (!UserSettings.ReducedMotion)
+        if (!World.Get<UserSettings>().ReducedMotion)
             SceneObject.TweenMoveBy(new Vector3(0f, -0.75f, 0f), 0.75f).SetLoops(-1, LoopKind.Yoyo);
     }
 

@@ -32,7 +32,6 @@ public class Assistant : Behaviour, ISupplyStack
     private const float DetourMargin = 0.15f;
     private const int MaxDetours = 8;
 
-    private static readonly List<StuffDeploySpot> _claims = [];
     private static readonly int _idleTrigger = Animator.StringToId("Idle");
     private static readonly int _walkTrigger = Animator.StringToId("Walk");
     private const int CarryLayer = 1;
@@ -58,8 +57,6 @@ public class Assistant : Behaviour, ISupplyStack
     private int _level;
     private bool _walking;
 
-    static Assistant() => StaticState.OnReset(_claims.Clear);
-
     private enum State
     {
         Idle,
@@ -82,9 +79,6 @@ public class Assistant : Behaviour, ISupplyStack
 
     /// <summary>Supplies this assistant has set down on stations.</summary>
     public int Deliveries { get; private set; }
-
-    /// <summary>Whether any assistant has claimed the station.</summary>
-    public static bool IsClaimed(StuffDeploySpot station) => _claims.Contains(station);
 
     /// <summary>Reads the upgrade level again (after a purchase) and walks at the new speed.</summary>
     public void ApplyLevel()
@@ -232,11 +226,12 @@ public class Assistant : Behaviour, ISupplyStack
         var here = SceneObject.Position;
         float toTarget = Flat(StandPoint(_target!) - here);
         StuffDeploySpot? nearer = null;
-        var live = StuffDeploySpot.Live;
+        var live = World.Get<SalonFloor>().Stations;
+        var claims = World.Get<AssistantClaims>();
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
-            if (s == _target || !s.IsWaiting || IsClaimed(s) || Flat(StandPoint(s) - here) >= toTarget)
+            if (s == _target || !s.IsWaiting || claims.IsClaimed(s) || Flat(StandPoint(s) - here) >= toTarget)
                 continue;
             nearer = s;
             break;
@@ -266,8 +261,8 @@ public class Assistant : Behaviour, ISupplyStack
             obj.KillTweens();
             obj.TweenMove(station.DeployPosition, MoveDuration).OnComplete(stuff.GiveBack);
             Deliveries++;
-            SalonTally.AssistantDelivered();
-            SoundCues.SetDown();
+            World.Get<SalonTally>().AssistantDelivered();
+            World.Get<SoundCues>().SetDown();
         }
         Decide();
     }
@@ -298,11 +293,12 @@ public class Assistant : Behaviour, ISupplyStack
     {
         best = float.MaxValue;
         StuffDeploySpot? found = null;
-        var live = StuffDeploySpot.Live;
+        var live = World.Get<SalonFloor>().Stations;
+        var claims = World.Get<AssistantClaims>();
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
-            if (!s.IsWaiting || IsClaimed(s))
+            if (!s.IsWaiting || claims.IsClaimed(s))
                 continue;
             var at = StandPoint(s);
             // A straight line is never longer than the walk: no need to search a path that cannot win.
@@ -324,15 +320,17 @@ public class Assistant : Behaviour, ISupplyStack
         var here = SceneObject.Position;
         StuffCollectSpot? found = null;
         float best = float.MaxValue;
-        var shelves = StuffCollectSpot.Live;
+        var floor = World.Get<SalonFloor>();
+        var claims = World.Get<AssistantClaims>();
+        var shelves = floor.CollectSpots;
+        var live = floor.Stations;
         for (int i = 0; i < shelves.Count; i++)
         {
             var shelf = shelves[i];
             var at = StandPoint(shelf);
             float onward = float.MaxValue;
-            var live = StuffDeploySpot.Live;
             for (int k = 0; k < live.Count; k++)
-                if (live[k].IsWaiting && !IsClaimed(live[k]))
+                if (live[k].IsWaiting && !claims.IsClaimed(live[k]))
                     onward = MathF.Min(onward, Flat(StandPoint(live[k]) - at));
             if (onward == float.MaxValue)
                 onward = 0f;
@@ -351,9 +349,10 @@ public class Assistant : Behaviour, ISupplyStack
     private int WaitingCount()
     {
         int n = 0;
-        var live = StuffDeploySpot.Live;
+        var live = World.Get<SalonFloor>().Stations;
+        var claims = World.Get<AssistantClaims>();
         for (int i = 0; i < live.Count; i++)
-            if (live[i].IsWaiting && !IsClaimed(live[i]))
+            if (live[i].IsWaiting && !claims.IsClaimed(live[i]))
                 n++;
         // The assistant's own claim is a station it will fill.
         return _target is not null ? n + 1 : n;
@@ -366,13 +365,13 @@ public class Assistant : Behaviour, ISupplyStack
     private void Claim(StuffDeploySpot station)
     {
         _target = station;
-        _claims.Add(station);
+        World.Get<AssistantClaims>().Claim(station);
     }
 
     private void Release()
     {
         if (_target is not null)
-            _claims.Remove(_target);
+            World.Get<AssistantClaims>().Release(_target);
         _target = null;
     }
 

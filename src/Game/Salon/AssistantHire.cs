@@ -70,7 +70,7 @@ public class AssistantHire : Behaviour
         var assistant = _hired < assistants.Count ? assistants[_hired] : null;
         _hired++;
         World.Services.Store.SetInt(prefsKey, _hired);
-        SalonTally.AssistantHired();
+        World.Get<SalonTally>().AssistantHired();
         if (assistant is not null)
         {
             // Out of the pad, onto the floor: the first job is chosen on its next look.
@@ -79,7 +79,7 @@ public class AssistantHire : Behaviour
         }
         GameManager.GameSettings?.EmptyAreaActivateFx.PlayFX(SceneObject.Position + new Vector3(0f, 0.75f, 0f));
         GameServices.Haptics.Play(HapticPreset.SoftImpact);
-        SoundCues.Bought(PurchaseKind.Upgrade);
+        World.Get<SoundCues>().Bought(PurchaseKind.Upgrade);
         _remaining = PriceOf(price, _hired);
         if (_hired >= Math.Min(MaxHires, assistants.Count))
             SceneObject.SetActive(false);

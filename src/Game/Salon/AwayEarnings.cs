@@ -95,7 +95,7 @@ public class AwayEarnings : Behaviour
         }
         Offer = default;
         Store.SetInt(PendingKey, 0);
-        SalonTally.CollectedAway(offer.Amount);
+        World.Get<SalonTally>().CollectedAway(offer.Amount);
         wallet.GainFromScreen(offer.Amount, from);
     }
 
@@ -153,7 +153,7 @@ public class AwayEarnings : Behaviour
         var store = Store;
         long now = World.Services.WallClock.UnixSeconds;
         store.SetInt(LastSeenKey, (int)Math.Clamp(now, 0L, int.MaxValue));
-        if (SalonLedger.RatePerHour(Clock.TimeAsDouble) is { } rate)
+        if (World.Get<SalonLedger>().RatePerHour(Clock.TimeAsDouble) is { } rate)
             store.SetInt(RateKey, rate);
     }
 }

@@ -139,8 +139,8 @@ public class CheckoutSpot : Behaviour
             for (int i = 0; i < PilesPerCustomer; i++)
                 LaunchPile(customer, i);
             spot.Checkout();
-            SalonTally.Served();
-            SalonLedger.Took(customer.ServedAt, chargePerCustomer, World.Clock.TimeAsDouble);
+            World.Get<SalonTally>().Served();
+            World.Get<SalonLedger>().Took(customer.ServedAt, chargePerCustomer, World.Clock.TimeAsDouble);
             // A long unpaid run saturates rather than wrapping into debt.
             _totalMoneyAmount = (int)Math.Clamp((long)_totalMoneyAmount + chargePerCustomer, int.MinValue, int.MaxValue);
         }
@@ -245,7 +245,7 @@ public class CheckoutSpot : Behaviour
                 // hands it out again in its turn.
                 if (point is not null && point.holder == pile)
                     point.owner = pile;
-                SoundCues.MoneyLanded();
+                desk.World.Get<SoundCues>().MoneyLanded();
                 if (pile is not null)
                     Juice.Squash(pile.SceneObject, rest);
                 point = null;

@@ -70,7 +70,7 @@ public class Customer : PoolObject
         if (!_onRoad)
         {
             _onRoad = true;
-            SalonTally.CustomerOut();
+            World.Get<SalonTally>().CustomerOut();
         }
         CustomizeInitial();
         WalkTo(targetSpot.CustomerPosition);
@@ -86,7 +86,7 @@ public class Customer : PoolObject
         if (_onRoad)
         {
             _onRoad = false;
-            SalonTally.CustomerBack();
+            World.Get<SalonTally>().CustomerBack();
         }
         OnAllCustomerDeactivated?.Invoke();
     }

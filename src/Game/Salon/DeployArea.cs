@@ -18,7 +18,7 @@ public class DeployArea : Behaviour
 
     protected override void OnEnabled()
     {
-        if (!UserSettings.ReducedMotion)
+        if (!World.Get<UserSettings>().ReducedMotion)
             Pulsed.TweenScale(1.1f, 0.5f).SetLoops(-1, LoopKind.Yoyo);
     }
 

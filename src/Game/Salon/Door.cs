@@ -20,7 +20,7 @@ public class Door : Behaviour, IContactListener
     /// <summary>Restarts the opening from wherever the leaves are, then each leaf slides back when it arrives.</summary>
     public void Open()
     {
-        SoundCues.DoorOpened();
+        World.Get<SoundCues>().DoorOpened();
         if (right is not null)
         {
             right.KillTweens();

@@ -103,11 +103,11 @@ public class EmptySpot : Behaviour, IContactListener
             _paid = 0;
             World.Services.Store.SetInt(_paidKey, 0);
         }
-        SalonTally.PlaceholderBought();
+        World.Get<SalonTally>().PlaceholderBought();
         SceneObject.SetActive(false);
         _property?.Activate(true);
         GameManager.GameSettings?.EmptyAreaActivateFx.PlayFX(SceneObject.Position + _fxOffset);
         GameServices.Haptics.Play(HapticPreset.SoftImpact);
-        SoundCues.Bought(PurchaseKind.Placeholder);
+        World.Get<SoundCues>().Bought(PurchaseKind.Placeholder);
     }
 }

@@ -14,7 +14,7 @@ public static class FurnitureDetours
     public static void Insert(List<Vector3> corners, Vector3 position, NavSurface surface, float radius, float margin, int maxDetours)
     {
         Span<Vector3> around = stackalloc Vector3[4];
-        var footprints = FurnitureFootprint.Live;
+        var footprints = surface.World.Get<SalonFloor>().Footprints;
         for (int guard = 0, leg = 0; leg < corners.Count && guard < maxDetours; leg++)
         {
             var from = leg == 0 ? position : corners[leg - 1];

@@ -7,19 +7,12 @@ namespace Calendra;
 /// The floor a piece of station furniture stands on, kept clear of the player without a physics
 /// shape: customers sit right in it, and a player pressed against a solid box that a seated
 /// customer's capsule overlaps sent the physics' swept collision into NaN. The player's
-/// <see cref="Player.FurnitureFence"/> steps out of every live footprint after each move.
+/// <see cref="Player.FurnitureFence"/> steps out of every footprint on the world's <see cref="SalonFloor"/> after each move.
 /// </summary>
 public class FurnitureFootprint : Behaviour
 {
-    private static readonly List<FurnitureFootprint> _live = [];
-
     public Vector3 size = Vector3.One;
     public Vector3 center;
-
-    static FurnitureFootprint() => StaticState.OnReset(_live.Clear);
-
-    /// <summary>The footprints in play now (shown, under a shown station).</summary>
-    public static IReadOnlyList<FurnitureFootprint> Live => _live;
 
     /// <summary>
     /// Whether a body of the given radius at <paramref name="point"/> stands on this footprint;
@@ -80,7 +73,7 @@ public class FurnitureFootprint : Behaviour
         return t0 < t1;
     }
 
-    protected override void OnEnabled() => _live.Add(this);
+    protected override void OnEnabled() => World.Get<SalonFloor>().Add(this);
 
-    protected override void OnDisabled() => _live.Remove(this);
+    protected override void OnDisabled() => World.Get<SalonFloor>().Remove(this);
 }

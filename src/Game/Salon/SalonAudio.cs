@@ -34,7 +34,8 @@ public class SalonAudio : Behaviour
     protected override void OnFrame()
     {
         var audio = World.Services.Audio;
-        SoundCues.Update();
+        var cues = World.Get<SoundCues>();
+        cues.Update();
         StartMusic(audio);
 
         var clock = World.Clock;
@@ -43,7 +44,7 @@ public class SalonAudio : Behaviour
         _pauseFade += (target - _pauseFade) * k;
 
         float level = Loudness.Gain(SoundCues.MusicLufs - SalonMusic.LoopLufs);
-        MusicGain = VolumeCurve.Gain(UserSettings.MusicVolume) * level * SoundCues.MusicDuck(clock.UnscaledTimeAsDouble) * _pauseFade;
+        MusicGain = VolumeCurve.Gain(World.Get<UserSettings>().MusicVolume) * level * cues.MusicDuck(clock.UnscaledTimeAsDouble) * _pauseFade;
         audio.MusicVolume = MusicGain;
     }
 

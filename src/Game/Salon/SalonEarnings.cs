@@ -24,12 +24,12 @@ public class SalonEarnings : Behaviour
     {
         _started ??= () =>
         {
-            _earnedAtStart = SalonTally.MoneyEarned;
+            _earnedAtStart = World.Get<SalonTally>().MoneyEarned;
             EarnedThisSalon = 0;
         };
         _stopped ??= _ =>
         {
-            EarnedThisSalon = (int)Math.Clamp(SalonTally.MoneyEarned - _earnedAtStart, 0L, int.MaxValue);
+            EarnedThisSalon = (int)Math.Clamp(World.Get<SalonTally>().MoneyEarned - _earnedAtStart, 0L, int.MaxValue);
             foreach (var label in labels)
                 label.Text = NumberText.Signed(EarnedThisSalon);
         };

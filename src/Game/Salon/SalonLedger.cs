@@ -8,42 +8,51 @@ namespace Calendra;
 /// since the salon opened. Each station keeps its own share (<see cref="StuffDeploySpot.Takings"/>)
 /// and the customers served come from <see cref="SalonTally"/>, so nothing is counted twice.
 /// A salon's books open when its level loads; frozen or paused time trades nothing and adds no minutes.
+/// Each world keeps its own books (<c>world.Get&lt;SalonLedger&gt;()</c>), open from game time 0 until
+/// the first level loads.
 /// </summary>
-public static class SalonLedger
+public sealed class SalonLedger : IPerWorld<SalonLedger>
 {
     public const int Minutes = 30;
 
     /// <summary>How many of the last minutes the trading rate is taken over.</summary>
     public const int RateMinutes = 5;
 
-    private static readonly int[] _ring = new int[Minutes];
-    private static long _minute;
-    private static double _openedAt;
-    private static int _servedAtOpen;
+    private readonly int[] _ring = new int[Minutes];
+    private readonly SalonTally _tally;
+    private long _minute;
+    private double _openedAt;
+    private int _servedAtOpen;
 
-    static SalonLedger() => StaticState.OnReset(() => Open(0.0));
+    private SalonLedger(SalonTally tally)
+    {
+        _tally = tally;
+        Open(0.0);
+    }
 
     /// <summary>The most the desk took in one minute of this salon (the current minute included).</summary>
-    public static int BestMinute { get; private set; }
+    public int BestMinute { get; private set; }
 
     /// <summary>Customers charged in this salon.</summary>
-    public static int CustomersServed => SalonTally.CustomersServed - _servedAtOpen;
+    public int CustomersServed => _tally.CustomersServed - _servedAtOpen;
+
+    public static SalonLedger Create(World world) => new(world.Get<SalonTally>());
 
     /// <summary>Starts the books of a newly loaded salon at game time <paramref name="now"/>.</summary>
-    public static void Open(double now)
+    public void Open(double now)
     {
         Array.Clear(_ring);
         _minute = 0;
         _openedAt = now;
-        _servedAtOpen = SalonTally.CustomersServed;
+        _servedAtOpen = _tally.CustomersServed;
         BestMinute = 0;
     }
 
     /// <summary>Game seconds since the salon's books opened.</summary>
-    public static double SecondsOpen(double now) => Math.Max(now - _openedAt, 0.0);
+    public double SecondsOpen(double now) => Math.Max(now - _openedAt, 0.0);
 
     /// <summary>The desk took <paramref name="amount"/> from a customer served at <paramref name="station"/>.</summary>
-    public static void Took(StuffDeploySpot? station, int amount, double now)
+    public void Took(StuffDeploySpot? station, int amount, double now)
     {
         if (amount <= 0)
             return;
@@ -56,7 +65,7 @@ public static class SalonLedger
     }
 
     /// <summary>What the desk took <paramref name="minutesAgo"/> minutes back (0 is the minute running now); 0 outside the ring or before the salon opened.</summary>
-    public static int TakenInMinute(int minutesAgo, double now)
+    public int TakenInMinute(int minutesAgo, double now)
     {
         Advance(now);
         if ((uint)minutesAgo >= Minutes || minutesAgo > _minute)
@@ -68,7 +77,7 @@ public static class SalonLedger
     /// The money per hour over the last <see cref="RateMinutes"/> minutes of play (the running
     /// minute counted for the seconds it has run); null before the salon has traded a whole minute.
     /// </summary>
-    public static int? RatePerHour(double now)
+    public int? RatePerHour(double now)
     {
         double open = SecondsOpen(now);
         if (open < 60.0)
@@ -83,7 +92,7 @@ public static class SalonLedger
     }
 
     /// <summary>Moves the ring on to the minute of <paramref name="now"/>, clearing the minutes passed without trade.</summary>
-    private static void Advance(double now)
+    private void Advance(double now)
     {
         long minute = (long)(SecondsOpen(now) / 60.0);
         if (minute <= _minute)

@@ -6,86 +6,76 @@ namespace Calendra;
 /// Running counts of what happened in the salon since the world started, kept by the game
 /// code where each thing happens (the desk's charge, the wallet, the placeholders, the
 /// upgrade rows, the customers), so a run's report tells the same story whoever played.
-/// Plain integers: counting allocates nothing. A new world starts every count at zero.
+/// Each world keeps its own (<c>world.Get&lt;SalonTally&gt;()</c>), so a new world starts every
+/// count at zero and two worlds never add to one. Plain integers: counting allocates nothing.
 /// </summary>
-public static class SalonTally
+public sealed class SalonTally : IPerWorld<SalonTally>
 {
-    static SalonTally() => StaticState.OnReset(Reset);
+    private SalonTally()
+    {
+    }
 
     /// <summary>Customers charged at a desk.</summary>
-    public static int CustomersServed { get; private set; }
+    public int CustomersServed { get; private set; }
 
     /// <summary>Money the wallet held when it was created (the stored amount, clamped at zero); -1 before that.</summary>
-    public static int MoneyAtStart { get; private set; } = -1;
+    public int MoneyAtStart { get; private set; } = -1;
 
     /// <summary>Money taken into the wallet (after its cap).</summary>
-    public static long MoneyEarned { get; private set; }
+    public long MoneyEarned { get; private set; }
 
     /// <summary>Money paid out of the wallet: placeholders and upgrades.</summary>
-    public static long MoneySpent { get; private set; }
+    public long MoneySpent { get; private set; }
 
-    public static int PlaceholdersBought { get; private set; }
+    public int PlaceholdersBought { get; private set; }
 
-    public static int UpgradesBought { get; private set; }
+    public int UpgradesBought { get; private set; }
 
     /// <summary>Assistants hired in this run (restored ones are not counted again).</summary>
-    public static int AssistantsHired { get; private set; }
+    public int AssistantsHired { get; private set; }
 
     /// <summary>Supplies assistants set down on stations.</summary>
-    public static int AssistantDeliveries { get; private set; }
+    public int AssistantDeliveries { get; private set; }
 
     /// <summary>Money the salon took while the game was closed and the player collected (part of <see cref="MoneyEarned"/>).</summary>
-    public static long OfflineEarnings { get; private set; }
+    public long OfflineEarnings { get; private set; }
 
     /// <summary>Customers out of the pool and on their road now.</summary>
-    public static int LiveCustomers { get; private set; }
+    public int LiveCustomers { get; private set; }
 
     /// <summary>The most customers that were on their road at once.</summary>
-    public static int MaxLiveCustomers { get; private set; }
+    public int MaxLiveCustomers { get; private set; }
 
-    internal static void Served() => CustomersServed++;
+    public static SalonTally Create(World world) => new();
 
-    internal static void WalletOpened(int money)
+    internal void Served() => CustomersServed++;
+
+    internal void WalletOpened(int money)
     {
         if (MoneyAtStart < 0)
             MoneyAtStart = money;
     }
 
-    internal static void Earned(int amount) => MoneyEarned += amount;
+    internal void Earned(int amount) => MoneyEarned += amount;
 
-    internal static void CollectedAway(int amount) => OfflineEarnings += amount;
+    internal void CollectedAway(int amount) => OfflineEarnings += amount;
 
-    internal static void Spent(int amount) => MoneySpent += amount;
+    internal void Spent(int amount) => MoneySpent += amount;
 
-    internal static void PlaceholderBought() => PlaceholdersBought++;
+    internal void PlaceholderBought() => PlaceholdersBought++;
 
-    internal static void UpgradeBought() => UpgradesBought++;
+    internal void UpgradeBought() => UpgradesBought++;
 
-    internal static void AssistantHired() => AssistantsHired++;
+    internal void AssistantHired() => AssistantsHired++;
 
-    internal static void AssistantDelivered() => AssistantDeliveries++;
+    internal void AssistantDelivered() => AssistantDeliveries++;
 
-    internal static void CustomerOut()
+    internal void CustomerOut()
     {
         LiveCustomers++;
         if (LiveCustomers > MaxLiveCustomers)
             MaxLiveCustomers = LiveCustomers;
     }
 
-    internal static void CustomerBack() => LiveCustomers--;
-
-    private static void Reset()
-    {
-        CustomersServed = 0;
-        MoneyAtStart = -1;
-        MoneyEarned = 0;
-        MoneySpent = 0;
-        OfflineEarnings = 0;
-        PlaceholdersBought = 0;
-        UpgradesBought = 0;
-        AssistantsHired = 0;
-        AssistantDeliveries = 0;
-        LiveCustomers = 0;
-        MaxLiveCustomers = 0;
-    }
+    internal void CustomerBack() => LiveCustomers--;
 }

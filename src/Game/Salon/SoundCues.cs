@@ -14,15 +14,16 @@ public enum PurchaseKind
 public readonly record struct CueLevel(string Clip, float Lufs);
 
 /// <summary>
-/// The game's moments, as sounds on the running world's audio. Each cue decides its own pitch
+/// The game's moments, as sounds on its world's audio. Each cue decides its own pitch
 /// and keeps busy moments from machine-gunning: a streak of pick-ups climbs a major scale and
 /// starts again after a pause; coins, collections, purchases and doors are spaced out by a
 /// minimum gap, and coins vary their pitch. Times are the world's unscaled time (a level's end
 /// sting must still come when the game is frozen); the pitch variation has its own random, so
 /// sound never changes what the game draws from <c>world.Random</c>. A cue allocates nothing.
-/// State is per world (reset with the statics).
+/// Each world keeps its own streaks, gaps and waiting sting (<c>world.Get&lt;SoundCues&gt;()</c>), and
+/// its variation starts from the same seed, so a run sounds the same however many came before it.
 /// </summary>
-public static class SoundCues
+public sealed class SoundCues : IPerWorld<SoundCues>
 {
     /// <summary>
     /// The mix, by design: K-weighted loudness over each clip's loudest 100 ms as its cue
@@ -80,53 +81,53 @@ public static class SoundCues
     // Pentatonic steps, so any two coins in a row sound well together.
     private static readonly float[] _coinPitches = Pitches(0, 2, 4, 7, 9);
 
-    private static readonly GameRandom _variation = new(VariationSeed);
-    private static int _streak;
-    private static int _lastCoinStep;
-    private static double _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay, _lastRefused;
-    private static int _payStep;
-    private static SoundClip? _pendingSting;
-    private static double _stingDue, _stingAt;
-    private static float _stingLength;
+    private readonly World _world;
+    private readonly GameRandom _variation = new(VariationSeed);
+    private int _streak;
+    private int _lastCoinStep;
+    private double _lastPickUp, _lastCoin, _lastCollect, _lastPurchase, _lastDoor, _lastPay, _lastRefused;
+    private int _payStep;
+    private SoundClip? _pendingSting;
+    private double _stingDue, _stingAt;
+    private float _stingLength;
 
-    static SoundCues()
+    private SoundCues(World world)
     {
-        Reset();
-        StaticState.OnReset(Reset);
+        _world = world;
+        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = _lastRefused = double.NegativeInfinity;
+        _stingAt = double.NegativeInfinity;
     }
+
+    public static SoundCues Create(World world) => new(world);
 
     /// <summary>The pitch of a streak's pick-up at the given step (0 = the first).</summary>
     public static float StreakPitch(int step) => _streakPitches[Math.Clamp(step, 0, _streakPitches.Length - 1)];
 
-    public static void PickUp()
+    public void PickUp()
     {
-        if (!TryNow(out var audio, out double now))
-            return;
+        double now = Now;
         if (now - _lastPickUp > StreakPause)
             _streak = 0;
         _lastPickUp = now;
         float pitch = StreakPitch(_streak);
         if (_streak < _streakPitches.Length)
             _streak++;
-        Play(audio, SalonSounds.Shared.PickUp, pitch);
+        Play(SalonSounds.Shared.PickUp, pitch);
     }
 
-    public static void SetDown()
-    {
-        if (TryNow(out var audio, out _))
-            Play(audio, SalonSounds.Shared.SetDown, 0.96f + _variation.Value * 0.08f);
-    }
+    public void SetDown() => Play(SalonSounds.Shared.SetDown, 0.96f + _variation.Value * 0.08f);
 
     /// <summary>A pile of money landed on the desk. Piles landing together chime once.</summary>
-    public static void MoneyLanded()
+    public void MoneyLanded()
     {
-        if (!TryNow(out var audio, out double now) || now - _lastCoin < CoinGap)
+        double now = Now;
+        if (now - _lastCoin < CoinGap)
             return;
         _lastCoin = now;
         // Never the same step twice running.
         int step = (_lastCoinStep + 1 + _variation.Range(0, _coinPitches.Length - 1)) % _coinPitches.Length;
         _lastCoinStep = step;
-        Play(audio, SalonSounds.Shared.CoinLanded, _coinPitches[step]);
+        Play(SalonSounds.Shared.CoinLanded, _coinPitches[step]);
     }
 
     /// <summary>The pitch of the paying tick at the given step: up the major scale a note a tick, then holding the octave.</summary>
@@ -137,31 +138,34 @@ public static class SoundCues
     /// stands and pays. A tick is shorter than the gap, so two never sound at once and cannot
     /// beat against each other.
     /// </summary>
-    public static void Paying()
+    public void Paying()
     {
-        if (!TryNow(out var audio, out double now) || now - _lastPay < PayGap)
+        double now = Now;
+        if (now - _lastPay < PayGap)
             return;
         _payStep = now - _lastPay > StreakPause ? 0 : Math.Min(_payStep + 1, _streakPitches.Length - 1);
         _lastPay = now;
-        Play(audio, SalonSounds.Shared.PayingTick, PayPitch(_payStep));
+        Play(SalonSounds.Shared.PayingTick, PayPitch(_payStep));
     }
 
     /// <summary>The player picked the takings up at the desk.</summary>
-    public static void MoneyCollected()
+    public void MoneyCollected()
     {
-        if (!TryNow(out var audio, out double now) || now - _lastCollect < CollectGap)
+        double now = Now;
+        if (now - _lastCollect < CollectGap)
             return;
         _lastCollect = now;
-        Play(audio, SalonSounds.Shared.CoinsCollected, 0.98f + _variation.Value * 0.04f);
+        Play(SalonSounds.Shared.CoinsCollected, 0.98f + _variation.Value * 0.04f);
     }
 
     /// <summary>
     /// A purchase's flourish. Hiring the cashier is also an upgrade row's purchase: the first
     /// cue of the two wins and the other falls inside the gap.
     /// </summary>
-    public static void Bought(PurchaseKind what)
+    public void Bought(PurchaseKind what)
     {
-        if (!TryNow(out var audio, out double now) || now - _lastPurchase < PurchaseGap)
+        double now = Now;
+        if (now - _lastPurchase < PurchaseGap)
             return;
         _lastPurchase = now;
         var sounds = SalonSounds.Shared;
@@ -171,16 +175,17 @@ public static class SoundCues
             PurchaseKind.Cashier => sounds.CashierHired,
             _ => sounds.PlaceholderBought,
         };
-        Play(audio, clip, 1f);
+        Play(clip, 1f);
     }
 
     /// <summary>A press that cannot be paid: a dull, low knock, so the press is never met with nothing.</summary>
-    public static void Refused()
+    public void Refused()
     {
-        if (!TryNow(out var audio, out double now) || now - _lastRefused < RefusedGap)
+        double now = Now;
+        if (now - _lastRefused < RefusedGap)
             return;
         _lastRefused = now;
-        Play(audio, SalonSounds.Shared.SetDown, 0.55f);
+        Play(SalonSounds.Shared.SetDown, 0.55f);
     }
 
     /// <summary>
@@ -188,10 +193,9 @@ public static class SoundCues
     /// two arpeggios at once smear into one: a sting that comes while a flourish has just
     /// started waits for it (<see cref="Update"/> plays it).
     /// </summary>
-    public static void LevelEnded(bool success)
+    public void LevelEnded(bool success)
     {
-        if (!TryNow(out var audio, out double now))
-            return;
+        double now = Now;
         var clip = success ? SalonSounds.Shared.LevelCompleted : SalonSounds.Shared.LevelFailed;
         if (now - _lastPurchase < FlourishHold)
         {
@@ -199,21 +203,22 @@ public static class SoundCues
             _stingDue = _lastPurchase + FlourishHold;
             return;
         }
-        PlaySting(audio, clip, now);
+        PlaySting(clip, now);
     }
 
     /// <summary>Plays a sting that was waiting, once its time has come. Called every frame by the salon's audio.</summary>
-    public static void Update()
+    public void Update()
     {
-        if (_pendingSting is null || !TryNow(out var audio, out double now) || now < _stingDue)
+        double now = Now;
+        if (_pendingSting is null || now < _stingDue)
             return;
         var clip = _pendingSting;
         _pendingSting = null;
-        PlaySting(audio, clip, now);
+        PlaySting(clip, now);
     }
 
     /// <summary>The music's gain under the stings at a time: 1, dipping by <see cref="StingDuckDb"/> while one plays.</summary>
-    public static float MusicDuck(double now)
+    public float MusicDuck(double now)
     {
         float t = (float)(now - _stingAt);
         if (!(t >= 0f) || t > _stingLength + StingDuckRelease)
@@ -238,37 +243,26 @@ public static class SoundCues
         throw new ArgumentException($"no level in the mix for the clip '{clip}'", nameof(clip));
     }
 
-    private static void PlaySting(IAudio audio, SoundClip clip, double now)
+    private void PlaySting(SoundClip clip, double now)
     {
         _stingAt = now;
         // The sting's body; its echo tail may ring on over the music.
         _stingLength = clip.Seconds * 0.7f;
-        Play(audio, clip, 1f);
+        Play(clip, 1f);
     }
 
-    private static void Play(IAudio audio, SoundClip clip, float pitch) => audio.Play(clip, SalonSounds.Shared.Volume(clip), pitch);
+    private void Play(SoundClip clip, float pitch) => _world.Services.Audio.Play(clip, SalonSounds.Shared.Volume(clip), pitch);
 
-    public static void DoorOpened()
+    public void DoorOpened()
     {
-        if (!TryNow(out var audio, out double now) || now - _lastDoor < DoorGap)
+        double now = Now;
+        if (now - _lastDoor < DoorGap)
             return;
         _lastDoor = now;
-        Play(audio, SalonSounds.Shared.DoorSwish, 0.92f + _variation.Value * 0.16f);
+        Play(SalonSounds.Shared.DoorSwish, 0.92f + _variation.Value * 0.16f);
     }
 
-    private static bool TryNow(out IAudio audio, out double now)
-    {
-        var world = World.Current;
-        if (world is null)
-        {
-            audio = null!;
-            now = 0.0;
-            return false;
-        }
-        audio = world.Services.Audio;
-        now = world.Clock.UnscaledTimeAsDouble;
-        return true;
-    }
+    private double Now => _world.Clock.UnscaledTimeAsDouble;
 
     private static float[] Pitches(params ReadOnlySpan<int> semitones)
     {
@@ -276,18 +270,5 @@ public static class SoundCues
         for (int i = 0; i < pitches.Length; i++)
             pitches[i] = Synth.Ratio(semitones[i]);
         return pitches;
-    }
-
-    private static void Reset()
-    {
-        _variation.SetSeed(VariationSeed);
-        _streak = 0;
-        _lastCoinStep = 0;
-        _lastPickUp = _lastCoin = _lastCollect = _lastPurchase = _lastDoor = _lastPay = _lastRefused = double.NegativeInfinity;
-        _payStep = 0;
-        _pendingSting = null;
-        _stingDue = 0f;
-        _stingAt = double.NegativeInfinity;
-        _stingLength = 0f;
     }
 }

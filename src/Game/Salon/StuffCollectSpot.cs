@@ -6,8 +6,6 @@ namespace Calendra;
 /// <summary>A collect point: where a picked-up supply appears, and the image that fills while one is picked up.</summary>
 public class StuffCollectSpot : Behaviour
 {
-    private static readonly List<StuffCollectSpot> _live = [];
-
     public Vector3 collectPosition;
     public UiImage? collectImage;
 
@@ -16,12 +14,7 @@ public class StuffCollectSpot : Behaviour
 
     public UiImage? CollectImage => collectImage;
 
-    /// <summary>The collect points in play now (shown).</summary>
-    public static IReadOnlyList<StuffCollectSpot> Live => _live;
+    protected override void OnEnabled() => World.Get<SalonFloor>().Add(this);
 
-    static StuffCollectSpot() => StaticState.OnReset(_live.Clear);
-
-    protected override void OnEnabled() => _live.Add(this);
-
-    protected override void OnDisabled() => _live.Remove(this);
+    protected override void OnDisabled() => World.Get<SalonFloor>().Remove(this);
 }

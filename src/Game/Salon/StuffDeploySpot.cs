@@ -57,11 +57,8 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
     private Action? _grown;
     private readonly List<Shape> _heldSolids = [];
 
-    private static readonly List<StuffDeploySpot> _live = [];
-
     static StuffDeploySpot() => StaticState.OnReset(() =>
     {
-        _live.Clear();
         OnAllActivated = null;
         OnAllFilled = null;
         OnAllReserved = null;
@@ -75,9 +72,6 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
 
     /// <summary>Raised by Reserve; the spawner's handler unlists the station before Reserve returns.</summary>
     public static event Action<StuffDeploySpot>? OnAllReserved;
-
-    /// <summary>The stations in play now (shown), in the order they came into play.</summary>
-    public static IReadOnlyList<StuffDeploySpot> Live => _live;
 
     /// <summary>Empty and shown: the drop zone is up and waiting for a supply.</summary>
     public bool IsWaiting => IsActiveAndEnabled && deployArea is { } area && area.ActiveSelf;
@@ -162,9 +156,9 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
         stuffs?.SetActive(false);
     }
 
-    protected override void OnEnabled() => _live.Add(this);
+    protected override void OnEnabled() => World.Get<SalonFloor>().Add(this);
 
-    protected override void OnDisabled() => _live.Remove(this);
+    protected override void OnDisabled() => World.Get<SalonFloor>().Remove(this);
 
     protected override void OnFirstFrame()
     {

@@ -58,18 +58,18 @@ public class UpgradeCategory : Behaviour
         {
             // Nothing is bought and nothing changes, but the press is answered.
             Shake();
-            SoundCues.Refused();
+            World.Get<SoundCues>().Refused();
             return;
         }
         slider.Value += 1f;
         World.Services.Store.SetInt(prefKey, (int)slider.Value);
         if (AtMaximum && button is not null)
             button.Interactable = false;
-        SalonTally.UpgradeBought();
+        World.Get<SalonTally>().UpgradeBought();
         onUpgraded.Invoke();
         GameServices.Haptics.Play(HapticPreset.MediumImpact);
         // After the row's operations, so a cashier hire's own flourish comes first.
-        SoundCues.Bought(PurchaseKind.Upgrade);
+        World.Get<SoundCues>().Bought(PurchaseKind.Upgrade);
     }
 
     protected override void OnCreated()

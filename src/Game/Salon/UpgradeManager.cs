@@ -34,6 +34,6 @@ public class UpgradeManager : MonoSingleton<UpgradeManager>
         level?.Cashier?.Hire();
         level?.CheckoutSpot?.HireCashier();
         cashierHireUI?.Hide();
-        SoundCues.Bought(PurchaseKind.Cashier);
+        World.Get<SoundCues>().Bought(PurchaseKind.Cashier);
     }
 }

@@ -57,14 +57,8 @@ public class PaymentProgress : Behaviour, IContactListener
     public Vector4 affordableColor = Vector4.One;
     public Vector4 unaffordableColor = new(1f, 0.72f, 0.76f, 1f);
 
-    private static bool _cueLearned;
     private PlayerStateController? _player;
     private int _fullPrice;
-
-    static PaymentProgress() => StaticState.OnReset(() => _cueLearned = false);
-
-    /// <summary>Whether the cue has done its work: the player has paid while standing still.</summary>
-    public static bool CueLearned => _cueLearned;
 
     void IContactListener.OnTriggerEnter(Shape other)
     {
@@ -109,11 +103,12 @@ public class PaymentProgress : Behaviour, IContactListener
         }
         bool walking = player.CurrentState is { } state && ReferenceEquals(state, player.WalkState);
         float paid = 1f - (float)spot.price / _fullPrice;
+        var lesson = World.Get<PaymentCueLesson>();
         if (paid > 0f && !walking)
-            _cueLearned = true;
+            lesson.Learned = true;
         if (fill is not null)
             fill.FillAmount = Math.Clamp(paid, 0f, 1f);
-        Show(true, walking && !_cueLearned);
+        Show(true, walking && !lesson.Learned);
     }
 
     private void Show(bool filling, bool cueing)
@@ -123,4 +118,20 @@ public class PaymentProgress : Behaviour, IContactListener
         if (cue is not null && cue.ActiveSelf != cueing)
             cue.SetActive(cueing);
     }
+}
+
+/// <summary>
+/// Whether the "stand still to pay" cue has done its work in this world: the player has paid
+/// into a placeholder while standing still. Every placeholder of the run reads the one lesson,
+/// and a new world starts without it.
+/// </summary>
+public sealed class PaymentCueLesson : IPerWorld<PaymentCueLesson>
+{
+    private PaymentCueLesson()
+    {
+    }
+
+    public bool Learned { get; internal set; }
+
+    public static PaymentCueLesson Create(World world) => new();
 }

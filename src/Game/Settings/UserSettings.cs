@@ -6,7 +6,9 @@ namespace Quillory.Settings;
 /// <summary>
 /// The player's own settings, kept in the save store under keys of their own (outside the
 /// game's progress keys), read once when the game starts (<see cref="Load"/>) and written the
-/// moment they change. The store holds integers: the volume and the UI scale as percents,
+/// moment they change. Each world has its own copy (<c>world.Get&lt;UserSettings&gt;()</c>), reading
+/// and writing that world's store and applying to that world's services; until it loads, a
+/// copy holds the defaults. The store holds integers: the volume and the UI scale as percents,
 /// switches as 0 or 1; a key never written means the default. A stored value out of range
 /// (a damaged save) is pulled into range with one warning.
 ///
@@ -18,7 +20,7 @@ namespace Quillory.Settings;
 /// particle counts (<see cref="ReducedMotionParticles"/>) read <see cref="ReducedMotion"/>,
 /// the frame-rate counter reads <see cref="ShowFps"/>.
 /// </summary>
-public static class UserSettings
+public sealed class UserSettings : IPerWorld<UserSettings>
 {
     public const string VolumeKey = "settings.volume";
     public const string MusicVolumeKey = "settings.musicVolume";
@@ -38,37 +40,41 @@ public static class UserSettings
     public const int MinUiScalePercent = 80;
     public const int MaxUiScalePercent = 140;
 
-    static UserSettings() => StaticState.OnReset(ResetToDefaults);
+    private readonly World _world;
+
+    private UserSettings(World world) => _world = world;
+
+    public static UserSettings Create(World world) => new(world);
 
     /// <summary>Raised after any setting changed (loaded, set from a control or a key), for displays that show them.</summary>
-    public static event Action? Changed;
+    public event Action? Changed;
 
     /// <summary>The effects' volume setting, 0..1 (the slider's value, not a gain).</summary>
-    public static float Volume { get; private set; } = 1f;
+    public float Volume { get; private set; } = 1f;
 
     /// <summary>The music's volume setting, 0..1; the salon's audio reads it every frame.</summary>
-    public static float MusicVolume { get; private set; } = 1f;
+    public float MusicVolume { get; private set; } = 1f;
 
-    public static bool Fullscreen { get; private set; }
+    public bool Fullscreen { get; private set; }
 
     /// <summary>The UI scale, 0.8..1.4; a canvas may stop short of it on a small window (its minimum size).</summary>
-    public static float UiScale { get; private set; } = 1f;
+    public float UiScale { get; private set; } = 1f;
 
-    public static bool ShowFps { get; private set; }
+    public bool ShowFps { get; private set; }
 
     /// <summary>
     /// No camera shake, fewer particles, no bobbing. Setting the property changes this run only
     /// (tests, tools); <see cref="SetReducedMotion"/> also remembers it.
     /// </summary>
-    public static bool ReducedMotion { get; set; }
+    public bool ReducedMotion { get; set; }
 
     /// <summary>Rumble on or off. Setting the property changes this run only; <see cref="SetVibration"/> also remembers it.</summary>
-    public static bool Vibration { get; set; } = true;
+    public bool Vibration { get; set; } = true;
 
     /// <summary>Reads every setting from the world's store and applies it.</summary>
-    public static void Load(World world)
+    public void Load()
     {
-        var store = world.Services.Store;
+        var store = _world.Services.Store;
         Volume = ReadPercent(store, VolumeKey, 100, 0, 100) / 100f;
         MusicVolume = ReadPercent(store, MusicVolumeKey, 100, 0, 100) / 100f;
         UiScale = ReadPercent(store, UiScaleKey, 100, MinUiScalePercent, MaxUiScalePercent) / 100f;
@@ -76,24 +82,24 @@ public static class UserSettings
         Fullscreen = ReadSwitch(store, FullscreenKey, false);
         ReducedMotion = ReadSwitch(store, ReducedMotionKey, false);
         ShowFps = ReadSwitch(store, ShowFpsKey, false);
-        Apply(world);
+        Apply();
         Changed?.Invoke();
     }
 
     /// <summary>Sets the volume (0..1, rounded to whole percents), remembers and applies it.</summary>
-    public static void SetVolume(float volume)
+    public void SetVolume(float volume)
     {
         if (!IsNumber(volume, VolumeKey))
             return;
         int percent = ToPercent(volume, 0, 100);
         Volume = percent / 100f;
         Store(VolumeKey, percent);
-        GameServices.World.Services.Audio.Volume = VolumeCurve.Gain(Volume);
+        _world.Services.Audio.Volume = VolumeCurve.Gain(Volume);
         Changed?.Invoke();
     }
 
     /// <summary>Sets the music volume (0..1, rounded to whole percents) and remembers it.</summary>
-    public static void SetMusicVolume(float volume)
+    public void SetMusicVolume(float volume)
     {
         if (!IsNumber(volume, MusicVolumeKey))
             return;
@@ -120,40 +126,40 @@ public static class UserSettings
     }
 
     /// <summary>Sets the UI scale (0.8..1.4, rounded to whole percents), remembers and applies it.</summary>
-    public static void SetUiScale(float scale)
+    public void SetUiScale(float scale)
     {
         if (!IsNumber(scale, UiScaleKey))
             return;
         int percent = ToPercent(scale, MinUiScalePercent, MaxUiScalePercent);
         UiScale = percent / 100f;
         Store(UiScaleKey, percent);
-        GameServices.World.Ui.UiScale = UiScale;
+        _world.Ui.UiScale = UiScale;
         Changed?.Invoke();
     }
 
-    public static void SetVibration(bool on)
+    public void SetVibration(bool on)
     {
         Vibration = on;
         Store(VibrationKey, on ? 1 : 0);
         Changed?.Invoke();
     }
 
-    public static void SetFullscreen(bool on)
+    public void SetFullscreen(bool on)
     {
         Fullscreen = on;
         Store(FullscreenKey, on ? 1 : 0);
-        GameServices.World.Services.Window.Fullscreen = on;
+        _world.Services.Window.Fullscreen = on;
         Changed?.Invoke();
     }
 
-    public static void SetReducedMotion(bool on)
+    public void SetReducedMotion(bool on)
     {
         ReducedMotion = on;
         Store(ReducedMotionKey, on ? 1 : 0);
         Changed?.Invoke();
     }
 
-    public static void SetShowFps(bool on)
+    public void SetShowFps(bool on)
     {
         ShowFps = on;
         Store(ShowFpsKey, on ? 1 : 0);
@@ -181,9 +187,9 @@ public static class UserSettings
     }
 
     /// <summary>Keeps the window's place and size (written only where they changed).</summary>
-    public static void RememberWindow(WindowBounds bounds)
+    public void RememberWindow(WindowBounds bounds)
     {
-        var store = GameServices.Store;
+        var store = _world.Services.Store;
         WriteIfChanged(store, WindowXKey, bounds.X);
         WriteIfChanged(store, WindowYKey, bounds.Y);
         WriteIfChanged(store, WindowWidthKey, bounds.Width);
@@ -196,16 +202,17 @@ public static class UserSettings
             store.SetInt(key, value);
     }
 
-    private static void Apply(World world)
+    private void Apply()
     {
-        world.Services.Audio.Volume = VolumeCurve.Gain(Volume);
-        world.Ui.UiScale = UiScale;
+        var services = _world.Services;
+        services.Audio.Volume = VolumeCurve.Gain(Volume);
+        _world.Ui.UiScale = UiScale;
         // Only a change touches the window: a windowed start stays exactly as the host opened it.
-        if (world.Services.Window.Fullscreen != Fullscreen)
-            world.Services.Window.Fullscreen = Fullscreen;
+        if (services.Window.Fullscreen != Fullscreen)
+            services.Window.Fullscreen = Fullscreen;
     }
 
-    private static void Store(string key, int value) => GameServices.Store.SetInt(key, value);
+    private void Store(string key, int value) => _world.Services.Store.SetInt(key, value);
 
     private static int ToPercent(float value, int min, int max) => Math.Clamp((int)MathF.Round(value * 100f), min, max);
 
@@ -238,17 +245,5 @@ public static class UserSettings
             return stored == 1;
         Log.Warning($"Setting '{key}' holds {stored}, not 0 or 1; using {(fallback ? 1 : 0)}.");
         return fallback;
-    }
-
-    private static void ResetToDefaults()
-    {
-        Changed = null;
-        Volume = 1f;
-        MusicVolume = 1f;
-        Fullscreen = false;
-        UiScale = 1f;
-        ShowFps = false;
-        ReducedMotion = false;
-        Vibration = true;
     }
 }

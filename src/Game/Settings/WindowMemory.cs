@@ -46,6 +46,6 @@ public sealed class WindowMemory : Behaviour
         if (bounds == _kept)
             return;
         _kept = bounds;
-        UserSettings.RememberWindow(bounds);
+        World.Get<UserSettings>().RememberWindow(bounds);
     }
 }

@@ -163,7 +163,7 @@ public sealed class FloatingNumbers : MonoSingleton<FloatingNumbers>
         text.OutlineColor = new Vector4(outline.X, outline.Y, outline.Z, outline.W * alpha);
 
         float size = 1f;
-        if (!UserSettings.ReducedMotion)
+        if (!World.Get<UserSettings>().ReducedMotion)
         {
             if (e.age < PopSeconds)
                 size = 0.5f + 0.5f * Easing.Evaluate(Ease.OutBack, e.age / PopSeconds);

@@ -74,7 +74,7 @@ public class LedgerUI : UI
         int top = 0;
         for (int i = 0; i < _minutes.Length; i++)
         {
-            int value = SalonLedger.TakenInMinute(_minutes.Length - 1 - i, now);
+            int value = World.Get<SalonLedger>().TakenInMinute(_minutes.Length - 1 - i, now);
             _minutes[i] = value;
             top = Math.Max(top, value);
         }
@@ -88,8 +88,8 @@ public class LedgerUI : UI
             bar.Size = new Vector2(bar.Size.X, h);
         }
         SetText(chartTop, NumberText.Plain(top));
-        SetText(customers, NumberText.Plain(Math.Max(SalonLedger.CustomersServed, 0)));
-        SetText(bestMinute, NumberText.Plain(SalonLedger.BestMinute));
+        SetText(customers, NumberText.Plain(Math.Max(World.Get<SalonLedger>().CustomersServed, 0)));
+        SetText(bestMinute, NumberText.Plain(World.Get<SalonLedger>().BestMinute));
         RefreshShares();
     }
 

@@ -151,7 +151,7 @@ public class FpsCounter : Behaviour
 
     protected override void OnFrame()
     {
-        bool on = UserSettings.ShowFps;
+        bool on = World.Get<UserSettings>().ShowFps;
         if (display is not null && display.ActiveSelf != on)
             display.SetActive(on);
         _elapsed += Clock.UnscaledDeltaTime;

@@ -16,15 +16,15 @@ public static class Juice
     public const float SquashSeconds = 0.28f;
     public const float SquashAmount = 0.18f;
 
-    /// <summary>The ease a pop-in grows with: out-back, or a plain ease-out with reduced motion.</summary>
-    public static Ease PopEase => UserSettings.ReducedMotion ? Ease.OutQuad : Ease.OutBack;
+    /// <summary>The ease a pop-in grows with in a world: out-back, or a plain ease-out with reduced motion.</summary>
+    public static Ease PopEase(World world) => Reduced(world) ? Ease.OutQuad : Ease.OutBack;
 
     /// <summary>Grows from <paramref name="from"/> times the rest scale to the rest scale, overshooting a little on the way.</summary>
     public static Tween PopIn(SceneObject obj, Vector3 rest, float from = 0f, float duration = PopSeconds)
     {
         ArgumentNullException.ThrowIfNull(obj);
         obj.LocalScale = rest * from;
-        return obj.TweenScale(rest, duration).SetEase(PopEase);
+        return obj.TweenScale(rest, duration).SetEase(PopEase(obj.World));
     }
 
     /// <summary>The scale at the bottom of a squash: flattened by amount, widened by half as much.</summary>
@@ -38,12 +38,14 @@ public static class Juice
     public static Sequence Squash(SceneObject obj, Vector3 rest, float amount = SquashAmount, float duration = SquashSeconds)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (UserSettings.ReducedMotion)
+        if (Reduced(obj.World))
             amount *= 0.5f;
         return obj.World.Tweens.Sequence()
             .Append(obj.TweenScale(Squashed(rest, amount), duration * 0.3f).SetEase(Ease.OutQuad))
-            .Append(obj.TweenScale(rest, duration * 0.7f).SetEase(PopEase));
+            .Append(obj.TweenScale(rest, duration * 0.7f).SetEase(PopEase(obj.World)));
     }
+
+    private static bool Reduced(World world) => world.Get<UserSettings>().ReducedMotion;
 }
 
 /// <summary>

@@ -24,15 +24,15 @@ public sealed class ReducedMotionParticles : Behaviour
             return;
         _fullBurst = _fx.BurstCount;
         _fullRate = _fx.EmissionRate;
-        Apply(UserSettings.ReducedMotion);
+        Apply(World.Get<UserSettings>().ReducedMotion);
     }
 
-    protected override void OnEnabled() => Apply(UserSettings.ReducedMotion);
+    protected override void OnEnabled() => Apply(World.Get<UserSettings>().ReducedMotion);
 
     protected override void OnFrame()
     {
-        if (UserSettings.ReducedMotion != _reduced)
-            Apply(UserSettings.ReducedMotion);
+        if (World.Get<UserSettings>().ReducedMotion != _reduced)
+            Apply(World.Get<UserSettings>().ReducedMotion);
     }
 
     private void Apply(bool reduced)

@@ -10,7 +10,7 @@ public static class GameServices
     public static World World => World.Current ?? throw new InvalidOperationException("No world is running.");
 
     /// <summary>The world's haptics while the player's vibration setting is on; a silent stand-in while it is off.</summary>
-    public static IHaptics Haptics => Quillory.Settings.UserSettings.Vibration ? World.Services.Haptics : _noHaptics;
+    public static IHaptics Haptics => World.Get<Quillory.Settings.UserSettings>().Vibration ? World.Services.Haptics : _noHaptics;
 
     public static IAnalytics Analytics => World.Services.Analytics;
 

@@ -159,7 +159,7 @@ public class FloatingNumbersTests
     public void ReducedMotion_StillShowsTheNumber_WithoutThePop()
     {
         using var s = new Scene();
-        UserSettings.ReducedMotion = true;
+        s.host.World.Get<UserSettings>().ReducedMotion = true;
         s.numbers.Show(12, _desk);
         for (int i = 0; i < 20; i++)
         {

@@ -34,7 +34,7 @@ public class JuiceTests
     public void PopIn_GrowsToItsRestScale_OvershootingUnlessMotionIsReduced(bool reduced, float low, float high)
     {
         using var host = Host();
-        UserSettings.ReducedMotion = reduced;
+        host.World.Get<UserSettings>().ReducedMotion = reduced;
         var card = host.World.CreateObject("Card");
         card.LocalScale = new Vector3(2f);
         card.SetActive(false);
@@ -136,12 +136,12 @@ public class JuiceTests
         var fx = obj.Add<ParticleEffect>();
         fx.BurstCount = 24;
         fx.EmissionRate = 15f;
-        UserSettings.ReducedMotion = true;
+        host.World.Get<UserSettings>().ReducedMotion = true;
         obj.SetActive(true);
         Assert.Equal(8, fx.BurstCount);
         Assert.Equal(5f, fx.EmissionRate);
 
-        UserSettings.ReducedMotion = false;
+        host.World.Get<UserSettings>().ReducedMotion = false;
         host.Step();
         Assert.Equal(24, fx.BurstCount);
         Assert.Equal(15f, fx.EmissionRate);

@@ -95,7 +95,7 @@ public class StackSpringTests
     {
         var (s, spring) = Carrying();
         using var _ = s;
-        UserSettings.ReducedMotion = true;
+        s.player.World.Get<UserSettings>().ReducedMotion = true;
         s.input.SetKey(Key.D, true);
         for (int step = 0; step < 20; step++)
         {

@@ -32,17 +32,18 @@ public class UserSettingsTests
         using (var first = new HeadlessHost())
         {
             first.World.Services.Store = store;
-            UserSettings.Load(first.World);
-            Change(setting, value);
+            first.World.Get<UserSettings>().Load();
+            Change(first.World, setting, value);
             Assert.Equal(stored, store.GetInt(key));
             AssertApplied(first.World, setting, stored);
         }
 
-        // A new run: statics are back to their defaults until the store is read.
+        // A new run: its settings hold the defaults until the store is read.
         using var second = new HeadlessHost();
         second.World.Services.Store = store;
-        Assert.True(UserSettings.Vibration && !UserSettings.ReducedMotion && UserSettings.UiScale == 1f);
-        UserSettings.Load(second.World);
+        var fresh = second.World.Get<UserSettings>();
+        Assert.True(fresh.Vibration && !fresh.ReducedMotion && fresh.UiScale == 1f);
+        fresh.Load();
         AssertApplied(second.World, setting, stored);
     }
 
@@ -53,11 +54,12 @@ public class UserSettingsTests
         var store = new MemoryStore();
         host.World.Services.Store = store;
         host.World.Services.Audio.Volume = 0.3f;
-        UserSettings.Load(host.World);
+        var settings = host.World.Get<UserSettings>();
+        settings.Load();
         Assert.Equal(1f, host.World.Services.Audio.Volume);
         Assert.Equal(1f, host.World.Ui.UiScale);
-        Assert.True(UserSettings.Vibration);
-        Assert.False(UserSettings.Fullscreen || UserSettings.ReducedMotion || UserSettings.ShowFps);
+        Assert.True(settings.Vibration);
+        Assert.False(settings.Fullscreen || settings.ReducedMotion || settings.ShowFps);
         Assert.False(store.HasKey(UserSettings.VolumeKey));
     }
 
@@ -72,18 +74,19 @@ public class UserSettingsTests
         using var host = new HeadlessHost();
         using var logs = Log.Capture();
         host.World.Services.Store.SetInt(key, damaged);
-        UserSettings.Load(host.World);
+        var settings = host.World.Get<UserSettings>();
+        settings.Load();
         var line = Assert.Single(logs.Lines);
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.Contains(key, line.Text);
         Assert.EndsWith("using " + kept + ".", line.Text);
         int now = key switch
         {
-            UserSettings.VolumeKey => (int)MathF.Round(UserSettings.Volume * 100f),
-            UserSettings.MusicVolumeKey => (int)MathF.Round(UserSettings.MusicVolume * 100f),
-            UserSettings.UiScaleKey => (int)MathF.Round(UserSettings.UiScale * 100f),
-            UserSettings.VibrationKey => UserSettings.Vibration ? 1 : 0,
-            _ => UserSettings.ReducedMotion ? 1 : 0,
+            UserSettings.VolumeKey => (int)MathF.Round(settings.Volume * 100f),
+            UserSettings.MusicVolumeKey => (int)MathF.Round(settings.MusicVolume * 100f),
+            UserSettings.UiScaleKey => (int)MathF.Round(settings.UiScale * 100f),
+            UserSettings.VibrationKey => settings.Vibration ? 1 : 0,
+            _ => settings.ReducedMotion ? 1 : 0,
         };
         Assert.Equal(kept, now.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -93,10 +96,11 @@ public class UserSettingsTests
     {
         using var host = new HeadlessHost();
         using var logs = Log.Capture();
-        UserSettings.Load(host.World);
-        UserSettings.SetVolume(0.4f);
-        UserSettings.SetVolume(float.NaN);
-        Assert.Equal(0.4f, UserSettings.Volume);
+        var settings = host.World.Get<UserSettings>();
+        settings.Load();
+        settings.SetVolume(0.4f);
+        settings.SetVolume(float.NaN);
+        Assert.Equal(0.4f, settings.Volume);
         Assert.Equal(40, host.World.Services.Store.GetInt(UserSettings.VolumeKey));
         Assert.Single(logs.Lines);
     }
@@ -106,13 +110,14 @@ public class UserSettingsTests
     {
         using var scene = new FrameworkScene();
         scene.host.Step();
-        UserSettings.SetVibration(false);
+        var settings = scene.host.World.Get<UserSettings>();
+        settings.SetVibration(false);
         LevelManager.StartLevel();
         LevelManager.StopLevel(false);
         Assert.Empty(scene.haptics.Played);
         Assert.True(UIManager.LevelFailedUI!.SceneObject.ActiveSelf);
 
-        UserSettings.SetVibration(true);
+        settings.SetVibration(true);
         LevelManager.StartLevel();
         LevelManager.StopLevel(true);
         Assert.Equal([HapticPreset.Success], scene.haptics.Played);
@@ -127,7 +132,8 @@ public class UserSettingsTests
         var hand = UiBuild.Image(hint, "Hand", Vector2.Zero, new Vector2(80, 80), Vector4.One, UiShape.Circle);
         hint.Add<TapTutorial>().hand = hand.Rect;
         scene.host.Step();
-        UserSettings.SetReducedMotion(true);
+        var settings = scene.host.World.Get<UserSettings>();
+        settings.SetReducedMotion(true);
         hint.SetActive(true);
         scene.host.StepSeconds(0.25f);
         Assert.Equal(Vector3.One, hand.SceneObject.LocalScale);
@@ -135,32 +141,34 @@ public class UserSettingsTests
         var rig = FrameworkScene.RigOf(scene.Camera(CameraManager.CameraType.Game));
         Assert.Equal(0f, rig.NoiseStage.AmplitudeGain);
 
-        UserSettings.SetReducedMotion(false);
+        settings.SetReducedMotion(false);
         scene.host.StepSeconds(0.25f);
         Assert.True(hand.SceneObject.LocalScale.X < 0.95f, $"the hand did not pulse ({hand.SceneObject.LocalScale.X})");
         scene.cameras.ShakeCamera(2f, 1f, 1f);
         Assert.Equal(2f, rig.NoiseStage.AmplitudeGain);
 
-        UserSettings.SetReducedMotion(true); // at once, mid-pulse: back to its size and still
+        settings.SetReducedMotion(true); // at once, mid-pulse: back to its size and still
         Assert.Equal(Vector3.One, hand.SceneObject.LocalScale);
     }
 
-    private static void Change(string setting, float value)
+    private static void Change(World world, string setting, float value)
     {
+        var settings = world.Get<UserSettings>();
         switch (setting)
         {
-            case "volume": UserSettings.SetVolume(value); break;
-            case "musicVolume": UserSettings.SetMusicVolume(value); break;
-            case "uiScale": UserSettings.SetUiScale(value); break;
-            case "vibration": UserSettings.SetVibration(value != 0f); break;
-            case "fullscreen": UserSettings.SetFullscreen(value != 0f); break;
-            case "reducedMotion": UserSettings.SetReducedMotion(value != 0f); break;
-            case "showFps": UserSettings.SetShowFps(value != 0f); break;
+            case "volume": settings.SetVolume(value); break;
+            case "musicVolume": settings.SetMusicVolume(value); break;
+            case "uiScale": settings.SetUiScale(value); break;
+            case "vibration": settings.SetVibration(value != 0f); break;
+            case "fullscreen": settings.SetFullscreen(value != 0f); break;
+            case "reducedMotion": settings.SetReducedMotion(value != 0f); break;
+            case "showFps": settings.SetShowFps(value != 0f); break;
         }
     }
 
     private static void AssertApplied(World world, string setting, int stored)
     {
+        var settings = world.Get<UserSettings>();
         switch (setting)
         {
             case "volume":
@@ -168,7 +176,7 @@ public class UserSettingsTests
                 Assert.Equal(VolumeCurve.Gain(stored / 100f), world.Services.Audio.Volume, 4);
                 break;
             case "musicVolume":
-                Assert.Equal(stored / 100f, UserSettings.MusicVolume, 4);
+                Assert.Equal(stored / 100f, settings.MusicVolume, 4);
                 break;
             case "uiScale":
                 Assert.Equal(stored / 100f, world.Ui.UiScale, 4);
@@ -183,7 +191,7 @@ public class UserSettingsTests
                 Assert.Equal(stored == 1, world.Services.Window.Fullscreen);
                 break;
             case "reducedMotion":
-                Assert.Equal(stored == 1, UserSettings.ReducedMotion);
+                Assert.Equal(stored == 1, settings.ReducedMotion);
                 var fxObject = world.CreateObject("Fx");
                 fxObject.SetActive(false);
                 fxObject.Add<ReducedMotionParticles>();
@@ -192,7 +200,7 @@ public class UserSettingsTests
                 Assert.Equal(stored == 1 ? 10 : 30, fxObject.Get<ParticleEffect>()!.BurstCount);
                 break;
             case "showFps":
-                Assert.Equal(stored == 1, UserSettings.ShowFps);
+                Assert.Equal(stored == 1, settings.ShowFps);
                 break;
         }
     }
@@ -340,7 +348,7 @@ public class PauseTests
         Assert.False(f.Scene.World.Services.Window.Fullscreen);
         Assert.Equal(0, f.Scene.World.Services.Store.GetInt(UserSettings.FullscreenKey));
         f.Press(Key.Enter); // Alt still held: a second chord
-        Assert.True(UserSettings.Fullscreen);
+        Assert.True(f.Scene.World.Get<UserSettings>().Fullscreen);
     }
 }
 

@@ -115,7 +115,7 @@ public class SalonLoopTests
         WalkTo(scene, _deskAt);
         StepUntil(scene, () => scene.wallet.CurrentMoney >= Charge, 5f);
         scene.Host.StepSeconds(1f);
-        int served = SalonTally.CustomersServed;
+        int served = world.Get<SalonTally>().CustomersServed;
         Assert.InRange(served, 1, 2);
         Assert.Equal(Charge * served, scene.wallet.CurrentMoney);
         Assert.Equal(Charge * served, scene.StoredMoney);

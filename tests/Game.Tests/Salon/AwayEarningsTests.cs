@@ -106,10 +106,11 @@ public class AwayEarningsTests
         var (host, _) = Keeper(clock, (AwayEarnings.RateKey, 999));
         using (host)
         {
-            SalonLedger.Open(host.World.Clock.TimeAsDouble);
+            var books = host.World.Get<SalonLedger>();
+            books.Open(host.World.Clock.TimeAsDouble);
             var store = host.World.Services.Store;
             host.StepSeconds(30f);
-            SalonLedger.Took(null, 50, host.World.Clock.TimeAsDouble);
+            books.Took(null, 50, host.World.Clock.TimeAsDouble);
             host.StepSeconds(25f);
             Assert.Equal(999, store.GetInt(AwayEarnings.RateKey));
             host.StepSeconds(10f);

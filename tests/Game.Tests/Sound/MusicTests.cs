@@ -85,12 +85,13 @@ public class SalonAudioTests
         Assert.Equal(1, rig.rendered);
         Assert.Equal(Level, rig.audio.MusicVolume, 4);
 
-        UserSettings.SetMusicVolume(0.5f);
+        var settings = rig.host.World.Get<UserSettings>();
+        settings.SetMusicVolume(0.5f);
         rig.host.Step();
         Assert.Equal(Level * VolumeCurve.Gain(0.5f), rig.audio.MusicVolume, 4);
-        UserSettings.SetMusicVolume(1f);
+        settings.SetMusicVolume(1f);
 
-        SoundCues.LevelEnded(true);
+        rig.host.World.Get<SoundCues>().LevelEnded(true);
         rig.host.StepSeconds(0.3f);
         Assert.Equal(Level * Loudness.Gain(SoundCues.StingDuckDb), rig.audio.MusicVolume, 3);
         rig.host.StepSeconds(SalonSounds.Shared.LevelCompleted.Seconds + SoundCues.StingDuckRelease);
@@ -113,10 +114,11 @@ public class SalonAudioTests
         using var rig = new Rig(audible: false);
         rig.host.Step();
         var sounds = SalonSounds.Shared;
+        var cues = rig.host.World.Get<SoundCues>();
 
         // The last purchase of a salon ends its level in the same frame.
-        SoundCues.Bought(PurchaseKind.Placeholder);
-        SoundCues.LevelEnded(true);
+        cues.Bought(PurchaseKind.Placeholder);
+        cues.LevelEnded(true);
         Assert.Same(sounds.PlaceholderBought, Assert.Single(rig.audio.Played).Clip);
         rig.host.StepSeconds(SoundCues.FlourishHold - 0.1f);
         Assert.Single(rig.audio.Played);
@@ -126,7 +128,7 @@ public class SalonAudioTests
 
         // Long after a purchase the sting comes at once.
         rig.host.StepSeconds(2f);
-        SoundCues.LevelEnded(false);
+        cues.LevelEnded(false);
         Assert.Same(sounds.LevelFailed, rig.audio.Played[^1].Clip);
     }
 

@@ -234,9 +234,10 @@ public class SoundCueTests
         s.Host.StepFixed(1);
         var audio = Audio(s);
         audio.Clear();
+        var cues = s.Host.World.Get<SoundCues>();
         for (int i = 0; i < 50; i++)
         {
-            SoundCues.Paying();
+            cues.Paying();
             s.Host.StepFixed(1);
         }
         var ticks = Pitches(s, _sounds.PayingTick);
@@ -247,7 +248,7 @@ public class SoundCueTests
             Assert.True(ticks[i] > ticks[i - 1], $"tick {i} did not climb");
 
         s.Host.StepSeconds(SoundCues.StreakPause + 0.2f);
-        SoundCues.Paying();
+        cues.Paying();
         Assert.Equal(ticks[0], Pitches(s, _sounds.PayingTick)[^1], 4);
     }
 
@@ -333,17 +334,18 @@ public class SoundCueTests
         host.World.Services.Audio = new NullAudio();
         // The salon's audio runs every frame too: the waiting sting, the music's gain.
         host.World.CreateObject("Audio").Add<SalonAudio>();
+        var cues = host.World.Get<SoundCues>();
         void Round()
         {
-            SoundCues.PickUp();
-            SoundCues.SetDown();
-            SoundCues.MoneyLanded();
-            SoundCues.MoneyCollected();
-            SoundCues.Bought(PurchaseKind.Upgrade);
-            SoundCues.LevelEnded(true);
+            cues.PickUp();
+            cues.SetDown();
+            cues.MoneyLanded();
+            cues.MoneyCollected();
+            cues.Bought(PurchaseKind.Upgrade);
+            cues.LevelEnded(true);
             host.StepSeconds(SoundCues.FlourishHold);
-            SoundCues.DoorOpened();
-            SoundCues.Paying();
+            cues.DoorOpened();
+            cues.Paying();
         }
         Round();
         long before = GC.GetAllocatedBytesForCurrentThread();

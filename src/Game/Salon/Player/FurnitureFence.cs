@@ -22,7 +22,7 @@ public class FurnitureFence : Behaviour
     {
         var obj = SceneObject;
         var at = obj.Position;
-        var live = FurnitureFootprint.Live;
+        var live = World.Get<SalonFloor>().Footprints;
         bool moved = false;
         for (int i = 0; i < live.Count; i++)
         {

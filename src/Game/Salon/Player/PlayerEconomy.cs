@@ -55,7 +55,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         if (_currentMoney < amount)
             return false;
         _currentMoney -= amount;
-        SalonTally.Spent(amount);
+        World.Get<SalonTally>().Spent(amount);
         PrefsManager.SetPlayerMoney(_currentMoney);
         // A count still running would end on the larger total from before this purchase.
         FinishCount();
@@ -122,7 +122,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             stored = 0;
         }
         _currentMoney = stored;
-        SalonTally.WalletOpened(stored);
+        World.Get<SalonTally>().WalletOpened(stored);
         SetCoinText(_currentMoney);
     }
 
@@ -147,7 +147,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         else
             return;
         Purchase(1);
-        SoundCues.Paying();
+        World.Get<SoundCues>().Paying();
         FloatingNumbers.Instance?.Show(-1, placeholder.Position + _spotNumberLift);
     }
 
@@ -167,7 +167,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         checkout.GetPayments(_payments, out int totalMoneyAmount);
         // Piles flying in while the player stays already chimed as they landed.
         if (totalMoneyAmount > 0 || (entered && _payments.Count > 0))
-            SoundCues.MoneyCollected();
+            World.Get<SoundCues>().MoneyCollected();
         if (entered || totalMoneyAmount > 0)
             Gain(totalMoneyAmount);
         if (totalMoneyAmount > 0)
@@ -184,7 +184,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     {
         if (amount <= 0)
             return;
-        SoundCues.MoneyCollected();
+        World.Get<SoundCues>().MoneyCollected();
         Gain(amount);
         _payments.Clear();
         var from = new Vector3(screenPoint.X, screenPoint.Y, 0f);
@@ -198,7 +198,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         int start = _currentMoney;
         // Takings are never negative; the cap keeps a long run from wrapping round.
         _currentMoney = (int)Math.Clamp((long)_currentMoney + Math.Max(amount, 0), 0L, int.MaxValue);
-        SalonTally.Earned(_currentMoney - start);
+        World.Get<SalonTally>().Earned(_currentMoney - start);
         PrefsManager.SetPlayerMoney(_currentMoney);
         FinishCount();
         _moneyTextTween = World.Tweens.Int(start, _currentMoney, CountDuration, _showCount!, this).SetDelay(flyDuration);

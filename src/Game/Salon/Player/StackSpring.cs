@@ -62,7 +62,7 @@ public sealed class StackSpring : Behaviour
         var anchor = Flat(stack.Position);
         float dt = Clock.DeltaTime;
         var anchorVelocity = _hasAnchor && dt > 0f ? (anchor - _lastAnchor) / dt : Vector3.Zero;
-        bool rigid = UserSettings.ReducedMotion || !_hasAnchor
+        bool rigid = World.Get<UserSettings>().ReducedMotion || !_hasAnchor
             || Vector3.DistanceSquared(anchor, _lastAnchor) > TeleportDistance * TeleportDistance;
         if (rigid)
             anchorVelocity = Vector3.Zero;

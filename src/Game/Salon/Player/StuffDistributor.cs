@@ -147,7 +147,7 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
         hints?.HideTutorial(HintNumbers.Shelf);
         hints?.ShowTutorial(HintNumbers.StationArrow);
         GameServices.Haptics.Play(HapticPreset.MediumImpact);
-        SoundCues.PickUp();
+        World.Get<SoundCues>().PickUp();
     }
 
     void ISupplyStack.Land(Stuff stuff) => Land(stuff);
@@ -172,7 +172,7 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
             BlendCarry(1f, 0f);
         TutorialManager.Instance?.HideTutorial(HintNumbers.StationArrow);
         GameServices.Haptics.Play(HapticPreset.MediumImpact);
-        SoundCues.SetDown();
+        World.Get<SoundCues>().SetDown();
     }
 
     /// <summary>

@@ -93,19 +93,19 @@ public class TapTutorial : Behaviour
 
     protected override void OnEnabled()
     {
-        UserSettings.Changed += _onSettings ??= FollowSettings;
+        World.Get<UserSettings>().Changed += _onSettings ??= FollowSettings;
         FollowSettings();
     }
 
     protected override void OnDisabled()
     {
-        UserSettings.Changed -= _onSettings;
+        World.Get<UserSettings>().Changed -= _onSettings;
         StopPulse();
     }
 
     private void FollowSettings()
     {
-        if (UserSettings.ReducedMotion)
+        if (World.Get<UserSettings>().ReducedMotion)
             StopPulse();
         else if (!_pulsing && hand is not null)
         {
