@@ -31,7 +31,7 @@ public sealed class BlobShadow : Behaviour, IRenderSlot
         return (new Vector3(p.X + Offset.X, GroundHeight, p.Z + Offset.Y), Radius * (0.6f + 0.4f * fade), Opacity * fade);
     }
 
-    protected override void OnEnabled() => World.Rendering.Add(this);
+    protected override void OnEnabled() => World.Rendering.ShadowSlots.Add(this);
 
-    protected override void OnDisabled() => World.Rendering.Remove(this);
+    protected override void OnDisabled() => World.Rendering.ShadowSlots.Remove(this);
 }

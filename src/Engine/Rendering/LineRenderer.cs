@@ -96,9 +96,9 @@ public sealed class LineRenderer : Behaviour, IRenderSlot
     /// <summary>Point i in world space.</summary>
     public Vector3 WorldPoint(int index) => UseWorldSpace ? _points[index] : SceneObject.TransformPoint(_points[index]);
 
-    protected override void OnEnabled() => World.Rendering.Add(this);
+    protected override void OnEnabled() => World.Rendering.LineSlots.Add(this);
 
-    protected override void OnDisabled() => World.Rendering.Remove(this);
+    protected override void OnDisabled() => World.Rendering.LineSlots.Remove(this);
 
     private void CheckIndex(int index)
     {

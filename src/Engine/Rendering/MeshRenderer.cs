@@ -85,9 +85,9 @@ public sealed class MeshRenderer : Behaviour, IRenderSlot
     /// <summary>The material a submesh draws with, without copying it.</summary>
     public Material MaterialForSubmesh(int submesh) => _materials[Math.Min(submesh, _materials.Length - 1)];
 
-    protected override void OnEnabled() => World.Rendering.Add(this);
+    protected override void OnEnabled() => World.Rendering.MeshRendererSlots.Add(this);
 
-    protected override void OnDisabled() => World.Rendering.Remove(this);
+    protected override void OnDisabled() => World.Rendering.MeshRendererSlots.Remove(this);
 
     private void CheckSlot(int slot)
     {

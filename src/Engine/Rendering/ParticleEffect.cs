@@ -167,14 +167,14 @@ public sealed class ParticleEffect : Behaviour, IRenderSlot
 
     protected override void OnEnabled()
     {
-        World.Rendering.Add(this);
+        World.Rendering.ParticleSlots.Add(this);
         if (PlayOnEnable)
             Play();
     }
 
     protected override void OnDisabled()
     {
-        World.Rendering.Remove(this);
+        World.Rendering.ParticleSlots.Remove(this);
         Stop(clear: true);
     }
 

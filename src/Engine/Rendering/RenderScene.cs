@@ -9,22 +9,17 @@ namespace Calendra.Engine;
 /// </summary>
 public sealed class RenderScene
 {
-    private readonly SlotList<MeshRenderer> _meshRenderers = new();
-    private readonly SlotList<BlobShadow> _shadows = new();
-    private readonly SlotList<LineRenderer> _lines = new();
-    private readonly SlotList<ParticleEffect> _particles = new();
-
     internal RenderScene()
     {
     }
 
-    public IReadOnlyList<MeshRenderer> MeshRenderers => _meshRenderers.Items;
+    public IReadOnlyList<MeshRenderer> MeshRenderers => MeshRendererSlots.Items;
 
-    public IReadOnlyList<BlobShadow> Shadows => _shadows.Items;
+    public IReadOnlyList<BlobShadow> Shadows => ShadowSlots.Items;
 
-    public IReadOnlyList<LineRenderer> Lines => _lines.Items;
+    public IReadOnlyList<LineRenderer> Lines => LineSlots.Items;
 
-    public IReadOnlyList<ParticleEffect> Particles => _particles.Items;
+    public IReadOnlyList<ParticleEffect> Particles => ParticleSlots.Items;
 
     /// <summary>The camera the game draws through: the most recently enabled one marked main.</summary>
     public Camera? MainCamera => MainCameras.Count > 0 ? MainCameras[^1] : null;
@@ -42,21 +37,13 @@ public sealed class RenderScene
         }
     }
 
-    internal void Add(MeshRenderer r) => _meshRenderers.Add(r);
+    internal SlotList<MeshRenderer> MeshRendererSlots { get; } = new();
 
-    internal void Remove(MeshRenderer r) => _meshRenderers.Remove(r);
+    internal SlotList<BlobShadow> ShadowSlots { get; } = new();
 
-    internal void Add(BlobShadow s) => _shadows.Add(s);
+    internal SlotList<LineRenderer> LineSlots { get; } = new();
 
-    internal void Remove(BlobShadow s) => _shadows.Remove(s);
-
-    internal void Add(LineRenderer l) => _lines.Add(l);
-
-    internal void Remove(LineRenderer l) => _lines.Remove(l);
-
-    internal void Add(ParticleEffect p) => _particles.Add(p);
-
-    internal void Remove(ParticleEffect p) => _particles.Remove(p);
+    internal SlotList<ParticleEffect> ParticleSlots { get; } = new();
 
     /// <summary>Enabled cameras marked main, in the order they were enabled.</summary>
     internal List<Camera> MainCameras { get; } = [];
@@ -65,7 +52,7 @@ public sealed class RenderScene
     internal List<Light> Lights { get; } = [];
 
     /// <summary>A list with O(1) removal: the last item moves into the hole.</summary>
-    private sealed class SlotList<T> where T : Behaviour, IRenderSlot
+    internal sealed class SlotList<T> where T : Behaviour, IRenderSlot
     {
         public List<T> Items { get; } = [];
 
