@@ -7,12 +7,15 @@ namespace Calendra.App.Tests;
 /// <summary>However a run is ended (a signal, a display that goes away), it ends with its line and its report.</summary>
 public class RunEndingTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")]
     public async Task A_signal_ends_a_headless_run_with_its_last_line_and_the_report(string signal)
     {
+        // A shell's background job starts with SIGINT ignored, and the program keeps it so, as
+        // programs should: the run would not end and the check would only wait out the run.
+        Skip.If(signal == "INT" && InheritsIgnoredInterrupt(), "SIGINT is ignored in this process (run from a background job); the program rightly keeps it ignored");
         var dir = Directory.CreateTempSubdirectory("calendra-signal");
         try
         {
@@ -154,5 +157,16 @@ public class RunEndingTests(ITestOutputHelper output)
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    /// <summary>Whether this process (and so the program it starts) ignores SIGINT.</summary>
+    private static bool InheritsIgnoredInterrupt()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0x2) != 0;
+        }
+        return false;
     }
 }

@@ -78,7 +78,7 @@ public class AssistantHire : Behaviour
             assistant.SceneObject.SetActive(true);
         }
         GameManager.GameSettings?.EmptyAreaActivateFx.PlayFX(SceneObject.Position + new Vector3(0f, 0.75f, 0f));
-        GameServices.Haptics.Play(HapticPreset.SoftImpact);
+        GameServices.HapticsOf(World).Play(HapticPreset.SoftImpact);
         World.Get<SoundCues>().Bought(PurchaseKind.Upgrade);
         _remaining = PriceOf(price, _hired);
         if (_hired >= Math.Min(MaxHires, assistants.Count))

@@ -107,7 +107,7 @@ public class EmptySpot : Behaviour, IContactListener
         SceneObject.SetActive(false);
         _property?.Activate(true);
         GameManager.GameSettings?.EmptyAreaActivateFx.PlayFX(SceneObject.Position + _fxOffset);
-        GameServices.Haptics.Play(HapticPreset.SoftImpact);
+        GameServices.HapticsOf(World).Play(HapticPreset.SoftImpact);
         World.Get<SoundCues>().Bought(PurchaseKind.Placeholder);
     }
 }

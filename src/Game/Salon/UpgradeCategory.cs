@@ -67,7 +67,7 @@ public class UpgradeCategory : Behaviour
             button.Interactable = false;
         World.Get<SalonTally>().UpgradeBought();
         onUpgraded.Invoke();
-        GameServices.Haptics.Play(HapticPreset.MediumImpact);
+        GameServices.HapticsOf(World).Play(HapticPreset.MediumImpact);
         // After the row's operations, so a cashier hire's own flourish comes first.
         World.Get<SoundCues>().Bought(PurchaseKind.Upgrade);
     }

@@ -9,8 +9,11 @@ public static class GameServices
 
     public static World World => World.Current ?? throw new InvalidOperationException("No world is running.");
 
-    /// <summary>The world's haptics while the player's vibration setting is on; a silent stand-in while it is off.</summary>
-    public static IHaptics Haptics => World.Get<Quillory.Settings.UserSettings>().Vibration ? World.Services.Haptics : _noHaptics;
+    /// <summary>The running world's haptics while the player's vibration setting is on; a silent stand-in while it is off.</summary>
+    public static IHaptics Haptics => HapticsOf(World);
+
+    /// <summary>A world's haptics while its player's vibration setting is on; a silent stand-in while it is off.</summary>
+    public static IHaptics HapticsOf(World world) => world.Get<Quillory.Settings.UserSettings>().Vibration ? world.Services.Haptics : _noHaptics;
 
     public static IAnalytics Analytics => World.Services.Analytics;
 

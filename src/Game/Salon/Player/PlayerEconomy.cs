@@ -202,7 +202,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         PrefsManager.SetPlayerMoney(_currentMoney);
         FinishCount();
         _moneyTextTween = World.Tweens.Int(start, _currentMoney, CountDuration, _showCount!, this).SetDelay(flyDuration);
-        GameServices.Haptics.Play(HapticPreset.SoftImpact);
+        GameServices.HapticsOf(World).Play(HapticPreset.SoftImpact);
     }
 
     private void FinishCount()

@@ -146,7 +146,7 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
         var hints = TutorialManager.Instance;
         hints?.HideTutorial(HintNumbers.Shelf);
         hints?.ShowTutorial(HintNumbers.StationArrow);
-        GameServices.Haptics.Play(HapticPreset.MediumImpact);
+        GameServices.HapticsOf(World).Play(HapticPreset.MediumImpact);
         World.Get<SoundCues>().PickUp();
     }
 
@@ -171,7 +171,7 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
         if (_stuffs.Count == 0)
             BlendCarry(1f, 0f);
         TutorialManager.Instance?.HideTutorial(HintNumbers.StationArrow);
-        GameServices.Haptics.Play(HapticPreset.MediumImpact);
+        GameServices.HapticsOf(World).Play(HapticPreset.MediumImpact);
         World.Get<SoundCues>().SetDown();
     }
 
