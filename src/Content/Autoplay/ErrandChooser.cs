@@ -20,24 +20,6 @@ internal sealed class ErrandChooser(World world, SalonParts salon, AutoplayStats
     /// <summary>A target the bot could not reach is left alone this long: long enough for the crowd in the way to move on.</summary>
     private const float SetAsideSeconds = 10f;
 
-    /// <summary>A stand point keeps this far inside a trigger's edges: the body's radius, so all of it is in.</summary>
-    private const float StandMargin = 0.35f;
-
-    /// <summary>Stand points are tried on a grid this fine: well under the body's width, and few enough points for one frame.</summary>
-    private const float SampleStep = 0.2f;
-
-    /// <summary>Lets the grid's last row through when float steps land a hair past the trigger's edge.</summary>
-    private const float SampleRounding = 0.001f;
-
-    /// <summary>How far past a trigger's edge the player stands to be out of it: the body's radius and a little more.</summary>
-    private const float ClearOfTrigger = 0.5f;
-
-    /// <summary>Exit points are tried on an oval this far outside the trigger, beyond the clear distance so most of them count.</summary>
-    private const float ExitRing = 0.8f;
-
-    /// <summary>Points tried round the exit oval: every 22.5 degrees finds a way out past furniture on most sides.</summary>
-    private const int ExitSamples = 16;
-
     /// <summary>A player this far inside a trigger is in it and must step out before the trigger sees it enter.</summary>
     private const float InsideDepth = 0.05f;
 
@@ -140,7 +122,7 @@ internal sealed class ErrandChooser(World world, SalonParts salon, AutoplayStats
         if (carried < carrier.capacity && Plan(Errand.Shelf, Tagged(SceneTags.StuffCollectSpot), out goal, out stepOut))
             return true;
         // Nothing to do: wait by the desk for the next customer's money.
-        return desk?.SceneObject.Get<BoxShape>() is { } deskBox && !IsSetAside(deskBox) && !Inside(deskBox, salon.Player.Position, 0f)
+        return desk?.SceneObject.Get<BoxShape>() is { } deskBox && !IsSetAside(deskBox) && !TriggerFloor.Inside(deskBox, salon.Player.Position, 0f)
             && Plan(Errand.Desk, deskBox, out goal, out stepOut);
     }
 
@@ -149,9 +131,9 @@ internal sealed class ErrandChooser(World world, SalonParts salon, AutoplayStats
 
     /// <summary>Whether the walk toward the target has brought the player where the errand needs it.</summary>
     public bool Reached(bool steppingOut, Vector3 position) => steppingOut
-        ? !Inside(Target!, position, ClearOfTrigger)
+        ? !TriggerFloor.Inside(Target!, position, TriggerFloor.ClearOfTrigger)
         // Paying goes on only while the player stands still, so those walks end at the stand point itself.
-        : Kind is not (Errand.Placeholder or Errand.Hire) && Inside(Target!, position, -ArriveDepth);
+        : Kind is not (Errand.Placeholder or Errand.Hire) && TriggerFloor.Inside(Target!, position, -ArriveDepth);
 
     public void Arrive(double now)
     {
@@ -252,17 +234,19 @@ internal sealed class ErrandChooser(World world, SalonParts salon, AutoplayStats
         if (box is null || !box.SceneObject.ActiveInHierarchy)
             return false;
         var position = salon.Player.Position;
-        bool inside = ReferenceEquals(box, _stepOutFirst) ? Inside(box, position, ClearOfTrigger) : Inside(box, position, -InsideDepth);
+        bool inside = ReferenceEquals(box, _stepOutFirst)
+            ? TriggerFloor.Inside(box, position, TriggerFloor.ClearOfTrigger)
+            : TriggerFloor.Inside(box, position, -InsideDepth);
         // Placeholders and the hire pad pay while the player stands on them, entered or not.
         if (mayStepOut && kind is not (Errand.Placeholder or Errand.Hire) && inside)
         {
             _stepOutFirst = null;
-            if (!ExitPoint(box, position, out goal))
+            if (!TriggerFloor.ExitPoint(box, position, salon.Surface(), out goal))
                 return false;
             (Kind, Target, stepOut) = (kind, box, true);
             return true;
         }
-        if (!InsidePoint(box, position, out goal))
+        if (!TriggerFloor.InsidePoint(box, position, salon.Surface(), out goal))
         {
             SetAside(box);
             return false;
@@ -360,64 +344,5 @@ internal sealed class ErrandChooser(World world, SalonParts salon, AutoplayStats
         if (rows.Count == 0)
             panel.SceneObject.GetAllInChildren(rows, includeInactive: true);
         return rows;
-    }
-
-    /// <summary>The walkable point inside the trigger (away from its edges) nearest the player.</summary>
-    private bool InsidePoint(BoxShape box, Vector3 from, out Vector3 point)
-    {
-        point = default;
-        var surface = salon.Surface();
-        if (surface is null)
-            return false;
-        var size = box.Size;
-        var obj = box.SceneObject;
-        float best = float.MaxValue;
-        float hx = MathF.Max(size.X * 0.5f - StandMargin, 0f);
-        float hz = MathF.Max(size.Z * 0.5f - StandMargin, 0f);
-        for (float x = -hx; x <= hx + SampleRounding; x += SampleStep)
-        {
-            for (float z = -hz; z <= hz + SampleRounding; z += SampleStep)
-            {
-                var at = obj.TransformPoint(new Vector3(box.Center.X + x, 0f, box.Center.Z + z));
-                if (!surface.IsWalkable(at))
-                    continue;
-                float distance = PathWalker.Flat(at - from).Length();
-                if (distance < best)
-                    (best, point) = (distance, at);
-            }
-        }
-        return best < float.MaxValue;
-    }
-
-    /// <summary>A walkable point a step outside the trigger, nearest the player.</summary>
-    private bool ExitPoint(BoxShape box, Vector3 from, out Vector3 point)
-    {
-        point = default;
-        var surface = salon.Surface();
-        if (surface is null)
-            return false;
-        var obj = box.SceneObject;
-        float hx = box.Size.X * 0.5f + ExitRing;
-        float hz = box.Size.Z * 0.5f + ExitRing;
-        float best = float.MaxValue;
-        for (int i = 0; i < ExitSamples; i++)
-        {
-            float angle = i * MathF.Tau / ExitSamples;
-            var local = new Vector3(box.Center.X + MathF.Cos(angle) * hx, 0f, box.Center.Z + MathF.Sin(angle) * hz);
-            var at = obj.TransformPoint(local);
-            if (!surface.IsWalkable(at) || Inside(box, at, ClearOfTrigger))
-                continue;
-            float distance = PathWalker.Flat(at - from).Length();
-            if (distance < best)
-                (best, point) = (distance, at);
-        }
-        return best < float.MaxValue;
-    }
-
-    /// <summary>Whether a floor point lies within the trigger's footprint, grown (or shrunk, when negative) by pad.</summary>
-    private static bool Inside(BoxShape box, Vector3 point, float pad)
-    {
-        var local = box.SceneObject.InverseTransformPoint(point) - box.Center;
-        return MathF.Abs(local.X) <= box.Size.X * 0.5f + pad && MathF.Abs(local.Z) <= box.Size.Z * 0.5f + pad;
     }
 }
