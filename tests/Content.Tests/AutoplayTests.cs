@@ -65,4 +65,42 @@ public class AutoplayTests
         Assert.Equal(0, run.World.BehaviourExceptionCount);
         Assert.Equal([], run.logs.Errors.ToList());
     }
+
+    /// <summary>
+    /// Standing in a trigger it wants again (the desk, while more money is on its way), the bot
+    /// steps out before it walks back in. The errand has to survive the step out: the next walk
+    /// goes back to the same target, and the desk pays once the bot is back in.
+    /// </summary>
+    [Fact]
+    public void A_bot_that_steps_out_of_a_trigger_walks_back_in_on_the_same_errand()
+    {
+        // The fourth salon, whose assistants keep the stations stocked while the bot waits at the desk.
+        using var run = new SalonRun(levelIndex: 3);
+        using var bot = new SalonAutoplay(run.World, run.Player);
+        run.World.InputSource = bot;
+        var wallet = run.Player.Get<Calendra.Player.PlayerEconomy>()!;
+        var seen = new List<(string Doing, int Money)>();
+        for (int frame = 0; frame < 60 * 60 * 10; frame++)
+        {
+            run.host.Step(1f / 60f);
+            if (seen.Count == 0 || seen[^1].Doing != bot.Doing)
+                seen.Add((bot.Doing, wallet.CurrentMoney));
+        }
+
+        // The desk is never hidden during a salon, so nothing but a panel may come between.
+        const string SteppedOut = "SteppedOut Desk ";
+        int roundTrips = 0;
+        for (int i = 0; i + 3 < seen.Count; i++)
+        {
+            if (!seen[i].Doing.StartsWith(SteppedOut, StringComparison.Ordinal) || seen[i + 1].Doing == "Tapping")
+                continue;
+            string errand = seen[i].Doing["SteppedOut ".Length..];
+            Assert.Equal("Walking " + errand, seen[i + 1].Doing);
+            if (seen[i + 2].Doing != "Working " + errand)
+                continue;
+            Assert.True(seen[i + 3].Money > seen[i].Money, $"the desk did not pay on the way back in ({seen[i].Money} -> {seen[i + 3].Money})");
+            roundTrips++;
+        }
+        Assert.True(roundTrips >= 3, $"only {roundTrips} trips out of the desk and back in");
+    }
 }

@@ -1,31 +1,33 @@
 using System.Numerics;
 using Calendra.Engine;
-using Calendra.Player;
-using Quillory;
 using Quillory.Manager;
-using Quillory.UI;
 
 namespace Calendra.Content.Autoplay;
 
-/// <summary>What an autoplay run did, read at exit for the run's report.</summary>
-public sealed class AutoplayStats
-{
-    public int CustomersServed { get; internal set; }
-
-    public int MoneyAtStart { get; internal set; }
-
-    public int PlaceholdersBought { get; internal set; }
-
-    public int LevelsCompleted { get; internal set; }
-
-    public int UpgradesBought { get; internal set; }
-
-    public int TargetsDropped { get; internal set; }
-
-    public int LogErrors { get; internal set; }
-
-    public int LogWarnings { get; internal set; }
-}
+/// <summary>
+/// Where the bot is in its round. Every move between states happens in one place,
+/// <c>SalonAutoplay.Next</c>. What moves the bot out of each:
+/// <list type="bullet">
+/// <item>any state but <see cref="Tapping"/>: another salon, or the placeholder it went for
+/// bought, leads to <see cref="Choosing"/>; a panel with a button to tap, once the last tap's
+/// pause is over, leads to <see cref="Tapping"/>; while no day is under way or a panel stays
+/// open the bot holds still where it is; a target that was hidden leads to
+/// <see cref="Choosing"/>, which chooses again in the same frame;</item>
+/// <item><see cref="Choosing"/>: an errand chosen leads to <see cref="SteppingOut"/> (the player
+/// already stands in its trigger) or <see cref="Walking"/>, and the walk sets out in the same
+/// frame; with nothing to do the bot stays;</item>
+/// <item><see cref="SteppingOut"/>: clear of the trigger leads to <see cref="SteppedOut"/>; a
+/// lost walk sets the target aside and leads to <see cref="Choosing"/>;</item>
+/// <item><see cref="SteppedOut"/>: the next frame turns back to a point inside the trigger,
+/// <see cref="Walking"/>; with none the target is set aside, <see cref="Choosing"/>;</item>
+/// <item><see cref="Walking"/>: at the stand point, or well inside the trigger, leads to
+/// <see cref="Working"/>; a lost walk (past its deadline, stalled, no path to the goal) sets
+/// the target aside and leads to <see cref="Choosing"/>;</item>
+/// <item><see cref="Working"/>: the errand done there leads to <see cref="Choosing"/>;</item>
+/// <item><see cref="Tapping"/>: the next frame lifts the finger and leads to <see cref="Choosing"/>.</item>
+/// </list>
+/// </summary>
+internal enum BotState { Choosing, SteppingOut, SteppedOut, Walking, Working, Tapping }
 
 /// <summary>
 /// A bot that plays the salon through the player's own input: arrow keys to walk along
@@ -34,84 +36,35 @@ public sealed class AutoplayStats
 /// it can afford by standing on it, spends spare money on upgrades and moves on to the next
 /// salon. A target it cannot reach in a few seconds is set aside for a while.
 /// </summary>
-public sealed partial class SalonAutoplay : IInputSource, IDisposable
+public sealed class SalonAutoplay : IInputSource, IDisposable
 {
-    private const float RepathSeconds = 0.5f;
-    private const float CornerReach = 0.2f;
-
-    // The player's body as the furniture fence sees it, and how far past a footprint's corner a detour goes.
-    private const float PlayerRadius = 0.35f;
-    private const float DetourMargin = 0.15f;
-    private const int MaxDetours = 8;
-    private const float ArriveReach = 0.25f;
-    private const float TapCooldown = 0.35f;
-    private const float DropSeconds = 10f;
-    private const float Margin = 0.35f;
-    private const float SampleStep = 0.2f;
-    /// <summary>How far past a trigger's edge the player stands to be out of it: the body's radius and a little more.</summary>
-    private const float ClearOfTrigger = 0.5f;
-    /// <summary>A result panel is looked at for a moment, as a player would, before "Next" or "Retry".</summary>
-    private const float ResultSeconds = 2f;
-
-    private enum Job { None, Shelf, Station, Desk, Placeholder, Hire, UpgradePad, Leave }
+    /// <summary>
+    /// An axis's key is held when it carries more than this share of the way: sin 22.5 degrees,
+    /// so the four keys give the nearest of eight directions.
+    /// </summary>
+    private const float KeyShare = 0.38f;
 
     private readonly World _world;
     private readonly SceneObject _player;
     private readonly IInputSource? _inner;
     private readonly Action<LogLine> _countLog;
     private readonly Action<bool> _onLevelStopped;
-    private readonly List<Vector3> _corners = [];
-    private readonly List<UpgradeCategory> _categories = [];
-    private readonly Dictionary<BoxShape, double> _dropped = [];
-
-    // Every candidate under the level, hidden ones included, gathered when the level or its
-    // build-out changes rather than searched for every frame; each search keeps the live ones,
-    // in the order a fresh search of the active objects would give.
-    private readonly List<EmptySpot> _allSpots = [];
-    private AssistantHire? _hire;
-    private int _hiredAtStart;
-    private readonly List<StuffDeploySpot> _allStations = [];
-    private readonly List<BoxShape> _allBoxes = [];
-    private readonly List<UpgradeCategory> _upgradeRows = [];
-    private readonly List<UpgradeCategory> _cashierRows = [];
-    private int _partsBuiltAt = -1;
-    private NavSurface? _surface;
-    private readonly List<BoxShape> _expired = [];
-
-    private StuffDistributor? _carrier;
-    private PlayerEconomy? _wallet;
-    private Level? _level;
-    private CheckoutSpot? _desk;
-    private readonly List<Customer?> _payers = [];
-
-    private Job _job;
-    private BoxShape? _box;
-    private Job _after;
-    private BoxShape? _afterBox;
-    private Vector3 _goal;
-    private int _corner;
-    private double _repathAt;
-    private double _deadline;
-    private double _arrivedAt = -1.0;
-    private Vector3 _progressAt;
-    private double _progressTime;
-    private int _carriedAtArrival;
-
-    private int _tapPhase;
-    private Vector2 _tapPoint;
-    private double _tapReadyAt;
-    private Action? _afterTap;
+    private readonly SalonParts _salon;
+    private readonly ErrandChooser _errands;
+    private readonly PathWalker _walker;
+    private readonly PanelTapper _panels;
+    private BotState _state;
     private bool _keysHeld;
-    private double _resultSince = -1.0;
-    private Quillory.UI.AwayUI? _away;
-    private Quillory.UI.LedgerUI? _ledger;
-    private BoxShape? _stepOutFirst;
 
     public SalonAutoplay(World world, SceneObject player, IInputSource? inner = null)
     {
         _world = world;
         _player = player;
         _inner = inner;
+        _salon = new SalonParts(world, player, Stats);
+        _errands = new ErrandChooser(world, _salon, Stats);
+        _walker = new PathWalker(_salon);
+        _panels = new PanelTapper(world, _errands, Stats);
         _countLog = CountLog;
         _onLevelStopped = success =>
         {
@@ -126,7 +79,9 @@ public sealed partial class SalonAutoplay : IInputSource, IDisposable
     public AutoplayStats Stats { get; } = new();
 
     /// <summary>What the bot is after now, for a debug line or a test's message.</summary>
-    public string Doing => _box is null ? _job.ToString() : $"{_job} {_box.SceneObject.Name}";
+    public string Doing => _state is BotState.Choosing or BotState.Tapping || _errands.Target is null
+        ? _state.ToString()
+        : $"{_state} {_errands.Kind} {_errands.Target.SceneObject.Name}";
 
     public void Dispose()
     {
@@ -146,36 +101,82 @@ public sealed partial class SalonAutoplay : IInputSource, IDisposable
     {
         _inner?.Poll(state);
         double now = _world.Clock.FrameTimeAsDouble;
-        Track();
-        var move = Vector2.Zero;
-        if (_tapPhase > 0)
-        {
-            Tap(state, now);
-        }
-        else if (now >= _tapReadyAt && PanelButton() is { } tap)
-        {
-            _tapPoint = tap.Point;
-            _afterTap = tap.Then;
-            _tapPhase = 1;
-            DropJob();
-            Tap(state, now);
-        }
-        else if (GameManager.IsPlaying && !AnyPanelOpen())
-        {
-            move = Steer(now);
-        }
+        bool newSalon = _salon.Refresh();
+        _state = Next(_state, state, now, newSalon, out var move);
         SetKeys(state, move);
     }
 
-    private void Tap(InputState state, double now)
+    /// <summary>The one place the bot changes state; <see cref="BotState"/> lists every move.</summary>
+    private BotState Next(BotState state, InputState input, double now, bool newSalon, out Vector2 move)
     {
-        state.SetPointer(_tapPoint, _tapPhase == 1);
-        if (_tapPhase++ < 2)
-            return;
-        _tapPhase = 0;
-        _tapReadyAt = now + TapCooldown;
-        _afterTap?.Invoke();
-        _afterTap = null;
+        move = Vector2.Zero;
+        if (newSalon)
+            _errands.ForgiveAll();
+        if (state == BotState.Tapping)
+        {
+            _panels.Release(input, now);
+            return BotState.Choosing;
+        }
+
+        if (newSalon)
+        {
+            state = BotState.Choosing;
+        }
+        else if (state is BotState.Walking or BotState.Working && _errands.Kind == Errand.Placeholder && !_errands.TargetLive)
+        {
+            Stats.PlaceholdersBought++;
+            state = BotState.Choosing;
+        }
+        if (_panels.Ready(now) && _panels.FindButton())
+        {
+            _errands.Forget();
+            _panels.Press(input);
+            return BotState.Tapping;
+        }
+        if (!GameManager.IsPlaying || _panels.AnyOpen())
+            return state;
+        if (state != BotState.Choosing && !_errands.TargetLive)
+            state = BotState.Choosing;
+
+        var position = _player.Position;
+        switch (state)
+        {
+            case BotState.Choosing:
+                if (!_errands.Choose(now, out var goal, out bool stepOut))
+                    return BotState.Choosing;
+                _walker.Start(position, goal, now);
+                state = stepOut ? BotState.SteppingOut : BotState.Walking;
+                goto case BotState.Walking;
+
+            case BotState.SteppingOut:
+            case BotState.Walking:
+                bool steppingOut = state == BotState.SteppingOut;
+                if (_walker.NearGoal(position) || _errands.Reached(steppingOut, position))
+                {
+                    if (steppingOut)
+                        return BotState.SteppedOut;
+                    _errands.Arrive(now);
+                    return BotState.Working;
+                }
+                if (!_walker.Steer(position, now, out move))
+                {
+                    _errands.SetAside();
+                    return BotState.Choosing;
+                }
+                return state;
+
+            case BotState.SteppedOut:
+                if (!_errands.WalkBackIn(out var inside))
+                    return BotState.Choosing;
+                _walker.Start(position, inside, now);
+                return BotState.Walking;
+
+            case BotState.Working:
+                return _errands.IsDone(now) ? BotState.Choosing : BotState.Working;
+
+            default:
+                return state;
+        }
     }
 
     private void SetKeys(InputState state, Vector2 move)
@@ -184,72 +185,11 @@ public sealed partial class SalonAutoplay : IInputSource, IDisposable
         bool any = move != Vector2.Zero;
         if (!any && !_keysHeld)
             return;
-        float len = move.Length();
-        float edge = len * 0.38f;
+        float edge = move.Length() * KeyShare;
         state.SetKey(Key.Right, any && move.X > edge);
         state.SetKey(Key.Left, any && move.X < -edge);
         state.SetKey(Key.Up, any && move.Y > edge);
         state.SetKey(Key.Down, any && move.Y < -edge);
         _keysHeld = any;
-    }
-
-    /// <summary>Counts the desk's charges and keeps the level's pieces current.</summary>
-    private void Track()
-    {
-        var level = LevelManager.CurrentLevel;
-        if (!ReferenceEquals(level, _level))
-        {
-            _level = level;
-            _desk = level?.CheckoutSpot;
-            _payers.Clear();
-            _dropped.Clear();
-            _partsBuiltAt = -1;
-            DropJob();
-        }
-        if (_partsBuiltAt != _world.Get<SalonTally>().PlaceholdersBought)
-            GatherParts();
-        if (_job == Job.Placeholder && _box is not null && !_box.SceneObject.ActiveInHierarchy)
-        {
-            Stats.PlaceholdersBought++;
-            DropJob();
-        }
-        _carrier ??= _player.Get<StuffDistributor>();
-        _wallet ??= _player.Get<PlayerEconomy>();
-        if (_desk is null)
-            return;
-        // A customer leaves a payment slot only by being charged there.
-        var slots = _desk.paymentSpots;
-        while (_payers.Count < slots.Count)
-            _payers.Add(null);
-        for (int i = 0; i < slots.Count; i++)
-        {
-            var owner = slots[i].owner;
-            if (_payers[i] is not null && !ReferenceEquals(owner, _payers[i]))
-                Stats.CustomersServed++;
-            _payers[i] = owner;
-        }
-    }
-
-    private void GatherParts()
-    {
-        _partsBuiltAt = _world.Get<SalonTally>().PlaceholdersBought;
-        _allSpots.Clear();
-        _allStations.Clear();
-        _allBoxes.Clear();
-        var root = _level?.SceneObject;
-        root?.GetAllInChildren(_allSpots, includeInactive: true);
-        root?.GetAllInChildren(_allStations, includeInactive: true);
-        root?.GetAllInChildren(_allBoxes, includeInactive: true);
-        _hire = root?.GetInChildren<AssistantHire>(includeInactive: true);
-        _surface = _world.FindFirst<NavSurface>();
-    }
-
-    private static bool Live(Behaviour behaviour) => behaviour.SceneObject.ActiveInHierarchy && !behaviour.IsDestroyPending;
-
-    private NavSurface? Surface()
-    {
-        if (_surface is null || !Live(_surface))
-            _surface = _world.FindFirst<NavSurface>();
-        return _surface;
     }
 }
