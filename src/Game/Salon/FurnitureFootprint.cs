@@ -30,7 +30,13 @@ public class FurnitureFootprint : Behaviour
     /// Whether a body of the given radius walking the floor from <paramref name="a"/> to
     /// <paramref name="b"/> runs into this footprint (a slab test in the footprint's own frame).
     /// </summary>
-    public bool Blocks(Vector3 a, Vector3 b, float radius)
+    public bool Blocks(Vector3 a, Vector3 b, float radius) => Blocks(a, b, radius, out _);
+
+    /// <summary>
+    /// As <see cref="Blocks(Vector3, Vector3, float)"/>, and how far along the way (0 at
+    /// <paramref name="a"/>, 1 at <paramref name="b"/>) the body first touches the footprint.
+    /// </summary>
+    public bool Blocks(Vector3 a, Vector3 b, float radius, out float enter)
     {
         var (centre, rotation, half) = Frame();
         var inverse = Quaternion.Inverse(rotation);
@@ -38,7 +44,9 @@ public class FurnitureFootprint : Behaviour
         var lb = Vector3.Transform(b - centre, inverse);
         float gx = half.X + radius, gz = half.Z + radius;
         float t0 = 0f, t1 = 1f;
-        return Slab(la.X, lb.X - la.X, gx, ref t0, ref t1) && Slab(la.Z, lb.Z - la.Z, gz, ref t0, ref t1);
+        bool blocks = Slab(la.X, lb.X - la.X, gx, ref t0, ref t1) && Slab(la.Z, lb.Z - la.Z, gz, ref t0, ref t1);
+        enter = t0;
+        return blocks;
     }
 
     /// <summary>The footprint's four floor corners, grown by <paramref name="grow"/>, for walking round it.</summary>
