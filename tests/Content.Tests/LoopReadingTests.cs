@@ -164,6 +164,31 @@ public class LoopReadingTests
         Assert.True(Vector3.Distance(run.Player.Position with { Y = 0f }, station.SceneObject.Position with { Y = 0f }) < 1.5f);
     }
 
+    /// <summary>Every salon's front is open where customers come in: walking out that way stops at the floor's edge, in view.</summary>
+    [Fact]
+    public void Walking_out_of_any_salon_stops_at_the_edge_of_its_floor()
+    {
+        var stray = new List<string>();
+        for (int level = 0; level < FramingTests.LevelCount; level++)
+        {
+            using var run = new SalonRun(levelIndex: level);
+            UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+            run.Seconds(0.5f);
+            var surface = run.World.Surface!;
+            foreach (var key in new[] { Key.S, Key.A, Key.D })
+            {
+                FramingTests.Teleport(run, new Vector3(0f, 0f, 0.5f));
+                run.Seconds(0.1f);
+                run.input.Hold(key);
+                run.Seconds(8f);
+                run.Release();
+                if (!surface.IsOnFloor(run.Player.Position))
+                    stray.Add($"level {level + 1}, {key}: {run.Player.Position}");
+            }
+        }
+        Assert.True(stray.Count == 0, string.Join("\n", stray));
+    }
+
     [Fact]
     public void The_player_walks_round_a_station_chair_like_a_wall()
     {

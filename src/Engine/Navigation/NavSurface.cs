@@ -22,6 +22,8 @@ public sealed partial class NavSurface : Behaviour
     private readonly List<NavWalkable> _walkables = [];
     private readonly List<Shape> _shapes = [];
     private readonly List<Footprint> _floors = [];
+    // The floors of the last bake, kept for the questions about the floor itself (not the carved surface).
+    private readonly List<Footprint> _bakedFloors = [];
     private readonly List<Footprint> _obstacles = [];
 
     private Vector2 _origin;
@@ -116,6 +118,35 @@ public sealed partial class NavSurface : Behaviour
         return c >= 0 && _walkable[c];
     }
 
+    /// <summary>Whether the point lies on one of the floors of the last bake, obstacles or not (its height is ignored).</summary>
+    public bool IsOnFloor(Vector3 point)
+    {
+        var p = new Vector2(point.X, point.Z);
+        for (int i = 0; i < _bakedFloors.Count; i++)
+            if (_bakedFloors[i].Distance(p) <= 0f)
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The nearest point on the floors of the last bake, at the point's own height: the point
+    /// itself when it is on a floor, or when nothing was baked.
+    /// </summary>
+    public Vector3 NearestFloorPoint(Vector3 point)
+    {
+        var p = new Vector2(point.X, point.Z);
+        var best = p;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < _bakedFloors.Count; i++)
+        {
+            var near = _bakedFloors[i].ClosestPoint(p);
+            float d = Vector2.DistanceSquared(near, p);
+            if (d < bestDistance)
+                (best, bestDistance) = (near, d);
+        }
+        return new Vector3(best.X, point.Y, best.Y);
+    }
+
     /// <summary>The floor height under a walkable point, or the point's own height elsewhere.</summary>
     public float HeightAt(Vector3 point)
     {
@@ -154,6 +185,8 @@ public sealed partial class NavSurface : Behaviour
             if (_walkable[i])
                 count++;
         WalkableCellCount = count;
+        _bakedFloors.Clear();
+        _bakedFloors.AddRange(_floors);
         _walkables.Clear();
         _shapes.Clear();
         _floors.Clear();
@@ -493,13 +526,40 @@ public sealed partial class NavSurface : Behaviour
             return MathF.Min(MathF.Min(SegmentDistance(p, a, b), SegmentDistance(p, b, c)), MathF.Min(SegmentDistance(p, c, d), SegmentDistance(p, d, a)));
         }
 
-        private static float SegmentDistance(Vector2 p, Vector2 s0, Vector2 s1)
+        /// <summary>The point itself when it is inside, else the nearest point of the outline.</summary>
+        public readonly Vector2 ClosestPoint(Vector2 p)
+        {
+            if (Distance(p) <= 0f)
+                return p;
+            if (isRound)
+            {
+                var onAxis = SegmentPoint(p, a, b);
+                var away = p - onAxis;
+                float length = away.Length();
+                return length > 1e-6f ? onAxis + away * (radius / length) : onAxis;
+            }
+            var best = SegmentPoint(p, a, b);
+            Nearer(ref best, SegmentPoint(p, b, c), p);
+            Nearer(ref best, SegmentPoint(p, c, d), p);
+            Nearer(ref best, SegmentPoint(p, d, a), p);
+            return best;
+        }
+
+        private static void Nearer(ref Vector2 best, Vector2 candidate, Vector2 p)
+        {
+            if (Vector2.DistanceSquared(candidate, p) < Vector2.DistanceSquared(best, p))
+                best = candidate;
+        }
+
+        private static Vector2 SegmentPoint(Vector2 p, Vector2 s0, Vector2 s1)
         {
             var e = s1 - s0;
             float lengthSquared = e.LengthSquared();
             float t = lengthSquared > 1e-12f ? Math.Clamp(Vector2.Dot(p - s0, e) / lengthSquared, 0f, 1f) : 0f;
-            return Vector2.Distance(p, s0 + e * t);
+            return s0 + e * t;
         }
+
+        private static float SegmentDistance(Vector2 p, Vector2 s0, Vector2 s1) => Vector2.Distance(p, SegmentPoint(p, s0, s1));
 
         private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 

@@ -76,6 +76,9 @@ public sealed class World : IDisposable
 
     internal NavRegistry Navigation { get; } = new();
 
+    /// <summary>The navigation surface enabled last (the current salon's floor), or null.</summary>
+    public NavSurface? Surface => Navigation.surface;
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>

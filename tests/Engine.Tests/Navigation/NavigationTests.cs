@@ -118,6 +118,33 @@ public class NavigationTests
     }
 
     [Fact]
+    public void TheFloorItself_IncludesWhatObstaclesCarve_AndItsNearestPointIsOnTheNearestFloor()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var surface = Room(world);
+        Room(world, new Vector3(10f, 0f, 0f), "Annex"); // touching on x = 5: one floor of 20 x 10 m
+        Obstacle(world, new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f));
+        surface.Bake();
+
+        Assert.True(surface.IsOnFloor(Vector3.Zero), "under an obstacle is still floor");
+        Assert.False(surface.IsWalkable(Vector3.Zero));
+        Assert.True(surface.IsOnFloor(new Vector3(5f, 3f, 4.9f)), "the seam between two floors is floor, at any height");
+        foreach (var (point, nearest) in new[]
+        {
+            (new Vector3(1f, 0.4f, -30f), new Vector3(1f, 0.4f, -5f)),   // straight out of the front
+            (new Vector3(-9f, 0f, 9f), new Vector3(-5f, 0f, 5f)),        // off a corner
+            (new Vector3(12f, 0f, 6f), new Vector3(12f, 0f, 5f)),        // beside the annex
+            (new Vector3(2f, 0f, 2f), new Vector3(2f, 0f, 2f)),          // already on the floor
+        })
+        {
+            Assert.Equal(nearest == point, surface.IsOnFloor(point));
+            var found = surface.NearestFloorPoint(point);
+            Assert.True(Vector3.Distance(nearest, found) < 1e-4f, $"{point}: {found}, not {nearest}");
+        }
+    }
+
+    [Fact]
     public void DestinationOffTheSurfaceOrCutOff_LeadsToTheNearestReachablePoint()
     {
         using var host = new HeadlessHost();

@@ -3,10 +3,12 @@ using Calendra.Engine;
 namespace Calendra.Player;
 
 /// <summary>
-/// Keeps the player off station furniture: after the physics has moved the player, a body
-/// standing on a footprint is set back just outside it, so walking into a chair slides along
-/// its side like a wall. Runs in the fixed step (before the next move) and late in the frame
-/// (before drawing), over a live list, allocation-free.
+/// Keeps the player off station furniture and on the salon's floor: after the physics has
+/// moved the player, a body standing on a footprint is set back just outside it, so walking
+/// into a chair slides along its side like a wall; and a body that left the floors (through an
+/// open front or the entrance, where no wall stands) is set back on the nearest edge, so the
+/// player never walks off into the dark beyond the salon. Runs in the fixed step (before the
+/// next move) and late in the frame (before drawing), over live lists, allocation-free.
 /// </summary>
 public class FurnitureFence : Behaviour
 {
@@ -29,6 +31,12 @@ public class FurnitureFence : Behaviour
             if (!live[i].PushOut(at, radius, Margin, out var pushed))
                 continue;
             at = pushed;
+            moved = true;
+        }
+        var surface = World.Surface;
+        if (surface is not null && !surface.IsOnFloor(at))
+        {
+            at = surface.NearestFloorPoint(at);
             moved = true;
         }
         if (moved)
