@@ -311,12 +311,13 @@ public static class SettingsPanels
     /// <summary>The pause button at the bottom-left of the play screen, labelled with the key that does the same.</summary>
     private static void PauseButton(SceneObject gamePanel, PauseManager pause)
     {
-        var button = UiBuild.Button(gamePanel, "PauseButton", new Vector2(110f, 90f), new Vector2(170f, 96f), new Vector4(0.3f, 0.12f, 0.22f, 0.6f), null, Vector2.Zero);
+        // Wide enough for the longest label ("Pause", "Start") beside the two bars.
+        var button = UiBuild.Button(gamePanel, "PauseButton", new Vector2(125f, 90f), new Vector2(200f, 96f), new Vector4(0.3f, 0.12f, 0.22f, 0.6f), null, Vector2.Zero);
         button.SceneObject.Get<UiImage>()!.CornerRadius = 48f;
         button.SceneObject.Add<ScreenObstacle>();
-        Part(button.SceneObject, "BarL", new Vector2(-52f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
-        Part(button.SceneObject, "BarR", new Vector2(-30f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
-        var key = UiBuild.Text(button.SceneObject, "Key", "Esc", 40f, new Vector2(28f, 0f), new Vector2(100f, 70f));
+        Part(button.SceneObject, "BarL", new Vector2(-66f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
+        Part(button.SceneObject, "BarR", new Vector2(-44f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
+        var key = UiBuild.Text(button.SceneObject, "Key", "Esc", 40f, new Vector2(32f, 0f), new Vector2(130f, 70f));
         key.Bold = true;
         key.Color = White;
         var prompt = button.SceneObject.Add<DevicePrompt>();
