@@ -124,11 +124,12 @@ public static class Hints
         obj.LocalScale = new Vector3(3.2f / 660f);
         obj.Add<UiRect>().Size = new Vector2(660f, 140f);
         obj.Add(new Canvas { RenderMode = CanvasRenderMode.World });
-        // A sign names the place it stands over: it keeps inside the window but never slides
-        // away from the desk; where a price is in the way, it fades.
+        // A sign names the place it stands over: it keeps inside the window and steps only a
+        // little aside (off a price or the HUD), so it still reads as the arrow's; where no
+        // place that near is clear, it fades.
         var label = obj.Add<WorldLabel>();
         label.Priority = Templates.LabelPriority.Hint;
-        label.Movable = false;
+        label.MaxShift = 100f;
         var back = UiBuild.Image(obj, "Back", Vector2.Zero, new Vector2(660f, 130f), new Vector4(1f, 1f, 1f, 0.92f), UiShape.RoundedRectangle);
         back.CornerRadius = 65f;
         back.RaycastTarget = false;

@@ -47,7 +47,7 @@ public sealed class WorldLabel : Behaviour
     /// <summary>Whether the label may slide out of the way; one that may not only keeps inside the window, or fades.</summary>
     public bool Movable { get; set; } = true;
 
-    /// <summary>The farthest the label slides from where it belongs, in pixels.</summary>
+    /// <summary>The farthest the label slides from where it belongs (pulled inside the window), in pixels.</summary>
     public float MaxShift { get; set; } = 140f;
 
     /// <summary>Pixels kept clear around the label.</summary>
@@ -70,9 +70,18 @@ public sealed class WorldLabel : Behaviour
 
     internal Canvas? Canvas { get; private set; }
 
-    internal Vector3 AppliedOffset { get; set; }
+    /// <summary>
+    /// Where the label's object stands in its parent when it is not slid: a slide is undone by
+    /// putting this back, so a parent that moves meanwhile (a bobbing sign, a pad that is
+    /// carried) takes the label with it instead of leaving the old slide in place.
+    /// </summary>
+    internal Vector3 HomeLocal { get; set; }
 
-    internal Vector3 LastPosition { get; set; }
+    /// <summary>Whether the layout slid the object last frame.</summary>
+    internal bool Slid { get; set; }
+
+    /// <summary>The object's place in its parent as the layout left it: anything else means someone else moved it.</summary>
+    internal Vector3 LastLocal { get; set; }
 
     internal int Order { get; private set; }
 
@@ -80,8 +89,9 @@ public sealed class WorldLabel : Behaviour
     {
         Canvas = Get<Canvas>();
         Order = World.Labels.NextOrder();
-        AppliedOffset = Vector3.Zero;
-        LastPosition = SceneObject.Position;
+        Slid = false;
+        HomeLocal = SceneObject.LocalPosition;
+        LastLocal = HomeLocal;
         Shift = Vector2.Zero;
         TargetShift = Vector2.Zero;
         TargetAlpha = 1f;
@@ -93,9 +103,9 @@ public sealed class WorldLabel : Behaviour
     {
         World.Labels.Live.Remove(this);
         // Back where it belongs, so a label shown again starts from its own place.
-        if (AppliedOffset != Vector3.Zero && SceneObject.Position == LastPosition)
-            SceneObject.Position -= AppliedOffset;
-        AppliedOffset = Vector3.Zero;
+        if (Slid && SceneObject.LocalPosition == LastLocal)
+            SceneObject.LocalPosition = HomeLocal;
+        Slid = false;
         if (Canvas is not null)
             Canvas.Alpha = 1f;
     }
@@ -197,13 +207,14 @@ public sealed class WorldLabelLayout : Behaviour
             var label = _order[i];
             // Back to where it belongs before measuring (unless something else moved it since).
             var obj = label.SceneObject;
-            if (obj.Position == label.LastPosition)
-                obj.Position -= label.AppliedOffset;
-            label.AppliedOffset = Vector3.Zero;
+            if (label.Slid && obj.LocalPosition == label.LastLocal)
+                obj.LocalPosition = label.HomeLocal;
+            label.Slid = false;
+            label.HomeLocal = obj.LocalPosition;
             if (!Measure(label, camera, out var home))
             {
                 label.IsPlaced = false;
-                label.LastPosition = obj.Position;
+                label.LastLocal = obj.LocalPosition;
                 continue;
             }
             home = Inflate(home, label.Padding);
@@ -283,7 +294,9 @@ public sealed class WorldLabelLayout : Behaviour
         void Try(Vector2 shift, float weight)
         {
             shift = IntoWindow(home, shift, screen);
-            float cost = shift.LengthSquared() * weight;
+            // Measured from the place inside the window: pulling a label in from past the edge
+            // is not a slide, so a label named from off-screen may still step aside as far.
+            float cost = (shift - inside).LengthSquared() * weight;
             if (cost > limit * weight || cost >= bestCost)
                 return;
             if (!Clear(Offset(home, shift), blockerCount))
@@ -388,7 +401,7 @@ public sealed class WorldLabelLayout : Behaviour
         var shift = label.Shift;
         if (shift == Vector2.Zero)
         {
-            label.LastPosition = obj.Position;
+            label.LastLocal = obj.LocalPosition;
             return;
         }
         var cameraObject = camera.SceneObject;
@@ -402,7 +415,7 @@ public sealed class WorldLabelLayout : Behaviour
             metresPerPixel = 2f * MathF.Max(depth, camera.nearPlane) * MathF.Tan(camera.fieldOfView * 0.5f * Rotations.Deg2Rad) / MathF.Max(screen.Height, 1);
         var offset = (cameraObject.Right * shift.X - cameraObject.Up * shift.Y) * metresPerPixel;
         obj.Position = position + offset;
-        label.AppliedOffset = offset;
-        label.LastPosition = obj.Position;
+        label.Slid = true;
+        label.LastLocal = obj.LocalPosition;
     }
 }

@@ -88,4 +88,52 @@ public class WorldLabelTests
         Assert.True(r.X >= 0f && r.Y >= 0f && r.Right <= 540f && r.Bottom <= 960f, $"{r}");
         Assert.NotEqual(Vector2.Zero, label.Shift);
     }
+
+    /// <summary>A sign on a bobbing arm, past the window's edge: it stays at the edge, beside where it belongs, however long it bobs.</summary>
+    [Fact]
+    public void A_label_whose_parent_moves_every_frame_keeps_its_slide_and_does_not_drift()
+    {
+        using var scene = new Scene();
+        var arm = scene.World.CreateObject("Arm");
+        arm.Position = new Vector3(3.4f, 1f, 0f);
+        var label = scene.Label("Sign", Vector3.Zero, priority: 0, movable: false);
+        label.SceneObject.SetParent(arm, keepWorldPlacement: false);
+        float firstRight = 0f;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            arm.Position = new Vector3(3.4f, 1f + 0.2f * MathF.Sin(frame * 0.2f), 0f);
+            scene.Frames(1);
+            var r = label.ScreenRect;
+            Assert.True(r.X >= 0f && r.Right <= 540f, $"frame {frame}: {r}");
+            if (frame == 10)
+                firstRight = r.Right;
+            if (frame > 10)
+                Assert.Equal(firstRight, r.Right, 1f);
+        }
+        // Put back in its parent as it was built: the slide is the layout's alone.
+        label.SceneObject.SetActive(false);
+        Assert.Equal(Vector3.Zero, label.SceneObject.LocalPosition);
+    }
+
+    /// <summary>
+    /// A sign over something past the window's edge is pulled in; the pull is not counted as a
+    /// slide, so it may still step a short way aside off the HUD where the pull left it.
+    /// </summary>
+    [Fact]
+    public void A_label_pulled_in_from_past_the_edge_may_still_step_off_the_hud()
+    {
+        using var scene = new Scene();
+        var label = scene.Label("Sign", new Vector3(4.5f, 0f, 0f), priority: 0);
+        label.MaxShift = 100f;
+        var hud = UiBuild.Canvas(scene.World, "HUD");
+        // A side bar down the right edge, where the pull inside puts the sign.
+        var bar = UiBuild.Image(hud.SceneObject, "Bar", new Vector2(-40f, 0f), new Vector2(80f, 120f), Vector4.One, anchor: new Vector2(1f, 0.5f));
+        bar.SceneObject.Add<ScreenObstacle>();
+        scene.Frames(30);
+
+        var r = label.ScreenRect;
+        Assert.True(r.X >= 0f && r.Right <= 540f, $"{r}");
+        Assert.False(WorldLabelLayout.Overlaps(r, bar.SceneObject.Get<ScreenObstacle>()!.Bounds), $"{r} covers the bar");
+        Assert.Equal(1f, label.TargetAlpha);
+    }
 }
