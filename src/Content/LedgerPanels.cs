@@ -18,7 +18,6 @@ public static class LedgerPanels
     public const Key LedgerKey = Key.L;
 
     private static readonly Vector4 _dim = new(0.25f, 0.1f, 0.2f, 0.55f);
-    private static readonly Vector4 _card = new(1f, 0.97f, 0.95f, 0.97f);
     private static readonly Vector4 _rowBack = new(0.98f, 0.9f, 0.92f, 1f);
     private static readonly Vector2 _ledgerSize = new(940f, 940f);
 
@@ -191,7 +190,7 @@ public static class LedgerPanels
     {
         var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, _dim);
         back.Rect.Stretch();
-        var card = UiBuild.Image(back.SceneObject, "Card", Vector2.Zero, size, _card, UiShape.RoundedRectangle);
+        var card = UiBuild.Image(back.SceneObject, "Card", Vector2.Zero, size, CardColor, UiShape.RoundedRectangle);
         card.CornerRadius = 50f;
         card.SceneObject.Add<PopIn>().from = 0.8f;
         var title = UiBuild.Text(card.SceneObject, "Title", heading, 66f, new Vector2(0f, size.Y * 0.5f - 90f), new Vector2(size.X - 200f, 100f));

@@ -20,7 +20,6 @@ public static class Panels
     public sealed record Built(UiRect CoinTarget, GoalDisplay Goal);
 
     private static readonly Vector4 _dim = new(0.25f, 0.1f, 0.2f, 0.55f);
-    private static readonly Vector4 _card = new(1f, 0.97f, 0.95f, 0.97f);
     private static readonly Vector2 _topLeft = new(0f, 1f);
     private static readonly Vector2 _top = new(0.5f, 1f);
     private static readonly Vector2 _topRight = new(1f, 1f);
@@ -187,17 +186,33 @@ public static class Panels
         return panel;
     }
 
+    /// <summary>From one upgrade row to the next.</summary>
+    private const float UpgradeRowSpacing = 195f;
+
     private static UpgradeUI UpgradePanel(SceneObject root, UpgradeManager upgrades)
     {
-        var (back, card) = Dialog(root, "Upgrade", "Upgrades", new Vector2(940f, 1120f));
+        // Four rows in the HUD's smallest square (980 units), so the card fits a landscape window whole.
+        var (back, card) = Dialog(root, "Upgrade", "Upgrades", new Vector2(940f, 980f));
         var panel = back.Add<UpgradeUI>();
-        Row(card, "Capacity", 310f, StuffDistributor.CapacityKey, 40, SaveRanges.MaxCapacityLevel, upgrades.UpgradePlayerCapacity);
-        Row(card, "Speed", 90f, PlayerMovement.SpeedKey, 30, SaveRanges.MaxSpeedLevel, upgrades.UpgradePlayerSpeed);
-        Row(card, "Pick-up speed", -130f, StuffDistributor.CollectSpeedKey, 30, SaveRanges.MaxCollectSpeedLevel, upgrades.UpgradePlayerCollectSpeed);
+        Row(card, "Capacity", 240f, StuffDistributor.CapacityKey, 40, SaveRanges.MaxCapacityLevel, upgrades.UpgradePlayerCapacity);
+        Row(card, "Speed", 45f, PlayerMovement.SpeedKey, 30, SaveRanges.MaxSpeedLevel, upgrades.UpgradePlayerSpeed);
+        Row(card, "Pick-up speed", -150f, StuffDistributor.CollectSpeedKey, 30, SaveRanges.MaxCollectSpeedLevel, upgrades.UpgradePlayerCollectSpeed);
         // One row for the assistants: each level makes every assistant walk faster and carry one more.
-        var assistants = Row(card, "Assistants", -350f, Assistant.LevelKey, 60, SaveRanges.MaxAssistantLevel, upgrades.UpgradeAssistants);
-        back.Add<AssistantRowGate>().row = assistants.SceneObject;
-        Close(card, new Vector2(900f, 1120f), () => UIManager.UpgradeUI?.Hide());
+        var assistants = Row(card, "Assistants", -345f, Assistant.LevelKey, 60, SaveRanges.MaxAssistantLevel, upgrades.UpgradeAssistants);
+        Close(card, new Vector2(900f, 980f), () => UIManager.UpgradeUI?.Hide());
+        // Everything hangs from the card's top edge, so the card can lose its last row's height.
+        var cardRect = card.Get<UiRect>()!;
+        foreach (var child in card.Children)
+        {
+            if (child.Get<UiRect>() is not { } rect)
+                continue;
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+            rect.AnchoredPosition -= new Vector2(0f, cardRect.Size.Y * 0.5f);
+        }
+        var gate = back.Add<AssistantRowGate>();
+        gate.row = assistants.SceneObject;
+        gate.card = cardRect;
+        gate.rowHeight = UpgradeRowSpacing;
         return panel;
     }
 
@@ -213,7 +228,7 @@ public static class Panels
     /// <summary>One upgrade row: name, level bar, price with a coin, and the buy button.</summary>
     private static UpgradeCategory Row(SceneObject card, string label, float y, string prefKey, int price, int maxLevel, Action onUpgraded)
     {
-        var rowRect = UiBuild.Rect(card, label, new Vector2(0f, y), new Vector2(860f, 190f));
+        var rowRect = UiBuild.Rect(card, label, new Vector2(0f, y), new Vector2(860f, 170f));
         var row = rowRect.SceneObject;
         var back = row.Add<UiImage>();
         back.Shape = UiShape.RoundedRectangle;
@@ -236,7 +251,7 @@ public static class Panels
         category.slider = slider;
         category.button = button;
         category.priceText = priceText;
-        var need = UiBuild.Text(row, "Need", "", 40f, new Vector2(270f, -90f), new Vector2(300f, 44f));
+        var need = UiBuild.Text(row, "Need", "", 40f, new Vector2(270f, -84f), new Vector2(300f, 44f));
         need.Bold = true;
         need.Color = DeepPink;
         need.SceneObject.SetActive(false);
@@ -259,7 +274,7 @@ public static class Panels
 
     private static SceneObject Card(SceneObject parent, Vector2 size)
     {
-        var card = UiBuild.Image(parent, "Card", Vector2.Zero, size, _card, UiShape.RoundedRectangle);
+        var card = UiBuild.Image(parent, "Card", Vector2.Zero, size, CardColor, UiShape.RoundedRectangle);
         card.CornerRadius = 50f;
         // Every opening pops the card in from a little smaller, with a slight overshoot.
         card.SceneObject.Add<PopIn>().from = 0.8f;
@@ -297,5 +312,21 @@ public sealed class AssistantRowGate : Behaviour
 {
     public SceneObject? row;
 
-    protected override void OnEnabled() => row?.SetActive(World.FindFirst<Assistant>() is not null);
+    /// <summary>The card the row sits in, which is a row shorter while the row is hidden.</summary>
+    public UiRect? card;
+
+    public float rowHeight;
+
+    private float _fullHeight = -1f;
+
+    protected override void OnEnabled()
+    {
+        bool shown = World.FindFirst<Assistant>() is not null;
+        row?.SetActive(shown);
+        if (card is null)
+            return;
+        if (_fullHeight < 0f)
+            _fullHeight = card.Size.Y;
+        card.Size = new Vector2(card.Size.X, shown ? _fullHeight : _fullHeight - rowHeight);
+    }
 }

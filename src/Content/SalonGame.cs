@@ -75,13 +75,17 @@ public static class SalonGame
         var ui = managers.CreateChild("UI").Add<UIManager>();
         var upgrades = managers.CreateChild("Upgrades").Add<UpgradeManager>();
         var levelManager = managers.CreateChild("Levels").Add<LevelManager>();
+        // The hints' layer comes before the panels in the HUD, so a dialog opened while the
+        // shelf banner shows covers it instead of the banner lying over the dialog's rows.
+        var hintLayer = UiBuild.Rect(canvas.SceneObject, "Hints", Vector2.Zero, Vector2.Zero);
+        hintLayer.Stretch();
         var panels = Panels.Build(canvas, ui, upgrades, LevelFile.CashierPrice(levels));
         SettingsPanels.Build(world, canvas, managers, ui);
         DebugHud.Build(world, managers);
         upgrades.cashierHireUI = ui.cashierHireUI;
 
         var hints = managers.CreateChild("Tutorials").Add<TutorialManager>();
-        foreach (var hint in Hints.Build(world, canvas.SceneObject))
+        foreach (var hint in Hints.Build(world, hintLayer.SceneObject))
             hints.tutorials.Add(hint);
         // Over the hints: a hint's bubble must not cover the away panel's button.
         LedgerPanels.Build(canvas, managers);

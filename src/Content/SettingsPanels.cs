@@ -25,7 +25,6 @@ public static class SettingsPanels
     public const int OverlaySortOrder = 20;
 
     private static readonly Vector4 _dim = new(0.25f, 0.1f, 0.2f, 0.6f);
-    private static readonly Vector4 _card = new(1f, 0.97f, 0.95f, 0.98f);
     private static readonly Vector4 _off = new(0.8f, 0.76f, 0.78f, 1f);
     private static readonly Vector4 _rowBack = new(0.98f, 0.9f, 0.92f, 1f);
 
@@ -300,7 +299,7 @@ public static class SettingsPanels
     {
         var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, _dim);
         back.Rect.Stretch();
-        var card = UiBuild.Image(back.SceneObject, "Card", Vector2.Zero, size, _card, UiShape.RoundedRectangle);
+        var card = UiBuild.Image(back.SceneObject, "Card", Vector2.Zero, size, CardColor, UiShape.RoundedRectangle);
         card.CornerRadius = 50f;
         var title = UiBuild.Text(card.SceneObject, "Title", heading, 72f, new Vector2(0f, size.Y * 0.5f - 100f), new Vector2(size.X - 120f, 110f));
         title.Bold = true;

@@ -6,6 +6,28 @@ namespace Calendra.Content.Tests;
 
 public class PanelTests
 {
+    /// <summary>The HUD's dialogs fit its smallest square, so the interface size the stepper allows shows each one whole.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_hud_dialog_opens_whole_in_the_window_at_the_largest_interface_size(int width, int height)
+    {
+        using var run = new SalonRun(screen: (width, height));
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.Seconds(0.2f);
+        run.World.Get<Quillory.Settings.UserSettings>().SetUiScale(Quillory.Settings.UserSettings.MaxUiScalePercentFor(run.World) / 100f);
+        foreach (var panel in new Quillory.UI.UI[] { UIManager.UpgradeUI!, UIManager.CashierHireUI! })
+        {
+            panel.Show();
+            run.Seconds(0.5f);
+            var card = panel.SceneObject.FindChild("Card")!.Get<UiRect>()!.ScreenRect;
+            Assert.True(card.X >= 0f && card.Y >= 0f && card.Right <= width && card.Bottom <= height, $"{panel.Name} at {width}x{height}: {card}");
+            panel.Hide();
+            run.Seconds(0.3f);
+        }
+    }
+
     [Fact]
     public void The_upgrade_pad_opens_the_panel_and_its_rows_buy_with_the_wallet()
     {

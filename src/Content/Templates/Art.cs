@@ -23,6 +23,9 @@ public static class Art
     public static Vector4 Ink { get; } = Material.Rgb(82, 40, 62);
     public static Vector4 Lilac { get; } = Material.Rgb(196, 170, 230);
 
+    /// <summary>The dialogs' card: opaque, so nothing behind a dialog shows through its rows.</summary>
+    public static Vector4 CardColor { get; } = new(1f, 0.97f, 0.95f, 1f);
+
     public static Vector4 Shade(Vector4 color, float factor) => new(color.X * factor, color.Y * factor, color.Z * factor, color.W);
 
     public static SceneObject Group(SceneObject parent, string name, Vector3 at, float shadow = 0f)
