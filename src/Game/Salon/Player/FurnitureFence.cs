@@ -36,8 +36,13 @@ public class FurnitureFence : Behaviour
         var surface = World.Surface;
         if (surface is not null && !surface.IsOnFloor(at))
         {
-            at = surface.NearestFloorPoint(at);
-            moved = true;
+            // A surface baked from no floor at all has no edge to stand on: nothing to do.
+            var onFloor = surface.NearestFloorPoint(at);
+            if (onFloor != at)
+            {
+                at = onFloor;
+                moved = true;
+            }
         }
         if (moved)
             obj.Position = at;
