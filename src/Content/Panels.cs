@@ -251,7 +251,9 @@ public static class Panels
         category.slider = slider;
         category.button = button;
         category.priceText = priceText;
-        var need = UiBuild.Text(row, "Need", "", 40f, new Vector2(270f, -84f), new Vector2(300f, 44f));
+        // Under the level bar, clear of the focus badge that hangs from the button's corner.
+        var need = UiBuild.Text(row, "Need", "", 38f, new Vector2(-170f, -72f), new Vector2(480f, 40f));
+        need.Alignment = TextAlign.MiddleLeft;
         need.Bold = true;
         need.Color = DeepPink;
         need.SceneObject.SetActive(false);
