@@ -92,15 +92,7 @@ public class KillTests
         Assert.DoesNotContain(Directory.GetFileSystemEntries(folder), p => p.Contains(".corrupt-"));
 
         // The values as they are on disk, read apart from the store's own cache.
-        var values = new Dictionary<string, int>();
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, SaveLocation.FileName)};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, value FROM kv";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-            values[reader.GetString(0)] = reader.GetInt32(1);
-        return values;
+        return SaveFile.Values(folder).ToDictionary(p => p.Key, p => (int)p.Value);
     }
 
     /// <summary>Starts the autoplaying program, lets it play for a while after its first write, kills it and returns its journal.</summary>

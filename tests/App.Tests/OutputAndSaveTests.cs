@@ -25,19 +25,6 @@ public class OutputAndSaveTests
         return Process.Start(info)!;
     }
 
-    private static Dictionary<string, long> Saved(string folder)
-    {
-        var values = new Dictionary<string, long>();
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, SaveLocation.FileName)};Pooling=False;Mode=ReadOnly");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, value FROM kv";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-            values[reader.GetString(0)] = reader.GetInt64(1);
-        return values;
-    }
-
     [Theory]
     [InlineData(">&-", false)]
     [InlineData(">/dev/full", false)]
@@ -64,7 +51,7 @@ public class OutputAndSaveTests
             Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
             Assert.True(root.GetProperty("customersServed").GetInt32() > 0, "the game did not play on");
             // What the run bought and earned reached the save, journal or not.
-            var saved = Saved(save);
+            var saved = SaveFile.Values(save);
             Assert.Equal(root.GetProperty("moneyAtExit").GetInt32(), saved.GetValueOrDefault(Quillory.Manager.PrefsManager.PlayerMoneyKey));
             Assert.Contains(saved.Keys, k => k.StartsWith("salon.", StringComparison.Ordinal));
         }
@@ -293,7 +280,7 @@ public class OutputAndSaveTests
                 }
             }
             Assert.NotEmpty(committed);
-            var saved = Saved(save);
+            var saved = SaveFile.Values(save);
             // The kill may land during one more write; every key committed before it holds its last value or a later one of that run.
             foreach (var (key, value) in committed)
                 Assert.True(saved.ContainsKey(key), $"{key} = {value} was committed and is not in the save");

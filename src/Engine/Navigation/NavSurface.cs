@@ -21,9 +21,8 @@ public sealed partial class NavSurface : Behaviour
 
     private readonly List<NavWalkable> _walkables = [];
     private readonly List<Shape> _shapes = [];
+    // The floors of the last bake: kept after it for the questions about the floor itself (not the carved surface).
     private readonly List<Footprint> _floors = [];
-    // The floors of the last bake, kept for the questions about the floor itself (not the carved surface).
-    private readonly List<Footprint> _bakedFloors = [];
     private readonly List<Footprint> _obstacles = [];
 
     private Vector2 _origin;
@@ -122,8 +121,8 @@ public sealed partial class NavSurface : Behaviour
     public bool IsOnFloor(Vector3 point)
     {
         var p = new Vector2(point.X, point.Z);
-        for (int i = 0; i < _bakedFloors.Count; i++)
-            if (_bakedFloors[i].Distance(p) <= 0f)
+        for (int i = 0; i < _floors.Count; i++)
+            if (_floors[i].Distance(p) <= 0f)
                 return true;
         return false;
     }
@@ -137,9 +136,9 @@ public sealed partial class NavSurface : Behaviour
         var p = new Vector2(point.X, point.Z);
         var best = p;
         float bestDistance = float.MaxValue;
-        for (int i = 0; i < _bakedFloors.Count; i++)
+        for (int i = 0; i < _floors.Count; i++)
         {
-            var near = _bakedFloors[i].ClosestPoint(p);
+            var near = _floors[i].ClosestPoint(p);
             float d = Vector2.DistanceSquared(near, p);
             if (d < bestDistance)
                 (best, bestDistance) = (near, d);
@@ -185,11 +184,8 @@ public sealed partial class NavSurface : Behaviour
             if (_walkable[i])
                 count++;
         WalkableCellCount = count;
-        _bakedFloors.Clear();
-        _bakedFloors.AddRange(_floors);
         _walkables.Clear();
         _shapes.Clear();
-        _floors.Clear();
         _obstacles.Clear();
     }
 

@@ -77,9 +77,6 @@ public sealed class WorldLabel : Behaviour
     /// </summary>
     internal Vector3 HomeLocal { get; set; }
 
-    /// <summary>Whether the layout slid the object last frame.</summary>
-    internal bool Slid { get; set; }
-
     /// <summary>The object's place in its parent as the layout left it: anything else means someone else moved it.</summary>
     internal Vector3 LastLocal { get; set; }
 
@@ -89,7 +86,6 @@ public sealed class WorldLabel : Behaviour
     {
         Canvas = Get<Canvas>();
         Order = World.Labels.NextOrder();
-        Slid = false;
         HomeLocal = SceneObject.LocalPosition;
         LastLocal = HomeLocal;
         Shift = Vector2.Zero;
@@ -103,9 +99,9 @@ public sealed class WorldLabel : Behaviour
     {
         World.Labels.Live.Remove(this);
         // Back where it belongs, so a label shown again starts from its own place.
-        if (Slid && SceneObject.LocalPosition == LastLocal)
+        // Where nothing slid it, its home and where the layout left it are one place.
+        if (SceneObject.LocalPosition == LastLocal)
             SceneObject.LocalPosition = HomeLocal;
-        Slid = false;
         if (Canvas is not null)
             Canvas.Alpha = 1f;
     }
@@ -207,9 +203,8 @@ public sealed class WorldLabelLayout : Behaviour
             var label = _order[i];
             // Back to where it belongs before measuring (unless something else moved it since).
             var obj = label.SceneObject;
-            if (label.Slid && obj.LocalPosition == label.LastLocal)
+            if (obj.LocalPosition == label.LastLocal)
                 obj.LocalPosition = label.HomeLocal;
-            label.Slid = false;
             label.HomeLocal = obj.LocalPosition;
             if (!Measure(label, camera, out var home))
             {
@@ -415,7 +410,6 @@ public sealed class WorldLabelLayout : Behaviour
             metresPerPixel = 2f * MathF.Max(depth, camera.nearPlane) * MathF.Tan(camera.fieldOfView * 0.5f * Rotations.Deg2Rad) / MathF.Max(screen.Height, 1);
         var offset = (cameraObject.Right * shift.X - cameraObject.Up * shift.Y) * metresPerPixel;
         obj.Position = position + offset;
-        label.Slid = true;
         label.LastLocal = obj.LocalPosition;
     }
 }

@@ -13,20 +13,6 @@ public class FailingWriteTests
     private const string Cashier = "com.quillory.cashier";
     private const string Spot = "salon.l1.cut.2";
 
-    /// <summary>The values on disk, read apart from the store's own copy.</summary>
-    private static Dictionary<string, long> OnDisk(string folder)
-    {
-        var values = new Dictionary<string, long>();
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, SaveLocation.FileName)};Pooling=False;Mode=ReadOnly");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, value FROM kv";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-            values[reader.GetString(0)] = reader.GetInt64(1);
-        return values;
-    }
-
     private static void Exec(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
@@ -90,14 +76,14 @@ public class FailingWriteTests
         Assert.Contains("progress is not being saved", stopped);
         Assert.False(store.RetryPending(), "a retry while the disk still refuses");
         Assert.True(store.IsFailing);
-        Assert.DoesNotContain(Cashier, OnDisk(folder.Path).Keys);
+        Assert.DoesNotContain(Cashier, SaveFile.Values(folder.Path).Keys);
 
         allow();
         Assert.True(store.RetryPending());
         Assert.False(store.IsFailing);
         Assert.Single(capture.Lines, l => l.Text.StartsWith("Saving works again", StringComparison.Ordinal));
         Assert.Single(capture.Lines, l => l.Level == LogLevel.Warning);
-        var disk = OnDisk(folder.Path);
+        var disk = SaveFile.Values(folder.Path);
         Assert.Equal(35, disk[Money]);
         Assert.Equal(1, disk[Cashier]);
         Assert.Equal(199, disk["salon.filler.199.padding-so-the-rows-need-new-pages"]);
@@ -105,7 +91,7 @@ public class FailingWriteTests
         // Healthy again: the next write goes straight to disk.
         store.SetInt(Spot, 1);
         Assert.False(store.IsPending(Spot));
-        Assert.Equal(1, OnDisk(folder.Path)[Spot]);
+        Assert.Equal(1, SaveFile.Values(folder.Path)[Spot]);
         store.Dispose();
         using var reopened = SqliteStore.Open(folder.Path);
         Assert.Equal(35, reopened.GetInt(Money));
@@ -127,7 +113,7 @@ public class FailingWriteTests
         Assert.Equal(2, warnings.Count);
         Assert.Contains(Money, warnings[1]);
         Assert.Contains(Cashier, warnings[1]);
-        Assert.Equal(10, OnDisk(folder.Path)[Money]);
+        Assert.Equal(10, SaveFile.Values(folder.Path)[Money]);
     }
 
     [Fact]
