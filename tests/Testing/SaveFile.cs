@@ -1,4 +1,3 @@
-using Calendra.Engine;
 using Microsoft.Data.Sqlite;
 
 namespace Calendra.Engine;
