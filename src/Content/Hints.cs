@@ -129,7 +129,7 @@ public static class Hints
         // place that near is clear, it fades.
         var label = obj.Add<WorldLabel>();
         label.Priority = Templates.LabelPriority.Hint;
-        label.MaxShift = 100f;
+        label.MaxShift = 160f;
         var back = UiBuild.Image(obj, "Back", Vector2.Zero, new Vector2(660f, 130f), new Vector4(1f, 1f, 1f, 0.92f), UiShape.RoundedRectangle);
         back.CornerRadius = 65f;
         back.RaycastTarget = false;

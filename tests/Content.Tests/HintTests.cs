@@ -8,6 +8,23 @@ public class HintTests
 {
     private static bool Shown(int number) => TutorialManager.Instance!.tutorials[number].SceneObject.ActiveSelf;
 
+    /// <summary>The arrow's "Supplies here" reads once its camera has gone back to the game's view, in a tall window and a wide one.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_station_arrow_sign_is_shown_in_the_game_view(int width, int height)
+    {
+        using var run = new SalonRun(screen: (width, height));
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.Seconds(0.5f);
+        run.WalkTo(new Vector3(-2.3f, 0f, 2.8f), reach: 0.15f);
+        run.Seconds(6f);
+        Assert.True(Shown(HintNumbers.StationArrow));
+        var sign = TutorialManager.Instance!.tutorials[HintNumbers.StationArrow].SceneObject.GetInChildren<WorldLabel>()!;
+        Assert.True(sign.IsPlaced && sign.TargetAlpha == 1f, $"{width}x{height}: {sign.ScreenRect} faded");
+        Assert.True(sign.ScreenRect.Y >= 0f && sign.ScreenRect.Bottom <= height, $"{sign.ScreenRect}");
+    }
+
     /// <summary>
     /// The loop's three hints in play: the shelf banner until the first pick-up, then the arrow
     /// over the station to fill with its own camera for a moment (once per installation), then
