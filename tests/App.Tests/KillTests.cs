@@ -143,7 +143,8 @@ public class KillTests
         {
             if (!app.HasExited)
                 app.Kill();
-            app.WaitForExit();
+            // Bounded: a wait without one also waits for the end of the read output.
+            app.WaitForExit(30_000);
         }
         lock (journal)
             return [.. journal];

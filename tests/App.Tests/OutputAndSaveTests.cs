@@ -61,11 +61,11 @@ public class OutputAndSaveTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task The_window_starts_and_reports_with_its_output_closed()
     {
         using var display = TestDisplay.Open(out var reason);
-        Skip.If(display is null, reason);
+        Assert.SkipWhen(display is null, reason);
         var dir = Directory.CreateTempSubdirectory("calendra-output-window");
         try
         {
@@ -119,7 +119,9 @@ public class OutputAndSaveTests
             finally
             {
                 first.Kill();
-                first.WaitForExit();
+                // Bounded: a wait without one also waits for the end of the read output,
+                // which has been seen never to come after a kill.
+                first.WaitForExit(30_000);
             }
 
             // With the first gone the save is free again.
@@ -193,13 +195,13 @@ public class OutputAndSaveTests
     /// runs as nobody): the game plays on what it holds, keeps every change, and writes them
     /// all once the file is made writable, while it still runs.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task A_read_only_save_is_played_and_written_once_it_may_be()
     {
         bool root = Environment.UserName == "root";
         string? runuser = root ? AppProcess.FindOnPath("runuser") ?? (File.Exists("/usr/sbin/runuser") ? "/usr/sbin/runuser" : null) : null;
-        Skip.If(root && runuser is null, "running as root without runuser: no user to refuse the file to");
+        Assert.SkipWhen(root && runuser is null, "running as root without runuser: no user to refuse the file to");
         var dir = Directory.CreateTempSubdirectory("calendra-readonly");
         try
         {

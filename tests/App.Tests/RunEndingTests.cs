@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Xunit.Abstractions;
 
 namespace Calendra.App.Tests;
 
 /// <summary>However a run is ended (a signal, a display that goes away), it ends with its line and its report.</summary>
 public class RunEndingTests(ITestOutputHelper output)
 {
-    [SkippableTheory]
+    [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")]
@@ -15,7 +14,7 @@ public class RunEndingTests(ITestOutputHelper output)
     {
         // A shell's background job starts with SIGINT ignored, and the program keeps it so, as
         // programs should: the run would not end and the check would only wait out the run.
-        Skip.If(signal == "INT" && InheritsIgnoredInterrupt(), "SIGINT is ignored in this process (run from a background job); the program rightly keeps it ignored");
+        Assert.SkipWhen(signal == "INT" && InheritsIgnoredInterrupt(), "SIGINT is ignored in this process (run from a background job); the program rightly keeps it ignored");
         var dir = Directory.CreateTempSubdirectory("calendra-signal");
         try
         {
@@ -85,13 +84,13 @@ public class RunEndingTests(ITestOutputHelper output)
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task In_the_window_f12_saves_into_the_save_folder_only_and_a_lost_display_still_reports()
     {
         using var display = TestDisplay.OpenPrivate(out var reason);
-        Skip.If(display is null, reason);
+        Assert.SkipWhen(display is null, reason);
         var xdotool = AppProcess.FindOnPath("xdotool");
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        Assert.SkipWhen(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
 
         var dir = Directory.CreateTempSubdirectory("calendra-xlost");
         try
@@ -128,11 +127,11 @@ public class RunEndingTests(ITestOutputHelper output)
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task An_exit_picture_that_cannot_be_written_fails_the_run_and_is_not_named_in_the_report()
     {
         using var display = TestDisplay.Open(out var reason);
-        Skip.If(display is null, reason);
+        Assert.SkipWhen(display is null, reason);
         var dir = Directory.CreateTempSubdirectory("calendra-shot");
         try
         {

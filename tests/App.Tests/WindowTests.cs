@@ -1,18 +1,17 @@
 using System.Text.Json;
-using Xunit.Abstractions;
 
 namespace Calendra.App.Tests;
 
 /// <summary>The real program in a real window (Xvfb when there is no display), steered by xdotool.</summary>
 public class WindowTests(ITestOutputHelper output)
 {
-    [SkippableFact]
+    [Fact]
     public async Task Window_ShowsTheScene_WalksOnAHeldKey_AndSavesAScreenshot()
     {
         using var display = TestDisplay.Open(out var reason);
-        Skip.If(display is null, reason);
+        Assert.SkipWhen(display is null, reason);
         var xdotool = AppProcess.FindOnPath("xdotool");
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        Assert.SkipWhen(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
 
         var dir = Directory.CreateTempSubdirectory("calendra-window");
         try
@@ -74,11 +73,11 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     /// <summary>The game itself with the bot at the controls: it taps "Tap to play", serves and earns.</summary>
-    [SkippableFact]
+    [Fact]
     public async Task Salon_autoplay_in_the_window_plays_and_reports()
     {
         using var display = TestDisplay.Open(out var reason);
-        Skip.If(display is null, reason);
+        Assert.SkipWhen(display is null, reason);
         var dir = Directory.CreateTempSubdirectory("calendra-salon-window");
         try
         {
@@ -128,13 +127,13 @@ public class WindowTests(ITestOutputHelper output)
     /// screenshot (taken on unscaled time, so the frozen game still ends) shows it. A copy is
     /// kept beside the test assembly as pause-menu.png for a person to look at.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public async Task Window_EscapeOpensThePauseMenu_WithTheFocusOnResume()
     {
         using var display = TestDisplay.Open(out var reason);
-        Skip.If(display is null, reason);
+        Assert.SkipWhen(display is null, reason);
         var xdotool = AppProcess.FindOnPath("xdotool");
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        Assert.SkipWhen(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
 
         var dir = Directory.CreateTempSubdirectory("calendra-pause");
         try
@@ -217,13 +216,13 @@ public class WindowTests(ITestOutputHelper output)
     /// of it is the ground around the salon) and the HUD is there. Copies are kept beside the
     /// test assembly (autoplay-WxH.png) for a person to look at.
     /// </summary>
-    [SkippableTheory]
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(1920, 1080)]
     public async Task The_salon_fills_a_tall_and_a_wide_window_during_autoplay(int width, int height)
     {
         using var display = TestDisplay.Open(out var reason);
-        Skip.If(display is null, reason);
+        Assert.SkipWhen(display is null, reason);
         var dir = Directory.CreateTempSubdirectory("calendra-frame");
         try
         {
@@ -239,7 +238,7 @@ public class WindowTests(ITestOutputHelper output)
             File.Copy(shot, Path.Combine(AppContext.BaseDirectory, $"autoplay-{width}x{height}.png"), overwrite: true);
 
             var image = PngImage.Load(shot);
-            Skip.If(image.Width < width || image.Height < height, $"the display is smaller than {width} x {height}, so the window was kept to it");
+            Assert.SkipWhen(image.Width < width || image.Height < height, $"the display is smaller than {width} x {height}, so the window was kept to it");
             Assert.Equal(width, image.Width);
             Assert.Equal(height, image.Height);
             Assert.True(image.DistinctColours() > 500, "the picture looks blank");
@@ -269,15 +268,15 @@ public class WindowTests(ITestOutputHelper output)
     /// stands on it; the exit picture shows its price, white digits in a dark outline, around
     /// the player's feet, in a tall and in a wide window.
     /// </summary>
-    [SkippableTheory]
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(1920, 1080)]
     public async Task A_price_stays_readable_with_the_player_standing_on_it(int width, int height)
     {
         using var display = TestDisplay.Open(out var reason);
-        Skip.If(display is null, reason);
+        Assert.SkipWhen(display is null, reason);
         var xdotool = AppProcess.FindOnPath("xdotool");
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        Assert.SkipWhen(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
         var dir = Directory.CreateTempSubdirectory("calendra-price");
         try
         {
@@ -314,13 +313,13 @@ public class WindowTests(ITestOutputHelper output)
                     run.Dispose();
                 }
             }
-            Skip.If(json is null, $"the held keys did not bring the player onto the spot in three walks:{missed}");
+            Assert.SkipWhen(json is null, $"the held keys did not bring the player onto the spot in three walks:{missed}");
             using var held = json!;
             var root = held.RootElement;
             File.Copy(shot, Path.Combine(AppContext.BaseDirectory, $"price-{width}x{height}.png"), overwrite: true);
 
             var image = PngImage.Load(shot);
-            Skip.If(image.Width < width || image.Height < height, $"the display is smaller than {width} x {height}, so the window was kept to it");
+            Assert.SkipWhen(image.Width < width || image.Height < height, $"the display is smaller than {width} x {height}, so the window was kept to it");
             var at = root.GetProperty("playerScreen");
             int px = (int)at[0].GetDouble(), py = (int)at[1].GetDouble();
             // The label is about a fifth of the window's shorter side across at most, around the feet.

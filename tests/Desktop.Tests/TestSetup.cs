@@ -1,3 +1,3 @@
 // Worlds share static state (the current world, the game's singletons and events), so the
 // tests of this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
