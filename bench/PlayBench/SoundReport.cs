@@ -93,8 +93,9 @@ internal static class SoundReport
         {
             using var host = new HeadlessHost(3);
             var world = host.World;
-            using var store = SqliteStore.Open(folder);
-            world.Services.Store = store;
+            // The world owns the store and disposes it after its own last writes (the salon
+            // stamps its closing time as it goes off); disposing it here first would refuse those.
+            world.Services.Store = SqliteStore.Open(folder);
             var audio = new TimedAudio(world);
             world.Services.Audio = audio;
             var scene = SalonGame.Build(world);
