@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Calendra.App.Tests;
 
@@ -14,16 +15,33 @@ public static class AppProcess
             // tests/App.Tests/bin/<Configuration>/<framework>/
             string framework = baseDir.Name;
             string configuration = baseDir.Parent!.Name;
-            var root = baseDir;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "CalendraSalon.slnx")))
-                root = root.Parent;
-            if (root is null)
-                throw new InvalidOperationException($"no CalendraSalon.slnx above {AppContext.BaseDirectory}");
-            var dll = Path.Combine(root.FullName, "src", "App", "bin", configuration, framework, "CalendraSalon.dll");
+            var dll = Path.Combine(RepoRoot, "src", "App", "bin", configuration, framework, "CalendraSalon.dll");
             if (!File.Exists(dll))
                 throw new InvalidOperationException($"the app is not built at {dll}");
             return dll;
         }
+    }
+
+    /// <summary>The checkout these tests were built in (the folder of CalendraSalon.slnx).</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            var root = new DirectoryInfo(AppContext.BaseDirectory);
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "CalendraSalon.slnx")))
+                root = root.Parent;
+            return root?.FullName ?? throw new InvalidOperationException($"no CalendraSalon.slnx above {AppContext.BaseDirectory}");
+        }
+    }
+
+    /// <summary>Runs the program to its end; its exit code and what it printed.</summary>
+    public static (int Code, string Output, string Errors) RunToEnd(IEnumerable<string> args, string workingDirectory, IDictionary<string, string?>? environment = null)
+    {
+        using var app = Start(args, workingDirectory, environment ?? new Dictionary<string, string?>());
+        var output = app.StandardOutput.ReadToEndAsync();
+        var errors = app.StandardError.ReadToEndAsync();
+        Assert.True(app.WaitForExit(120_000), "the program did not end");
+        return (app.ExitCode, output.Result, errors.Result);
     }
 
     public static Process Start(IEnumerable<string> args, string workingDirectory, IDictionary<string, string?> environment)
@@ -74,10 +92,18 @@ public static class AppProcess
     }
 }
 
-/// <summary>An X display for the window test: the session's own, or a private Xvfb started and stopped here.</summary>
+/// <summary>
+/// An X display for a window test: always a private Xvfb started here and stopped with SIGTERM,
+/// so the tests never open windows on the user's screen nor type into them. Setting
+/// <see cref="UseSessionVariable"/>=1 asks for the session's own DISPLAY on purpose (to watch
+/// the tests play).
+/// </summary>
 public sealed class TestDisplay : IDisposable
 {
+    public const string UseSessionVariable = "CALENDRA_TEST_USE_DISPLAY";
+
     private readonly Process? _xvfb;
+    private readonly StringBuilder _serverErrors = new();
 
     private TestDisplay(string name, Process? xvfb)
     {
@@ -87,12 +113,12 @@ public sealed class TestDisplay : IDisposable
 
     public string Name { get; }
 
-    /// <summary>Null (with the reason) when there is no display and no Xvfb to start.</summary>
+    /// <summary>Null (with the reason) when there is no Xvfb to start and the session's display was not asked for.</summary>
     public static TestDisplay? Open(out string reason)
     {
         reason = "";
-        var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current))
+        var current = TestSetup.SessionDisplay;
+        if (Environment.GetEnvironmentVariable(UseSessionVariable) == "1" && !string.IsNullOrEmpty(current))
             return new TestDisplay(current, null);
         return OpenPrivate(out reason);
     }
@@ -104,25 +130,77 @@ public sealed class TestDisplay : IDisposable
         var xvfb = AppProcess.FindOnPath("Xvfb");
         if (xvfb is null)
         {
-            reason = "no DISPLAY and no Xvfb on PATH (apt-get install xvfb)";
+            reason = "no Xvfb on PATH (apt-get install xvfb)";
             return null;
         }
-        // -displayfd lets the server pick a free display and tell us which, so two test runs
-        // on one machine never race for the same number.
+        // -displayfd lets the server pick a display no server listens on and tell us which, so two
+        // test runs on one machine never race for the same number.
         var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         // Room for a 1920 x 1080 window: the game keeps its window whole on the monitor.
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2560x1440x24", "-nolisten", "tcp" })
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
-        _ = process.StandardError.ReadToEndAsync();
+        var display = new TestDisplay("", process);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (display._serverErrors)
+                display._serverErrors.AppendLine(e.Data);
+        };
+        process.BeginErrorReadLine();
         var line = process.StandardOutput.ReadLineAsync();
         if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n) && !process.HasExited)
-            return new TestDisplay($":{n}", process);
-        if (!process.HasExited)
-            process.Kill();
-        process.Dispose();
-        reason = "Xvfb would not start (no display number came back within 15 s)";
+        {
+            // The number is ours only if this very server listens on it (and a lock file, where
+            // the server writes one, names it): a display another program holds is never used.
+            if (Serves(process.Id, n))
+                return new TestDisplay($":{n}", process);
+            reason = $"Xvfb reported :{n} but it is not the server listening there; not using another program's display";
+        }
+        else
+        {
+            reason = $"Xvfb would not start (no display number came back within 15 s): {display.ServerErrors}";
+        }
+        display.Dispose();
         return null;
+    }
+
+    /// <summary>True when the server with this process id holds display <paramref name="display"/>'s socket, and no lock names another.</summary>
+    private static bool Serves(int pid, int display)
+    {
+        try
+        {
+            string lockFile = $"/tmp/.X{display}-lock";
+            if (File.Exists(lockFile) && (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int owner) || owner != pid))
+                return false;
+            var sockets = Directory.GetFiles($"/proc/{pid}/fd")
+                .Select(fd => new FileInfo(fd).LinkTarget)
+                .Where(target => target is not null && target.StartsWith("socket:[", StringComparison.Ordinal))
+                .Select(target => target![8..^1])
+                .ToHashSet(StringComparer.Ordinal);
+            string name = $"/tmp/.X11-unix/X{display}";
+            // /proc/net/unix: Num RefCount Protocol Flags Type St Inode Path (abstract names start with @).
+            foreach (var line in File.ReadLines("/proc/net/unix").Skip(1))
+            {
+                var columns = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (columns.Length >= 8 && (columns[7] == name || columns[7] == "@" + name) && sockets.Contains(columns[6]))
+                    return true;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>What the X server said on its standard error, for a failure's message.</summary>
+    public string ServerErrors
+    {
+        get
+        {
+            lock (_serverErrors)
+                return _serverErrors.ToString();
+        }
     }
 
     /// <summary>Ends the private X server, as a crashed or closed session would.</summary>
@@ -130,10 +208,22 @@ public sealed class TestDisplay : IDisposable
     {
         if (_xvfb is null)
             throw new InvalidOperationException("only a private display can be taken away");
-        if (!_xvfb.HasExited)
+        Stop(_xvfb);
+    }
+
+    /// <summary>
+    /// SIGTERM, then a wait: the server removes its socket and lock on the way out, so the number
+    /// is free and clean for the next one. SIGKILL only for a server that will not go.
+    /// </summary>
+    private static void Stop(Process server)
+    {
+        if (server.HasExited)
+            return;
+        _ = Signals.Send(server.Id, "TERM");
+        if (!server.WaitForExit(10_000))
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            server.Kill();
+            server.WaitForExit(5000);
         }
     }
 
@@ -141,11 +231,17 @@ public sealed class TestDisplay : IDisposable
     {
         if (_xvfb is null)
             return;
-        if (!_xvfb.HasExited)
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
+        Stop(_xvfb);
         _xvfb.Dispose();
+    }
+}
+
+/// <summary>Signals .NET's Process does not send (it kills with SIGKILL only), through kill(1).</summary>
+public static class Signals
+{
+    public static bool Send(int pid, string signal)
+    {
+        using var kill = Process.Start("kill", ["-s", signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        return kill.WaitForExit(10_000) && kill.ExitCode == 0;
     }
 }

@@ -19,7 +19,9 @@ public sealed class WindowRun : IDisposable
     private readonly string _display;
     private readonly StringBuilder _stdout = new();
     private readonly Task _reading;
-    private readonly Task<string> _stderr;
+    private readonly StringBuilder _stderr = new();
+    private readonly Task _readingErrors;
+    private readonly Stopwatch _age = Stopwatch.StartNew();
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
     private double _game = -1, _unscaled = -1;
@@ -32,12 +34,34 @@ public sealed class WindowRun : IDisposable
     {
         _display = display;
         _xdotool = xdotool;
-        _app = AppProcess.Start(["--clock-lines", .. args], folder, new Dictionary<string, string?> { ["DISPLAY"] = display });
-        _stderr = _app.StandardError.ReadToEndAsync();
+        _app = AppProcess.Start(["--clock-lines", .. args], folder, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        _readingErrors = Task.Run(ReadErrors);
         _reading = Task.Run(Read);
     }
 
     public int ExitCode => _app.ExitCode;
+
+    private async Task ReadErrors()
+    {
+        while (await _app.StandardError.ReadLineAsync() is { } line)
+        {
+            lock (_gate)
+                _stderr.AppendLine(line);
+        }
+    }
+
+    /// <summary>
+    /// A failure's message: what went wrong, how the game stands (running, or its exit code and
+    /// when it ended) and everything it printed on standard error so far.
+    /// </summary>
+    public string Describe(string what)
+    {
+        string state = _app.HasExited ? $"the game ended with code {_app.ExitCode} after {_age.ElapsedMilliseconds} ms" : $"the game is still running after {_age.ElapsedMilliseconds} ms";
+        string errors;
+        lock (_gate)
+            errors = _stderr.ToString();
+        return $"{what} on {_display}; {state}; its standard error:\n{(errors.Length == 0 ? "(nothing)" : errors)}";
+    }
 
     private async Task Read()
     {
@@ -61,16 +85,29 @@ public sealed class WindowRun : IDisposable
         _ready.TrySetResult();
     }
 
-    /// <summary>Waits for the first drawn frame and returns the window's id ("" if it never came).</summary>
+    /// <summary>Waits for the first drawn frame and returns the window's id; fails the test, with the game's errors, when it never came.</summary>
     public async Task<string> WaitReady()
     {
-        await _ready.Task.WaitAsync(_hang);
-        if (_app.HasExited || _xdotool is null)
+        try
+        {
+            await _ready.Task.WaitAsync(_hang);
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail(Describe($"no first frame within {_hang.TotalSeconds} s"));
+        }
+        if (_app.HasExited)
+        {
+            await _readingErrors.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Fail(Describe("the window did not appear"));
+        }
+        if (_xdotool is null)
             return "";
         var (code, found) = AppProcess.Run(_xdotool, _display, "search", "--name", GameProgram.Title);
         string window = code == 0 ? found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "" : "";
-        if (window.Length > 0)
-            AppProcess.Run(_xdotool, _display, "windowfocus", window);
+        if (window.Length == 0)
+            Assert.Fail(Describe("the game said its first frame was drawn but xdotool found no window"));
+        AppProcess.Run(_xdotool, _display, "windowfocus", window);
         return window;
     }
 
@@ -121,11 +158,11 @@ public sealed class WindowRun : IDisposable
     /// <summary>Waits for the run to end on its own; what it printed (the clock lines left out) and its errors.</summary>
     public async Task<(string Output, string Errors)> Finish()
     {
-        Assert.True(_app.WaitForExit(180_000), "the app did not end (after --seconds, or its display going away)");
+        Assert.True(_app.WaitForExit(180_000), Describe("the app did not end (after --seconds, or its display going away)"));
         await _reading.WaitAsync(_hang);
-        string errors = await _stderr;
+        await _readingErrors.WaitAsync(_hang);
         lock (_gate)
-            return (_stdout.ToString(), errors);
+            return (_stdout.ToString(), _stderr.ToString());
     }
 
     /// <summary>The screen box (left, top, right, bottom) the report gives for a UI object named with --report-ui.</summary>
@@ -140,6 +177,8 @@ public sealed class WindowRun : IDisposable
     {
         if (!_app.HasExited)
             _app.Kill(entireProcessTree: true);
+        // Shown with a failing test's result, whichever assertion failed.
+        TestContext.Current.TestOutputHelper?.WriteLine(Describe("the window run ended"));
         _app.Dispose();
     }
 }
