@@ -52,6 +52,39 @@ public static class GameProgram
         // The sounds are written without touching a save.
         if (options.ExportSoundsDir is { } folder)
             return ExportSounds(folder);
+        if (options.ExportIconsDir is { } icons)
+            return ExportIcons(icons);
+        // The salons are read, and --level resolved, before the save or a window is touched.
+        IReadOnlyList<LevelData> levels = [];
+        int? level = null;
+        if (options.Scene == "salon")
+        {
+            try
+            {
+                levels = ShippedLevels.Load();
+            }
+            catch (LevelFormatException e)
+            {
+                Console.Error.WriteLine($"CalendraSalon: {e.Message}");
+                return 65;
+            }
+            if (options.Level is { } wanted)
+            {
+                if (!LevelChoice.TryResolve(wanted, levels.Count, out int index, out string refusal))
+                {
+                    Console.Error.WriteLine($"CalendraSalon: {refusal}");
+                    return 64;
+                }
+                level = index;
+            }
+        }
+        else if (options.Level is not null)
+        {
+            Console.Error.WriteLine($"CalendraSalon: --level opens a salon; the {options.Scene} scene has none");
+            return 64;
+        }
+        _levels = levels;
+        _level = level;
         string? saveDir = options.SaveDir ?? SaveLocation.DefaultFolder(SaveFolderName);
         if (saveDir is null)
         {
@@ -99,6 +132,21 @@ public static class GameProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"CalendraSalon: cannot write the sounds to '{folder}': {e.Message}");
+            return 73;
+        }
+    }
+
+    private static int ExportIcons(string folder)
+    {
+        try
+        {
+            var paths = SalonIcon.WriteAll(folder);
+            Console.WriteLine($"CalendraSalon: wrote {paths.Count} icons to {Path.GetFullPath(folder)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"CalendraSalon: cannot write the icons to '{folder}': {e.Message}");
             return 73;
         }
     }
@@ -178,7 +226,7 @@ public static class GameProgram
         using var world = new World(options.Seed);
         string saveDir = InstallServices(world, options);
         // F12 pictures go beside the save, wherever the program was started from.
-        var desktop = new DesktopOptions { Title = Title, Splash = Splash, ScreenshotFolder = saveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
+        var desktop = new DesktopOptions { Title = Title, WindowClass = SaveFolderName, IconPng = SalonIcon.Png(64), Splash = Splash, ScreenshotFolder = saveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
         if (options.WindowSize is var (width, height))
             desktop = desktop with { Width = width, Height = height };
         else if (options.Scene == "salon" && Quillory.Settings.UserSettings.TryReadWindow(world.Services.Store, out var kept))
@@ -270,11 +318,20 @@ public static class GameProgram
         Console.Out.WriteLine(line[..(n + written)]);
     }
 
+    // The salons read at the start of the run, and the one --level asked for.
+    private static IReadOnlyList<LevelData> _levels = [];
+    private static int? _level;
+
     private static DemoScene.Handles BuildScene(World world, Options options)
     {
         if (options.Scene == "salon")
         {
-            var salon = SalonGame.Build(world);
+            if (_level is { } index)
+                LevelChoice.Open(world.Services.Store, index);
+            var salon = SalonGame.Build(world, _levels);
+            // The start-up may move a finished salon's save on; the salon asked for is the one to open.
+            if (_level is { } asked)
+                LevelChoice.Open(world.Services.Store, asked);
             return new DemoScene.Handles(salon.Player, salon.Camera);
         }
         return options.Scene == "kit" ? KitScene.Build(world) : DemoScene.Build(world);

@@ -2,7 +2,11 @@ using System.Globalization;
 
 namespace Calendra.App;
 
-/// <summary>The command line. Bad input gives one line naming the option; nothing is guessed.</summary>
+/// <summary>
+/// The command line. Bad input gives one line naming the option; nothing is guessed. Every
+/// option is one row of <see cref="Table"/>: the parser, --help and the README's list all
+/// come from it. A value follows its option as the next word or after '=' (--seconds=5).
+/// </summary>
 public sealed record Options
 {
     public bool Headless { get; init; }
@@ -21,11 +25,16 @@ public sealed record Options
 
     public bool ShowHelp { get; init; }
 
+    public bool ShowVersion { get; init; }
+
     /// <summary>Prints every save write before and after it commits (for the fault tests).</summary>
     public bool Journal { get; init; }
 
     /// <summary>Which scene to run: the salon game (the default), the renderer demo, or "kit" for the gameplay kit's demonstration.</summary>
     public string Scene { get; init; } = "salon";
+
+    /// <summary>The salon to open, as given on the command line; <see cref="LevelChoice.Resolve"/> says which it is.</summary>
+    public string? Level { get; init; }
 
     /// <summary>4x multisampling for the window (off by default, see DesktopOptions).</summary>
     public bool Multisampling { get; init; }
@@ -39,6 +48,9 @@ public sealed record Options
     /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
     public string? ExportSoundsDir { get; init; }
 
+    /// <summary>Writes the game's icon as PNG files at the usual sizes into this folder, then exits.</summary>
+    public string? ExportIconsDir { get; init; }
+
     /// <summary>The window's frame cap; 0 draws as fast as it can (for measuring). Null keeps the game's 60.</summary>
     public int? Fps { get; init; }
 
@@ -48,8 +60,71 @@ public sealed record Options
     /// <summary>Names of UI objects whose screen rectangles the window report gives, so a test reads pixels where they are drawn.</summary>
     public IReadOnlyList<string> ReportUi { get; init; } = Array.Empty<string>();
 
-    public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH] [--fps N] [--export-sounds DIR] [--clock-lines] [--report-ui NAME,NAME...]";
+    /// <summary>
+    /// One option: its name, the placeholder of its value (null for a switch), what it does
+    /// (one line, for --help), and how it sets the options: null back means the value was bad,
+    /// and <paramref name="Error"/> says what it needs.
+    /// </summary>
+    public sealed record Option(string Name, string? Value, string Help, Func<Options, string, Options?> Apply, string Error = "")
+    {
+        /// <summary>"--seconds N", as --help and the README write it.</summary>
+        public string Synopsis => Value is null ? Name : $"{Name} {Value}";
+    }
+
+    private static Option Switch(string name, string help, Func<Options, Options> apply) => new(name, null, help, (o, _) => apply(o));
+
+    private static Option Text(string name, string value, string help, string error, Func<Options, string, Options> apply) =>
+        new(name, value, help, (o, v) => string.IsNullOrWhiteSpace(v) ? null : apply(o, v), error);
+
+    public static IReadOnlyList<Option> Table { get; } =
+    [
+        Switch("--help", "print this list and exit", o => o with { ShowHelp = true }),
+        Switch("--version", "print the version and the commit it was built from, and exit", o => o with { ShowVersion = true }),
+        Switch("--autoplay", "a bot plays through the player's controls: stocks stations, takes the money, buys placeholders and upgrades, moves on from salon to salon", o => o with { Autoplay = true }),
+        Switch("--headless", "no window: the game runs on its own clock as fast as it can", o => o with { Headless = true }),
+        new("--seconds", "N", "stop after N seconds: of game time headless, of real time in the window (a paused run still ends)",
+            (o, v) => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && !float.IsInfinity(s) ? o with { Seconds = s } : null,
+            "--seconds needs a positive number of seconds"),
+        new("--seed", "N", "the seed of the game's random numbers (default 1)",
+            (o, v) => ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) ? o with { Seed = seed } : null,
+            "--seed needs a whole number of 0 or more"),
+        Text("--level", "N", "open salon N (1 is the corner salon) instead of the one the save is in; the save moves there", "--level needs a salon number", (o, v) => o with { Level = v }),
+        Text("--save-dir", "DIR", "keep the save in DIR instead of the user's data folder", "--save-dir needs a folder", (o, v) => o with { SaveDir = v }),
+        Text("--report", "FILE", "write a JSON summary of the run to FILE at exit, with the salons completed and their money per minute", "--report needs a file name", (o, v) => o with { ReportPath = v }),
+        Text("--screenshot", "FILE.png", "save a PNG of the last frame (window only; a picture that cannot be written fails the run)", "--screenshot needs a file name", (o, v) => o with { ScreenshotPath = v }),
+        new("--scene", "salon|demo|kit", "the scene to run: the game (default), the engine's demonstration corner or the gameplay kit's test scene",
+            (o, v) => v is "salon" or "demo" or "kit" ? o with { Scene = v } : null,
+            "--scene needs salon, demo or kit"),
+        new("--size", "WxH", "the window's starting size, at least 360x640 (without it: where the last run left it, or 540x960)",
+            (o, v) => ParseSize(v) is { } size ? o with { WindowSize = size } : null,
+            "--size needs WIDTHxHEIGHT in pixels, at least 360x640"),
+        Switch("--msaa", "4x multisampling (off by default: software GL pays dearly for it)", o => o with { Multisampling = true }),
+        Switch("--mute", "no sound and no music", o => o with { Mute = true }),
+        new("--fps", "N", "the window's frame cap, 0 for uncapped (for measuring)",
+            (o, v) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) && fps <= 1000 ? o with { Fps = fps } : null,
+            "--fps needs a whole number of frames per second from 0 (uncapped) to 1000"),
+        Text("--export-sounds", "DIR", "write every sound and one loop of the music as WAV files into DIR, then exit", "--export-sounds needs a folder", (o, v) => o with { ExportSoundsDir = v }),
+        Text("--export-icons", "DIR", "write the game's icon as PNG files of 16 to 256 pixels into DIR, then exit", "--export-icons needs a folder", (o, v) => o with { ExportIconsDir = v }),
+        Switch("--journal", "print every save write before and after it is committed (the fault tests read it)", o => o with { Journal = true }),
+        Switch("--clock-lines", "print the game clock after every window frame (for tests that steer the window)", o => o with { ClockLines = true }),
+        new("--report-ui", "NAME,NAME", "the report gives where those UI objects were drawn, in window pixels",
+            (o, v) => v.Split(',', StringSplitOptions.TrimEntries) is var names && !Array.Exists(names, n => n.Length == 0) ? o with { ReportUi = names } : null,
+            "--report-ui needs object names separated by commas"),
+    ];
+
+    private static readonly Dictionary<string, Option> _byName = Table.ToDictionary(o => o.Name, StringComparer.Ordinal);
+
+    public const string Usage = "usage: CalendraSalon [OPTION]... (--help lists them)";
+
+    /// <summary>The usage line and a line per option, the names in one column.</summary>
+    public static string Help()
+    {
+        int width = Table.Max(o => o.Synopsis.Length) + 2;
+        var text = new System.Text.StringBuilder("usage: CalendraSalon [OPTION]...\n");
+        foreach (var option in Table)
+            text.Append("  ").Append(option.Synopsis.PadRight(width)).Append(option.Help).Append('\n');
+        return text.ToString();
+    }
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -58,125 +133,48 @@ public sealed record Options
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            string? Value()
+            string name = arg;
+            string? value = null;
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    return null;
-                return args[++i];
+                name = arg[..equals];
+                value = arg[(equals + 1)..];
             }
-
-            switch (arg)
+            if (name == "-h")
+                name = "--help";
+            if (!_byName.TryGetValue(name, out var option))
+                return Fail(out error, $"unknown option '{name}'");
+            if (option.Value is null)
             {
-                case "--headless":
-                    options = options with { Headless = true };
-                    break;
-                case "--autoplay":
-                    options = options with { Autoplay = true };
-                    break;
-                case "--msaa":
-                    options = options with { Multisampling = true };
-                    break;
-                case "--mute":
-                    options = options with { Mute = true };
-                    break;
-                case "--journal":
-                    options = options with { Journal = true };
-                    break;
-                case "--clock-lines":
-                    options = options with { ClockLines = true };
-                    break;
-                case "--report-ui":
-                {
-                    var names = Value()?.Split(',', StringSplitOptions.TrimEntries);
-                    if (names is null || Array.Exists(names, n => n.Length == 0))
-                        return Fail(out error, "--report-ui needs object names separated by commas");
-                    options = options with { ReportUi = names };
-                    break;
-                }
-                case "-h" or "--help":
-                    options = options with { ShowHelp = true };
-                    break;
-                case "--seconds":
-                {
-                    var v = Value();
-                    if (v is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || float.IsInfinity(s))
-                        return Fail(out error, "--seconds needs a positive number of seconds");
-                    options = options with { Seconds = s };
-                    break;
-                }
-                case "--size":
-                {
-                    var v = Value();
-                    var parts = v?.Split('x');
-                    if (parts is not { Length: 2 }
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                        || w < 360 || h < 640 || w > 8192 || h > 8192)
-                        return Fail(out error, "--size needs WIDTHxHEIGHT in pixels, at least 360x640");
-                    options = options with { WindowSize = (w, h) };
-                    break;
-                }
-                case "--fps":
-                {
-                    var v = Value();
-                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps > 1000)
-                        return Fail(out error, "--fps needs a whole number of frames per second from 0 (uncapped) to 1000");
-                    options = options with { Fps = fps };
-                    break;
-                }
-                case "--seed":
-                {
-                    var v = Value();
-                    if (v is null || !ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
-                        return Fail(out error, "--seed needs a whole number of 0 or more");
-                    options = options with { Seed = seed };
-                    break;
-                }
-                case "--save-dir":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v))
-                        return Fail(out error, "--save-dir needs a folder");
-                    options = options with { SaveDir = v };
-                    break;
-                }
-                case "--report":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v))
-                        return Fail(out error, "--report needs a file name");
-                    options = options with { ReportPath = v };
-                    break;
-                }
-                case "--screenshot":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v))
-                        return Fail(out error, "--screenshot needs a file name");
-                    options = options with { ScreenshotPath = v };
-                    break;
-                }
-                case "--export-sounds":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v))
-                        return Fail(out error, "--export-sounds needs a folder");
-                    options = options with { ExportSoundsDir = v };
-                    break;
-                }
-                case "--scene":
-                {
-                    var v = Value();
-                    if (v is not ("salon" or "demo" or "kit"))
-                        return Fail(out error, "--scene needs salon, demo or kit");
-                    options = options with { Scene = v };
-                    break;
-                }
-                default:
-                    return Fail(out error, $"unknown option '{arg}'");
+                if (value is not null)
+                    return Fail(out error, $"{name} takes no value");
+                value = "";
             }
+            else if (value is null)
+            {
+                // A following option is not taken for a missing value: "--report --headless".
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    value = args[++i];
+                else
+                    return Fail(out error, option.Error);
+            }
+            if (option.Apply(options, value) is not { } next)
+                return Fail(out error, option.Error);
+            options = next;
         }
         return true;
+    }
+
+    private static (int Width, int Height)? ParseSize(string v)
+    {
+        var parts = v.Split('x');
+        if (parts is not { Length: 2 }
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < 360 || h < 640 || w > 8192 || h > 8192)
+            return null;
+        return (w, h);
     }
 
     private static bool Fail(out string error, string message)

@@ -12,8 +12,15 @@ if (!Options.TryParse(args, out var options, out var error))
 }
 if (options.ShowHelp)
 {
-    Console.WriteLine(Options.Usage);
+    Console.Write(Options.Help());
+    return 0;
+}
+if (options.ShowVersion)
+{
+    Console.WriteLine(BuildInfo.Line);
     return 0;
 }
 
+// From here every warning and error also goes to the run's log file, with its time.
+ErrorLog.Install(GameProgram.SaveFolderName);
 return GameProgram.Run(options);

@@ -19,6 +19,16 @@ public sealed record DesktopOptions
 {
     public string Title { get; init; } = "";
 
+    /// <summary>
+    /// The window's WM_CLASS on X (what a desktop entry's StartupWMClass matches); empty keeps
+    /// the title. The window system takes it from the title the window is created with, so the
+    /// window opens under this name and is retitled at once.
+    /// </summary>
+    public string WindowClass { get; init; } = "";
+
+    /// <summary>The window's icon as a PNG file's bytes; null leaves the window system's default.</summary>
+    public byte[]? IconPng { get; init; }
+
     /// <summary>The splash shown once the window opens; null shows <see cref="SplashScreen.Plain"/> with the title.</summary>
     public SplashScreen? Splash { get; init; }
 
@@ -80,7 +90,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ScreenshotFiles.Install();
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(options.Width, options.Height, options.WindowClass.Length > 0 ? options.WindowClass : options.Title);
+        if (options.WindowClass.Length > 0)
+            Raylib.SetWindowTitle(options.Title);
+        SetIcon(options.IconPng);
         DrawSplash(options.Splash ?? SplashScreen.Plain(options.Title));
         if (options.Resizable)
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -108,6 +121,16 @@ public sealed class DesktopHost : IDisposable
         // From here on its only regular one is about its own F12 picture, which ScreenshotFiles
         // writes nowhere (raylib takes it inside EndDrawing, a frame before the game sees the key).
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+    }
+
+    private static void SetIcon(byte[]? png)
+    {
+        if (png is null)
+            return;
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (Raylib.IsImageValid(image))
+            Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The monitors of the desktop, as the window system reports them (at most eight).</summary>

@@ -22,6 +22,13 @@ public class WindowTests(ITestOutputHelper output)
                 dir.FullName, display!.Name, xdotool);
             string window = await app.WaitReady();
             Assert.True(window.Length > 0, "the window did not appear");
+            // The desktop finds the game's entry by WM_CLASS, and shows the game's own icon.
+            if (AppProcess.FindOnPath("xprop") is { } xprop)
+            {
+                var (_, props) = AppProcess.Run(xprop, display.Name, "-id", window, "WM_CLASS", "_NET_WM_ICON");
+                Assert.Contains("WM_CLASS(STRING) = \"calendra-salon\", \"calendra-salon\"", props);
+                Assert.Contains("Icon (64 x 64)", props);
+            }
             await app.Hold("w", 1.0);
 
             var (printed, errors) = await app.Finish();
