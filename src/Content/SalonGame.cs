@@ -27,6 +27,8 @@ public static class SalonGame
 
     public static Handles Build(World world, IReadOnlyList<LevelData> levels)
     {
+        // Whatever the scene subscribes to while it is put together goes to this world's session.
+        using var current = world.MakeCurrent();
         world.Get<UserSettings>().Load();
         LevelProgress.HealFinishedLevel(world.Services.Store, levels);
         var light = world.CreateObject("Sun");

@@ -6,9 +6,10 @@ namespace Calendra.Engine;
 /// One running scene: its objects, clocks, random generator, input, services, routines and
 /// tweens, and the engine systems its objects register with (drawing lists, cameras and
 /// lights, camera rigs, world labels, physics, navigation, animation, UI, assets), so two
-/// worlds can live side by side in one process. Creating a world resets the static events and
-/// flags the game's own managers keep, and makes it <see cref="Current"/>; disposing it
-/// destroys every object, so listeners unsubscribe as they are disabled.
+/// worlds can live side by side in one process, stepped in turn on one thread or at once on
+/// several. Creating or stepping a world makes it <see cref="Current"/> on its thread; every
+/// hook and every build runs with its own world current. Disposing a world destroys every
+/// object, so listeners unsubscribe as they are disabled.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -27,7 +28,6 @@ public sealed class World : IDisposable
 
     public World(ulong seed = 1)
     {
-        StaticState.ResetAll();
         Random = new GameRandom(seed);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
@@ -35,8 +35,40 @@ public sealed class World : IDisposable
         Current = this;
     }
 
-    /// <summary>The world that is running. Game code reaches clocks and services through it.</summary>
-    public static World? Current { get; private set; }
+    [ThreadStatic]
+    private static World? _current;
+
+    /// <summary>
+    /// The world that is running on this thread: the one whose hook, step or build is under
+    /// way, and outside those the one made or stepped last on this thread. Game code that has
+    /// no behaviour at hand reaches clocks, services and its salon's session through it. It is
+    /// per thread, so worlds stepped on separate threads never see each other.
+    /// </summary>
+    public static World? Current
+    {
+        get => _current;
+        private set => _current = value;
+    }
+
+    /// <summary>Makes this world current on this thread until the returned scope ends, then puts back the one before.</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = _current;
+        _current = this;
+        return new CurrentScope(previous);
+    }
+
+    internal static void SetCurrent(World? world) => _current = world;
+
+    /// <summary>Puts back the world that was current before <see cref="MakeCurrent"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World? _previous;
+
+        internal CurrentScope(World? previous) => _previous = previous;
+
+        public void Dispose() => _current = _previous;
+    }
 
     public GameClock Clock { get; } = new();
 
@@ -260,6 +292,7 @@ public sealed class World : IDisposable
     private SceneObject Instantiate(Template template, SceneObject? parent, bool placeWorld, Vector3 position, Quaternion rotation)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        using var current = MakeCurrent();
         int mark = _building.Count;
         _buildDepth++;
         SceneObject root;

@@ -13,10 +13,12 @@ public class GameManager : MonoSingleton<GameManager>
     public GameSettings? gameSettings;
     public PlayerSettings? playerSettings;
 
-    static GameManager() => StaticState.OnReset(() => IsPlaying = false);
-
     /// <summary>Whether a level is being played. Written only by the level lifecycle and the arrow hint.</summary>
-    public static bool IsPlaying { get; set; }
+    public static bool IsPlaying
+    {
+        get => SalonSession.CurrentOrNull?.IsPlaying ?? false;
+        set => SalonSession.Current.IsPlaying = value;
+    }
 
     public static GameSettings? GameSettings => Instance?.gameSettings;
 

@@ -17,20 +17,50 @@ public class LevelManager : MonoSingleton<LevelManager>
 
     public List<Template> levelTemplates = [];
 
-    static LevelManager() => StaticState.OnReset(ResetStatics);
-
     /// <summary>Raised at the end of every load; handlers already see the level, its cameras and the home panel.</summary>
-    public static event Action? OnLevelLoaded;
+    public static event Action? OnLevelLoaded
+    {
+        add => SalonSession.Current.LevelLoaded += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.LevelLoaded -= value;
+        }
+    }
 
     /// <summary>Raised by StartLevel right after the playing flag is set.</summary>
-    public static event Action? OnLevelStarted;
+    public static event Action? OnLevelStarted
+    {
+        add => SalonSession.Current.LevelStarted += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.LevelStarted -= value;
+        }
+    }
 
     /// <summary>Raised by StopLevel last, after the pulse, the camera switch and the result panel.</summary>
-    public static event Action<bool>? OnLevelStopped;
+    public static event Action<bool>? OnLevelStopped
+    {
+        add => SalonSession.Current.LevelStopped += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.LevelStopped -= value;
+        }
+    }
 
-    public static Level? CurrentLevel { get; private set; }
+    public static Level? CurrentLevel
+    {
+        get => SalonSession.CurrentOrNull?.CurrentLevel;
+        private set => SalonSession.Current.CurrentLevel = value;
+    }
 
-    public static SceneObject? Thrash { get; private set; }
+    public static SceneObject? Thrash
+    {
+        get => SalonSession.CurrentOrNull?.Thrash;
+        private set => SalonSession.Current.Thrash = value;
+    }
 
     public static int TotalLevelCount => Instance?.levelTemplates.Count ?? 0;
 
@@ -58,7 +88,7 @@ public class LevelManager : MonoSingleton<LevelManager>
         UIManager.GameUI?.SetLevelCountText("Level " + LevelNumber(levelIndex));
         UIManager.HomeUI?.Show();
         World.Get<Calendra.SalonLedger>().Open(Clock.TimeAsDouble);
-        OnLevelLoaded?.Invoke();
+        SalonSession.Current.LevelLoaded?.Invoke();
     }
 
     public static void StartLevel()
@@ -66,7 +96,7 @@ public class LevelManager : MonoSingleton<LevelManager>
         if (GameManager.IsPlaying)
             return;
         GameManager.IsPlaying = true;
-        OnLevelStarted?.Invoke();
+        SalonSession.Current.LevelStarted?.Invoke();
         int levelIndex = PrefsManager.Instance?.GetLevelIndex() ?? 0;
         GameServices.Analytics.ProgressionEvent(ProgressionStatus.Start, "Level-" + LevelNumber(levelIndex));
     }
@@ -89,7 +119,7 @@ public class LevelManager : MonoSingleton<LevelManager>
             UIManager.LevelFailedUI?.Show();
         }
         GameServices.World.Get<SoundCues>().LevelEnded(isSuccess);
-        OnLevelStopped?.Invoke(isSuccess);
+        SalonSession.Current.LevelStopped?.Invoke(isSuccess);
     }
 
     protected override void OnCreated()
@@ -114,14 +144,5 @@ public class LevelManager : MonoSingleton<LevelManager>
         int count = Thrash.ChildCount;
         for (int i = 0; i < count; i++)
             Thrash.GetChild(i).Destroy();
-    }
-
-    private static void ResetStatics()
-    {
-        OnLevelLoaded = null;
-        OnLevelStarted = null;
-        OnLevelStopped = null;
-        CurrentLevel = null;
-        Thrash = null;
     }
 }
