@@ -20,9 +20,11 @@ public class GameManager : MonoSingleton<GameManager>
         set => SalonSession.Current.IsPlaying = value;
     }
 
-    public static GameSettings? GameSettings => Instance?.gameSettings;
+    // The manager is part of every salon; its settings may be left out of a small scene (the
+    // unlock burst and the hair colours then fall back), hence nullable values from a required manager.
+    public static GameSettings? GameSettings => Required.gameSettings;
 
-    public static PlayerSettings? PlayerSettings => Instance?.playerSettings;
+    public static PlayerSettings? PlayerSettings => Required.playerSettings;
 
     protected override void OnCreated()
     {

@@ -62,6 +62,7 @@ public class LevelManager : MonoSingleton<LevelManager>
         private set => SalonSession.Current.Thrash = value;
     }
 
+    /// <summary>The levels to play; none in a scene without levels (a report read after the world is gone).</summary>
     public static int TotalLevelCount => Instance?.levelTemplates.Count ?? 0;
 
     /// <summary>The number the player reads for a level index: one more, without wrapping at the top of the range.</summary>
@@ -71,22 +72,22 @@ public class LevelManager : MonoSingleton<LevelManager>
     {
         if (levelTemplates.Count == 0)
             return;
-        var prefs = PrefsManager.Instance;
+        var prefs = PrefsManager.Required;
         if (nextLevel)
-            prefs?.IncrementLevelIndex();
+            prefs.IncrementLevelIndex();
         ClearThrash();
 
-        int levelIndex = prefs?.GetLevelIndex() ?? 0;
+        int levelIndex = prefs.GetLevelIndex();
         var template = _levels.GetElement(levelIndex);
         var instance = World.Instantiate(template, Vector3.Zero, Quaternion.Identity, Thrash);
         CurrentLevel = instance.Get<Level>();
         if (CurrentLevel is null)
             Log.Error($"Level template '{template.Name}' has no Level at its root.");
         else
-            CameraManager.Instance?.Init(CurrentLevel.cameraConfigs);
+            CameraManager.Required.Init(CurrentLevel.cameraConfigs);
 
-        UIManager.GameUI?.SetLevelCountText("Level " + LevelNumber(levelIndex));
-        UIManager.HomeUI?.Show();
+        UIManager.GameUI.SetLevelCountText("Level " + LevelNumber(levelIndex));
+        UIManager.HomeUI.Show();
         World.Get<Calendra.SalonLedger>().Open(Clock.TimeAsDouble);
         SalonSession.Current.LevelLoaded?.Invoke();
     }
@@ -97,7 +98,7 @@ public class LevelManager : MonoSingleton<LevelManager>
             return;
         GameManager.IsPlaying = true;
         SalonSession.Current.LevelStarted?.Invoke();
-        int levelIndex = PrefsManager.Instance?.GetLevelIndex() ?? 0;
+        int levelIndex = PrefsManager.Required.GetLevelIndex();
         GameServices.Analytics.ProgressionEvent(ProgressionStatus.Start, "Level-" + LevelNumber(levelIndex));
     }
 
@@ -109,14 +110,14 @@ public class LevelManager : MonoSingleton<LevelManager>
         if (isSuccess)
         {
             GameServices.Haptics.Play(HapticPreset.Success);
-            CameraManager.Instance?.SetCamera(CameraManager.CameraType.Success);
-            UIManager.LevelCompletedUI?.Show();
+            CameraManager.Required.SetCamera(CameraManager.CameraType.Success);
+            UIManager.LevelCompletedUI.Show();
         }
         else
         {
             GameServices.Haptics.Play(HapticPreset.Failure);
-            CameraManager.Instance?.SetCamera(CameraManager.CameraType.Failure);
-            UIManager.LevelFailedUI?.Show();
+            CameraManager.Required.SetCamera(CameraManager.CameraType.Failure);
+            UIManager.LevelFailedUI.Show();
         }
         GameServices.World.Get<SoundCues>().LevelEnded(isSuccess);
         SalonSession.Current.LevelStopped?.Invoke(isSuccess);
@@ -137,7 +138,7 @@ public class LevelManager : MonoSingleton<LevelManager>
 
     private static void ClearThrash()
     {
-        ObjectPooler.Instance?.ResetPools();
+        ObjectPooler.Required.ResetPools();
         if (Thrash is null)
             return;
         // Destruction waits for the end of the frame, so the count taken here stays true.

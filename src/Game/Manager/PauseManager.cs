@@ -32,6 +32,7 @@ public class PauseManager : MonoSingleton<PauseManager>
         private set => SalonSession.Current.IsPaused = value;
     }
 
+    /// <summary>Whether the settings panel shows; a scene without the pause menu (the kit demo) has none open.</summary>
     public static bool SettingsOpen => Instance?.settingsUI is { } panel && panel.SceneObject.ActiveInHierarchy;
 
     /// <summary>Freezes the game and shows the pause menu; nothing if already paused.</summary>

@@ -14,6 +14,9 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
 {
     public static T? Instance => SalonSession.CurrentOrNull?.Manager<T>();
 
+    /// <summary>The running world's manager for code the salon cannot do without; its absence is a wiring fault, said in one line.</summary>
+    public static T Required => Instance ?? throw new InvalidOperationException($"The salon's scene has no {typeof(T).Name}.");
+
     /// <summary>Subclasses that extend this call the base step first.</summary>
     protected override void OnCreated()
     {
