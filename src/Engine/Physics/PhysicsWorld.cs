@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             ReportUntrimmed(reason);
         Array.Fill(_layerMasks, uint.MaxValue);
         _rayPreFilter = RayPreFilter;
-        world.AddFixedStepSystem(this);
+        world.AddFixedStepSystem(this, World.SystemRank.Physics);
     }
 
     public Vector3 Gravity
