@@ -9,10 +9,10 @@ using Calendra.Engine;
 // worlds at once as there are cores, and the table says how long each salon takes and what it
 // pays. Last, one world alone against a world per core says how well the worlds scale.
 //
-//   dotnet run -c Release --project bench/Balance -- --seeds 64 --hours 2 [--csv FILE] [--threads N] [--first-seed S] [--levels DIR] [--scaling-minutes M]
+//   dotnet run -c Release --project bench/Balance -- --seeds 64 --hours 2 [--csv FILE] [--threads N] [--first-seed S] [--levels DIR] [--scaling-minutes M] [--scaling-worlds N]
 
 var inv = CultureInfo.InvariantCulture;
-int seeds = 64, threads = Environment.ProcessorCount;
+int seeds = 64, threads = Environment.ProcessorCount, scalingWorlds = Environment.ProcessorCount;
 ulong firstSeed = 1;
 double hours = 2, scalingMinutes = 20;
 string? csv = null;
@@ -31,13 +31,14 @@ try
             case "--first-seed": firstSeed = ulong.Parse(Value(), inv); break;
             case "--levels": levelsFolder = Value(); break;
             case "--scaling-minutes": scalingMinutes = double.Parse(Value(), inv); break;
+            case "--scaling-worlds": scalingWorlds = Positive(int.Parse(Value(), inv), "--scaling-worlds"); break;
             default: throw new FormatException($"unknown option '{args[i]}'");
         }
     }
 }
-catch (FormatException e)
+catch (Exception e) when (e is FormatException or OverflowException)
 {
-    Console.Error.WriteLine($"error: {e.Message} (options: --seeds N --hours H --csv FILE --threads N --first-seed S --levels DIR --scaling-minutes M)");
+    Console.Error.WriteLine($"error: {e.Message} (options: --seeds N --hours H --csv FILE --threads N --first-seed S --levels DIR --scaling-minutes M --scaling-worlds N)");
     return 64;
 }
 
@@ -111,10 +112,10 @@ if (csv is not null)
     }
 }
 
-// Scaling: the same game time on one world, then on one world per core at once.
+// Scaling: the same game time on one world, then on one world per core (or as many as asked) at once.
 if (scalingMinutes > 0)
 {
-    int cores = Environment.ProcessorCount;
+    int cores = scalingWorlds;
     double seconds = scalingMinutes * 60;
     BotTrials.PlayOne(levels, 1, 60, stopWhenAllDone: false); // warm the code first
     var one = Stopwatch.StartNew();
@@ -124,7 +125,7 @@ if (scalingMinutes > 0)
     BotTrials.Play(levels, [.. Enumerable.Range(1, cores).Select(i => (ulong)i)], seconds, cores, stopWhenAllDone: false);
     many.Stop();
     double times = cores * one.Elapsed.TotalSeconds / many.Elapsed.TotalSeconds;
-    Console.WriteLine($"one world: {one.Elapsed.TotalSeconds.ToString("F2", inv)} s, {cores} worlds: {many.Elapsed.TotalSeconds.ToString("F2", inv)} s for {scalingMinutes.ToString(inv)} game minutes each; load average {LoadAverage()}");
+    Console.WriteLine($"one world: {one.Elapsed.TotalSeconds.ToString("F2", inv)} s, {cores} worlds: {many.Elapsed.TotalSeconds.ToString("F2", inv)} s for {scalingMinutes.ToString(inv)} game minutes each on {Environment.ProcessorCount} cores; load average {LoadAverage()}");
     Console.WriteLine($"scaling: {cores} worlds {times.ToString("F1", inv)} times one world");
 }
 return 0;
