@@ -93,8 +93,8 @@ internal static class SoundReport
         {
             using var host = new HeadlessHost(3);
             var world = host.World;
-            using var store = SqliteStore.Open(folder);
-            world.Services.Store = store;
+            // The world's services own the store: it closes with the world, after the salon's last stamp.
+            world.Services.Store = SqliteStore.Open(folder);
             var audio = new TimedAudio(world);
             world.Services.Audio = audio;
             var scene = SalonGame.Build(world);
