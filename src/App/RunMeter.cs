@@ -122,7 +122,9 @@ public sealed class RunMeter : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_countLog);
-        var session = SalonSession.Of(_world);
+        // The world may be gone first: its session and its subscribers went with it.
+        if (_world.Peek<SalonSession>() is not { } session)
+            return;
         session.LevelStopped -= _onLevelStopped;
         session.LevelLoaded -= _onLevelLoaded;
     }

@@ -153,6 +153,7 @@ public static class BotTrials
 
         public void Dispose()
         {
+            // Disposed before its world (the trial's using order), so the session is still there.
             _session.LevelLoaded -= _loaded;
             _session.LevelStopped -= _stopped;
         }

@@ -86,7 +86,9 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_countLog);
-        SalonSession.Of(_world).LevelStopped -= _onLevelStopped;
+        // The world may be gone first: its session and its subscribers went with it.
+        if (_world.Peek<SalonSession>() is { } session)
+            session.LevelStopped -= _onLevelStopped;
     }
 
     // The log is shared by every world of the process: count only this salon's lines.
