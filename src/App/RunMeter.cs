@@ -53,8 +53,9 @@ public sealed class RunMeter : IDisposable
             _salonStartEarned = _world.Get<Calendra.SalonTally>().MoneyEarned;
         };
         Log.AddSink(_countLog);
-        LevelManager.OnLevelStopped += _onLevelStopped;
-        LevelManager.OnLevelLoaded += _onLevelLoaded;
+        var session = SalonSession.Of(_world);
+        session.LevelStopped += _onLevelStopped;
+        session.LevelLoaded += _onLevelLoaded;
     }
 
     private readonly Action _onLevelLoaded;
@@ -121,8 +122,11 @@ public sealed class RunMeter : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_countLog);
-        LevelManager.OnLevelStopped -= _onLevelStopped;
-        LevelManager.OnLevelLoaded -= _onLevelLoaded;
+        // The world may be gone first: its session and its subscribers went with it.
+        if (_world.Peek<SalonSession>() is not { } session)
+            return;
+        session.LevelStopped -= _onLevelStopped;
+        session.LevelLoaded -= _onLevelLoaded;
     }
 
     private void CountLog(LogLine line)

@@ -21,15 +21,7 @@ public static class LedgerPanels
     private static readonly Vector4 _rowBack = new(0.98f, 0.9f, 0.92f, 1f);
     private static readonly Vector2 _ledgerSize = new(940f, 940f);
 
-    private static readonly (StationKind Kind, Type Type)[] _kinds =
-    [
-        (StationKind.HairCut, typeof(HairCutSet)),
-        (StationKind.HairWashing, typeof(HairWashingSet)),
-        (StationKind.Highlighter, typeof(HairHighlighterSet)),
-        (StationKind.Manicure, typeof(ManicureSet)),
-        (StationKind.Pedicure, typeof(PedicureSet)),
-        (StationKind.Skincare, typeof(SkincareSet)),
-    ];
+    private static readonly IReadOnlyList<(StationKind Kind, Type Type)> _kinds = StationKinds.LedgerRows;
 
     public sealed record Built(LedgerUI Ledger, AwayUI Away, AwayEarnings Earnings);
 

@@ -53,15 +53,7 @@ public static class LevelFile
         ["assistantPad"] = EntryKind.AssistantPad,
     };
 
-    private static readonly Dictionary<string, StationKind> _stations = new(StringComparer.Ordinal)
-    {
-        ["hairCut"] = StationKind.HairCut,
-        ["hairWashing"] = StationKind.HairWashing,
-        ["highlighter"] = StationKind.Highlighter,
-        ["manicure"] = StationKind.Manicure,
-        ["pedicure"] = StationKind.Pedicure,
-        ["skincare"] = StationKind.Skincare,
-    };
+    private static readonly Dictionary<string, StationKind> _stations = Templates.StationKinds.All.ToDictionary(k => k.FileName, k => k.Kind, StringComparer.Ordinal);
 
     /// <summary>What may stand inside a room.</summary>
     /// <summary>The looks Furniture.Decor builds; "box" is a plain coloured block of the entry's size.</summary>

@@ -27,6 +27,8 @@ public static class SalonGame
 
     public static Handles Build(World world, IReadOnlyList<LevelData> levels)
     {
+        // Whatever the scene subscribes to while it is put together goes to this world's session.
+        using var current = world.MakeCurrent();
         world.Get<UserSettings>().Load();
         LevelProgress.HealFinishedLevel(world.Services.Store, levels);
         var light = world.CreateObject("Sun");
@@ -124,13 +126,13 @@ public static class SalonGame
         actions.onLevelLoaded.Add(movement.OnLevelLoaded);
         actions.onLevelLoaded.Add(() =>
         {
-            UIManager.UpgradeUI?.Hide();
-            UIManager.CashierHireUI?.Hide();
+            UIManager.UpgradeUI.Hide();
+            UIManager.CashierHireUI.Hide();
             // Each salon opens with the shelf hint; the others wait for their moments.
-            var hints = TutorialManager.Instance;
-            hints?.ShowTutorial(HintNumbers.Shelf);
-            hints?.HideTutorial(HintNumbers.StationArrow);
-            hints?.HideTutorial(HintNumbers.Desk);
+            var hints = TutorialManager.Required;
+            hints.ShowTutorial(HintNumbers.Shelf);
+            hints.HideTutorial(HintNumbers.StationArrow);
+            hints.HideTutorial(HintNumbers.Desk);
         });
         actions.onLevelSucceed.Add(() => movement.OnLevelStopped(true));
         actions.onLevelSucceed.Add(HideHints);
@@ -144,15 +146,14 @@ public static class SalonGame
         });
         actions.onLevelFailed.Add(() => movement.OnLevelStopped(false));
         player.SetActive(true);
+        SalonWiring.Require(world);
         return new Handles(player, camera, canvas, levels);
     }
 
     /// <summary>A finished or abandoned salon teaches nothing more; the next load brings the first hint back.</summary>
     private static void HideHints()
     {
-        var hints = TutorialManager.Instance;
-        if (hints is null)
-            return;
+        var hints = TutorialManager.Required;
         for (int i = 0; i < hints.tutorials.Count; i++)
             hints.HideTutorial(i);
     }

@@ -1,11 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-using Calendra.Content.Autoplay;
-using Calendra.Engine;
-using Calendra.Player;
-using Quillory.Manager;
-
 namespace Calendra.Content.Tests;
 
 /// <summary>
@@ -40,33 +32,5 @@ public class DeterminismTests
         Assert.NotEqual(Play(seed: 11).Fingerprint, Play(seed: 12).Fingerprint);
     }
 
-    private sealed record Outcome(string Summary, string Fingerprint, int LevelsCompleted);
-
-    private static Outcome Play(ulong seed)
-    {
-        using var run = new SalonRun(seed: seed);
-        using var bot = new SalonAutoplay(run.World, run.Player);
-        run.World.InputSource = bot;
-        run.Seconds(PlayMinutes * 60f);
-
-        var wallet = run.Player.Get<PlayerEconomy>()!;
-        var p = run.Player.Position;
-        var inv = CultureInfo.InvariantCulture;
-        string summary = string.Join(' ',
-            $"served={run.Tally.CustomersServed}", $"earned={run.Tally.MoneyEarned}", $"spent={run.Tally.MoneySpent}",
-            $"bought={run.Tally.PlaceholdersBought}", $"upgrades={run.Tally.UpgradesBought}", $"wallet={wallet.CurrentMoney}",
-            $"level={run.World.Services.Store.GetInt(PrefsManager.LevelIndexKey)}",
-            $"player=({p.X.ToString("R", inv)},{p.Z.ToString("R", inv)})");
-
-        // The save, the tally and where the player stands (to the millimetre: the counts alone
-        // can come out equal for two seeds, the walk that led there cannot).
-        var save = ((MemoryStore)run.World.Services.Store).Values.OrderBy(kv => kv.Key, StringComparer.Ordinal);
-        var text = new StringBuilder();
-        foreach (var (key, value) in save)
-            text.Append(key).Append('=').Append(value.ToString(inv)).Append('\n');
-        text.Append(summary.Split(" player=")[0]);
-        text.Append(FormattableString.Invariant($" at=({MathF.Round(p.X, 3)},{MathF.Round(p.Z, 3)})"));
-        string fingerprint = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
-        return new Outcome(summary, fingerprint, bot.Stats.LevelsCompleted);
-    }
+    private static BotPlay.Outcome Play(ulong seed) => BotPlay.Play(seed, PlayMinutes);
 }

@@ -1,3 +1,5 @@
-// Worlds share static state (the current world, the game's singletons and events), so the
-// tests of this assembly run one at a time.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+// Every world keeps its own state (its salon's session, its per-world objects) and the current
+// world is per thread, so the test classes of this assembly run in parallel, one collection
+// per class. What stays process-wide (the log's sinks, the shared sound renders, the mesh
+// caches) is safe from several threads: docs/architecture.md, "Where state lives".
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -72,7 +72,7 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
                 Stats.LevelsCompleted++;
         };
         Log.AddSink(_countLog);
-        LevelManager.OnLevelStopped += _onLevelStopped;
+        SalonSession.Of(world).LevelStopped += _onLevelStopped;
         Stats.MoneyAtStart = Math.Max(PrefsManager.GetPlayerMoney(), 0);
     }
 
@@ -86,11 +86,16 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_countLog);
-        LevelManager.OnLevelStopped -= _onLevelStopped;
+        // The world may be gone first: its session and its subscribers went with it.
+        if (_world.Peek<SalonSession>() is { } session)
+            session.LevelStopped -= _onLevelStopped;
     }
 
+    // The log is shared by every world of the process: count only this salon's lines.
     private void CountLog(LogLine line)
     {
+        if (World.Current != _world)
+            return;
         if (line.Level == LogLevel.Error)
             Stats.LogErrors++;
         else if (line.Level == LogLevel.Warning)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calendra.Content.Templates;
 using Calendra.Engine;
 using Quillory.Settings;
 
@@ -14,18 +15,22 @@ public sealed class CharacterPose : Behaviour
 {
     private static readonly int _walk = Animator.StringToId("Walk");
     private static readonly int _payment = Animator.StringToId("Payment");
-    private static readonly int _skincare = Animator.StringToId("Skincare");
-    private static readonly int _washing = Animator.StringToId("HairWashing");
-    private static readonly int _cut = Animator.StringToId("HairCut");
-    private static readonly int _highlighter = Animator.StringToId("HairHighlighter");
-    private static readonly int _manicure = Animator.StringToId("Manicure");
-    private static readonly int _pedicure = Animator.StringToId("Pedicure");
+    private static readonly (int Pose, StationPosture Posture)[] _stationPoses =
+        [.. StationKinds.All.Select(k => (Animator.StringToId(k.Pose), k.Posture))];
 
     public SceneObject? model;
     public Animator? animator;
     public SceneObject? leftArm;
     public SceneObject? rightArm;
     public int carryLayer = 1;
+
+    private static StationPosture? PostureOf(int state)
+    {
+        foreach (var (pose, posture) in _stationPoses)
+            if (pose == state)
+                return posture;
+        return null;
+    }
 
     protected override void OnLateFrame()
     {
@@ -48,19 +53,14 @@ public sealed class CharacterPose : Behaviour
         {
             position.Y = MathF.Abs(MathF.Sin(t * 12f)) * 0.1f * bob;
         }
-        else if (id == _skincare)
+        else if (PostureOf(id) is { } posture)
         {
-            position = new Vector3(0f, 0.75f, 0.7f);
-            tilt = Rotations.FromEuler(-90f, 0f, 0f);
-        }
-        else if (id == _washing)
-        {
-            position = new Vector3(0f, -0.3f, 0f);
-            tilt = Rotations.FromEuler(-25f, 0f, 0f);
-        }
-        else if (id == _cut || id == _highlighter || id == _manicure || id == _pedicure)
-        {
-            position = new Vector3(0f, -0.35f, 0f);
+            (position, tilt) = posture switch
+            {
+                StationPosture.Lying => (new Vector3(0f, 0.75f, 0.7f), Rotations.FromEuler(-90f, 0f, 0f)),
+                StationPosture.Reclined => (new Vector3(0f, -0.3f, 0f), Rotations.FromEuler(-25f, 0f, 0f)),
+                _ => (new Vector3(0f, -0.35f, 0f), Quaternion.Identity),
+            };
         }
         model.LocalPosition = position;
         model.LocalRotation = tilt;

@@ -9,7 +9,7 @@ namespace Calendra.Content.Templates;
 /// <summary>The salon's people: the player and the pooled customer, with their animation states.</summary>
 public static class Characters
 {
-    public static IReadOnlyList<string> StationTriggers { get; } = ["HairCut", "HairWashing", "HairHighlighter", "Manicure", "Pedicure", "Skincare"];
+    public static IReadOnlyList<string> StationTriggers { get; } = [.. StationKinds.All.Select(k => k.Pose)];
 
     /// <summary>Where the stack of supplies starts, just above the carrying hands.</summary>
     public static Vector3 StackAnchor { get; } = new(0f, 1.25f, 0.42f);

@@ -38,7 +38,7 @@ public static class StationIcons
 
     private static readonly float _half = MathF.Sqrt(0.5f);
 
-    private static readonly IconPiece[] _scissors =
+    internal static IconPiece[] Scissors { get; } =
     [
         new(UiShape.RoundedRectangle, new Vector2(0f, 12f), new Vector2(13f, 66f), -24f),
         new(UiShape.RoundedRectangle, new Vector2(0f, 12f), new Vector2(13f, 66f), 24f),
@@ -48,14 +48,14 @@ public static class StationIcons
 
     // A circle with a square on its top, turned 45 degrees with a corner on the circle's
     // centre: the square's upper sides are tangent to the circle, a teardrop.
-    private static readonly IconPiece[] _droplet =
+    internal static IconPiece[] Droplet { get; } =
     [
         new(UiShape.Circle, new Vector2(0f, -14f), new Vector2(56f, 56f)),
         new(UiShape.Rectangle, new Vector2(0f, -14f + 28f * _half), new Vector2(28f, 28f), 45f),
         new(UiShape.Circle, new Vector2(-11f, -20f), new Vector2(10f, 16f), -20f, Light: true),
     ];
 
-    private static readonly IconPiece[] _sparkle =
+    internal static IconPiece[] Sparkle { get; } =
     [
         new(UiShape.Rectangle, new Vector2(-6f, -6f), new Vector2(46f, 46f)),
         new(UiShape.Rectangle, new Vector2(-6f, -6f), new Vector2(46f, 46f), 45f),
@@ -64,7 +64,7 @@ public static class StationIcons
     ];
 
     // A polish bottle, tipped over to the right as if in use, with a drop on the brush.
-    private static readonly IconPiece[] _bottle = Tipped(-35f, new Vector2(-6f, -4f),
+    internal static IconPiece[] Bottle { get; } = Tipped(-35f, new Vector2(-6f, -4f),
     [
         new(UiShape.RoundedRectangle, new Vector2(0f, -20f), new Vector2(48f, 44f)),
         new(UiShape.Rectangle, new Vector2(0f, 7f), new Vector2(20f, 12f)),
@@ -73,7 +73,7 @@ public static class StationIcons
         new(UiShape.Circle, new Vector2(0f, 52f), new Vector2(12f, 12f)),
     ]);
 
-    private static readonly IconPiece[] _footprint =
+    internal static IconPiece[] Footprint { get; } =
     [
         new(UiShape.Circle, new Vector2(2f, -14f), new Vector2(40f, 60f), 12f),
         new(UiShape.Circle, new Vector2(-14f, 26f), new Vector2(17f, 17f)),
@@ -83,7 +83,7 @@ public static class StationIcons
         new(UiShape.Circle, new Vector2(30f, 15f), new Vector2(9f, 9f)),
     ];
 
-    private static readonly IconPiece[] _face =
+    internal static IconPiece[] Face { get; } =
     [
         new(UiShape.Ring, Vector2.Zero, new Vector2(76f, 76f), Thickness: 10f),
         new(UiShape.Circle, new Vector2(-13f, 10f), new Vector2(11f, 13f)),
@@ -92,26 +92,10 @@ public static class StationIcons
     ];
 
     /// <summary>The shapes of one kind's icon, in drawing order.</summary>
-    public static ReadOnlySpan<IconPiece> Pieces(StationKind kind) => kind switch
-    {
-        StationKind.HairCut => _scissors,
-        StationKind.HairWashing => _droplet,
-        StationKind.Highlighter => _sparkle,
-        StationKind.Manicure => _bottle,
-        StationKind.Pedicure => _footprint,
-        _ => _face,
-    };
+    public static ReadOnlySpan<IconPiece> Pieces(StationKind kind) => StationKinds.Of(kind).Icon;
 
     /// <summary>The kind's colour, the badge's rim: a second cue, never the only one.</summary>
-    public static Vector4 ColorOf(StationKind kind) => kind switch
-    {
-        StationKind.HairCut => DeepPink,
-        StationKind.HairWashing => Material.Rgb(70, 150, 220),
-        StationKind.Highlighter => Gold,
-        StationKind.Manicure => Lilac,
-        StationKind.Pedicure => Teal,
-        _ => Leaf,
-    };
+    public static Vector4 ColorOf(StationKind kind) => StationKinds.Of(kind).Color;
 
     /// <summary>A round badge with the kind's icon, <paramref name="size"/> units across, under a UI parent.</summary>
     public static StationIcon Badge(SceneObject parent, StationKind kind, Vector2 at, float size)
@@ -130,15 +114,7 @@ public static class StationIcons
     }
 
     /// <summary>What the README and the player call each kind.</summary>
-    public static string NameOf(StationKind kind) => kind switch
-    {
-        StationKind.HairCut => "Hair cut",
-        StationKind.HairWashing => "Hair washing",
-        StationKind.Highlighter => "Highlighter",
-        StationKind.Manicure => "Manicure",
-        StationKind.Pedicure => "Pedicure",
-        _ => "Skincare",
-    };
+    public static string NameOf(StationKind kind) => StationKinds.Of(kind).Name;
 
     /// <summary>
     /// A sign floating above a station that turns to face the camera, with the kind's badge and,

@@ -20,16 +20,9 @@ public static class Stations
 
     public static StuffDeploySpot Build(SceneObject parent, string name, StationSpec layout)
     {
+        var kind = StationKinds.Of(layout.Kind);
         var obj = parent.CreateChild(name);
-        StuffDeploySpot station = layout.Kind switch
-        {
-            StationKind.HairCut => obj.Add<HairCutSet>(),
-            StationKind.HairWashing => obj.Add<HairWashingSet>(),
-            StationKind.Highlighter => obj.Add<HairHighlighterSet>(),
-            StationKind.Manicure => obj.Add<ManicureSet>(),
-            StationKind.Pedicure => obj.Add<PedicureSet>(),
-            _ => obj.Add<SkincareSet>(),
-        };
+        var station = kind.Add(obj);
         station.fill = layout.Fill;
         station.hairData = new StuffDeploySpot.HairData
         {
@@ -39,60 +32,8 @@ public static class Stations
         };
         var model = Group(obj, "Model", Vector3.Zero, shadow: 1.0f);
         var stuffs = obj.CreateChild("Supplies");
-        switch (layout.Kind)
-        {
-            case StationKind.HairCut:
-                Chair(model, Pink);
-                Mirror(model, Teal);
-                Bottles(stuffs, new Vector3(0.55f, 1.02f, 0.75f), DeepPink, Mint);
-                station.deployPosition = new Vector3(0.55f, 1.1f, 0.75f);
-                break;
-            case StationKind.HairWashing:
-                Chair(model, Mint);
-                Box(model, "Pedestal", new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0f, 0.4f, -0.85f), White);
-                var basin = Part(model, "Basin", Primitives.Cylinder(0.42f, 0.22f, 12), new Vector3(0f, 0.9f, -0.85f), Steel);
-                basin.SceneObject.LocalScale = new Vector3(1f, 1f, 0.8f);
-                Part(model, "Tap", Primitives.Cylinder(0.05f, 0.35f, 6), new Vector3(0f, 1.15f, -1.1f), Steel);
-                Towels(stuffs, new Vector3(0.6f, 0.55f, -0.3f));
-                station.deployPosition = new Vector3(0.6f, 0.7f, -0.3f);
-                break;
-            case StationKind.Highlighter:
-                Chair(model, Lilac);
-                Part(model, "LampPole", Primitives.Cylinder(0.05f, 1.6f, 6), new Vector3(0f, 0.8f, -0.7f), Steel);
-                Box(model, "LampArm", new Vector3(0.06f, 0.06f, 0.6f), new Vector3(0f, 1.6f, -0.42f), Steel);
-                var hood = Part(model, "Hood", Primitives.Sphere(0.42f, 10, 6), new Vector3(0f, 1.62f, -0.05f), Gold);
-                hood.SceneObject.LocalScale = new Vector3(1f, 0.7f, 1f);
-                Bottles(stuffs, new Vector3(0.65f, 0.55f, 0.2f), Gold, Lilac);
-                Box(model, "Stool", new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0.65f, 0.25f, 0.2f), White);
-                station.deployPosition = new Vector3(0.65f, 0.7f, 0.2f);
-                break;
-            case StationKind.Manicure:
-                Stool(model, Pink);
-                Box(model, "Table", new Vector3(1.1f, 0.08f, 0.7f), new Vector3(0f, 0.75f, 0.65f), Wood);
-                Part(model, "TableLeg", Primitives.Cylinder(0.08f, 0.72f, 6), new Vector3(0f, 0.36f, 0.65f), Shade(Wood, 0.8f));
-                Box(model, "Cushion", new Vector3(0.35f, 0.06f, 0.25f), new Vector3(0f, 0.82f, 0.6f), Mint);
-                Bottles(stuffs, new Vector3(0.35f, 0.8f, 0.75f), DeepPink, Lilac);
-                station.deployPosition = new Vector3(0.35f, 0.9f, 0.75f);
-                break;
-            case StationKind.Pedicure:
-                Chair(model, Teal, seatHeight: 0.7f);
-                Box(model, "Step", new Vector3(0.8f, 0.3f, 0.4f), new Vector3(0f, 0.15f, 0.2f), White);
-                var bath = Part(model, "FootBath", Primitives.Cylinder(0.3f, 0.18f, 10), new Vector3(0f, 0.09f, 0.7f), Steel);
-                bath.SceneObject.LocalScale = new Vector3(1.3f, 1f, 1f);
-                Part(model, "Water", Primitives.Cylinder(0.26f, 0.02f, 10), new Vector3(0f, 0.18f, 0.7f), new Vector4(0.55f, 0.85f, 0.95f, 1f));
-                Towels(stuffs, new Vector3(0.7f, 0.1f, 0.7f));
-                station.deployPosition = new Vector3(0.7f, 0.3f, 0.7f);
-                break;
-            case StationKind.Skincare:
-                Box(model, "Bed", new Vector3(0.8f, 0.12f, 2.0f), new Vector3(0f, 0.62f, 0.55f), White);
-                Box(model, "BedBase", new Vector3(0.7f, 0.56f, 1.8f), new Vector3(0f, 0.28f, 0.55f), Pink);
-                Box(model, "Pillow", new Vector3(0.5f, 0.1f, 0.3f), new Vector3(0f, 0.73f, 1.3f), Mint);
-                Bottles(stuffs, new Vector3(0.75f, 0.55f, 1.2f), Mint, Gold);
-                Box(model, "Cart", new Vector3(0.45f, 0.5f, 0.45f), new Vector3(0.75f, 0.25f, 1.2f), Steel);
-                station.deployPosition = new Vector3(0.75f, 0.7f, 1.2f);
-                break;
-        }
-        Footprint(obj, layout.Kind);
+        kind.Furnish(model, stuffs, station);
+        Footprint(obj, kind);
         stuffs.SetActive(false);
         station.stuffs = stuffs;
         station.customerPosition = Vector3.Zero;
@@ -103,20 +44,75 @@ public static class Stations
         return station;
     }
 
+    internal static void FurnishHairCut(SceneObject model, SceneObject stuffs, StuffDeploySpot station)
+    {
+        Chair(model, Pink);
+        Mirror(model, Teal);
+        Bottles(stuffs, new Vector3(0.55f, 1.02f, 0.75f), DeepPink, Mint);
+        station.deployPosition = new Vector3(0.55f, 1.1f, 0.75f);
+    }
+
+    internal static void FurnishHairWashing(SceneObject model, SceneObject stuffs, StuffDeploySpot station)
+    {
+        Chair(model, Mint);
+        Box(model, "Pedestal", new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0f, 0.4f, -0.85f), White);
+        var basin = Part(model, "Basin", Primitives.Cylinder(0.42f, 0.22f, 12), new Vector3(0f, 0.9f, -0.85f), Steel);
+        basin.SceneObject.LocalScale = new Vector3(1f, 1f, 0.8f);
+        Part(model, "Tap", Primitives.Cylinder(0.05f, 0.35f, 6), new Vector3(0f, 1.15f, -1.1f), Steel);
+        Towels(stuffs, new Vector3(0.6f, 0.55f, -0.3f));
+        station.deployPosition = new Vector3(0.6f, 0.7f, -0.3f);
+    }
+
+    internal static void FurnishHighlighter(SceneObject model, SceneObject stuffs, StuffDeploySpot station)
+    {
+        Chair(model, Lilac);
+        Part(model, "LampPole", Primitives.Cylinder(0.05f, 1.6f, 6), new Vector3(0f, 0.8f, -0.7f), Steel);
+        Box(model, "LampArm", new Vector3(0.06f, 0.06f, 0.6f), new Vector3(0f, 1.6f, -0.42f), Steel);
+        var hood = Part(model, "Hood", Primitives.Sphere(0.42f, 10, 6), new Vector3(0f, 1.62f, -0.05f), Gold);
+        hood.SceneObject.LocalScale = new Vector3(1f, 0.7f, 1f);
+        Bottles(stuffs, new Vector3(0.65f, 0.55f, 0.2f), Gold, Lilac);
+        Box(model, "Stool", new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0.65f, 0.25f, 0.2f), White);
+        station.deployPosition = new Vector3(0.65f, 0.7f, 0.2f);
+    }
+
+    internal static void FurnishManicure(SceneObject model, SceneObject stuffs, StuffDeploySpot station)
+    {
+        Stool(model, Pink);
+        Box(model, "Table", new Vector3(1.1f, 0.08f, 0.7f), new Vector3(0f, 0.75f, 0.65f), Wood);
+        Part(model, "TableLeg", Primitives.Cylinder(0.08f, 0.72f, 6), new Vector3(0f, 0.36f, 0.65f), Shade(Wood, 0.8f));
+        Box(model, "Cushion", new Vector3(0.35f, 0.06f, 0.25f), new Vector3(0f, 0.82f, 0.6f), Mint);
+        Bottles(stuffs, new Vector3(0.35f, 0.8f, 0.75f), DeepPink, Lilac);
+        station.deployPosition = new Vector3(0.35f, 0.9f, 0.75f);
+    }
+
+    internal static void FurnishPedicure(SceneObject model, SceneObject stuffs, StuffDeploySpot station)
+    {
+        Chair(model, Teal, seatHeight: 0.7f);
+        Box(model, "Step", new Vector3(0.8f, 0.3f, 0.4f), new Vector3(0f, 0.15f, 0.2f), White);
+        var bath = Part(model, "FootBath", Primitives.Cylinder(0.3f, 0.18f, 10), new Vector3(0f, 0.09f, 0.7f), Steel);
+        bath.SceneObject.LocalScale = new Vector3(1.3f, 1f, 1f);
+        Part(model, "Water", Primitives.Cylinder(0.26f, 0.02f, 10), new Vector3(0f, 0.18f, 0.7f), new Vector4(0.55f, 0.85f, 0.95f, 1f));
+        Towels(stuffs, new Vector3(0.7f, 0.1f, 0.7f));
+        station.deployPosition = new Vector3(0.7f, 0.3f, 0.7f);
+    }
+
+    internal static void FurnishSkincare(SceneObject model, SceneObject stuffs, StuffDeploySpot station)
+    {
+        Box(model, "Bed", new Vector3(0.8f, 0.12f, 2.0f), new Vector3(0f, 0.62f, 0.55f), White);
+        Box(model, "BedBase", new Vector3(0.7f, 0.56f, 1.8f), new Vector3(0f, 0.28f, 0.55f), Pink);
+        Box(model, "Pillow", new Vector3(0.5f, 0.1f, 0.3f), new Vector3(0f, 0.73f, 1.3f), Mint);
+        Bottles(stuffs, new Vector3(0.75f, 0.55f, 1.2f), Mint, Gold);
+        Box(model, "Cart", new Vector3(0.45f, 0.5f, 0.45f), new Vector3(0.75f, 0.25f, 1.2f), Steel);
+        station.deployPosition = new Vector3(0.75f, 0.7f, 1.2f);
+    }
+
     /// <summary>
     /// The furniture's footprint as one box the player walks round (not a physics shape: the
     /// customers walk into their seats, and their floor leaves it out).
     /// </summary>
-    private static void Footprint(SceneObject station, StationKind kind)
+    private static void Footprint(SceneObject station, StationKindInfo kind)
     {
-        var (size, centre) = kind switch
-        {
-            StationKind.HairWashing => (new Vector3(0.8f, 1f, 1.6f), new Vector3(0f, 0.5f, -0.45f)),
-            StationKind.Manicure => (new Vector3(1f, 1f, 1.3f), new Vector3(0f, 0.5f, 0.3f)),
-            StationKind.Pedicure => (new Vector3(0.8f, 1f, 1.4f), new Vector3(0f, 0.5f, 0.3f)),
-            StationKind.Skincare => (new Vector3(0.8f, 1f, 2f), new Vector3(0f, 0.5f, 0.55f)),
-            _ => (new Vector3(0.8f, 1f, 0.8f), new Vector3(0f, 0.5f, 0f)),
-        };
+        var (size, centre) = (kind.FootprintSize, kind.FootprintCentre);
         var footprint = station.CreateChild("Footprint").Add<FurnitureFootprint>();
         footprint.size = size;
         footprint.center = centre;

@@ -231,7 +231,7 @@ internal sealed class AnimationSystem : IFrameSystem
     private readonly List<Animator?> _animators = [];
     private int _holes;
 
-    internal AnimationSystem(World world) => world.AddFrameSystem(this);
+    internal AnimationSystem(World world) => world.AddFrameSystem(this, World.SystemRank.Animation);
 
     public void Add(Animator animator)
     {

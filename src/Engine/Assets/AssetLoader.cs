@@ -34,7 +34,7 @@ public sealed class AssetLoader : IFrameSystem, IDisposable
     internal AssetLoader(World world)
     {
         _world = world;
-        world.AddFrameSystem(this);
+        world.AddFrameSystem(this, World.SystemRank.Assets);
     }
 
     /// <summary>Frames between a request and its completion; at least 1.</summary>

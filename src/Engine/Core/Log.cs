@@ -10,15 +10,20 @@ public enum LogLevel
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The engine's log. Lines go to every sink in the order the sinks were added; the console
-/// sink is there unless a capture or <see cref="ClearSinks"/> removes it. Tests capture
-/// lines to assert the game's exact messages.
+/// The engine's log, one of the few things shared by every world of the process. Lines go to
+/// every sink in the order the sinks were added (the console sink first); adding and removing
+/// sinks is safe from any thread, and a line is handed to a snapshot of the sinks, so a sink
+/// may be called from several threads at once when worlds run in parallel. A capture
+/// (<see cref="Capture"/>) is not a sink: it sees only the lines written in its own flow of
+/// execution (the test or run that made it, and the tasks and threads that flow started
+/// since), so captures of tests running side by side never see each other's lines, and a
+/// quiet capture silences the console only for its own flow.
 /// </summary>
 public static class Log
 {
-    private static readonly List<Action<LogLine>> _sinks = [WriteToConsole];
-
-    static Log() => StaticState.OnReset(ResetSinks);
+    private static readonly object _gate = new();
+    private static Action<LogLine>[] _sinks = [WriteToConsole];
+    private static readonly AsyncLocal<LogCapture[]?> _captures = new();
 
     public static void Info(string text) => Write(LogLevel.Info, text);
 
@@ -29,27 +34,53 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
-        for (int i = 0; i < _sinks.Count; i++)
-            _sinks[i](line);
+        bool quiet = false;
+        var captures = _captures.Value;
+        if (captures is not null)
+        {
+            foreach (var capture in captures)
+            {
+                capture.Collect(line);
+                quiet |= capture.Quiet;
+            }
+        }
+        var sinks = Volatile.Read(ref _sinks);
+        for (int i = 0; i < sinks.Length; i++)
+        {
+            if (quiet && sinks[i] == (Action<LogLine>)WriteToConsole)
+                continue;
+            sinks[i](line);
+        }
     }
 
-    public static void AddSink(Action<LogLine> sink) => _sinks.Add(sink);
+    public static void AddSink(Action<LogLine> sink)
+    {
+        lock (_gate)
+            _sinks = [.. _sinks, sink];
+    }
 
-    public static void RemoveSink(Action<LogLine> sink) => _sinks.Remove(sink);
+    public static void RemoveSink(Action<LogLine> sink)
+    {
+        lock (_gate)
+        {
+            int at = Array.IndexOf(_sinks, sink);
+            if (at >= 0)
+                _sinks = [.. _sinks[..at], .. _sinks[(at + 1)..]];
+        }
+    }
 
-    public static void ClearSinks() => _sinks.Clear();
+    public static void ClearSinks()
+    {
+        lock (_gate)
+            _sinks = [];
+    }
 
-    /// <summary>Collects every line from now until the capture is disposed.</summary>
+    /// <summary>Collects every line written in this flow from now until the capture is disposed.</summary>
     public static LogCapture Capture(bool alsoToConsole = false)
     {
-        var capture = new LogCapture(alsoToConsole);
+        var capture = new LogCapture(!alsoToConsole);
+        _captures.Value = [.. _captures.Value ?? [], capture];
         return capture;
-    }
-
-    private static void ResetSinks()
-    {
-        _sinks.Clear();
-        _sinks.Add(WriteToConsole);
     }
 
     private static void WriteToConsole(LogLine line)
@@ -63,34 +94,45 @@ public static class Log
         });
     }
 
-    /// <summary>Removes the console sink while captured so test output stays quiet.</summary>
+    /// <summary>The lines of one flow; quiet unless asked to let them reach the console too.</summary>
     public sealed class LogCapture : IDisposable
     {
         private readonly List<LogLine> _lines = [];
-        private readonly bool _removedConsole;
 
-        internal LogCapture(bool alsoToConsole)
+        internal LogCapture(bool quiet) => Quiet = quiet;
+
+        internal bool Quiet { get; }
+
+        public IReadOnlyList<LogLine> Lines
         {
-            if (!alsoToConsole)
-                _removedConsole = _sinks.Remove(WriteToConsole);
-            _sinks.Add(Collect);
+            get
+            {
+                lock (_lines)
+                    return [.. _lines];
+            }
         }
 
-        public IReadOnlyList<LogLine> Lines => _lines;
+        public IEnumerable<string> Texts => Lines.Select(l => l.Text);
 
-        public IEnumerable<string> Texts => _lines.Select(l => l.Text);
+        public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
 
-        public IEnumerable<string> Errors => _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-
-        public void Clear() => _lines.Clear();
+        public void Clear()
+        {
+            lock (_lines)
+                _lines.Clear();
+        }
 
         public void Dispose()
         {
-            _sinks.Remove(Collect);
-            if (_removedConsole && !_sinks.Contains(WriteToConsole))
-                _sinks.Insert(0, WriteToConsole);
+            var captures = _captures.Value;
+            if (captures is not null && Array.IndexOf(captures, this) >= 0)
+                _captures.Value = captures.Length == 1 ? null : [.. captures.Where(c => c != this)];
         }
 
-        private void Collect(LogLine line) => _lines.Add(line);
+        internal void Collect(LogLine line)
+        {
+            lock (_lines)
+                _lines.Add(line);
+        }
     }
 }

@@ -20,8 +20,15 @@ internal sealed class PairSetTrim
     /// <summary>The smallest table kept: at most a quarter full before it would grow again.</summary>
     internal const int MinimumSlots = 256;
 
-    /// <summary>Worlds made while this is set keep the library's table as it is (benchmarks compare both).</summary>
-    internal static bool Disabled { get; set; }
+    [ThreadStatic]
+    private static bool _disabled;
+
+    /// <summary>Worlds made on this thread while this is set keep the library's table as it is (benchmarks compare both).</summary>
+    internal static bool Disabled
+    {
+        get => _disabled;
+        set => _disabled = value;
+    }
 
     private readonly DynamicTree _tree;
     private readonly Action<int> _resize;

@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly PairSetTrim? _pairTrim;
     private int _nextSerial;
     private bool _disposed;
-    private static bool _untrimmedReported;
+    private static int _untrimmedReported;
 
     internal PhysicsWorld(World world)
     {
@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             ReportUntrimmed(reason);
         Array.Fill(_layerMasks, uint.MaxValue);
         _rayPreFilter = RayPreFilter;
-        world.AddFixedStepSystem(this);
+        world.AddFixedStepSystem(this, World.SystemRank.Physics);
     }
 
     public Vector3 Gravity
@@ -165,9 +165,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Once a process: the physics runs as before, a little slower, and says why.</summary>
     private static void ReportUntrimmed(string reason)
     {
-        if (_untrimmedReported)
+        if (Interlocked.Exchange(ref _untrimmedReported, 1) != 0)
             return;
-        _untrimmedReported = true;
         Log.Info($"Physics: the pair table keeps its full size ({reason}).");
     }
 

@@ -334,6 +334,11 @@ internal sealed class Lifecycle
 
     private void Invoke(Behaviour b, Hook hook)
     {
+        // A hook sees its own world as current even when it runs outside that world's step
+        // (an object made or enabled by hand while another world was stepped last).
+        var previous = World.Current;
+        if (previous != _world)
+            World.SetCurrent(_world);
         try
         {
             switch (hook)
@@ -353,6 +358,11 @@ internal sealed class Lifecycle
             // One faulty behaviour must not stop the game; the line says who and where.
             _world.BehaviourExceptionCount++;
             Log.Error($"{b.GetType().Name} on '{b.SceneObjectOrNull?.Name}' failed in {hook}: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            if (previous != _world)
+                World.SetCurrent(previous);
         }
     }
 

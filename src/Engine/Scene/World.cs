@@ -6,15 +6,18 @@ namespace Calendra.Engine;
 /// One running scene: its objects, clocks, random generator, input, services, routines and
 /// tweens, and the engine systems its objects register with (drawing lists, cameras and
 /// lights, camera rigs, world labels, physics, navigation, animation, UI, assets), so two
-/// worlds can live side by side in one process. Creating a world resets the static events and
-/// flags the game's own managers keep, and makes it <see cref="Current"/>; disposing it
-/// destroys every object, so listeners unsubscribe as they are disabled.
+/// worlds can live side by side in one process, stepped in turn on one thread or at once on
+/// several. Creating or stepping a world makes it <see cref="Current"/> on its thread; every
+/// hook and every build runs with its own world current. Disposing a world destroys every
+/// object, so listeners unsubscribe as they are disabled.
 /// </summary>
 public sealed class World : IDisposable
 {
     private readonly List<SceneObject> _roots = [];
     private readonly List<IFixedStepSystem> _fixedSystems = [];
+    private readonly List<int> _fixedRanks = [];
     private readonly List<IFrameSystem> _frameSystems = [];
+    private readonly List<int> _frameRanks = [];
     private readonly List<SceneObject> _building = [];
     private object?[] _perWorld = [];
     private PhysicsWorld? _physics;
@@ -27,7 +30,6 @@ public sealed class World : IDisposable
 
     public World(ulong seed = 1)
     {
-        StaticState.ResetAll();
         Random = new GameRandom(seed);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
@@ -35,8 +37,40 @@ public sealed class World : IDisposable
         Current = this;
     }
 
-    /// <summary>The world that is running. Game code reaches clocks and services through it.</summary>
-    public static World? Current { get; private set; }
+    [ThreadStatic]
+    private static World? _current;
+
+    /// <summary>
+    /// The world that is running on this thread: the one whose hook, step or build is under
+    /// way, and outside those the one made or stepped last on this thread. Game code that has
+    /// no behaviour at hand reaches clocks, services and its salon's session through it. It is
+    /// per thread, so worlds stepped on separate threads never see each other.
+    /// </summary>
+    public static World? Current
+    {
+        get => _current;
+        private set => _current = value;
+    }
+
+    /// <summary>Makes this world current on this thread until the returned scope ends, then puts back the one before.</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = _current;
+        _current = this;
+        return new CurrentScope(previous);
+    }
+
+    internal static void SetCurrent(World? world) => _current = world;
+
+    /// <summary>Puts back the world that was current before <see cref="MakeCurrent"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World? _previous;
+
+        internal CurrentScope(World? previous) => _previous = previous;
+
+        public void Dispose() => _current = _previous;
+    }
 
     public GameClock Clock { get; } = new();
 
@@ -116,21 +150,64 @@ public sealed class World : IDisposable
 
     internal Lifecycle Lifecycle { get; }
 
-    /// <summary>Physics and other stepped systems run after the fixed-step hooks, in the order added.</summary>
-    public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
+    /// <summary>
+    /// The engine's own systems have fixed places in a frame whenever they are made (on first
+    /// use): physics first among the fixed-step systems; among the frame systems the asset
+    /// loads first (what finished loading is there for the rest of the frame), then animation
+    /// (this frame's poses), then the UI (pointer, focus and layout over the frame's final
+    /// state). Systems added by the layers above come after them, in the order added. Fixed
+    /// places keep a frame the same whichever part of a scene first needed which system.
+    /// </summary>
+    internal enum SystemRank
+    {
+        Physics = 0,
+        Assets = 0,
+        Animation = 1,
+        Ui = 2,
+        Added = 100,
+    }
 
-    public void RemoveFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Remove(system);
+    /// <summary>Stepped systems run after the fixed-step hooks: physics first, then the ones added here, in the order added.</summary>
+    public void AddFixedStepSystem(IFixedStepSystem system) => AddFixedStepSystem(system, SystemRank.Added);
 
-    /// <summary>Systems advanced every frame after tweens, before the late hooks.</summary>
-    public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);
+    public void RemoveFixedStepSystem(IFixedStepSystem system) => Remove(_fixedSystems, _fixedRanks, system);
 
-    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+    /// <summary>Systems advanced every frame after tweens, before the late hooks: the engine's (assets, animation, UI) first, then these, in the order added.</summary>
+    public void AddFrameSystem(IFrameSystem system) => AddFrameSystem(system, SystemRank.Added);
+
+    public void RemoveFrameSystem(IFrameSystem system) => Remove(_frameSystems, _frameRanks, system);
+
+    internal void AddFixedStepSystem(IFixedStepSystem system, SystemRank rank) => Insert(_fixedSystems, _fixedRanks, system, rank);
+
+    internal void AddFrameSystem(IFrameSystem system, SystemRank rank) => Insert(_frameSystems, _frameRanks, system, rank);
+
+    /// <summary>The frame systems in the order they step, for tests of that order.</summary>
+    internal IReadOnlyList<IFrameSystem> FrameSystems => _frameSystems;
+
+    private static void Insert<T>(List<T> systems, List<int> ranks, T system, SystemRank rank)
+    {
+        int at = ranks.Count;
+        while (at > 0 && ranks[at - 1] > (int)rank)
+            at--;
+        systems.Insert(at, system);
+        ranks.Insert(at, (int)rank);
+    }
+
+    private static void Remove<T>(List<T> systems, List<int> ranks, T system)
+    {
+        int at = systems.IndexOf(system);
+        if (at < 0)
+            return;
+        systems.RemoveAt(at);
+        ranks.RemoveAt(at);
+    }
 
     /// <summary>
     /// One frame. The order of its phases, which every behaviour relies on:
     /// 1. input; 2. first-frame hooks; 3. fixed steps while the accumulator allows (at most
     /// five): fixed-step hooks, physics and contacts, routines waiting for a fixed step;
-    /// 4. frame hooks, then routines, then tweens, then frame systems (animation);
+    /// 4. frame hooks, then routines, then tweens, then frame systems (asset loads, animation,
+    /// UI, then those added by the game; see <see cref="SystemRank"/>);
     /// 5. late hooks (camera rigs); 6. deferred destruction. Drawing is the host's business.
     /// </summary>
     public void Step(double unscaledDeltaSeconds)
@@ -230,7 +307,9 @@ public sealed class World : IDisposable
         foreach (var system in _frameSystems)
             (system as IDisposable)?.Dispose();
         _fixedSystems.Clear();
+        _fixedRanks.Clear();
         _frameSystems.Clear();
+        _frameRanks.Clear();
         for (int i = 0; i < _perWorld.Length; i++)
             (_perWorld[i] as IDisposable)?.Dispose();
         Array.Clear(_perWorld);
@@ -260,6 +339,7 @@ public sealed class World : IDisposable
     private SceneObject Instantiate(Template template, SceneObject? parent, bool placeWorld, Vector3 position, Quaternion rotation)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        using var current = MakeCurrent();
         int mark = _building.Count;
         _buildDepth++;
         SceneObject root;

@@ -48,7 +48,7 @@ public sealed class UiSystem : IFrameSystem
     internal UiSystem(World world)
     {
         World = world;
-        world.AddFrameSystem(this);
+        world.AddFrameSystem(this, World.SystemRank.Ui);
     }
 
     public World World { get; }

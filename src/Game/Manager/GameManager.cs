@@ -13,14 +13,18 @@ public class GameManager : MonoSingleton<GameManager>
     public GameSettings? gameSettings;
     public PlayerSettings? playerSettings;
 
-    static GameManager() => StaticState.OnReset(() => IsPlaying = false);
-
     /// <summary>Whether a level is being played. Written only by the level lifecycle and the arrow hint.</summary>
-    public static bool IsPlaying { get; set; }
+    public static bool IsPlaying
+    {
+        get => SalonSession.CurrentOrNull?.IsPlaying ?? false;
+        set => SalonSession.Current.IsPlaying = value;
+    }
 
-    public static GameSettings? GameSettings => Instance?.gameSettings;
+    // The manager is part of every salon; its settings may be left out of a small scene (the
+    // unlock burst and the hair colours then fall back), hence nullable values from a required manager.
+    public static GameSettings? GameSettings => Required.gameSettings;
 
-    public static PlayerSettings? PlayerSettings => Instance?.playerSettings;
+    public static PlayerSettings? PlayerSettings => Required.playerSettings;
 
     protected override void OnCreated()
     {

@@ -19,18 +19,35 @@ public class InputManager : Behaviour
     private Vector3 _lastPosition;
     private bool _isPressing;
 
-    static InputManager() => StaticState.OnReset(() =>
+    public static event Action<Vector2>? OnDrag
     {
-        OnDrag = null;
-        OnPress = null;
-        OnRelease = null;
-    });
+        add => SalonSession.Current.Drag += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.Drag -= value;
+        }
+    }
 
-    public static event Action<Vector2>? OnDrag;
+    public static event Action? OnPress
+    {
+        add => SalonSession.Current.Press += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.Press -= value;
+        }
+    }
 
-    public static event Action? OnPress;
-
-    public static event Action? OnRelease;
+    public static event Action? OnRelease
+    {
+        add => SalonSession.Current.Release += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.Release -= value;
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -60,20 +77,20 @@ public class InputManager : Behaviour
         var current = ToViewport(World.Input.PointerPosition);
         var delta = new Vector2((current.X - _lastPosition.X) * _resolutionFactorX, (current.Y - _lastPosition.Y) * _resolutionFactorY);
         _lastPosition = current;
-        OnDrag?.Invoke(delta);
+        SalonSession.Of(World).Drag?.Invoke(delta);
     }
 
     private void OnPointerDown()
     {
         _lastPosition = ToViewport(World.Input.PointerPosition);
         _isPressing = true;
-        OnPress?.Invoke();
+        SalonSession.Of(World).Press?.Invoke();
     }
 
     private void OnPointerUp()
     {
         _isPressing = false;
-        OnRelease?.Invoke();
+        SalonSession.Of(World).Release?.Invoke();
     }
 
     private Vector3 ToViewport(Vector2 screen)

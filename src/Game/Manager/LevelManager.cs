@@ -17,21 +17,52 @@ public class LevelManager : MonoSingleton<LevelManager>
 
     public List<Template> levelTemplates = [];
 
-    static LevelManager() => StaticState.OnReset(ResetStatics);
-
     /// <summary>Raised at the end of every load; handlers already see the level, its cameras and the home panel.</summary>
-    public static event Action? OnLevelLoaded;
+    public static event Action? OnLevelLoaded
+    {
+        add => SalonSession.Current.LevelLoaded += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.LevelLoaded -= value;
+        }
+    }
 
     /// <summary>Raised by StartLevel right after the playing flag is set.</summary>
-    public static event Action? OnLevelStarted;
+    public static event Action? OnLevelStarted
+    {
+        add => SalonSession.Current.LevelStarted += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.LevelStarted -= value;
+        }
+    }
 
     /// <summary>Raised by StopLevel last, after the pulse, the camera switch and the result panel.</summary>
-    public static event Action<bool>? OnLevelStopped;
+    public static event Action<bool>? OnLevelStopped
+    {
+        add => SalonSession.Current.LevelStopped += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.LevelStopped -= value;
+        }
+    }
 
-    public static Level? CurrentLevel { get; private set; }
+    public static Level? CurrentLevel
+    {
+        get => SalonSession.CurrentOrNull?.CurrentLevel;
+        private set => SalonSession.Current.CurrentLevel = value;
+    }
 
-    public static SceneObject? Thrash { get; private set; }
+    public static SceneObject? Thrash
+    {
+        get => SalonSession.CurrentOrNull?.Thrash;
+        private set => SalonSession.Current.Thrash = value;
+    }
 
+    /// <summary>The levels to play; none in a scene without levels (a report read after the world is gone).</summary>
     public static int TotalLevelCount => Instance?.levelTemplates.Count ?? 0;
 
     /// <summary>The number the player reads for a level index: one more, without wrapping at the top of the range.</summary>
@@ -41,24 +72,24 @@ public class LevelManager : MonoSingleton<LevelManager>
     {
         if (levelTemplates.Count == 0)
             return;
-        var prefs = PrefsManager.Instance;
+        var prefs = PrefsManager.Required;
         if (nextLevel)
-            prefs?.IncrementLevelIndex();
+            prefs.IncrementLevelIndex();
         ClearThrash();
 
-        int levelIndex = prefs?.GetLevelIndex() ?? 0;
+        int levelIndex = prefs.GetLevelIndex();
         var template = _levels.GetElement(levelIndex);
         var instance = World.Instantiate(template, Vector3.Zero, Quaternion.Identity, Thrash);
         CurrentLevel = instance.Get<Level>();
         if (CurrentLevel is null)
             Log.Error($"Level template '{template.Name}' has no Level at its root.");
         else
-            CameraManager.Instance?.Init(CurrentLevel.cameraConfigs);
+            CameraManager.Required.Init(CurrentLevel.cameraConfigs);
 
-        UIManager.GameUI?.SetLevelCountText("Level " + LevelNumber(levelIndex));
-        UIManager.HomeUI?.Show();
+        UIManager.GameUI.SetLevelCountText("Level " + LevelNumber(levelIndex));
+        UIManager.HomeUI.Show();
         World.Get<Calendra.SalonLedger>().Open(Clock.TimeAsDouble);
-        OnLevelLoaded?.Invoke();
+        SalonSession.Current.LevelLoaded?.Invoke();
     }
 
     public static void StartLevel()
@@ -66,8 +97,8 @@ public class LevelManager : MonoSingleton<LevelManager>
         if (GameManager.IsPlaying)
             return;
         GameManager.IsPlaying = true;
-        OnLevelStarted?.Invoke();
-        int levelIndex = PrefsManager.Instance?.GetLevelIndex() ?? 0;
+        SalonSession.Current.LevelStarted?.Invoke();
+        int levelIndex = PrefsManager.Required.GetLevelIndex();
         GameServices.Analytics.ProgressionEvent(ProgressionStatus.Start, "Level-" + LevelNumber(levelIndex));
     }
 
@@ -79,17 +110,17 @@ public class LevelManager : MonoSingleton<LevelManager>
         if (isSuccess)
         {
             GameServices.Haptics.Play(HapticPreset.Success);
-            CameraManager.Instance?.SetCamera(CameraManager.CameraType.Success);
-            UIManager.LevelCompletedUI?.Show();
+            CameraManager.Required.SetCamera(CameraManager.CameraType.Success);
+            UIManager.LevelCompletedUI.Show();
         }
         else
         {
             GameServices.Haptics.Play(HapticPreset.Failure);
-            CameraManager.Instance?.SetCamera(CameraManager.CameraType.Failure);
-            UIManager.LevelFailedUI?.Show();
+            CameraManager.Required.SetCamera(CameraManager.CameraType.Failure);
+            UIManager.LevelFailedUI.Show();
         }
         GameServices.World.Get<SoundCues>().LevelEnded(isSuccess);
-        OnLevelStopped?.Invoke(isSuccess);
+        SalonSession.Current.LevelStopped?.Invoke(isSuccess);
     }
 
     protected override void OnCreated()
@@ -107,21 +138,12 @@ public class LevelManager : MonoSingleton<LevelManager>
 
     private static void ClearThrash()
     {
-        ObjectPooler.Instance?.ResetPools();
+        ObjectPooler.Required.ResetPools();
         if (Thrash is null)
             return;
         // Destruction waits for the end of the frame, so the count taken here stays true.
         int count = Thrash.ChildCount;
         for (int i = 0; i < count; i++)
             Thrash.GetChild(i).Destroy();
-    }
-
-    private static void ResetStatics()
-    {
-        OnLevelLoaded = null;
-        OnLevelStarted = null;
-        OnLevelStopped = null;
-        CurrentLevel = null;
-        Thrash = null;
     }
 }

@@ -23,9 +23,16 @@ public class ObjectPooler : MonoSingleton<ObjectPooler>
     private Dictionary<string, Queue<PoolObject>> _poolDictionary = [];
 
     /// <summary>Raised after every successful hand-out. Nothing in the game listens.</summary>
-    public static event Action? OnObjectSpawned;
+    public static event Action? OnObjectSpawned
+    {
+        add => SalonSession.Current.ObjectSpawned += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.ObjectSpawned -= value;
+        }
+    }
 
-    static ObjectPooler() => StaticState.OnReset(() => OnObjectSpawned = null);
 
     public PoolObject? SpawnFromPool(string objectTag, Vector3 position, SceneObject? parent) =>
         Spawn(objectTag, position, null, parent);
@@ -109,7 +116,7 @@ public class ObjectPooler : MonoSingleton<ObjectPooler>
             obj.Rotation = r;
         obj.SetParent(parent, keepWorldPlacement: true);
         queue.Enqueue(copy);
-        OnObjectSpawned?.Invoke();
+        SalonSession.Of(World).ObjectSpawned?.Invoke();
         return copy;
     }
 }

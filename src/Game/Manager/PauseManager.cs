@@ -25,11 +25,14 @@ public class PauseManager : MonoSingleton<PauseManager>
     public PauseUI? pauseUI;
     public SettingsUI? settingsUI;
 
-    static PauseManager() => StaticState.OnReset(() => IsPaused = false);
-
     /// <summary>True from <see cref="Pause"/> (or opening the settings) until the game resumes.</summary>
-    public static bool IsPaused { get; private set; }
+    public static bool IsPaused
+    {
+        get => SalonSession.CurrentOrNull?.IsPaused ?? false;
+        private set => SalonSession.Current.IsPaused = value;
+    }
 
+    /// <summary>Whether the settings panel shows; a scene without the pause menu (the kit demo) has none open.</summary>
     public static bool SettingsOpen => Instance?.settingsUI is { } panel && panel.SceneObject.ActiveInHierarchy;
 
     /// <summary>Freezes the game and shows the pause menu; nothing if already paused.</summary>

@@ -269,7 +269,7 @@ public class Assistant : Behaviour, ISupplyStack
 
     private void Collect(Vector3 position)
     {
-        if (ObjectPooler.Instance?.SpawnFromPool(PoolTags.Stuff, position, null) is not Stuff stuff)
+        if (ObjectPooler.Required.SpawnFromPool(PoolTags.Stuff, position, null) is not Stuff stuff)
             return;
         _stuffs.Add(stuff);
         var anchor = stuffParent?.Position ?? SceneObject.Position;

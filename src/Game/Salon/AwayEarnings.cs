@@ -44,15 +44,21 @@ public class AwayEarnings : Behaviour
     private Action? _started;
 
     /// <summary>Raised when the first day of the run starts with an offer waiting; the panel shows it.</summary>
-    public static event Action<AwayOffer>? OnOfferShown;
-
-    static AwayEarnings() => StaticState.OnReset(() =>
+    public static event Action<AwayOffer>? OnOfferShown
     {
-        OnOfferShown = null;
-        Instance = null;
-    });
+        add => SalonSession.Current.OfferShown += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.OfferShown -= value;
+        }
+    }
 
-    public static AwayEarnings? Instance { get; private set; }
+    public static AwayEarnings? Instance
+    {
+        get => SalonSession.CurrentOrNull?.AwayEarnings;
+        private set => SalonSession.Current.AwayEarnings = value;
+    }
 
     /// <summary>The money waiting to be collected; none once collected.</summary>
     public AwayOffer Offer { get; private set; }
@@ -122,7 +128,7 @@ public class AwayEarnings : Behaviour
         {
             LevelManager.OnLevelStarted -= _started;
             if (Offer.Shows)
-                OnOfferShown?.Invoke(Offer);
+                SalonSession.Of(World).OfferShown?.Invoke(Offer);
         };
         LevelManager.OnLevelStarted += _started;
     }

@@ -125,7 +125,7 @@ public class CheckoutSpot : Behaviour
         }
         if (cashier is not null && cashier.ActiveInHierarchy)
             Charge();
-        TutorialManager.Instance?.ShowTutorial(PaymentTutorial);
+        TutorialManager.Required.ShowTutorial(PaymentTutorial);
     }
 
     /// <summary>Charges every waiting customer: five piles each fly onto the counter and the total grows.</summary>
@@ -163,7 +163,7 @@ public class CheckoutSpot : Behaviour
     {
         positions.Clear();
         Charge();
-        TutorialManager.Instance?.HideTutorial(PaymentTutorial);
+        TutorialManager.Required.HideTutorial(PaymentTutorial);
         foreach (var point in moneyPoints)
         {
             if (point.owner is not null)
@@ -191,7 +191,7 @@ public class CheckoutSpot : Behaviour
             return;
         }
         var point = FreePoint() ?? moneyPoints[pileIndex % moneyPoints.Count];
-        var pooled = ObjectPooler.Instance?.SpawnFromPool(PoolTags.Money, customer.PaymentPos, SceneObject);
+        var pooled = ObjectPooler.Required.SpawnFromPool(PoolTags.Money, customer.PaymentPos, SceneObject);
         if (pooled is not Money pile)
             return;
 

@@ -37,10 +37,17 @@ public class Customer : PoolObject
     private TimedStep? _useSpot, _checkout;
     private Action? _beginUse, _goCheckout, _beginPayment, _goHome;
 
-    static Customer() => StaticState.OnReset(() => OnAllCustomerDeactivated = null);
 
     /// <summary>Raised by every give-back to the pool, bulk resets included.</summary>
-    public static event Action? OnAllCustomerDeactivated;
+    public static event Action? OnAllCustomerDeactivated
+    {
+        add => SalonSession.Current.AllCustomerDeactivated += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.AllCustomerDeactivated -= value;
+        }
+    }
 
     /// <summary>Where this customer's money piles appear, in world space.</summary>
     public Vector3 PaymentPos => SceneObject.TransformPoint(paymentPosition);
@@ -88,7 +95,7 @@ public class Customer : PoolObject
             _onRoad = false;
             World.Get<SalonTally>().CustomerBack();
         }
-        OnAllCustomerDeactivated?.Invoke();
+        SalonSession.Of(World).AllCustomerDeactivated?.Invoke();
     }
 
     protected override void OnCreated() => _agent ??= Get<NavAgent>();

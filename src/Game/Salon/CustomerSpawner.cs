@@ -67,7 +67,7 @@ public class CustomerSpawner : Behaviour
             return;
         // A customer kept long at the desk can come round to the front of the ring; taking it
         // would pull it away mid-visit and the live count would never come back down.
-        if (ObjectPooler.Instance?.IsNextInUse(CustomerPool) == true)
+        if (ObjectPooler.Required.IsNextInUse(CustomerPool))
             return;
 
         _lastSpawnTime = now;
@@ -75,7 +75,7 @@ public class CustomerSpawner : Behaviour
         var spot = _availableSpots[World.Random.Range(0, _availableSpots.Count)];
         spot.Reserve();
 
-        var pooled = ObjectPooler.Instance?.SpawnFromPool(CustomerPool, SceneObject.Position, _spawnRotation, null);
+        var pooled = ObjectPooler.Required.SpawnFromPool(CustomerPool, SceneObject.Position, _spawnRotation, null);
         if (pooled is null)
             return;
         if (pooled is not Customer customer)

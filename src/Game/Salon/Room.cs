@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calendra.Engine;
+using Quillory.Manager;
 using Quillory.Utility;
 
 namespace Calendra;
@@ -14,10 +15,17 @@ public class Room : Behaviour, IProperty
 
     private const float GrowDuration = 0.2f;
 
-    static Room() => StaticState.OnReset(() => OnAllActivated = null);
 
     /// <summary>Raised when any room has finished growing in after its purchase (not on a restore).</summary>
-    public static event Action? OnAllActivated;
+    public static event Action? OnAllActivated
+    {
+        add => SalonSession.Current.AllRoomsActivated += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.AllRoomsActivated -= value;
+        }
+    }
 
     public void Activate(bool firstActivation)
     {
@@ -33,7 +41,7 @@ public class Room : Behaviour, IProperty
         _grown ??= () =>
         {
             GrowClearance.Release(_heldSolids);
-            OnAllActivated?.Invoke();
+            SalonSession.Of(World).AllRoomsActivated?.Invoke();
             GrowClearance.Clear(SceneObject);
         };
         var grow = Juice.PopIn(SceneObject, Vector3.One, 0f, GrowDuration).OnComplete(_grown);

@@ -2,70 +2,55 @@ using Calendra.Engine;
 
 namespace Calendra;
 
-// The six kinds of station differ only in the pose their customer plays while served.
+// The six kinds of station differ only in the pose their customer plays while served (the
+// customer's animator state of that name). Everything else a kind has (its name in level
+// files, its furniture and supplies, its icon and its ledger row) is one row of the content's
+// station table, which names these classes and poses.
 
 public class HairCutSet : StuffDeploySpot
 {
-    protected override int CustomerAnimationTrigger => Animator.StringToId("HairCut");
+    public const string Pose = "HairCut";
+    private static readonly int _pose = Animator.StringToId(Pose);
 
-    public override void Fill() => base.Fill();
-
-    public override int StartUse() => base.StartUse();
-
-    public override void StopUse() => base.StopUse();
+    protected override int CustomerAnimationTrigger => _pose;
 }
 
 public class HairHighlighterSet : StuffDeploySpot
 {
-    protected override int CustomerAnimationTrigger => Animator.StringToId("HairHighlighter");
+    public const string Pose = "HairHighlighter";
+    private static readonly int _pose = Animator.StringToId(Pose);
 
-    public override void Fill() => base.Fill();
-
-    public override int StartUse() => base.StartUse();
-
-    public override void StopUse() => base.StopUse();
+    protected override int CustomerAnimationTrigger => _pose;
 }
 
 public class HairWashingSet : StuffDeploySpot
 {
-    protected override int CustomerAnimationTrigger => Animator.StringToId("HairWashing");
+    public const string Pose = "HairWashing";
+    private static readonly int _pose = Animator.StringToId(Pose);
 
-    public override void Fill() => base.Fill();
-
-    public override int StartUse() => base.StartUse();
-
-    public override void StopUse() => base.StopUse();
+    protected override int CustomerAnimationTrigger => _pose;
 }
 
 public class ManicureSet : StuffDeploySpot
 {
-    protected override int CustomerAnimationTrigger => Animator.StringToId("Manicure");
+    public const string Pose = "Manicure";
+    private static readonly int _pose = Animator.StringToId(Pose);
 
-    public override void Fill() => base.Fill();
-
-    public override int StartUse() => base.StartUse();
-
-    public override void StopUse() => base.StopUse();
+    protected override int CustomerAnimationTrigger => _pose;
 }
 
 public class PedicureSet : StuffDeploySpot
 {
-    protected override int CustomerAnimationTrigger => Animator.StringToId("Pedicure");
+    public const string Pose = "Pedicure";
+    private static readonly int _pose = Animator.StringToId(Pose);
 
-    public override void Fill() => base.Fill();
-
-    public override int StartUse() => base.StartUse();
-
-    public override void StopUse() => base.StopUse();
+    protected override int CustomerAnimationTrigger => _pose;
 }
 
 public class SkincareSet : StuffDeploySpot
 {
-    protected override int CustomerAnimationTrigger => Animator.StringToId("Skincare");
+    public const string Pose = "Skincare";
+    private static readonly int _pose = Animator.StringToId(Pose);
 
-    public override void Fill() => base.Fill();
-
-    public override int StartUse() => base.StartUse();
-
-    public override void StopUse() => base.StopUse();
+    protected override int CustomerAnimationTrigger => _pose;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calendra.Engine;
+using Quillory.Manager;
 using Quillory.Utility;
 
 namespace Calendra;
@@ -57,21 +58,38 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
     private Action? _grown;
     private readonly List<Shape> _heldSolids = [];
 
-    static StuffDeploySpot() => StaticState.OnReset(() =>
-    {
-        OnAllActivated = null;
-        OnAllFilled = null;
-        OnAllReserved = null;
-    });
-
     /// <summary>Raised when a bought station has finished growing in; the walkable mesh is rebuilt.</summary>
-    public static event Action? OnAllActivated;
+    public static event Action? OnAllActivated
+    {
+        add => SalonSession.Current.AllDeploySpotsActivated += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.AllDeploySpotsActivated -= value;
+        }
+    }
 
     /// <summary>Raised by Fill after the drop zone hides and before the supplies appear.</summary>
-    public static event Action<StuffDeploySpot>? OnAllFilled;
+    public static event Action<StuffDeploySpot>? OnAllFilled
+    {
+        add => SalonSession.Current.AllFilled += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.AllFilled -= value;
+        }
+    }
 
     /// <summary>Raised by Reserve; the spawner's handler unlists the station before Reserve returns.</summary>
-    public static event Action<StuffDeploySpot>? OnAllReserved;
+    public static event Action<StuffDeploySpot>? OnAllReserved
+    {
+        add => SalonSession.Current.AllReserved += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.AllReserved -= value;
+        }
+    }
 
     /// <summary>Empty and shown: the drop zone is up and waiting for a supply.</summary>
     public bool IsWaiting => IsActiveAndEnabled && deployArea is { } area && area.ActiveSelf;
@@ -103,7 +121,7 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
         _grown ??= () =>
         {
             GrowClearance.Release(_heldSolids);
-            OnAllActivated?.Invoke();
+            SalonSession.Of(World).AllDeploySpotsActivated?.Invoke();
             GrowClearance.Clear(SceneObject);
         };
         var grow = Juice.PopIn(obj, Vector3.One, 0f, GrowDuration).OnComplete(_grown);
@@ -120,7 +138,7 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
     public virtual void Fill()
     {
         deployArea?.SetActive(false);
-        OnAllFilled?.Invoke(this);
+        SalonSession.Of(World).AllFilled?.Invoke(this);
         if (stuffs is null)
             return;
         // A second fill pops the supplies in again from nothing; the older growth must not fight it.
@@ -136,7 +154,7 @@ public abstract class StuffDeploySpot : Behaviour, IProperty
             .Append(Juice.Squash(stuffs, Vector3.One));
     }
 
-    public void Reserve() => OnAllReserved?.Invoke(this);
+    public void Reserve() => SalonSession.Of(World).AllReserved?.Invoke(this);
 
     /// <summary>What the desk has taken from customers served here since this salon was built.</summary>
     public int Takings { get; private set; }

@@ -41,7 +41,7 @@ public class UpgradeCategory : Behaviour
     private bool AtMaximum => slider is not null && slider.Value >= slider.MaxValue;
 
     /// <summary>The money still missing for one step, or 0 when it can be paid (or the bar is full).</summary>
-    public int Missing => AtMaximum ? 0 : Math.Max(price - (PlayerEconomy.Instance?.CurrentMoney ?? 0), 0);
+    public int Missing => AtMaximum ? 0 : Math.Max(price - PlayerEconomy.Required.CurrentMoney, 0);
 
     /// <summary>The text a row shows for the missing money.</summary>
     public static string NeedText(int missing) =>

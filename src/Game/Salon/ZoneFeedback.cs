@@ -90,7 +90,7 @@ public class PaymentProgress : Behaviour, IContactListener
         // The price reads bright when the money held covers it, muted when it does not.
         if (spot?.priceText is { } label)
         {
-            bool affordable = (PlayerEconomy.Instance?.CurrentMoney ?? 0) >= spot.price;
+            bool affordable = PlayerEconomy.Required.CurrentMoney >= spot.price;
             var color = affordable ? affordableColor : unaffordableColor;
             if (label.Color != color)
                 label.Color = color;

@@ -179,7 +179,7 @@ public class AwayUI : UI
     public void Collect()
     {
         var from = collect?.SceneObject.Get<UiRect>()?.ScreenRect.Center ?? Vector2.Zero;
-        AwayEarnings.Instance?.Collect(from);
+        (AwayEarnings.Instance ?? throw new InvalidOperationException("The salon's scene has no AwayEarnings.")).Collect(from);
         Hide();
     }
 

@@ -144,9 +144,12 @@ public class FpsCounter : Behaviour
     public static string Label(int fps)
     {
         fps = Math.Clamp(fps, 0, 9999);
-        if (!_labels.TryGetValue(fps, out var label))
-            _labels[fps] = label = fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps";
-        return label;
+        lock (_labels)
+        {
+            if (!_labels.TryGetValue(fps, out var label))
+                _labels[fps] = label = fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps";
+            return label;
+        }
     }
 
     protected override void OnFrame()

@@ -38,10 +38,17 @@ public class FieldOfView : Behaviour
     private int[] _triangles = [];
     private bool _reportedBadRayCount;
 
-    static FieldOfView() => StaticState.OnReset(() => OnAllHitChecked = null);
 
     /// <summary>Raised by every cone after each check, before the cone's own event, with what it saw or none.</summary>
-    public static event Action<SceneObject?>? OnAllHitChecked;
+    public static event Action<SceneObject?>? OnAllHitChecked
+    {
+        add => SalonSession.Current.AllHitChecked += value;
+        remove
+        {
+            if (SalonSession.CurrentOrNull is { } session)
+                session.AllHitChecked -= value;
+        }
+    }
 
     /// <summary>Raised by this cone after each check with what it saw or none.</summary>
     public event Action<SceneObject?>? OnHitChecked;
@@ -131,7 +138,7 @@ public class FieldOfView : Behaviour
         _mesh!.SetVertices(vertices);
         _mesh.SetTriangles(triangles);
 
-        OnAllHitChecked?.Invoke(detected);
+        SalonSession.Of(World).AllHitChecked?.Invoke(detected);
         OnHitChecked?.Invoke(detected);
     }
 

@@ -100,8 +100,7 @@ public class AnimatorTests
     {
         var (host, animator) = Run(Customer());
         using var _ = host;
-        var lines = new List<string>();
-        Log.AddSink(l => lines.Add(l.Text));
+        using var capture = Log.Capture();
         Assert.Equal(2, animator.LayerCount);
         Assert.Equal(1f, animator.GetLayerWeight(0));
         Assert.Equal(0f, animator.GetLayerWeight(1));
@@ -113,8 +112,8 @@ public class AnimatorTests
 
         animator.SetLayerWeight(5, 1f);
         Assert.Equal(0f, animator.GetLayerWeight(5));
-        Assert.Equal(2, lines.Count);
-        Assert.All(lines, l => Assert.Contains("no layer 5", l));
+        Assert.Equal(2, capture.Lines.Count);
+        Assert.All(capture.Texts.ToList(), l => Assert.Contains("no layer 5", l));
     }
 
     [Fact]

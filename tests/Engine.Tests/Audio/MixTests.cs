@@ -65,6 +65,7 @@ public class LoudnessTests
     }
 }
 
+[Collection(AllocationCounting.Name)]
 public class MasterLimiterTests
 {
     private const int Rate = 48000;
@@ -113,6 +114,7 @@ public class MasterLimiterTests
     }
 }
 
+[Collection(AllocationCounting.Name)]
 public class MusicLoopTests
 {
     [Fact]

@@ -384,10 +384,9 @@ public class NavigationTests
         host.StepSeconds(6f);
         Assert.True(agent.RemainingDistance <= 0.01f);
 
-        var lines = new List<string>();
-        Log.AddSink(l => lines.Add(l.Text));
+        using var capture = Log.Capture();
         agent.Enabled = false;
         Assert.False(agent.SetDestination(Vector3.Zero));
-        Assert.Single(lines);
+        Assert.Single(capture.Lines);
     }
 }

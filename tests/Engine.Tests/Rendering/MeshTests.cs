@@ -3,6 +3,7 @@ using Calendra.Engine;
 
 namespace Calendra.Engine.Tests.Rendering;
 
+[Collection(AllocationCounting.Name)]
 public class MeshTests
 {
     public static TheoryData<string> ClosedPrimitives => ["box", "sphere", "cylinder", "capsule", "cone"];

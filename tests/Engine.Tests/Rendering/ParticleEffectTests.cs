@@ -3,6 +3,7 @@ using Calendra.Engine;
 
 namespace Calendra.Engine.Tests.Rendering;
 
+[Collection(AllocationCounting.Name)]
 public class ParticleEffectTests
 {
     private static ParticleEffect Make(HeadlessHost host, Action<ParticleEffect>? setup = null)

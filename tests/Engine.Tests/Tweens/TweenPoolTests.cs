@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Calendra.Engine.Tests.Tweens;
 
+[Collection(AllocationCounting.Name)]
 public class TweenPoolTests
 {
     [Fact]

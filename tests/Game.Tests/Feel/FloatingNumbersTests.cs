@@ -5,6 +5,7 @@ using Quillory.UI;
 
 namespace Calendra.Game.Tests.Feel;
 
+[Collection(AllocationCounting.Name)]
 public class FloatingNumbersTests
 {
     private static readonly Vector3 _desk = new(0f, 1f, 0f);

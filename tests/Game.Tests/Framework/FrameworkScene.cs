@@ -88,7 +88,7 @@ internal sealed class FrameworkScene : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static T Panel<T>(Canvas canvas, string name) where T : UI, new()
+    internal static T Panel<T>(Canvas canvas, string name) where T : UI, new()
     {
         var rect = UiBuild.Panel(canvas.SceneObject, name);
         return rect.SceneObject.Add<T>();

@@ -2,6 +2,7 @@ using Calendra.Engine;
 using Calendra.Player;
 using Quillory.Manager;
 using Quillory.Settings;
+using Quillory.UI;
 using Quillory.Utility;
 
 namespace Calendra.Game.Tests.Framework;
@@ -21,6 +22,8 @@ public class TwoWorldsTests
             var world = host.World;
             world.Services.Audio = audio;
             world.Services.Store.SetInt(PrefsManager.PlayerMoneyKey, money);
+            var ui = world.CreateObject("UI").Add<UIManager>();
+            ui.gameUI = FrameworkScene.Panel<GameUI>(UiBuild.Canvas(world), "Game");
             wallet = world.CreateObject("Wallet").Add<PlayerEconomy>();
             var fx = world.CreateObject("Sparkles");
             fx.SetActive(false);

@@ -5,6 +5,7 @@ using Calendra.Player;
 using Quillory;
 using Quillory.Manager;
 using Quillory.Settings;
+using Quillory.UI;
 
 namespace Calendra.Game.Tests.Player;
 
@@ -71,6 +72,7 @@ internal sealed class PlayerScene : IDisposable
                 hints.tutorials.Add(hint);
                 self.tutorials.Add(hint);
             }
+            f.managers.CreateChild("Numbers").Add<FloatingNumbers>();
             self.upgrades = f.managers.CreateChild("Upgrades").Add<UpgradeManager>();
             self.upgrades.cashierHireUI = f.ui.cashierHireUI;
 

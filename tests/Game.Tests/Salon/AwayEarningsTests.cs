@@ -1,5 +1,7 @@
 using Calendra.Engine;
+using Calendra.Game.Tests.Framework;
 using Quillory.Manager;
+using Quillory.UI;
 
 namespace Calendra.Game.Tests.Salon;
 
@@ -43,6 +45,14 @@ public class AwayEarningsTests
         foreach (var (key, value) in values)
             host.World.Services.Store.SetInt(key, value);
         var away = host.World.CreateObject("Away").Add<AwayEarnings>();
+        // What starting and stopping a level reaches: the progress, the cameras, the end panels.
+        var managers = host.World.CreateObject("Managers");
+        managers.CreateChild("Prefs").Add<PrefsManager>();
+        managers.CreateChild("Cameras").Add<CameraManager>();
+        var canvas = UiBuild.Canvas(host.World);
+        var ui = managers.CreateChild("UI").Add<UIManager>();
+        ui.levelCompletedUI = FrameworkScene.Panel<LevelCompletedUI>(canvas, "Completed");
+        ui.levelFailedUI = FrameworkScene.Panel<LevelFailedUI>(canvas, "Failed");
         host.Step(1f / 60f);
         return (host, away);
     }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Calendra.Engine;
 using Quillory;
 using Quillory.Manager;
+using Calendra.Game.Tests.Framework;
 using Quillory.Settings;
+using Quillory.UI;
 
 namespace Calendra.Game.Tests.Salon;
 
@@ -65,6 +67,14 @@ internal sealed class CustomerScene : IDisposable
             tutorials.Add(hint.Add<Tutorial>());
         }
         tutorialManager.tutorials.AddRange(tutorials);
+        managers.CreateChild("Cameras").Add<CameraManager>();
+        // The panels the level's load and end reach; no test here looks at them.
+        var canvas = UiBuild.Canvas(World);
+        var ui = managers.CreateChild("UI").Add<UIManager>();
+        ui.homeUI = FrameworkScene.Panel<HomeUI>(canvas, "Home");
+        ui.gameUI = FrameworkScene.Panel<GameUI>(canvas, "Game");
+        ui.levelCompletedUI = FrameworkScene.Panel<LevelCompletedUI>(canvas, "Completed");
+        ui.levelFailedUI = FrameworkScene.Panel<LevelFailedUI>(canvas, "Failed");
         managers.CreateChild("Levels").Add<LevelManager>().levelTemplates.Add(new Template("Salon", BuildLevel));
 
         LevelManager.OnLevelLoaded += () => LevelManager.CurrentLevel!.SceneObject.GetInChildren<NavSurface>()!.Bake();

@@ -128,6 +128,7 @@ public class SalonSoundTests
     }
 }
 
+[Collection(AllocationCounting.Name)]
 public class SoundCueTests
 {
     private static readonly SalonSounds _sounds = SalonSounds.Shared;

@@ -60,7 +60,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         // A count still running would end on the larger total from before this purchase.
         FinishCount();
         SetCoinText(_currentMoney);
-        UIManager.GameUI?.PulseCoins();
+        UIManager.GameUI.PulseCoins();
         return true;
     }
 
@@ -127,13 +127,13 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     }
 
     private static void SetCoinText(int value) =>
-        UIManager.GameUI?.SetCoinText(NumberText.Plain(value));
+        UIManager.GameUI.SetCoinText(NumberText.Plain(value));
 
     /// <summary>One step of the count-up: the counter swells while it counts and settles after.</summary>
     private static void ShowCount(int value)
     {
         SetCoinText(value);
-        UIManager.GameUI?.PulseCoins();
+        UIManager.GameUI.PulseCoins();
     }
 
     private void PayInto(SceneObject placeholder)
@@ -148,7 +148,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             return;
         Purchase(1);
         World.Get<SoundCues>().Paying();
-        FloatingNumbers.Instance?.Show(-1, placeholder.Position + _spotNumberLift);
+        FloatingNumbers.Required.Show(-1, placeholder.Position + _spotNumberLift);
     }
 
     /// <summary>
@@ -171,7 +171,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         if (entered || totalMoneyAmount > 0)
             Gain(totalMoneyAmount);
         if (totalMoneyAmount > 0)
-            FloatingNumbers.Instance?.Show(totalMoneyAmount, desk.Position + _deskNumberLift);
+            FloatingNumbers.Required.Show(totalMoneyAmount, desk.Position + _deskNumberLift);
         if (entered || _payments.Count > 0)
             FlyIcons(_payments);
     }

@@ -60,11 +60,11 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
         }
         else if (obj.CompareTag(SceneTags.UpgradeSpot))
         {
-            UIManager.UpgradeUI?.Show();
+            UIManager.UpgradeUI.Show();
         }
         else if (obj.CompareTag(SceneTags.Cashier))
         {
-            UIManager.CashierHireUI?.Show();
+            UIManager.CashierHireUI.Show();
         }
     }
 
@@ -134,7 +134,7 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
 
     private void Collect(Vector3 position)
     {
-        if (ObjectPooler.Instance?.SpawnFromPool(PoolTags.Stuff, position, null) is not Stuff stuff)
+        if (ObjectPooler.Required.SpawnFromPool(PoolTags.Stuff, position, null) is not Stuff stuff)
             return;
         _stuffs.Add(stuff);
         int n = _stuffs.Count;
@@ -170,7 +170,7 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
         obj.TweenMove(position, MoveDuration).OnComplete(stuff.GiveBack);
         if (_stuffs.Count == 0)
             BlendCarry(1f, 0f);
-        TutorialManager.Instance?.HideTutorial(HintNumbers.StationArrow);
+        TutorialManager.Required.HideTutorial(HintNumbers.StationArrow);
         GameServices.HapticsOf(World).Play(HapticPreset.MediumImpact);
         World.Get<SoundCues>().SetDown();
     }
