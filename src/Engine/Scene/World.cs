@@ -115,6 +115,9 @@ public sealed class World : IDisposable
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>Whether the world has been disposed (a thread may still name it current if another thread disposed it).</summary>
+    public bool IsDisposed => _disposed;
+
     /// <summary>
     /// The world's own copy of some state a layer above the engine keeps (the game's tally,
     /// its settings, its sound cues): one object per type, made by <c>T.Create</c> on first

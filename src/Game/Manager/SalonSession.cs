@@ -27,8 +27,8 @@ public sealed class SalonSession : IPerWorld<SalonSession>
     public static SalonSession Current =>
         (World.Current ?? throw new InvalidOperationException("No world is running on this thread; create a World first.")).Get<SalonSession>();
 
-    /// <summary>The session of the running world, or null when no world runs on this thread.</summary>
-    public static SalonSession? CurrentOrNull => World.Current?.Get<SalonSession>();
+    /// <summary>The session of the running world, or null when no world runs on this thread (or it is gone).</summary>
+    public static SalonSession? CurrentOrNull => World.Current is { IsDisposed: false } world ? world.Get<SalonSession>() : null;
 
     public static SalonSession Of(World world) => world.Get<SalonSession>();
 
