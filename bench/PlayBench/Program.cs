@@ -336,6 +336,25 @@ internal sealed class TimedStore(ISaveStore inner) : ISaveStore
         Writes++;
     }
 
+    public long GetLong(string key, long defaultValue = 0) => inner.GetLong(key, defaultValue);
+
+    public void SetLong(string key, long value)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        inner.SetLong(key, value);
+        Ticks += Stopwatch.GetTimestamp() - t0;
+        Writes++;
+    }
+
+    public void BeginGroup() => inner.BeginGroup();
+
+    public void CommitGroup()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        inner.CommitGroup();
+        Ticks += Stopwatch.GetTimestamp() - t0;
+    }
+
     public void Dispose() => inner.Dispose();
 }
 

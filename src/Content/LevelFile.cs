@@ -140,6 +140,24 @@ public static class LevelFile
     public static int CashierPrice(IReadOnlyList<LevelData> levels) =>
         levels.Count == 0 ? 0 : levels[0].Entries.First(e => e.Kind == EntryKind.CashierSpot).Price;
 
+    /// <summary>
+    /// The most any of the salons can take in an hour: every spawner sending a customer at its
+    /// shortest interval, each charged at its desk's price. A stored trading rate above it was
+    /// not made by the game.
+    /// </summary>
+    public static int MaxRatePerHour(IReadOnlyList<LevelData> levels)
+    {
+        long best = 0;
+        foreach (var level in levels)
+        {
+            var entries = level.AllEntries().ToList();
+            long charge = entries.Where(e => e.Kind == EntryKind.Desk).Select(e => (long)e.Charge).DefaultIfEmpty(0).Max();
+            double customers = entries.Where(e => e.Kind == EntryKind.Spawner && e.MinInterval > 0).Sum(e => 3600.0 / e.MinInterval);
+            best = Math.Max(best, (long)Math.Min(Math.Ceiling(customers) * charge, int.MaxValue));
+        }
+        return (int)best;
+    }
+
     // The hire row is built once with one price; a salon asking another would be silently ignored.
     private static void CheckCashierPrice(List<LevelData> levels)
     {

@@ -13,12 +13,16 @@ public readonly record struct AwayOffer(long SecondsAway, int Amount)
 
 /// <summary>
 /// The salon keeps trading while the game is closed, once a cashier is hired. While the game
-/// runs it stamps the wall-clock time ("salon.lastSeen", Unix seconds) and the salon's trading
-/// rate every <see cref="StampSeconds"/> s and when it closes; at the next start it reckons
+/// runs it stamps the wall-clock time ("salon.lastSeen", Unix seconds in 64 bits, never moved
+/// back by a clock set back) and the salon's trading rate every <see cref="StampSeconds"/> s
+/// and when it closes; at the next start it reckons
 /// the time away (capped at <see cref="MaxAwaySeconds"/>) at that rate and offers the money,
 /// shown when the first day of the run starts. An offer not collected before the game closes
 /// is kept and offered again. A clock that went backwards, a gap of a minute or less, an
-/// implausible last-seen time or no cashier offers nothing.
+/// implausible last-seen time or no cashier offers nothing. A stored rate below 0 or above
+/// what the salon could take (<see cref="maxRatePerHour"/>) is told once and counts as 0.
+/// The offer and the stamp are written together, as are the collected offer and the wallet,
+/// so a game killed between two writes neither loses the offer nor makes it twice.
 /// </summary>
 public class AwayEarnings : Behaviour
 {
@@ -40,6 +44,9 @@ public class AwayEarnings : Behaviour
     /// <summary>2020-01-01: a last-seen time before the game existed was not written by it.</summary>
     public const long EarliestLastSeen = 1_577_836_800;
 
+    /// <summary>The most any salon can take in an hour; the builder sets it from the levels.</summary>
+    public int maxRatePerHour = int.MaxValue;
+
     private double _stampedAt;
     private Action? _started;
 
@@ -54,8 +61,15 @@ public class AwayEarnings : Behaviour
 
     public static AwayEarnings? Instance { get; private set; }
 
-    /// <summary>The money waiting to be collected; none once collected.</summary>
-    public AwayOffer Offer { get; private set; }
+    /// <summary>The money waiting to be collected; none once collected. Reckoned when first
+    /// asked for (the builder has set <see cref="maxRatePerHour"/> by then).</summary>
+    public AwayOffer Offer
+    {
+        get => _offer ??= Reckon(Store, World.Services.WallClock.UnixSeconds, maxRatePerHour);
+        private set => _offer = value;
+    }
+
+    private AwayOffer? _offer;
 
     /// <summary>The offer for a gap of <paramref name="now"/> - <paramref name="lastSeen"/> seconds at <paramref name="ratePerHour"/>.</summary>
     public static AwayOffer Reckon(long? lastSeen, long now, int ratePerHour, bool cashierHired)
@@ -66,15 +80,21 @@ public class AwayEarnings : Behaviour
         if (away <= MinAwaySeconds)
             return default;
         long paid = Math.Min(away, MaxAwaySeconds);
-        return new AwayOffer(away, (int)(paid * ratePerHour / 3600));
+        return new AwayOffer(away, (int)Math.Min(paid * (long)ratePerHour / 3600, int.MaxValue));
     }
 
     /// <summary>The offer the save holds at wall-clock time <paramref name="now"/>, an uncollected earlier one included.</summary>
-    public static AwayOffer Reckon(IKeyValueStore store, long now)
+    public static AwayOffer Reckon(IKeyValueStore store, long now, int maxRatePerHour = int.MaxValue)
     {
-        long? seen = store.HasKey(LastSeenKey) ? store.GetInt(LastSeenKey) : null;
+        long? seen = store.HasKey(LastSeenKey) ? store.GetLong(LastSeenKey) : null;
         bool cashier = store.GetInt(CheckoutSpot.CashierPrefKey) > 0;
-        var offer = Reckon(seen, now, store.GetInt(RateKey), cashier);
+        int rate = store.GetInt(RateKey);
+        if (rate < 0 || rate > maxRatePerHour)
+        {
+            Log.Warning($"The save's {RateKey} is {rate}, outside what the salon can take (0..{maxRatePerHour} an hour); counting it as 0.");
+            rate = 0;
+        }
+        var offer = Reckon(seen, now, rate, cashier);
         int pending = Math.Max(store.GetInt(PendingKey), 0);
         if (pending == 0)
             return offer;
@@ -93,10 +113,14 @@ public class AwayEarnings : Behaviour
             Log.Error("AwayEarnings: no wallet to collect into; the money stays waiting.");
             return;
         }
-        Offer = default;
-        Store.SetInt(PendingKey, 0);
-        World.Get<SalonTally>().CollectedAway(offer.Amount);
-        wallet.GainFromScreen(offer.Amount, from);
+        // Off the offer and into the wallet in one write: a kill between the two lost it all.
+        using (Store.Group())
+        {
+            Offer = default;
+            Store.SetInt(PendingKey, 0);
+            World.Get<SalonTally>().CollectedAway(offer.Amount);
+            wallet.GainFromScreen(offer.Amount, from);
+        }
     }
 
     private IKeyValueStore Store => World.Services.Store;
@@ -104,16 +128,20 @@ public class AwayEarnings : Behaviour
     protected override void OnCreated()
     {
         Instance = this;
-        Offer = Reckon(Store, World.Services.WallClock.UnixSeconds);
     }
 
     // The save is first written once the game runs its frames, not while the scene is built.
     protected override void OnFirstFrame()
     {
-        if (Offer.Shows)
-            Store.SetInt(PendingKey, Offer.Amount);
-        // From now on the game is open: the time away ends here whatever happens next.
-        Stamp();
+        // The offer and the end of the time away go in together: with only the offer written,
+        // the next start would reckon the same hours again on top of it.
+        using (Store.Group())
+        {
+            if (Offer.Shows)
+                Store.SetInt(PendingKey, Offer.Amount);
+            // From now on the game is open: the time away ends here whatever happens next.
+            Stamp();
+        }
     }
 
     protected override void OnEnabled()
@@ -152,8 +180,11 @@ public class AwayEarnings : Behaviour
         _stampedAt = Clock.UnscaledTimeAsDouble;
         var store = Store;
         long now = World.Services.WallClock.UnixSeconds;
-        store.SetInt(LastSeenKey, (int)Math.Clamp(now, 0L, int.MaxValue));
+        // A clock set back for one run must not move the stamp back: the next start, on the
+        // right clock, would count the whole gap as time away.
+        if (!store.HasKey(LastSeenKey) || now > store.GetLong(LastSeenKey))
+            store.SetLong(LastSeenKey, now);
         if (World.Get<SalonLedger>().RatePerHour(Clock.TimeAsDouble) is { } rate)
-            store.SetInt(RateKey, rate);
+            store.SetInt(RateKey, Math.Clamp(rate, 0, maxRatePerHour));
     }
 }
