@@ -106,7 +106,7 @@ public sealed class SqliteStore : ISaveStore
 
     public bool IsPersistent => true;
 
-    public bool IsFailing => _pending.Count > 0;
+    public bool IsFailing => _pending.Count > 0 || _detached;
 
     /// <summary>How many keys wait for a retry.</summary>
     public int PendingCount => _pending.Count;
@@ -147,7 +147,7 @@ public sealed class SqliteStore : ISaveStore
         if (store != null)
             return store;
         if (trouble == Trouble.Folder)
-            return InMemory(folder, problem);
+            return (ISaveStore?)ReadOnly(path, problem) ?? InMemory(folder, problem);
 
         if (!TryMoveAside(path, out string aside, out string moveProblem))
             return InMemory(folder, $"{problem}; could not move it aside: {moveProblem}");
@@ -216,7 +216,7 @@ public sealed class SqliteStore : ISaveStore
             _group.Add(key);
             return;
         }
-        if (_pending.Count > 0)
+        if (_pending.Count > 0 || _detached)
         {
             // The disk refused the last try; this value goes with the others at the next retry.
             _pending.Add(key);
@@ -251,7 +251,7 @@ public sealed class SqliteStore : ISaveStore
             throw new InvalidOperationException("CommitGroup without BeginGroup");
         if (--_groupDepth > 0 || _group.Count == 0)
             return;
-        if (_pending.Count > 0)
+        if (_pending.Count > 0 || _detached)
         {
             // The disk refused the last try: the group waits, whole, with the others.
             _pending.UnionWith(_group);
@@ -305,7 +305,7 @@ public sealed class SqliteStore : ISaveStore
 
     public bool RetryPending()
     {
-        if (_pending.Count == 0)
+        if (_pending.Count == 0 && !_detached)
             return true;
         if (_disposed)
             return false;
@@ -337,6 +337,8 @@ public sealed class SqliteStore : ISaveStore
 
         int written = _pending.Count;
         _pending.Clear();
+        if (written == 0)
+            return true;
         Log.Info($"Saving works again: {written} kept {(written == 1 ? "change" : "changes")} written to the save {FilePath}.");
         return true;
     }
@@ -459,6 +461,13 @@ public sealed class SqliteStore : ISaveStore
             return null;
         }
 
+        if (CompanionProblem(path) is { } companion)
+        {
+            // SQLite would open it as a log: a FIFO hangs the start, a folder fails every write.
+            trouble = Trouble.Folder;
+            problem = companion;
+            return null;
+        }
         if (TooLarge(path) is { } size)
         {
             trouble = Trouble.Damaged;
@@ -800,6 +809,67 @@ public sealed class SqliteStore : ISaveStore
             }
             return false;
         }
+    }
+
+    /// <summary>
+    /// The save's values read from a file that cannot be written now (a read-only folder, a full
+    /// disk, a companion file that is not a file): the game plays on them with every change
+    /// kept in memory, and the first retry that can open the file writes them all. Null when
+    /// the file cannot even be read.
+    /// </summary>
+    private static SqliteStore? ReadOnly(string path, string problem)
+    {
+        if (!IsRegularFile(path))
+            return null;
+        Dictionary<string, long>? values = null;
+        // Without touching the companions when one is not a plain file: opening a FIFO for
+        // reading would wait for a writer for good.
+        bool companionsUsable = CompanionProblem(path) is null;
+        foreach (string uri in companionsUsable ? new[] { "", "?immutable=1" } : ["?immutable=1"])
+        {
+            try
+            {
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = "file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + uri,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                }.ToString());
+                connection.Open();
+                Configure(connection, raw.SQLITE_DBCONFIG_DEFENSIVE, 1);
+                Configure(connection, raw.SQLITE_DBCONFIG_TRUSTED_SCHEMA, 0);
+                Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_TRIGGER, 0);
+                Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_VIEW, 0);
+                if (LayoutProblem(connection, out bool hasTable) is not null || !hasTable)
+                    return null;
+                values = ReadRows(connection, path);
+                break;
+            }
+            catch (SqliteException)
+            {
+                // Try the next way in, or give up on the file.
+            }
+        }
+        if (values is null)
+            return null;
+        Log.Warning($"Cannot write the save {path} ({OneLine(problem)}); playing on the {values.Count} values it holds, progress is not being saved until it can be written again.");
+        var store = new SqliteStore(path, null!, default, values) { _detached = true };
+        store._failure = OneLine(problem);
+        return store;
+    }
+
+    private static bool IsRegularFile(string path) => PlainFile.KindOf(path) == PlainFile.Kind.Plain;
+
+    /// <summary>What stops the save's companions from being opened safely (one is a folder, a FIFO, a link), or null.</summary>
+    private static string? CompanionProblem(string path)
+    {
+        foreach (string suffix in _companionSuffixes)
+        {
+            var kind = PlainFile.KindOf(path + suffix);
+            if (kind is not (PlainFile.Kind.Missing or PlainFile.Kind.Plain or PlainFile.Kind.Unknown))
+                return $"{Path.GetFileName(path + suffix)} is {PlainFile.Describe(kind)}, not a file";
+        }
+        return null;
     }
 
     private static MemoryStore InMemory(string folder, string problem)

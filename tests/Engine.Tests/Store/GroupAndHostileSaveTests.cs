@@ -181,3 +181,61 @@ public class GroupAndHostileSaveTests
         Assert.False(fresh.HasKey(Money));
     }
 }
+
+/// <summary>A save that can be read but not written at start is played on, and written once it can be.</summary>
+public class UnwritableAtStartTests
+{
+    private const string Money = "com.quillory.playermoney";
+
+    private static void MakeFifo(string path)
+    {
+        using var p = Process.Start("mkfifo", path);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("-wal", "folder")]
+    [InlineData("-shm", "fifo")]
+    [InlineData("-wal", "fifo")]
+    public async Task A_companion_that_is_not_a_file_opens_the_progress_and_writes_it_once_mended(string suffix, string kind)
+    {
+        using var folder = new TempFolder();
+        using (var store = SqliteStore.Open(folder.Path))
+        {
+            store.SetInt(Money, 250);
+            store.SetInt("salon.l1.cut.2", 1);
+        }
+        string companion = folder.Combine(SaveLocation.FileName + suffix);
+        File.Delete(companion);
+        if (kind == "folder")
+            Directory.CreateDirectory(companion);
+        else
+            MakeFifo(companion);
+
+        using var capture = Log.Capture();
+        // A FIFO opened for reading would wait for good: the open must come back on its own.
+        var opening = Task.Run(() => SqliteStore.Open(folder.Path));
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(30))) == opening, "opening the save hung");
+        using var opened = await opening;
+        Assert.True(opened.IsPersistent);
+        Assert.True(opened.IsFailing);
+        Assert.Equal(250, opened.GetInt(Money));
+        Assert.Equal(1, opened.GetInt("salon.l1.cut.2"));
+        Assert.Contains("progress is not being saved", Assert.Single(capture.Lines, l => l.Level == LogLevel.Warning).Text);
+        opened.SetInt(Money, 260);
+        Assert.False(opened.RetryPending());
+        Assert.Equal(260, opened.GetInt(Money));
+
+        if (kind == "folder")
+            Directory.Delete(companion);
+        else
+            File.Delete(companion);
+        Assert.True(opened.RetryPending());
+        Assert.False(opened.IsFailing);
+        opened.SetInt("salon.l1.cut.3", 1);
+        var disk = SaveFile.Values(folder.Path);
+        Assert.Equal((260L, 1L, 1L), (disk[Money], disk["salon.l1.cut.2"], disk["salon.l1.cut.3"]));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt-*"));
+    }
+}
