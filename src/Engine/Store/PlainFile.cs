@@ -74,14 +74,14 @@ public static class PlainFile
     /// or emptied), refusing a link, a FIFO, a socket or a device with an <see cref="IOException"/>
     /// that says which it is.
     /// </summary>
-    public static FileStream OpenWrite(string path, bool append)
+    public static FileStream OpenWrite(string path, bool append, int bufferSize = 4096)
     {
         if (!OperatingSystem.IsLinux())
         {
             var kind = KindOf(path);
             if (kind is Kind.Link or Kind.Special or Kind.Folder)
                 throw new IOException($"{path} is {Describe(kind)}, not a file");
-            return new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
+            return new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize);
         }
         int flags = O_WRONLY | O_CREAT | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC | (append ? O_APPEND : 0);
         int fd = SysOpen(path, flags, 0b110_100_100);
@@ -104,7 +104,7 @@ public static class PlainFile
         SysFcntl(fd, F_SETFL, SysFcntl(fd, F_GETFL, 0) & ~O_NONBLOCK);
         if (!append)
             RandomAccess.SetLength(handle, 0);
-        return new FileStream(handle, FileAccess.Write, 4096);
+        return new FileStream(handle, FileAccess.Write, bufferSize);
     }
 
     [DllImport("libc", EntryPoint = "lseek", SetLastError = true)]
