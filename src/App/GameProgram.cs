@@ -69,10 +69,16 @@ public static class GameProgram
         }
 
         // Held until the process ends: a second copy on the same save would interleave two games' writes.
-        var outcome = SaveLock.TryAcquire(saveDir, out var saveLock, out _);
+        var outcome = SaveLock.TryAcquire(saveDir, out var saveLock, out string lockProblem);
         if (outcome == SaveLock.Outcome.InUse)
         {
             Console.Error.WriteLine($"CalendraSalon: the save in {Path.GetFullPath(saveDir)} is in use by another copy of the game; close that one first, or play another save with --save-dir DIR");
+            return SaveInUseExitCode;
+        }
+        if (outcome == SaveLock.Outcome.Refused)
+        {
+            // Without the lock a second copy could play the same save and mix the two games' progress.
+            Console.Error.WriteLine($"CalendraSalon: cannot lock the save in {Path.GetFullPath(saveDir)}: {lockProblem.ReplaceLineEndings(" ").Trim()}; mend or remove it, or play another save with --save-dir DIR");
             return SaveInUseExitCode;
         }
         using var held = saveLock;

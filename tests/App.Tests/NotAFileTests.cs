@@ -95,4 +95,27 @@ public class NotAFileTests
             dir.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_lock_that_is_a_folder_ends_the_start_with_one_line_and_exit_75()
+    {
+        var dir = Directory.CreateTempSubdirectory("calendra-lock-folder");
+        try
+        {
+            string save = Path.Combine(dir.FullName, "save");
+            Directory.CreateDirectory(Path.Combine(save, Calendra.Engine.SaveLock.FileName));
+            using var app = AppProcess.Start(["--headless", "--seconds", "2", "--save-dir", save], dir.FullName, new Dictionary<string, string?>());
+            var stdout = app.StandardOutput.ReadToEndAsync();
+            string errors = await app.StandardError.ReadToEndAsync();
+            await app.WaitForExitAsync();
+            await stdout;
+            Assert.Equal(75, app.ExitCode);
+            Assert.Contains("cannot lock the save", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.False(File.Exists(Path.Combine(save, Calendra.Engine.SaveLocation.FileName)), "the game played without its lock");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }
