@@ -176,6 +176,14 @@ public static class GameProgram
 
     private static int RunWindow(Options options, StopSignals signals)
     {
+        // Before any other thread starts: no display or no OpenGL ends here with one line (the
+        // window library would crash the process), and the report says the run drew nothing.
+        if (DesktopHost.Probe() is { } cannot)
+        {
+            Console.Error.WriteLine(cannot);
+            WriteReport(options, new RunReport { Mode = "window" });
+            return DisplayLostExitCode;
+        }
         // The salon's sounds are pure arithmetic: make them on another core while the window and
         // its GL resources come up, so the first frame does not wait for them.
         if (options.Scene == "salon")
@@ -193,7 +201,8 @@ public static class GameProgram
         if (host is null)
         {
             Console.Error.WriteLine(error);
-            return 2;
+            WriteReport(options, new RunReport { Mode = "window" });
+            return DisplayLostExitCode;
         }
         using (host)
         {
