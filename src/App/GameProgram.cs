@@ -195,7 +195,7 @@ public static class GameProgram
         var desktop = new DesktopOptions { Title = Title, Splash = Splash, ScreenshotFolder = saveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
         if (options.WindowSize is var (width, height))
             desktop = desktop with { Width = width, Height = height };
-        else if (options.Scene == "salon" && Quillory.Settings.UserSettings.TryReadWindow(world.Services.Store, out var kept))
+        else if (options.Scene == "salon" && RememberedWindow(world.Services.Store) is { } kept)
             desktop = desktop with { Width = kept.Width, Height = kept.Height, Position = (kept.X, kept.Y) };
         var host = DesktopHost.TryOpen(world, desktop, out var error);
         if (host is null)
@@ -262,6 +262,13 @@ public static class GameProgram
                 return ScreenshotFailedExitCode;
             return reported ? 0 : 1;
         }
+    }
+
+    /// <summary>The remembered window fitted to the desktop before the window is made (and stored so).</summary>
+    private static WindowBounds? RememberedWindow(IKeyValueStore store)
+    {
+        ReadOnlySpan<WindowBounds> desktop = DisplayProbe.DesktopArea is { } area ? [area] : [];
+        return Quillory.Settings.WindowMemory.Remembered(store, desktop, (Screen.DefaultWidth, Screen.DefaultHeight), DesktopHost.MinWidth, DesktopHost.MinHeight);
     }
 
     private static readonly char[] _clockLine = new char[64];

@@ -58,6 +58,7 @@ public static class DisplayProbe
             if (!glXQueryExtension(display, out _, out _))
                 return "the display has no OpenGL (GLX) support";
             int screen = XDefaultScreen(display);
+            DesktopArea = new Calendra.Engine.WindowBounds(0, 0, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
             // GLX_RENDER_TYPE: RGBA, GLX_DRAWABLE_TYPE: window, GLX_DOUBLEBUFFER: true.
             int[] attributes = [0x8011, 0x1, 0x8010, 0x1, 5, 1, 0];
             IntPtr configs = glXChooseFBConfig(display, screen, attributes, out int count);
@@ -106,6 +107,15 @@ public static class DisplayProbe
             Thread.Sleep(100);
         }
     }
+
+    /// <summary>The whole desktop as the display reported it in <see cref="OpenGlProblem"/>; null before, or off X.</summary>
+    public static Calendra.Engine.WindowBounds? DesktopArea { get; private set; }
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
 
     private delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
 
