@@ -36,6 +36,15 @@ public class AwayEarningsTests
         Assert.False(AwayEarnings.Reckon(Now - 3600, Now, rate, cashier).Shows);
 
     [Fact]
+    public void Without_assistants_the_stocked_stations_pay_once_however_long_the_time_away()
+    {
+        Assert.Equal(30, AwayEarnings.Reckon(Now - 3 * 3600, Now, 0, cashierHired: true, stock: 30).Amount);
+        Assert.Equal(30, AwayEarnings.Reckon(Now - 600, Now, 0, cashierHired: true, stock: 30).Amount);
+        Assert.False(AwayEarnings.Reckon(Now - 30, Now, 0, cashierHired: true, stock: 30).Shows);
+        Assert.False(AwayEarnings.Reckon(Now - 600, Now, 0, cashierHired: false, stock: 30).Shows);
+    }
+
+    [Fact]
     public void A_rate_too_large_for_32_bits_over_two_hours_pays_the_most_a_wallet_holds_not_a_debt()
     {
         var offer = AwayEarnings.Reckon(Now - 3 * 3600, Now, int.MaxValue, cashierHired: true);
@@ -142,7 +151,7 @@ public class AwayEarningsTests
             LevelManager.StartLevel();
             LevelManager.StopLevel(false);
             LevelManager.StartLevel();
-            Assert.Equal([new AwayOffer(3600, 600)], shown);
+            Assert.Equal([new AwayOffer(3600, 600, 600)], shown);
 
             // Closed again at once, without collecting: the next start offers the same money,
             // though it follows a gap too short to pay on its own.
@@ -166,8 +175,10 @@ public class AwayEarningsTests
             host.StepSeconds(25f);
             Assert.Equal(999, store.GetInt(AwayEarnings.RateKey));
             host.StepSeconds(10f);
-            // 50 in the first minute, stamped just after it: 3000 an hour.
-            Assert.InRange(store.GetInt(AwayEarnings.RateKey), 2950, 3000);
+            // Traded a minute, in a salon with no assistant and no station: nothing keeps it
+            // taking money without the player.
+            Assert.Equal(0, store.GetInt(AwayEarnings.RateKey));
+            Assert.Equal(0, store.GetInt(AwayEarnings.StockKey));
         }
     }
 }
