@@ -12,10 +12,14 @@ using Quillory.Manager;
 //       then the save under payment: level 3 unbuilt with money to spend, one write per fixed step.
 //   dotnet run -c Release --project bench/PlayBench -- seed DIR built|unbuilt
 //       writes such a save into DIR for the built program (the window figures, see docs/measuring.md).
+//   dotnet run -c Release --project bench/PlayBench -- away [MINUTES]
+//       what an hour away pays against each salon's active takings, the bot playing each salon.
 //   dotnet run -c Release --project bench/PlayBench -- sounds [SECONDS]
 //       the sound figures: every clip as played, the paying tick's wobble, busy play's loudness.
 // PLAYBENCH_BLOCKS sets how many 60 s blocks are timed after the warm-up (default 10);
 // PLAYBENCH_HOURS=N runs N game hours instead and prints one line per hour.
+if (args.Length >= 1 && args[0] == "away")
+    return AwayTable.Run(args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 15f);
 if (args.Length >= 1 && args[0] == "sounds")
     return SoundReport.Run(args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 240f);
 if (args.Length == 3 && args[0] == "seed")
@@ -334,6 +338,25 @@ internal sealed class TimedStore(ISaveStore inner) : ISaveStore
         inner.SetInt(key, value);
         Ticks += Stopwatch.GetTimestamp() - t0;
         Writes++;
+    }
+
+    public long GetLong(string key, long defaultValue = 0) => inner.GetLong(key, defaultValue);
+
+    public void SetLong(string key, long value)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        inner.SetLong(key, value);
+        Ticks += Stopwatch.GetTimestamp() - t0;
+        Writes++;
+    }
+
+    public void BeginGroup() => inner.BeginGroup();
+
+    public void CommitGroup()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        inner.CommitGroup();
+        Ticks += Stopwatch.GetTimestamp() - t0;
     }
 
     public void Dispose() => inner.Dispose();

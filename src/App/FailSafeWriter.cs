@@ -21,8 +21,31 @@ public sealed class FailSafeWriter(TextWriter inner, Action<string>? onFailure =
     {
         var error = new FailSafeWriter(Console.Error);
         Console.SetError(TextWriter.Synchronized(error));
-        Console.SetOut(TextWriter.Synchronized(new FailSafeWriter(Console.Out, reason =>
+        Console.SetOut(TextWriter.Synchronized(new FailSafeWriter(StandardOutput(), reason =>
             error.WriteLine($"warning: standard output cannot be written ({reason}); its lines are dropped from now on."))));
+    }
+
+    /// <summary>
+    /// Standard output as a plain stream on descriptor 1. The console's own writer drops a
+    /// write to a pipe whose reader has gone without a word; this one fails with EPIPE, so
+    /// the one warning is given. A descriptor that is not open keeps the console's writer.
+    /// </summary>
+    private static TextWriter StandardOutput()
+    {
+        if (OperatingSystem.IsWindows() || Console.IsOutputRedirected is false)
+            return Console.Out;
+        try
+        {
+            var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(1, ownsHandle: false);
+            if (handle.IsInvalid)
+                return Console.Out;
+            var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            return new StreamWriter(stream, new System.Text.UTF8Encoding(false), 4096) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return Console.Out;
+        }
     }
 
     public override void Write(char value) => Guard(value, static (w, v) => w.Write(v));

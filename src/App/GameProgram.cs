@@ -102,10 +102,16 @@ public static class GameProgram
         }
 
         // Held until the process ends: a second copy on the same save would interleave two games' writes.
-        var outcome = SaveLock.TryAcquire(saveDir, out var saveLock, out _);
+        var outcome = SaveLock.TryAcquire(saveDir, out var saveLock, out string lockProblem);
         if (outcome == SaveLock.Outcome.InUse)
         {
             Console.Error.WriteLine($"CalendraSalon: the save in {Path.GetFullPath(saveDir)} is in use by another copy of the game; close that one first, or play another save with --save-dir DIR");
+            return SaveInUseExitCode;
+        }
+        if (outcome == SaveLock.Outcome.Refused)
+        {
+            // Without the lock a second copy could play the same save and mix the two games' progress.
+            Console.Error.WriteLine($"CalendraSalon: cannot lock the save in {Path.GetFullPath(saveDir)}: {lockProblem.ReplaceLineEndings(" ").Trim()}; mend or remove it, or play another save with --save-dir DIR");
             return SaveInUseExitCode;
         }
         using var held = saveLock;
@@ -218,6 +224,14 @@ public static class GameProgram
 
     private static int RunWindow(Options options, StopSignals signals)
     {
+        // Before any other thread starts: no display or no OpenGL ends here with one line (the
+        // window library would crash the process), and the report says the run drew nothing.
+        if (DesktopHost.Probe() is { } cannot)
+        {
+            Console.Error.WriteLine(cannot);
+            WriteReport(options, new RunReport { Mode = "window" });
+            return DisplayLostExitCode;
+        }
         // The salon's sounds are pure arithmetic: make them on another core while the window and
         // its GL resources come up, so the first frame does not wait for them.
         if (options.Scene == "salon")
@@ -229,13 +243,14 @@ public static class GameProgram
         var desktop = new DesktopOptions { Title = Title, WindowClass = SaveFolderName, IconPng = SalonIcon.Png(64), Splash = Splash, ScreenshotFolder = saveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
         if (options.WindowSize is var (width, height))
             desktop = desktop with { Width = width, Height = height };
-        else if (options.Scene == "salon" && Quillory.Settings.UserSettings.TryReadWindow(world.Services.Store, out var kept))
+        else if (options.Scene == "salon" && RememberedWindow(world.Services.Store) is { } kept)
             desktop = desktop with { Width = kept.Width, Height = kept.Height, Position = (kept.X, kept.Y) };
         var host = DesktopHost.TryOpen(world, desktop, out var error);
         if (host is null)
         {
             Console.Error.WriteLine(error);
-            return 2;
+            WriteReport(options, new RunReport { Mode = "window" });
+            return DisplayLostExitCode;
         }
         using (host)
         {
@@ -295,6 +310,13 @@ public static class GameProgram
                 return ScreenshotFailedExitCode;
             return reported ? 0 : 1;
         }
+    }
+
+    /// <summary>The remembered window fitted to the desktop before the window is made (and stored so).</summary>
+    private static WindowBounds? RememberedWindow(IKeyValueStore store)
+    {
+        ReadOnlySpan<WindowBounds> desktop = DisplayProbe.DesktopArea is { } area ? [area] : [];
+        return Quillory.Settings.WindowMemory.Remembered(store, desktop, (Screen.DefaultWidth, Screen.DefaultHeight), DesktopHost.MinWidth, DesktopHost.MinHeight);
     }
 
     private static readonly char[] _clockLine = new char[64];

@@ -132,6 +132,7 @@ public static class LedgerPanels
         panel.timeAway = time;
         var note = UiBuild.Text(card, "Note", "Your cashier kept the salon open", 38f, new Vector2(0f, 85f), new Vector2(780f, 56f));
         note.Color = Shade(Ink, 1.4f);
+        panel.rateNote = note;
         UiBuild.Image(card, "Coin", new Vector2(-120f, -20f), new Vector2(120f, 120f), Gold, Icons.Coin).RaycastTarget = false;
         var amount = UiBuild.Text(card, "Amount", "+0", 84f, new Vector2(100f, -20f), new Vector2(300f, 120f));
         amount.Bold = true;

@@ -132,6 +132,24 @@ public static class LevelFile
     public static int CashierPrice(IReadOnlyList<LevelData> levels) =>
         levels.Count == 0 ? 0 : levels[0].Entries.First(e => e.Kind == EntryKind.CashierSpot).Price;
 
+    /// <summary>
+    /// The most any of the salons can take in an hour: every spawner sending a customer at its
+    /// shortest interval, each charged at its desk's price. A stored trading rate above it was
+    /// not made by the game.
+    /// </summary>
+    public static int MaxRatePerHour(IReadOnlyList<LevelData> levels)
+    {
+        long best = 0;
+        foreach (var level in levels)
+        {
+            var entries = level.AllEntries().ToList();
+            long charge = entries.Where(e => e.Kind == EntryKind.Desk).Select(e => (long)e.Charge).DefaultIfEmpty(0).Max();
+            double customers = entries.Where(e => e.Kind == EntryKind.Spawner && e.MinInterval > 0).Sum(e => 3600.0 / e.MinInterval);
+            best = Math.Max(best, (long)Math.Min(Math.Ceiling(customers) * charge, int.MaxValue));
+        }
+        return (int)best;
+    }
+
     // The hire row is built once with one price; a salon asking another would be silently ignored.
     private static void CheckCashierPrice(List<LevelData> levels)
     {
@@ -322,6 +340,11 @@ public static class LevelFile
         if (placeholders > MaxPlaceholders)
             throw new LevelFormatException($"{file}: field 'entries' has {placeholders} placeholders; a level may have at most {MaxPlaceholders}");
 
+        // A salon is completed by buying what its placeholders hold: with none it never ends.
+        if (placeholders == 0)
+            throw new LevelFormatException($"{file}: field 'entries' needs at least one placeholder; found none, so the salon could never be completed");
+        CheckOnFloor(level);
+
         var ids = new Dictionary<string, LevelEntry>(StringComparer.Ordinal);
         var keys = new Dictionary<string, LevelEntry>(StringComparer.Ordinal);
         foreach (var e in level.AllEntries())
@@ -343,6 +366,30 @@ public static class LevelFile
         {
             if (!top.Any(e => e.Kind == kind))
                 throw new LevelFormatException($"{file}: field 'entries' needs at least one {what}; found none");
+        }
+    }
+
+    /// <summary>The pieces a customer and the player walk between, which must stand on the floor.</summary>
+    private static readonly HashSet<EntryKind> _onFloor = [EntryKind.PlayerStart, EntryKind.Desk, EntryKind.CashierSpot, EntryKind.Station, EntryKind.Placeholder, EntryKind.CollectPoint, EntryKind.UpgradeSpot, EntryKind.AssistantPad];
+
+    /// <summary>
+    /// Refuses a floor too small for the salon on it: the desk, the stations, the placeholders
+    /// and the rest must stand on a floor patch, or no customer can reach them (a 1 cm floor
+    /// served no one in ten minutes).
+    /// </summary>
+    private static void CheckOnFloor(LevelData level)
+    {
+        const float Slack = 0.05f;
+        var floors = level.Entries.Where(e => e.Kind == EntryKind.Floor).ToList();
+        foreach (var e in level.Entries)
+        {
+            if (!_onFloor.Contains(e.Kind))
+                continue;
+            bool on = floors.Any(f =>
+                MathF.Abs(e.Position.X - f.Position.X) <= f.Size.X * 0.5f + Slack
+                && MathF.Abs(e.Position.Z - f.Position.Z) <= f.Size.Z * 0.5f + Slack);
+            if (!on)
+                throw new LevelFormatException($"{level.FileName}: entry {e.Index} ({TypeName(e.Kind)}{(e.Id is null ? "" : $" '{e.Id}'")}): stands at ({e.Position.X.ToString(CultureInfo.InvariantCulture)}, {e.Position.Z.ToString(CultureInfo.InvariantCulture)}), off every floor, so no customer could be served there; make the floor larger or move it");
         }
     }
 

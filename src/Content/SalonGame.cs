@@ -90,7 +90,7 @@ public static class SalonGame
         foreach (var hint in Hints.Build(world, hintLayer.SceneObject))
             hints.tutorials.Add(hint);
         // Over the hints: a hint's bubble must not cover the away panel's button.
-        LedgerPanels.Build(canvas, managers);
+        LedgerPanels.Build(canvas, managers).Earnings.maxRatePerHour = LevelFile.MaxRatePerHour(levels);
         Panels.SaveNotice(canvas.SceneObject);
 
         var cameraObject = managers.CreateChild("Cameras");

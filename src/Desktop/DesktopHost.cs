@@ -91,6 +91,10 @@ public sealed class DesktopHost : IDisposable
         ScreenshotFiles.Install();
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.WindowClass.Length > 0 ? options.WindowClass : options.Title);
+        // raylib returns from a window it could not make (no display, no GL context) as if it
+        // had, and the next call into it crashes the process.
+        if (!Raylib.IsWindowReady())
+            throw new WindowNotOpenedException();
         if (options.WindowClass.Length > 0)
             Raylib.SetWindowTitle(options.Title);
         SetIcon(options.IconPng);
@@ -208,16 +212,58 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the window, or says in one line why it cannot (no display).</summary>
+    /// <summary>
+    /// Whether a window can be opened here: a display, and OpenGL on it. Asked once; the
+    /// program asks before it starts its background work, which has been seen to make the X
+    /// library fail to open a display that is there. Null when it can, else the line to print.
+    /// </summary>
+    public static string? Probe()
+    {
+        if (_probed)
+            return _probeError;
+        _probed = true;
+        if (!DisplayProbe.CanOpenDisplay())
+            _probeError = DisplayProbe.NoDisplayMessage;
+        else if (DisplayProbe.OpenGlProblem() is { } gl)
+            _probeError = $"CalendraSalon: cannot open the game window: {gl}";
+        return _probeError;
+    }
+
+    private static bool _probed;
+    private static string? _probeError;
+
     public static DesktopHost? TryOpen(World world, DesktopOptions options, out string error)
     {
-        if (!DisplayProbe.CanOpenDisplay())
+        if (Probe() is { } problem)
         {
-            error = DisplayProbe.NoDisplayMessage;
+            error = problem;
             return null;
         }
         error = "";
-        return new DesktopHost(world, options);
+        // A display that answered the probe can still refuse the window a moment later (a
+        // loaded X server): one more try, then the reason.
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return new DesktopHost(world, options);
+            }
+            catch (WindowNotOpenedException) when (attempt == 0 && DisplayProbe.CanOpenDisplay())
+            {
+                Thread.Sleep(250);
+            }
+            catch (WindowNotOpenedException)
+            {
+                error = DisplayProbe.CanOpenDisplay()
+                    ? "CalendraSalon: cannot open the game window: the window system refused it (see the GLFW line above)"
+                    : DisplayProbe.NoDisplayMessage;
+                return null;
+            }
+        }
     }
+
+    /// <summary>raylib could not make the window; nothing of it may be used.</summary>
+    private sealed class WindowNotOpenedException : Exception;
 
     public SceneRenderer Renderer { get; }
 

@@ -30,6 +30,8 @@ public class OutputAndSaveTests
     [InlineData(">/dev/full", false)]
     [InlineData(">&-", true)]
     [InlineData(">/dev/full", true)]
+    [InlineData("| true", false)]
+    [InlineData("| true", true)]
     public async Task Closed_or_full_output_neither_stops_the_game_nor_its_saves(string redirect, bool journal)
     {
         var dir = Directory.CreateTempSubdirectory("calendra-output");

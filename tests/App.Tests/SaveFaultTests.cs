@@ -92,7 +92,8 @@ public class SaveFaultTests
                 File.WriteAllText(saveDir, "not a folder");
                 break;
             case Fault.AnalyticsOnAFullDisk:
-                // The full device refuses every write with ENOSPC, as a disk with no room left does.
+                // A link to the full device: refused as a link before anything is written (the
+                // engine's analytics tests stand a failing stream in for a disk with no room).
                 Directory.CreateDirectory(saveDir);
                 File.CreateSymbolicLink(Path.Combine(saveDir, "analytics.jsonl"), "/dev/full");
                 break;

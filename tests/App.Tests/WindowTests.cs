@@ -365,4 +365,34 @@ public class WindowTests(ITestOutputHelper output)
         Assert.Contains("--headless", lines[0]);
         Assert.DoesNotContain("Exception", errors + printed);
     }
+
+    /// <summary>
+    /// A display without a working OpenGL driver (the driver path emptied): the window library
+    /// crashed the process (exit 139, no report). Now: one line naming the cause, the report, exit 2.
+    /// </summary>
+    [Fact]
+    public async Task Without_an_OpenGL_driver_the_start_ends_with_one_line_the_report_and_exit_2()
+    {
+        using var display = TestDisplay.Open(out var reason);
+        Assert.SkipWhen(display is null, reason);
+        var dir = Directory.CreateTempSubdirectory("calendra-nogl");
+        try
+        {
+            string report = Path.Combine(dir.FullName, "r.json");
+            using var app = AppProcess.Start(["--seconds", "2", "--save-dir", Path.Combine(dir.FullName, "save"), "--report", report], dir.FullName,
+                new Dictionary<string, string?> { ["DISPLAY"] = display!.Name, ["LIBGL_DRIVERS_PATH"] = dir.FullName, ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
+            var stderr = app.StandardError.ReadToEndAsync();
+            var stdout = app.StandardOutput.ReadToEndAsync();
+            Assert.True(app.WaitForExit(60_000));
+            string errors = await stderr, printed = await stdout;
+            Assert.True(app.ExitCode == 2, $"exit {app.ExitCode}: {errors}");
+            Assert.Contains("OpenGL", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.DoesNotContain("GLFW", printed);
+            Assert.True(File.Exists(report), "no report");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

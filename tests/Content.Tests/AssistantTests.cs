@@ -134,34 +134,48 @@ public class AssistantTests
         Assert.Empty(run.logs.Errors);
     }
 
+    /// <summary>
+    /// A hire ends the payment until the player steps off; what was paid towards the next hire
+    /// is kept in the save, so a quit in the middle of paying asks only for the rest.
+    /// </summary>
     [Fact]
-    public void A_hire_is_paid_on_the_pad_and_remembered_at_the_next_start()
+    public void A_hire_stops_the_pad_until_stepped_off_and_a_part_paid_is_kept_over_a_restart()
     {
-        var stored = new Dictionary<string, int>();
+        Dictionary<string, int> stored;
+        int remaining;
         using (var run = new SalonRun(levelIndex: 1, money: 500))
         {
             UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
             var hire = run.World.FindFirst<AssistantHire>()!;
+            var store = run.World.Services.Store;
+            var start = run.Player.Position;
             Assert.Empty(Hired(run));
             Assert.True(run.WalkTo(hire.SceneObject.Position, reach: 0.2f));
             run.Seconds(3f);
             Assert.Equal(1, hire.Hired);
             Assert.Single(Hired(run));
-            // The next hire costs twice the first, and standing on goes on paying into it.
-            Assert.InRange(hire.Remaining, 1, 199);
-            Assert.Equal(hire.Remaining + "$", hire.priceText!.Text);
-            Assert.Equal(1, run.World.Services.Store.GetInt(HireKey));
             Assert.Equal(1, run.Tally.AssistantsHired);
-            stored[HireKey] = run.World.Services.Store.GetInt(HireKey);
-            stored[PrefsManager.PlayerMoneyKey] = run.World.Services.Store.GetInt(PrefsManager.PlayerMoneyKey);
-            Assert.Equal(500 - 100 - (200 - hire.Remaining), stored[PrefsManager.PlayerMoneyKey]);
+            // Still standing there: not one coin more goes towards the next, dearer hire.
+            Assert.Equal(200, hire.Remaining);
+            Assert.Equal(400, store.GetInt(PrefsManager.PlayerMoneyKey));
+
+            Assert.True(run.WalkTo(start, reach: 0.3f));
+            Assert.True(run.WalkTo(hire.SceneObject.Position, reach: 0.2f));
+            run.Seconds(0.5f);
+            remaining = hire.Remaining;
+            Assert.InRange(remaining, 1, 199);
+            Assert.Equal(remaining + "$", hire.priceText!.Text);
+            Assert.Equal(400 - (200 - remaining), store.GetInt(PrefsManager.PlayerMoneyKey));
+            stored = ((MemoryStore)store).Values.ToDictionary(kv => kv.Key, kv => (int)kv.Value);
         }
+        // The game closed in the middle of paying: the next start asks only for the rest.
         using (var again = new SalonRun(levelIndex: 1, values: stored))
         {
             var hire = again.World.FindFirst<AssistantHire>()!;
             Assert.Equal(1, hire.Hired);
             Assert.Single(Hired(again));
-            Assert.Equal(200, hire.Remaining);
+            Assert.Equal(remaining, hire.Remaining);
+            Assert.Equal(remaining + "$", hire.priceText!.Text);
             Assert.Equal(0, again.Tally.AssistantsHired);
         }
     }

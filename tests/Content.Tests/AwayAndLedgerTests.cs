@@ -43,6 +43,7 @@ public class AwayAndLedgerTests
         Assert.Equal("Away 1 h 00 min", panel.timeAway!.Text);
         Assert.Equal("+600", panel.amount!.Text);
         Assert.False(panel.capNote!.SceneObject.ActiveSelf);
+        Assert.Equal("Your staff took 600 an hour", panel.rateNote!.Text);
         Assert.Equal("Collect", run.World.Ui.FocusedButton?.Name);
 
         panel.collect!.Click();
@@ -75,6 +76,34 @@ public class AwayAndLedgerTests
         Assert.False(Away(run).SceneObject.ActiveSelf);
         Assert.Equal(5, run.Player.Get<PlayerEconomy>()!.CurrentMoney);
         Assert.Equal([], run.logs.Errors.ToList());
+    }
+
+    /// <summary>
+    /// Without the player the salon earns what its staff can: 5 to 15 minutes of its active
+    /// takings an hour with assistants; with none, one customer per stocked station and no more.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_salon_away_earns_its_assistants_share_or_what_its_stations_hold(int hired)
+    {
+        using var run = new SalonRun(levelIndex: 1, values: new Dictionary<string, int> { ["salon.l2.assistants"] = hired, [CheckoutSpot.CashierPrefKey] = 1 });
+        var (perHour, stock) = AwayEarnings.Instance!.Unattended(7200);
+        if (hired > 0)
+        {
+            Assert.Equal((7200 * AwayEarnings.MinutesPerHourAway(hired) / 60, 0), (perHour, stock));
+            Assert.InRange(AwayEarnings.MinutesPerHourAway(hired), 5, 15);
+            return;
+        }
+        var stations = run.World.Get<SalonFloor>().Stations.Where(st => st.SceneObject.ActiveInHierarchy).ToList();
+        int stocked = stations.Count(st => !st.IsWaiting);
+        Assert.True(stocked > 0, "the salon starts with no station stocked");
+        int charge = run.World.FindFirst<CheckoutSpot>()!.chargePerCustomer;
+        Assert.Equal((0, stocked * charge), (perHour, stock));
+        // One station emptied: one customer fewer to pay for.
+        stations.First(st => !st.IsWaiting).StopUse();
+        Assert.Equal(stock - charge, AwayEarnings.Instance.Unattended(7200).Stock);
     }
 
     [Fact]

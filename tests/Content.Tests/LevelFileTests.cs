@@ -56,6 +56,10 @@ public class LevelFileTests
         { With(e => e.RemoveAt(4)), "level2.json: field 'entries' needs at least one upgrade spot (upgradeSpot); found none" },
         { With(e => e.RemoveAt(5)), "level2.json: field 'entries' needs at least one collect point (collectPoint); found none" },
         { With(e => e.RemoveAt(0)), "level2.json: field 'entries' needs at least one walkable floor; found none" },
+        // A salon that could never be completed, and one where no customer could be served.
+        { With(e => e.RemoveAt(7)), "level2.json: field 'entries' needs at least one placeholder; found none, so the salon could never be completed" },
+        { With(e => Entry(e, 0)["size"] = new JsonArray(0.01, 0.01)), "level2.json: entry 2 (desk): stands at (3, 0), off every floor" },
+        { With(e => Entry(e, 6)["position"] = new JsonArray(0, 5.2)), "level2.json: entry 6 (station 'cut'): stands at (0, 5.2), off every floor" },
         { With(e => e.Add(JsonNode.Parse("""{ "type": "spawner", "position": [1, -4], "minInterval": 1, "maxInterval": 2 }"""))), "level2.json: field 'entries' needs exactly one spawner; found 2" },
         { With(e => e.Add(JsonNode.Parse("""{ "type": "placeholder", "id": "spot.cut.2", "position": [4, 3], "price": 5, "key": "k.wash", "unlocks": { "what": "station", "kind": "hairCut", "hair": { "initial": ["Wavy"], "final": [] } } }"""))),
             "level2.json: entry 8 (placeholder 'spot.cut.2'): field 'key' 'k.wash' is already the key of 'spot.wash.1'" },

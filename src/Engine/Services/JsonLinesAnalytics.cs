@@ -114,8 +114,9 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         // No buffer: a line is written whole or fails at once, and disposal has nothing left to
-        // flush onto a disk that is already full.
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        // flush onto a disk that is already full. Only a plain file: a link would append to
+        // whatever it names, a FIFO would hold the start until someone reads it.
+        return PlainFile.OpenWrite(path, append: true, bufferSize: 0);
     }
 
     /// <summary>Lets the file go; a failure while closing is told only when nothing was told yet.</summary>

@@ -39,6 +39,43 @@ public interface IKeyValueStore
     void SetInt(string key, int value);
 
     bool HasKey(string key);
+
+    /// <summary>A value that needs 64 bits (a time in seconds); a store of 32-bit values clamps it.</summary>
+    long GetLong(string key, long defaultValue = 0) => HasKey(key) ? GetInt(key) : defaultValue;
+
+    void SetLong(string key, long value) => SetInt(key, (int)Math.Clamp(value, int.MinValue, int.MaxValue));
+
+    /// <summary>
+    /// Opens a group of writes that reach the save together: the values written until the
+    /// matching <see cref="CommitGroup"/> are all on disk or none are, so a process killed
+    /// between two of them never finds half a change (money taken from one key and not yet
+    /// added to the other). Reads see each value at once. Groups nest; the outermost commits.
+    /// Use <see cref="StoreGroups.Group"/> to open one for a using block.
+    /// </summary>
+    void BeginGroup() { }
+
+    /// <summary>Ends the group <see cref="BeginGroup"/> opened, writing its values in one transaction.</summary>
+    void CommitGroup() { }
+}
+
+/// <summary>A group of writes as a using block; a struct, so opening one allocates nothing.</summary>
+public readonly struct StoreGroup : IDisposable
+{
+    private readonly IKeyValueStore? _store;
+
+    internal StoreGroup(IKeyValueStore store)
+    {
+        _store = store;
+        store.BeginGroup();
+    }
+
+    public void Dispose() => _store?.CommitGroup();
+}
+
+public static class StoreGroups
+{
+    /// <summary><c>using (store.Group()) { ... }</c>: the writes inside reach the save together.</summary>
+    public static StoreGroup Group(this IKeyValueStore store) => new(store);
 }
 
 /// <summary>

@@ -4,12 +4,12 @@ namespace Calendra.Engine;
 /// falls back to it when the save folder cannot be written.</summary>
 public sealed class MemoryStore : ISaveStore
 {
-    private readonly Dictionary<string, int> _values = [];
+    private readonly Dictionary<string, long> _values = [];
 
     public bool IsPersistent => false;
 
     /// <summary>Every value held, for checks that compare whole saves.</summary>
-    public IReadOnlyDictionary<string, int> Values => _values;
+    public IReadOnlyDictionary<string, long> Values => _values;
 
     /// <summary>Set on the stand-in for a save folder that could not be used, so the player is told progress is not kept.</summary>
     public bool IsFailing { get; init; }
@@ -17,10 +17,18 @@ public sealed class MemoryStore : ISaveStore
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _values.TryGetValue(key, out int value) ? value : defaultValue;
+        return _values.TryGetValue(key, out long value) ? (int)Math.Clamp(value, int.MinValue, int.MaxValue) : defaultValue;
     }
 
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => SetLong(key, value);
+
+    public long GetLong(string key, long defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out long value) ? value : defaultValue;
+    }
+
+    public void SetLong(string key, long value)
     {
         ArgumentNullException.ThrowIfNull(key);
         _values[key] = value;

@@ -36,6 +36,15 @@ public sealed class SqliteStore : ISaveStore
     /// <summary>Bad rows told one by one at open; the rest are counted in one more line.</summary>
     public const int MaxRowWarnings = 20;
 
+    /// <summary>A key or value longer than this is no value of the game's: the row is skipped unread.</summary>
+    public const int MaxValueBytes = 64 * 1024;
+
+    /// <summary>A save file larger than this was not written by the game (its save is a few KB): it is kept aside unread.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>Rows read at most; the game writes a few hundred, and a file stuffed with more costs no memory past these.</summary>
+    public const int MaxRows = 100_000;
+
     private const string CreateSql =
         "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID";
 
@@ -48,20 +57,38 @@ public sealed class SqliteStore : ISaveStore
 
     private SqliteConnection _connection;
     private sqlite3_stmt _upsert;
-    private readonly Dictionary<string, int> _cache;
+    private sqlite3_stmt _begin;
+    private sqlite3_stmt _commit;
+    private readonly Dictionary<string, long> _cache;
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    /// <summary>Keys changed inside the open group, written together when it ends.</summary>
+    private readonly HashSet<string> _group = new(StringComparer.Ordinal);
+    private int _groupDepth;
+    /// <summary>Keys whose 64-bit value was read as 32 bits and told once.</summary>
+    private HashSet<string>? _toldWide;
     private byte[] _keyBytes = new byte[128];
     private string _failure = "";
     private bool _disposed;
     /// <summary>The connection was closed to open the file anew, and the new one would not open yet.</summary>
     private bool _detached;
 
-    private SqliteStore(string filePath, SqliteConnection connection, sqlite3_stmt upsert, Dictionary<string, int> cache)
+    private SqliteStore(string filePath, SqliteConnection connection, Statements statements, Dictionary<string, long> cache)
     {
         FilePath = filePath;
         _connection = connection;
-        _upsert = upsert;
+        (_upsert, _begin, _commit) = statements;
         _cache = cache;
+    }
+
+    /// <summary>The prepared statements a connection writes with.</summary>
+    private readonly record struct Statements(sqlite3_stmt Upsert, sqlite3_stmt Begin, sqlite3_stmt Commit)
+    {
+        public void Dispose()
+        {
+            Upsert?.Dispose();
+            Begin?.Dispose();
+            Commit?.Dispose();
+        }
     }
 
     private enum Trouble
@@ -79,7 +106,7 @@ public sealed class SqliteStore : ISaveStore
 
     public bool IsPersistent => true;
 
-    public bool IsFailing => _pending.Count > 0;
+    public bool IsFailing => _pending.Count > 0 || _detached;
 
     /// <summary>How many keys wait for a retry.</summary>
     public int PendingCount => _pending.Count;
@@ -120,7 +147,7 @@ public sealed class SqliteStore : ISaveStore
         if (store != null)
             return store;
         if (trouble == Trouble.Folder)
-            return InMemory(folder, problem);
+            return (ISaveStore?)ReadOnly(path, problem) ?? InMemory(folder, problem);
 
         if (!TryMoveAside(path, out string aside, out string moveProblem))
             return InMemory(folder, $"{problem}; could not move it aside: {moveProblem}");
@@ -134,8 +161,10 @@ public sealed class SqliteStore : ISaveStore
             return InMemory(folder, problem);
         if (salvaged != null)
         {
+            store.BeginGroup();
             foreach (var (key, value) in salvaged)
-                store.SetInt(key, value);
+                store.SetLong(key, value);
+            store.CommitGroup();
         }
         return store;
     }
@@ -143,7 +172,18 @@ public sealed class SqliteStore : ISaveStore
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _cache.TryGetValue(key, out int value) ? value : defaultValue;
+        if (!_cache.TryGetValue(key, out long value))
+            return defaultValue;
+        int narrow = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+        if (narrow != value && (_toldWide ??= new(StringComparer.Ordinal)).Add(key))
+            Log.Warning($"The save's {key} is {value}, outside the 32-bit range; using {narrow}.");
+        return narrow;
+    }
+
+    public long GetLong(string key, long defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _cache.TryGetValue(key, out long value) ? value : defaultValue;
     }
 
     public bool HasKey(string key)
@@ -158,16 +198,25 @@ public sealed class SqliteStore : ISaveStore
         return _pending.Contains(key);
     }
 
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => SetLong(key, value);
+
+    public void SetLong(string key, long value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);
 
-        ref int cached = ref CollectionsMarshal.GetValueRefOrAddDefault(_cache, key, out bool known);
+        ref long cached = ref CollectionsMarshal.GetValueRefOrAddDefault(_cache, key, out bool known);
         if (known && cached == value)
             return;
         cached = value;
-        if (_pending.Count > 0)
+        _toldWide?.Remove(key);
+        if (_groupDepth > 0)
+        {
+            // Written with the rest of its group, all in one transaction.
+            _group.Add(key);
+            return;
+        }
+        if (_pending.Count > 0 || _detached)
         {
             // The disk refused the last try; this value goes with the others at the next retry.
             _pending.Add(key);
@@ -190,9 +239,73 @@ public sealed class SqliteStore : ISaveStore
         Log.Warning($"Could not write {key} to the save {FilePath} ({_failure}); progress is not being saved, the game keeps the changes and tries again.");
     }
 
+    public void BeginGroup()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _groupDepth++;
+    }
+
+    public void CommitGroup()
+    {
+        if (_groupDepth == 0)
+            throw new InvalidOperationException("CommitGroup without BeginGroup");
+        if (--_groupDepth > 0 || _group.Count == 0)
+            return;
+        if (_pending.Count > 0 || _detached)
+        {
+            // The disk refused the last try: the group waits, whole, with the others.
+            _pending.UnionWith(_group);
+            _group.Clear();
+            return;
+        }
+
+        int rc = WriteGroup();
+        if (rc == raw.SQLITE_FULL)
+        {
+            Checkpoint();
+            rc = WriteGroup();
+        }
+        if (rc != raw.SQLITE_DONE)
+        {
+            RollBackIfOpen();
+            _pending.UnionWith(_group);
+            _failure = Reason(rc);
+            Log.Warning($"Could not write {string.Join(", ", _group)} to the save {FilePath} ({_failure}); progress is not being saved, the game keeps the changes and tries again.");
+        }
+        _group.Clear();
+    }
+
+    /// <summary>Every key of the group in one transaction; SQLITE_DONE once it is committed.</summary>
+    private int WriteGroup()
+    {
+        int rc = Step(_begin);
+        if (rc != raw.SQLITE_DONE)
+            return rc;
+        foreach (string key in _group)
+        {
+            rc = Upsert(key, _cache[key]);
+            if (rc != raw.SQLITE_DONE)
+            {
+                RollBackIfOpen();
+                return rc;
+            }
+        }
+        rc = Step(_commit);
+        if (rc != raw.SQLITE_DONE)
+            RollBackIfOpen();
+        return rc;
+    }
+
+    private static int Step(sqlite3_stmt statement)
+    {
+        int rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        return rc;
+    }
+
     public bool RetryPending()
     {
-        if (_pending.Count == 0)
+        if (_pending.Count == 0 && !_detached)
             return true;
         if (_disposed)
             return false;
@@ -224,6 +337,8 @@ public sealed class SqliteStore : ISaveStore
 
         int written = _pending.Count;
         _pending.Clear();
+        if (written == 0)
+            return true;
         Log.Info($"Saving works again: {written} kept {(written == 1 ? "change" : "changes")} written to the save {FilePath}.");
         return true;
     }
@@ -240,11 +355,11 @@ public sealed class SqliteStore : ISaveStore
         _disposed = true;
         if (_detached)
             return;
-        _upsert.Dispose();
+        new Statements(_upsert, _begin, _commit).Dispose();
         _connection.Dispose();
     }
 
-    private int Upsert(string key, int value)
+    private int Upsert(string key, long value)
     {
         int length = Encoding.UTF8.GetMaxByteCount(key.Length);
         if (length > _keyBytes.Length)
@@ -253,7 +368,7 @@ public sealed class SqliteStore : ISaveStore
 
         int rc = raw.sqlite3_bind_text(_upsert, 1, _keyBytes.AsSpan(0, length));
         if (rc == raw.SQLITE_OK)
-            rc = raw.sqlite3_bind_int(_upsert, 2, value);
+            rc = raw.sqlite3_bind_int64(_upsert, 2, value);
         if (rc == raw.SQLITE_OK && WriteFault is { } fault)
             rc = fault();
         if (rc == raw.SQLITE_OK)
@@ -267,7 +382,7 @@ public sealed class SqliteStore : ISaveStore
     {
         if (!_detached)
         {
-            _upsert.Dispose();
+            new Statements(_upsert, _begin, _commit).Dispose();
             _connection.Dispose();
             _detached = true;
         }
@@ -286,6 +401,8 @@ public sealed class SqliteStore : ISaveStore
         }
         _connection = fresh._connection;
         _upsert = fresh._upsert;
+        _begin = fresh._begin;
+        _commit = fresh._commit;
         _detached = false;
         if (raw.sqlite3_db_readonly(_connection.Handle, "main") == 1)
         {
@@ -334,13 +451,27 @@ public sealed class SqliteStore : ISaveStore
     /// itself is bad (so moving it aside helps) or the folder cannot be used. A file laid out
     /// wrongly hands back in <paramref name="salvaged"/> whatever values could still be read.
     /// </summary>
-    private static SqliteStore? TryOpenFile(string path, out Trouble trouble, out string problem, out Dictionary<string, int>? salvaged, bool readRows = true)
+    private static SqliteStore? TryOpenFile(string path, out Trouble trouble, out string problem, out Dictionary<string, long>? salvaged, bool readRows = true)
     {
         salvaged = null;
         if (Directory.Exists(path))
         {
             trouble = Trouble.Damaged;
             problem = "it is a folder";
+            return null;
+        }
+
+        if (CompanionProblem(path) is { } companion)
+        {
+            // SQLite would open it as a log: a FIFO hangs the start, a folder fails every write.
+            trouble = Trouble.Folder;
+            problem = companion;
+            return null;
+        }
+        if (TooLarge(path) is { } size)
+        {
+            trouble = Trouble.Damaged;
+            problem = $"it is {size / (1024 * 1024)} MB, more than a save of this game can be";
             return null;
         }
 
@@ -355,6 +486,13 @@ public sealed class SqliteStore : ISaveStore
                 Pooling = false,
             }.ToString());
             connection.Open();
+            // A save is data: nothing stored in the file (a trigger, a view, a function in its
+            // schema) may run inside the game, and the file cannot be made to corrupt itself.
+            Configure(connection, raw.SQLITE_DBCONFIG_DEFENSIVE, 1);
+            Configure(connection, raw.SQLITE_DBCONFIG_TRUSTED_SCHEMA, 0);
+            Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_TRIGGER, 0);
+            Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_VIEW, 0);
+            Scalar(connection, "PRAGMA trusted_schema = OFF");
             // Until the file has passed its checks, closing must not checkpoint or delete a
             // WAL beside it: if the save turns out damaged, that log is kept aside with it.
             KeepWalOnClose(connection, true);
@@ -385,6 +523,9 @@ public sealed class SqliteStore : ISaveStore
             string? layout = LayoutProblem(connection, out bool hasTable);
             if (layout != null)
             {
+                // The key-value table may still be sound beside what else is in the file.
+                if (hasTable)
+                    salvaged = TryReadRows(connection, path);
                 connection.Dispose();
                 trouble = Trouble.Layout;
                 problem = layout;
@@ -392,7 +533,7 @@ public sealed class SqliteStore : ISaveStore
             }
             if (!hasTable)
                 Scalar(connection, CreateSql);
-            var cache = readRows ? ReadRows(connection, path) : new Dictionary<string, int>(StringComparer.Ordinal);
+            var cache = readRows ? ReadRows(connection, path) : new Dictionary<string, long>(StringComparer.Ordinal);
 
             int rc = raw.sqlite3_prepare_v3(connection.Handle, UpsertSql, PreparePersistent, out upsert);
             if (rc != raw.SQLITE_OK)
@@ -406,10 +547,11 @@ public sealed class SqliteStore : ISaveStore
                 return null;
             }
 
+            var statements = new Statements(upsert, Prepare(connection, "BEGIN IMMEDIATE"), Prepare(connection, "COMMIT"));
             KeepWalOnClose(connection, false);
             trouble = Trouble.None;
             problem = "";
-            return new SqliteStore(path, connection, upsert, cache);
+            return new SqliteStore(path, connection, statements, cache);
         }
         catch (SqliteException e)
         {
@@ -421,6 +563,17 @@ public sealed class SqliteStore : ISaveStore
             problem = e.Message;
             return null;
         }
+    }
+
+    private static sqlite3_stmt Prepare(SqliteConnection connection, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v3(connection.Handle, sql, PreparePersistent, out sqlite3_stmt statement);
+        if (rc != raw.SQLITE_OK)
+        {
+            statement.Dispose();
+            throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+        }
+        return statement;
     }
 
     /// <summary>What stops the file from being this game's save, or null; <paramref name="hasTable"/> when kv is there.</summary>
@@ -451,16 +604,57 @@ public sealed class SqliteStore : ISaveStore
                 return $"its kv table has no {needed} column, only {string.Join(", ", columns)}";
         }
         hasTable = true;
-        return null;
+
+        // Only the table and the index SQLite keeps for its key: a trigger, a view, another
+        // table or index is something the game never writes, and could run or grow on every write.
+        string? others = Scalar(connection,
+            "SELECT group_concat(type || ' ' || name, ', ') FROM sqlite_schema"
+            + " WHERE NOT (type = 'table' AND name = 'kv' COLLATE NOCASE)"
+            + " AND NOT (type = 'index' AND name LIKE 'sqlite_autoindex_kv_%')"
+            + " AND name NOT LIKE 'sqlite_stat%'");
+        return string.IsNullOrEmpty(others) ? null : $"it holds more than the game's values: {Shorten(others)}";
+    }
+
+    private static Dictionary<string, long>? TryReadRows(SqliteConnection connection, string path)
+    {
+        try
+        {
+            return ReadRows(connection, path);
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    private static void Configure(SqliteConnection connection, int option, int value)
+    {
+        int rc = raw.sqlite3_db_config(connection.Handle, option, value, out _);
+        if (rc != raw.SQLITE_OK)
+            throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+    }
+
+    /// <summary>The file's size when it is larger than any save of the game, else null.</summary>
+    private static long? TooLarge(string path)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            return file.Exists && file.Length > MaxFileBytes ? file.Length : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>
     /// Reads every row on its own: a row the game cannot use is skipped, or its value clamped to
     /// 32 bits, with one warning naming the key, and never costs the other rows.
     /// </summary>
-    private static Dictionary<string, int> ReadRows(SqliteConnection connection, string path)
+    private static Dictionary<string, long> ReadRows(SqliteConnection connection, string path)
     {
-        var cache = new Dictionary<string, int>(StringComparer.Ordinal);
+        var cache = new Dictionary<string, long>(StringComparer.Ordinal);
         int rc = raw.sqlite3_prepare_v2(connection.Handle, "SELECT key, value FROM kv", out sqlite3_stmt read);
         using (read)
         {
@@ -468,9 +662,16 @@ public sealed class SqliteStore : ISaveStore
                 throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
             int untold = 0;
             int told = 0;
+            int rows = 0;
             while ((rc = raw.sqlite3_step(read)) == raw.SQLITE_ROW)
             {
-                string? warning = ReadRow(read, path, out string? key, out int value);
+                if (++rows > MaxRows)
+                {
+                    Log.Warning($"The save {path} holds more than {MaxRows} rows, more than the game ever writes; the rest are skipped.");
+                    rc = raw.SQLITE_DONE;
+                    break;
+                }
+                string? warning = ReadRow(read, path, out string? key, out long value);
                 if (key != null)
                     cache[key] = value;
                 if (warning == null)
@@ -489,7 +690,7 @@ public sealed class SqliteStore : ISaveStore
     }
 
     /// <summary>The row's key and value, or a null key when the row is skipped; a warning when it was not clean.</summary>
-    private static string? ReadRow(sqlite3_stmt row, string path, out string? key, out int value)
+    private static string? ReadRow(sqlite3_stmt row, string path, out string? key, out long value)
     {
         key = null;
         value = 0;
@@ -499,21 +700,22 @@ public sealed class SqliteStore : ISaveStore
         if (keyType != raw.SQLITE_TEXT)
             return $"The save {path} has a row whose key is not text ({Describe(row, 0)}); skipped it.";
 
+        if (raw.sqlite3_column_bytes(row, 0) > MaxValueBytes)
+            return $"The save {path} has a row whose key is {raw.sqlite3_column_bytes(row, 0)} bytes long; skipped it.";
         string name = raw.sqlite3_column_text(row, 0).utf8_to_string() ?? "";
         switch (raw.sqlite3_column_type(row, 1))
         {
             case raw.SQLITE_INTEGER:
-            {
-                long stored = raw.sqlite3_column_int64(row, 1);
+                // Kept whole: a 64-bit value (a time) is read as such, and one read as 32 bits
+                // is clamped with a warning then.
                 key = name;
-                value = (int)Math.Clamp(stored, int.MinValue, int.MaxValue);
-                return value == stored ? null : $"The save's {name} is {stored}, outside the 32-bit range; using {value}.";
-            }
+                value = raw.sqlite3_column_int64(row, 1);
+                return null;
             case raw.SQLITE_FLOAT:
             {
                 double stored = raw.sqlite3_column_double(row, 1);
                 key = name;
-                value = stored >= int.MaxValue ? int.MaxValue : stored <= int.MinValue ? int.MinValue : (int)stored;
+                value = stored >= int.MaxValue ? int.MaxValue : stored <= int.MinValue ? int.MinValue : (long)stored;
                 string why = stored > int.MaxValue || stored < int.MinValue ? "outside the 32-bit range" : "not a whole number";
                 return $"The save's {name} is {stored.ToString(CultureInfo.InvariantCulture)}, {why}; using {value}.";
             }
@@ -527,6 +729,7 @@ public sealed class SqliteStore : ISaveStore
         raw.SQLITE_NULL => "nothing",
         raw.SQLITE_INTEGER => raw.sqlite3_column_int64(row, column).ToString(CultureInfo.InvariantCulture),
         raw.SQLITE_FLOAT => raw.sqlite3_column_double(row, column).ToString(CultureInfo.InvariantCulture),
+        raw.SQLITE_TEXT when raw.sqlite3_column_bytes(row, column) > MaxValueBytes => $"{raw.sqlite3_column_bytes(row, column)} bytes of text",
         raw.SQLITE_TEXT => $"the text '{Shorten(raw.sqlite3_column_text(row, column).utf8_to_string() ?? "")}'",
         _ => $"{raw.sqlite3_column_bytes(row, column)} bytes of binary data",
     };
@@ -606,6 +809,67 @@ public sealed class SqliteStore : ISaveStore
             }
             return false;
         }
+    }
+
+    /// <summary>
+    /// The save's values read from a file that cannot be written now (a read-only folder, a full
+    /// disk, a companion file that is not a file): the game plays on them with every change
+    /// kept in memory, and the first retry that can open the file writes them all. Null when
+    /// the file cannot even be read.
+    /// </summary>
+    private static SqliteStore? ReadOnly(string path, string problem)
+    {
+        if (!IsRegularFile(path))
+            return null;
+        Dictionary<string, long>? values = null;
+        // Without touching the companions when one is not a plain file: opening a FIFO for
+        // reading would wait for a writer for good.
+        bool companionsUsable = CompanionProblem(path) is null;
+        foreach (string uri in companionsUsable ? new[] { "", "?immutable=1" } : ["?immutable=1"])
+        {
+            try
+            {
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = "file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + uri,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                }.ToString());
+                connection.Open();
+                Configure(connection, raw.SQLITE_DBCONFIG_DEFENSIVE, 1);
+                Configure(connection, raw.SQLITE_DBCONFIG_TRUSTED_SCHEMA, 0);
+                Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_TRIGGER, 0);
+                Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_VIEW, 0);
+                if (LayoutProblem(connection, out bool hasTable) is not null || !hasTable)
+                    return null;
+                values = ReadRows(connection, path);
+                break;
+            }
+            catch (SqliteException)
+            {
+                // Try the next way in, or give up on the file.
+            }
+        }
+        if (values is null)
+            return null;
+        Log.Warning($"Cannot write the save {path} ({OneLine(problem)}); playing on the {values.Count} values it holds, progress is not being saved until it can be written again.");
+        var store = new SqliteStore(path, null!, default, values) { _detached = true };
+        store._failure = OneLine(problem);
+        return store;
+    }
+
+    private static bool IsRegularFile(string path) => PlainFile.KindOf(path) == PlainFile.Kind.Plain;
+
+    /// <summary>What stops the save's companions from being opened safely (one is a folder, a FIFO, a link), or null.</summary>
+    private static string? CompanionProblem(string path)
+    {
+        foreach (string suffix in _companionSuffixes)
+        {
+            var kind = PlainFile.KindOf(path + suffix);
+            if (kind is not (PlainFile.Kind.Missing or PlainFile.Kind.Plain or PlainFile.Kind.Unknown))
+                return $"{Path.GetFileName(path + suffix)} is {PlainFile.Describe(kind)}, not a file";
+        }
+        return null;
     }
 
     private static MemoryStore InMemory(string folder, string problem)

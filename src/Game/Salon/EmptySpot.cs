@@ -84,8 +84,11 @@ public class EmptySpot : Behaviour, IContactListener
         if (_paid >= price)
         {
             // Paid in full but stopped before the purchase was written: it is bought.
-            store.SetInt(prefsKey, 1);
-            store.SetInt(_paidKey, 0);
+            using (store.Group())
+            {
+                store.SetInt(prefsKey, 1);
+                store.SetInt(_paidKey, 0);
+            }
             SceneObject.SetActive(false);
             _property.Activate(false);
             return;
@@ -97,11 +100,15 @@ public class EmptySpot : Behaviour, IContactListener
 
     private void Bought()
     {
-        World.Services.Store.SetInt(prefsKey, 1);
-        if (_paid != 0)
+        // The purchase and the end of its part payment go together (inside the payment's group).
+        using (World.Services.Store.Group())
         {
-            _paid = 0;
-            World.Services.Store.SetInt(_paidKey, 0);
+            World.Services.Store.SetInt(prefsKey, 1);
+            if (_paid != 0)
+            {
+                _paid = 0;
+                World.Services.Store.SetInt(_paidKey, 0);
+            }
         }
         World.Get<SalonTally>().PlaceholderBought();
         SceneObject.SetActive(false);

@@ -17,20 +17,42 @@ public static class SoundExport
         music ??= SalonMusic.Shared;
         Directory.CreateDirectory(folder);
         var paths = new List<string>();
-        foreach (var clip in sounds.All)
-            paths.Add(Write(folder, sounds.AsPlayed(clip)));
-        float level = Loudness.Gain(SoundCues.MusicLufs - SalonMusic.LoopLufs);
-        var samples = new float[music.Samples.Length];
-        for (int i = 0; i < samples.Length; i++)
-            samples[i] = music.Samples[i] * level;
-        paths.Add(Write(folder, new SoundClip(music.Name, samples, music.SampleRate)));
+        try
+        {
+            foreach (var clip in sounds.All)
+                Write(folder, sounds.AsPlayed(clip), paths);
+            float level = Loudness.Gain(SoundCues.MusicLufs - SalonMusic.LoopLufs);
+            var samples = new float[music.Samples.Length];
+            for (int i = 0; i < samples.Length; i++)
+                samples[i] = music.Samples[i] * level;
+            Write(folder, new SoundClip(music.Name, samples, music.SampleRate), paths);
+        }
+        catch
+        {
+            // A half export (a full disk, a name taken by a link or a FIFO) leaves nothing behind.
+            foreach (string written in paths)
+            {
+                try
+                {
+                    File.Delete(written);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Nothing more can be done for it; the error itself is what is told.
+                }
+            }
+            throw;
+        }
         return paths;
     }
 
-    private static string Write(string folder, SoundClip clip)
+    /// <summary>Writes one file, only ever a plain file of its own name; the path is listed as soon as it was opened.</summary>
+    private static void Write(string folder, SoundClip clip, List<string> paths)
     {
         string path = Path.Combine(folder, clip.Name + ".wav");
-        WavFile.Write(path, clip);
-        return path;
+        byte[] bytes = WavFile.Encode(clip);
+        using var file = PlainFile.OpenWrite(path, append: false);
+        paths.Add(path);
+        file.Write(bytes);
     }
 }

@@ -12,6 +12,46 @@ public sealed class WindowMemory : Behaviour
 {
     public const float SettleSeconds = 0.5f;
 
+    /// <summary>
+    /// The remembered place and size, made to fit <paramref name="screens"/> (the desktop as the
+    /// display reports it before any window is made) and written back corrected, so a stored
+    /// 16384 x 16384 is neither made at that size nor read again. A stored size the game does
+    /// not take is told once and replaced by <paramref name="defaultSize"/>. Null when nothing
+    /// usable is remembered.
+    /// </summary>
+    public static WindowBounds? Remembered(IKeyValueStore store, ReadOnlySpan<WindowBounds> screens, (int Width, int Height) defaultSize, int minWidth, int minHeight)
+    {
+        bool stored = store.HasKey(UserSettings.WindowWidthKey) && store.HasKey(UserSettings.WindowHeightKey);
+        if (!UserSettings.TryReadWindow(store, out var kept))
+        {
+            // Told once, here: the default goes in its place, and the next read finds it sound.
+            if (stored)
+            {
+                store.SetInt(UserSettings.WindowWidthKey, defaultSize.Width);
+                store.SetInt(UserSettings.WindowHeightKey, defaultSize.Height);
+            }
+            return null;
+        }
+        var fitted = kept.ClampOnto(screens, minWidth, minHeight);
+        if (fitted != kept)
+        {
+            Log.Info($"The remembered window {kept.Width} x {kept.Height} at ({kept.X}, {kept.Y}) does not fit the desktop; it opens at {fitted.Width} x {fitted.Height} at ({fitted.X}, {fitted.Y}).");
+            Keep(store, fitted);
+        }
+        return fitted;
+    }
+
+    private static void Keep(IKeyValueStore store, WindowBounds bounds)
+    {
+        using (store.Group())
+        {
+            store.SetInt(UserSettings.WindowXKey, bounds.X);
+            store.SetInt(UserSettings.WindowYKey, bounds.Y);
+            store.SetInt(UserSettings.WindowWidthKey, bounds.Width);
+            store.SetInt(UserSettings.WindowHeightKey, bounds.Height);
+        }
+    }
+
     private WindowBounds _seen;
     private WindowBounds _kept;
     private float _changedAt;

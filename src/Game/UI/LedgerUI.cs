@@ -164,6 +164,8 @@ public class AwayUI : UI
     public UiText? timeAway;
     public UiText? amount;
     public UiText? capNote;
+    /// <summary>What the salon took an hour without the player, or that only the stocked stations paid.</summary>
+    public UiText? rateNote;
     public UiButton? collect;
 
     /// <summary>"1 h 05 min" for 3900 s; "2 min" under an hour.</summary>
@@ -175,6 +177,11 @@ public class AwayUI : UI
             ? string.Format(c, "{0} min", minutes)
             : string.Format(c, "{0} h {1:00} min", minutes / 60, minutes % 60);
     }
+
+    /// <summary>"Your staff took 300 an hour" with assistants; without them, the stations served what they held.</summary>
+    public static string RateLine(AwayOffer offer) => offer.RatePerHour > 0
+        ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "Your staff took {0} an hour", offer.RatePerHour)
+        : "Your cashier served what the stations held";
 
     public void Collect()
     {
@@ -191,6 +198,8 @@ public class AwayUI : UI
         if (amount is not null)
             amount.Text = NumberText.Signed(offer.Amount);
         capNote?.SceneObject.SetActive(offer.SecondsAway > AwayEarnings.MaxAwaySeconds);
+        if (rateNote is not null)
+            rateNote.Text = RateLine(offer);
         Show();
     }
 }

@@ -353,4 +353,21 @@ public class SaveLockTests
         File.WriteAllText(file, "");
         Assert.Equal(SaveLock.Outcome.Unavailable, SaveLock.TryAcquire(Path.Combine(file, "save"), out _, out _));
     }
+
+    /// <summary>A lock file that is there but cannot be held is refused, never skipped: two copies would mix one save.</summary>
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link to nowhere")]
+    public void A_lock_that_cannot_be_held_is_refused_with_its_reason(string kind)
+    {
+        using var folder = new TempFolder();
+        string path = folder.Combine(SaveLock.FileName);
+        if (kind == "a folder")
+            Directory.CreateDirectory(path);
+        else
+            File.CreateSymbolicLink(path, folder.Combine("gone", "save.lock"));
+        Assert.Equal(SaveLock.Outcome.Refused, SaveLock.TryAcquire(folder.Path, out var held, out string problem));
+        Assert.Null(held);
+        Assert.Contains(SaveLock.FileName, problem);
+    }
 }

@@ -400,4 +400,53 @@ public class WindowMemoryTests
         Assert.False(UserSettings.TryReadWindow(store, out _));
         Assert.Single(logs.Lines, l => l.Level == LogLevel.Warning);
     }
+
+    /// <summary>
+    /// Before the window is made, the remembered bounds are fitted to the desktop and stored as
+    /// fitted; a size the game does not take is told once, at the start, and replaced by the
+    /// default, so the window's own memory reading it later says nothing more.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, 16384, 16384, 0, 0, 1920, 1080)]
+    [InlineData(3000, -500, 800, 900, 1120, 0, 800, 900)]
+    [InlineData(100, 80, 1280, 720, 100, 80, 1280, 720)]
+    public void A_remembered_window_is_fitted_to_the_desktop_and_stored_so(int x, int y, int w, int h, int fx, int fy, int fw, int fh)
+    {
+        var store = new MemoryStore();
+        new UserSettingsKeys(store).Window(x, y, w, h);
+        using var logs = Log.Capture();
+        var fitted = WindowMemory.Remembered(store, [new WindowBounds(0, 0, 1920, 1080)], (540, 960), 360, 640);
+        Assert.Equal(new WindowBounds(fx, fy, fw, fh), fitted);
+        Assert.True(UserSettings.TryReadWindow(store, out var kept));
+        Assert.Equal(fitted, kept);
+        Assert.DoesNotContain(logs.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_remembered_size_below_the_minimum_is_told_once_and_replaced_by_the_default()
+    {
+        var store = new MemoryStore();
+        new UserSettingsKeys(store).Window(10, 10, 200, 200);
+        using var logs = Log.Capture();
+        Assert.Null(WindowMemory.Remembered(store, [new WindowBounds(0, 0, 1920, 1080)], (540, 960), 360, 640));
+        using (var host = new HeadlessHost())
+        {
+            host.World.Services.Store = store;
+            host.World.CreateObject("Window").Add<WindowMemory>();
+            host.Step(1f / 60f);
+        }
+        Assert.Single(logs.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Equal((540, 960), (store.GetInt(UserSettings.WindowWidthKey), store.GetInt(UserSettings.WindowHeightKey)));
+    }
+
+    private readonly struct UserSettingsKeys(IKeyValueStore store)
+    {
+        public void Window(int x, int y, int w, int h)
+        {
+            store.SetInt(UserSettings.WindowXKey, x);
+            store.SetInt(UserSettings.WindowYKey, y);
+            store.SetInt(UserSettings.WindowWidthKey, w);
+            store.SetInt(UserSettings.WindowHeightKey, h);
+        }
+    }
 }

@@ -37,6 +37,67 @@ public class AwayEarningsTests
     public void Without_a_cashier_or_a_rate_nothing_is_offered(bool cashier, int rate) =>
         Assert.False(AwayEarnings.Reckon(Now - 3600, Now, rate, cashier).Shows);
 
+    [Fact]
+    public void Without_assistants_the_stocked_stations_pay_once_however_long_the_time_away()
+    {
+        Assert.Equal(30, AwayEarnings.Reckon(Now - 3 * 3600, Now, 0, cashierHired: true, stock: 30).Amount);
+        Assert.Equal(30, AwayEarnings.Reckon(Now - 600, Now, 0, cashierHired: true, stock: 30).Amount);
+        Assert.False(AwayEarnings.Reckon(Now - 30, Now, 0, cashierHired: true, stock: 30).Shows);
+        Assert.False(AwayEarnings.Reckon(Now - 600, Now, 0, cashierHired: false, stock: 30).Shows);
+    }
+
+    [Fact]
+    public void A_rate_too_large_for_32_bits_over_two_hours_pays_the_most_a_wallet_holds_not_a_debt()
+    {
+        var offer = AwayEarnings.Reckon(Now - 3 * 3600, Now, int.MaxValue, cashierHired: true);
+        Assert.Equal(int.MaxValue, offer.Amount);
+    }
+
+    /// <summary>A stored rate the salon could never make is told once and pays nothing.</summary>
+    [Theory]
+    [InlineData(-5, 0, 1)]
+    [InlineData(5000, 5000, 0)]
+    [InlineData(5001, 0, 1)]
+    [InlineData(int.MaxValue, 0, 1)]
+    public void A_stored_rate_outside_what_the_salon_can_take_counts_as_nothing(int stored, int paysPerHour, int warnings)
+    {
+        var store = new MemoryStore();
+        store.SetLong(AwayEarnings.LastSeenKey, Now - 3600);
+        store.SetInt(AwayEarnings.RateKey, stored);
+        store.SetInt(CheckoutSpot.CashierPrefKey, 1);
+        using var capture = Log.Capture();
+        Assert.Equal(paysPerHour, AwayEarnings.Reckon(store, Now, maxRatePerHour: 5000).Amount);
+        Assert.Equal(warnings, capture.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains(AwayEarnings.RateKey)));
+    }
+
+    /// <summary>
+    /// Past 2038 the stamp keeps its 64 bits, so an hour away still pays an hour; a run on a
+    /// clock set back leaves it where it was, so the next run on the right clock pays for the
+    /// time truly away, not two hours after a second.
+    /// </summary>
+    [Fact]
+    public void The_stamp_keeps_64_bits_and_never_moves_back()
+    {
+        const long Late = 2_300_000_000;
+        var clock = new FixedWallClock(Late);
+        var (host, _) = Keeper(clock, (CheckoutSpot.CashierPrefKey, 1), (AwayEarnings.RateKey, RatePerHour));
+        var store = host.World.Services.Store;
+        host.Dispose();
+        Assert.Equal(Late, store.GetLong(AwayEarnings.LastSeenKey));
+        Assert.Equal(600, AwayEarnings.Reckon(store, Late + 3600).Amount);
+
+        // One run with the clock a day behind...
+        var behind = new HeadlessHost();
+        behind.World.Services.Store = store;
+        behind.World.Services.WallClock = new FixedWallClock(Late - 86_400);
+        behind.World.CreateObject("Away").Add<AwayEarnings>();
+        behind.StepSeconds(11f);
+        behind.Dispose();
+        Assert.Equal(Late, store.GetLong(AwayEarnings.LastSeenKey));
+        // ...and the next, right again, a second later: nothing to pay.
+        Assert.False(AwayEarnings.Reckon(store, Late + 1).Shows);
+    }
+
     /// <summary>A world with only the keeper of the away earnings, on the given save and clock.</summary>
     private static (HeadlessHost Host, AwayEarnings Away) Keeper(FixedWallClock clock, params (string Key, int Value)[] values)
     {
@@ -100,7 +161,7 @@ public class AwayEarningsTests
             LevelManager.StartLevel();
             LevelManager.StopLevel(false);
             LevelManager.StartLevel();
-            Assert.Equal([new AwayOffer(3600, 600)], shown);
+            Assert.Equal([new AwayOffer(3600, 600, 600)], shown);
 
             // Closed again at once, without collecting: the next start offers the same money,
             // though it follows a gap too short to pay on its own.
@@ -124,8 +185,10 @@ public class AwayEarningsTests
             host.StepSeconds(25f);
             Assert.Equal(999, store.GetInt(AwayEarnings.RateKey));
             host.StepSeconds(10f);
-            // 50 in the first minute, stamped just after it: 3000 an hour.
-            Assert.InRange(store.GetInt(AwayEarnings.RateKey), 2950, 3000);
+            // Traded a minute, in a salon with no assistant and no station: nothing keeps it
+            // taking money without the player.
+            Assert.Equal(0, store.GetInt(AwayEarnings.RateKey));
+            Assert.Equal(0, store.GetInt(AwayEarnings.StockKey));
         }
     }
 }

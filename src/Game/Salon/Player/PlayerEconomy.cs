@@ -140,13 +140,20 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     {
         if (!CanPurchase)
             return;
-        if (placeholder.Get<EmptySpot>() is { } spot)
-            spot.Purchase(1);
-        else if (placeholder.Get<AssistantHire>() is { } hire)
-            hire.Purchase(1);
-        else
+        var spot = placeholder.Get<EmptySpot>();
+        var hire = spot is null ? placeholder.Get<AssistantHire>() : null;
+        if (spot is null && (hire is null || !hire.TakesPayment))
             return;
-        Purchase(1);
+        // The unit leaves the wallet and lands in the spot in one write: a game killed
+        // between the two would otherwise lose it or pay it twice.
+        using (World.Services.Store.Group())
+        {
+            if (spot is not null)
+                spot.Purchase(1);
+            else
+                hire!.Purchase(1);
+            Purchase(1);
+        }
         World.Get<SoundCues>().Paying();
         FloatingNumbers.Required.Show(-1, placeholder.Position + _spotNumberLift);
     }
