@@ -48,6 +48,8 @@ public sealed class Camera : Behaviour
     private ProjectionKind _cachedProjection;
     private float _cachedFov = float.NaN, _cachedOrtho, _cachedNear, _cachedFar, _cachedAspect;
     private Matrix4x4 _view, _projectionMatrix, _viewProjection;
+    private Matrix4x4 _inverseViewProjection;
+    private bool _invertible;
     private Vector3 _position, _forward;
 
     public Matrix4x4 ViewMatrix
@@ -114,6 +116,7 @@ public sealed class Camera : Behaviour
             ? Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(Math.Clamp(fieldOfView, 1f, 179f) * Rotations.Deg2Rad, aspect, nearPlane, farPlane)
             : Matrix4x4.CreateOrthographicLeftHanded(2f * orthographicSize * aspect, 2f * orthographicSize, nearPlane, farPlane);
         _viewProjection = _view * _projectionMatrix;
+        _invertible = Matrix4x4.Invert(_viewProjection, out _inverseViewProjection);
     }
 
     /// <summary>Screen pixels to the 0..1 viewport (0,0 at the top-left corner).</summary>
@@ -135,8 +138,10 @@ public sealed class Camera : Behaviour
         var screen = World.Screen;
         float ndcX = screenPoint.X / screen.Width * 2f - 1f;
         float ndcY = 1f - screenPoint.Y / screen.Height * 2f;
-        if (!Matrix4x4.Invert(ViewProjection, out var inverse))
+        Refresh();
+        if (!_invertible)
             return new Ray(SceneObject.Position, SceneObject.Forward);
+        var inverse = _inverseViewProjection;
         var near = Unproject(new Vector4(ndcX, ndcY, 0f, 1f), inverse);
         var far = Unproject(new Vector4(ndcX, ndcY, 1f, 1f), inverse);
         return new Ray(near, Vector3.Normalize(far - near));

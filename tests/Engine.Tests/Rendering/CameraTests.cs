@@ -71,8 +71,8 @@ public class CameraTests
         Assert.Null(host.World.Rendering.MainCamera);
     }
     /// <summary>
-    /// The camera keeps its matrices between changes: after each change the projection must be
-    /// what a camera that never saw the old pose gives.
+    /// The camera keeps its matrices between changes: after each change the projection and the
+    /// ray through a pixel must be what a camera that never saw the old pose gives.
     /// </summary>
     [Fact]
     public void Projection_follows_every_change_of_pose_setting_and_window()
@@ -105,6 +105,9 @@ public class CameraTests
             var seen = cam.WorldToScreenPoint(point);
             var expected = reference.WorldToScreenPoint(point);
             Assert.True(Vector3.Distance(seen, expected) < 0.01f, $"{name}: {seen} where a fresh camera sees {expected}");
+            var ray = cam.ScreenPointToRay(new Vector2(120f, 340f));
+            var freshRay = reference.ScreenPointToRay(new Vector2(120f, 340f));
+            Assert.True(Vector3.Distance(ray.Origin, freshRay.Origin) < 1e-3f && Vector3.Distance(ray.Direction, freshRay.Direction) < 1e-4f, $"{name}: ray {ray} where a fresh camera casts {freshRay}");
             fresh.Destroy();
         }
     }
