@@ -208,10 +208,15 @@ internal static class Check
         return json.RootElement.Clone();
     }
 
+    private static readonly Dictionary<(int, int), (double?, double?)> _capped = [];
+
+    /// <summary>A 20 s capped run on salon 6 built (one run gives both percentiles).</summary>
     private static (double? P50, double? P99) Capped(string app, string work, int width, int height)
     {
+        if (_capped.TryGetValue((width, height), out var known))
+            return known;
         var r = Window(app, work, 6, width, height, 20, fps: 60);
-        return (r?.GetProperty("frameMsP50").GetDouble(), r?.GetProperty("frameMsP99").GetDouble());
+        return _capped[(width, height)] = (r?.GetProperty("frameMsP50").GetDouble(), r?.GetProperty("frameMsP99").GetDouble());
     }
 
     private static double? Ratio(string app, string work, Reference reference, int salon, int width, int height)
