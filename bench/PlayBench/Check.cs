@@ -89,7 +89,7 @@ internal static class Check
                     }
                 }
                 string docsText = documented is null ? "not in the docs" : $"{documented.Text} (commit {documented.Commit}, load {documented.Load})";
-                Console.WriteLine($"  {figure.Key,-16} now {Format(now),-8} docs {docsText}{mark}");
+                Console.WriteLine($"  {figure.Key,-16} now {Format(now),-8} (load {Load().Split(',')[0]}) docs {docsText}{mark}");
                 Console.WriteLine($"  {"",-16} {figure.Name}");
             }
             return worse ? 3 : 0;
