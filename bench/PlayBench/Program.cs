@@ -10,24 +10,30 @@ using Quillory.Manager;
 //   dotnet run -c Release --project bench/PlayBench                 throughput and allocations on
 //       level 3 fully built (every placeholder bought, the cashier hired), headless, the bot playing;
 //       then the save under payment: level 3 unbuilt with money to spend, one write per fixed step.
-//   dotnet run -c Release --project bench/PlayBench -- seed DIR built|unbuilt
-//       writes such a save into DIR for the built program (the window figures, see docs/measuring.md).
+//   dotnet run -c Release --project bench/PlayBench -- seed DIR built|unbuilt [SALON]
+//       writes such a save (salon 3 unless told) into DIR for the built program (see docs/measuring.md).
 //   dotnet run -c Release --project bench/PlayBench -- away [MINUTES]
 //       what an hour away pays against each salon's active takings, the bot playing each salon.
+//   dotnet run -c Release --project bench/PlayBench -- check [headless|window]
+//       re-measures the headline figures and prints them beside docs/measuring.md's (see Check.cs).
 //   dotnet run -c Release --project bench/PlayBench -- sounds [SECONDS]
 //       the sound figures: every clip as played, the paying tick's wobble, busy play's loudness.
+// PLAYBENCH_SALON=N plays salon N (built) instead of salon 3.
 // PLAYBENCH_BLOCKS sets how many 60 s blocks are timed after the warm-up (default 10);
 // PLAYBENCH_HOURS=N runs N game hours instead and prints one line per hour.
 if (args.Length >= 1 && args[0] == "away")
     return AwayTable.Run(args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 15f);
 if (args.Length >= 1 && args[0] == "sounds")
     return SoundReport.Run(args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 240f);
-if (args.Length == 3 && args[0] == "seed")
+if (args.Length >= 1 && args[0] == "check")
+    return Check.Run(args.Skip(1).ToArray());
+if (args.Length is 3 or 4 && args[0] == "seed")
 {
+    int salon = args.Length == 4 && int.TryParse(args[3], out var n) && n >= 1 ? n : 3;
     using var store = SqliteStore.Open(args[1]);
-    foreach (var (key, value) in Saves.For(args[2] == "built"))
+    foreach (var (key, value) in Saves.For(args[2] == "built", salon))
         store.SetInt(key, value);
-    Console.WriteLine($"wrote a {args[2]} level-3 save to {args[1]}");
+    Console.WriteLine($"wrote a {args[2]} salon-{salon} save to {args[1]}");
     return 0;
 }
 
@@ -79,7 +85,7 @@ static void Throughput(int blocks, int warmupBlocks)
             bytes += block.Bytes;
             frames += 3600;
         }
-        Console.WriteLine($"level 3 built, bot playing: warm-up {warmupBlocks} blocks of 60 game s from the first frame, then {blocks} blocks; served {run.Host.World.Get<SalonTally>().CustomersServed - servedBefore}, most customers at once {run.Host.World.Get<SalonTally>().MaxLiveCustomers}");
+        Console.WriteLine($"salon {Environment.GetEnvironmentVariable("PLAYBENCH_SALON") ?? "3"} built, bot playing: warm-up {warmupBlocks} blocks of 60 game s from the first frame, then {blocks} blocks; served {run.Host.World.Get<SalonTally>().CustomersServed - servedBefore}, most customers at once {run.Host.World.Get<SalonTally>().MaxLiveCustomers}");
         Console.WriteLine($"  warm-up, game s per wall s by block: {string.Join(", ", warm.Select(w => (60000 / w).ToString("0", CultureInfo.InvariantCulture)))} ({warmupBlocks * 60} game s in {warmWall:0.00} s)");
         Console.WriteLine($"  steady, game s per wall s: median {60000 / Median(wall):0}, best {60000 / wall.Min():0}, worst {60000 / wall.Max():0}");
         Console.WriteLine($"  per game second: {Median(wall) / 60:0.000} ms; physics step {Median(physics) / 60:0.000} ms; bot's input {Median(bot) / 60:0.000} ms (medians of blocks)");
@@ -224,12 +230,15 @@ internal sealed class Run : IDisposable
 
     public SalonAutoplay Bot { get; }
 
-    public static Run Start(string folder, bool built)
+    public static Run Start(string folder, bool built) =>
+        Start(folder, built, int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_SALON"), out var n) && n >= 1 ? n : 3);
+
+    public static Run Start(string folder, bool built, int salon)
     {
         var host = new HeadlessHost(7);
         var world = host.World;
         var store = new TimedStore(SqliteStore.Open(folder));
-        foreach (var (key, value) in Saves.For(built))
+        foreach (var (key, value) in Saves.For(built, salon))
             store.SetInt(key, value);
         world.Services.Store = store;
         var physics = new TimedPhysics(world);
@@ -252,9 +261,9 @@ internal static class Saves
 {
     // Every salon built, as for a player come round the list: with a later salon still to
     // build, a finished one ends when played and offers "Next" instead of staying open.
-    private static Dictionary<string, int> Built()
+    private static Dictionary<string, int> Built(int salon)
     {
-        var save = new Dictionary<string, int> { [PrefsManager.LevelIndexKey] = 2, [CheckoutSpot.CashierPrefKey] = 1 };
+        var save = new Dictionary<string, int> { [PrefsManager.LevelIndexKey] = salon - 1, [CheckoutSpot.CashierPrefKey] = 1 };
         foreach (var level in LevelFile.LoadAll(LevelFile.DefaultFolder))
             foreach (var entry in level.AllEntries())
                 if (entry.Kind == EntryKind.Placeholder)
@@ -262,12 +271,12 @@ internal static class Saves
         return save;
     }
 
-    /// <summary>Level 3 (index 2); built: every placeholder of every level bought and the cashier hired; unbuilt: money to buy it all.</summary>
-    public static Dictionary<string, int> For(bool built) => built
-        ? Built()
+    /// <summary>A salon (3 unless told; its level index is one less); built: every placeholder of every level bought and the cashier hired; unbuilt: money to buy it all.</summary>
+    public static Dictionary<string, int> For(bool built, int salon = 3) => built
+        ? Built(salon)
         : new()
         {
-            [PrefsManager.LevelIndexKey] = 2,
+            [PrefsManager.LevelIndexKey] = salon - 1,
             [CheckoutSpot.CashierPrefKey] = 1,
             [PrefsManager.PlayerMoneyKey] = 100_000,
         };

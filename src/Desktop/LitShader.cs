@@ -6,13 +6,21 @@ namespace Calendra.Desktop;
 
 /// <summary>
 /// The one shader of the 3D scene. Lit surfaces get a directional light, a sky-to-ground
-/// hemisphere ambient and a faint rim, which reads well on flat-coloured low-poly shapes;
+/// hemisphere ambient and a faint rim, which reads well on flat-coloured low-poly shapes
+/// (the light and the ambient at the vertices, the rim per pixel);
 /// a vertex's texture x says how much of it ignores the light (unlit and emissive
 /// materials). Textured draws (lines, shadows, particles) are unlit and sample texture0.
 /// Uses raylib's attribute and uniform names, so DrawMesh feeds it as it is.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // The light and the ambient are worked out per vertex: the salon's meshes are flat-faced
+    // (each face has its own vertices and one normal), so they are the same at every pixel
+    // of a face and the software rasteriser need only spread the colour. The faint rim
+    // follows the direction to the eye across a face, so it stays per pixel; the vertex
+    // colour comes already mixed toward the unlit colour, and the rim is weighed by the lit
+    // share the texture x leaves. A mesh with shared (smooth) normals (texture y 1) is lit
+    // per pixel as a whole.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -20,17 +28,39 @@ internal sealed class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float textured;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
+            vec4 base = vertexColor * colDiffuse;
             fragPosition = vertexPosition;
             fragTexCoord = vertexTexCoord;
             fragNormal = vertexNormal;
-            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            if (textured > 0.5)
+            {
+                fragColor = base;
+                return;
+            }
+            if (vertexTexCoord.y > 0.5)
+            {
+                // Shared normals: lit per pixel.
+                fragColor = base;
+                return;
+            }
+            vec3 n = normalize(vertexNormal);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse);
+            fragColor = vec4(mix(lit, base.rgb, clamp(vertexTexCoord.x, 0.0, 1.0)), base.a);
         }
         """;
 
@@ -41,7 +71,6 @@ internal sealed class LitShader : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -51,20 +80,25 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
             if (textured > 0.5)
             {
-                finalColor = base * texture(texture0, fragTexCoord);
+                finalColor = fragColor * texture(texture0, fragTexCoord);
                 return;
             }
             vec3 n = normalize(fragNormal);
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 toEye = normalize(cameraPosition - fragPosition);
             float facing = 1.0 - max(dot(n, toEye), 0.0);
             float rim = facing * facing * facing * 0.22;
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + rim * ambientSky;
-            finalColor = vec4(mix(lit, base.rgb, clamp(fragTexCoord.x, 0.0, 1.0)), base.a);
+            float unlit = clamp(fragTexCoord.x, 0.0, 1.0);
+            if (fragTexCoord.y > 0.5)
+            {
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                float diffuse = max(dot(n, -lightDirection), 0.0);
+                vec3 lit = fragColor.rgb * (ambient + lightColor * diffuse) + rim * ambientSky;
+                finalColor = vec4(mix(lit, fragColor.rgb, unlit), fragColor.a);
+                return;
+            }
+            finalColor = vec4(fragColor.rgb + rim * (1.0 - unlit) * ambientSky, fragColor.a);
         }
         """;
 

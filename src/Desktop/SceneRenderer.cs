@@ -34,6 +34,7 @@ public sealed class SceneRenderer : IDisposable
     private MeshRenderer?[] _opaque = new MeshRenderer?[1024];
     private float[] _opaqueKeys = new float[1024];
     private int _opaqueCount;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineMesh, FlatFacedEntry> _flatFaced = new();
     private Matrix4x4 _clipFromWorld;
     private Vector3 _cameraPosition, _cameraRight, _cameraUp, _cameraForward;
 
@@ -294,7 +295,9 @@ public sealed class SceneRenderer : IDisposable
         var tint = material.Color;
         var emission = new Vector4(material.Emission, 0f);
         float selfLit = material.Unlit ? 1f : Math.Clamp(MathF.Max(material.Emission.X, MathF.Max(material.Emission.Y, material.Emission.Z)), 0f, 1f);
-        var uv = new Vector2(selfLit, 0f);
+        // Texture y tells the shader to light a mesh with shared (smooth) normals per pixel;
+        // a flat-faced one is lit at its vertices, which is the same on every pixel of a face.
+        var uv = new Vector2(selfLit, FlatFaced(mesh) ? 0f : 1f);
         var flat = ColorUtil.ToColor(tint + emission);
 
         for (int side = 0; side < (twoSided ? 2 : 1); side++)
@@ -337,6 +340,35 @@ public sealed class SceneRenderer : IDisposable
             batch.IndexCount += count;
         }
         return batch;
+    }
+
+    /// <summary>Whether every triangle's three normals agree (kept per mesh until the mesh changes).</summary>
+    private bool FlatFaced(EngineMesh mesh)
+    {
+        var known = _flatFaced.GetOrCreateValue(mesh);
+        if (known.Version == mesh.Version && known.Measured)
+            return known.Flat;
+        var normals = mesh.Normals;
+        var indices = mesh.Indices;
+        bool flat = true;
+        for (int i = 0; flat && i + 2 < indices.Length; i += 3)
+        {
+            var n = normals[indices[i]];
+            flat = Vector3.DistanceSquared(n, normals[indices[i + 1]]) < 1e-6f && Vector3.DistanceSquared(n, normals[indices[i + 2]]) < 1e-6f;
+        }
+        known.Version = mesh.Version;
+        known.Measured = true;
+        known.Flat = flat;
+        return flat;
+    }
+
+    private sealed class FlatFacedEntry
+    {
+        public int Version { get; set; }
+
+        public bool Measured { get; set; }
+
+        public bool Flat { get; set; }
     }
 
     private void DrawShadows()

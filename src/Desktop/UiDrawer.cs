@@ -96,6 +96,8 @@ public sealed class UiDrawer
     /// <summary>Draws every enabled canvas of the world: world canvases, then screen canvases.</summary>
     public void Draw(World world, Camera? camera, IUiSurface surface)
     {
+        // The world labels are laid out for the frame that is drawn (headless, nothing asks).
+        world.Labels.LayOut();
         CulledLastFrame = 0;
         DrawnLastFrame = 0;
         var canvases = world.Ui.Canvases;

@@ -42,32 +42,81 @@ public sealed class Camera : Behaviour
 
     public float Aspect => World.Screen.Aspect;
 
+    // The matrices of the last pose and settings they were asked for: a frame projects many
+    // points (labels' corners, rays) through one pose, so they are built once per change.
+    private Matrix4x4 _cachedPose;
+    private ProjectionKind _cachedProjection;
+    private float _cachedFov = float.NaN, _cachedOrtho, _cachedNear, _cachedFar, _cachedAspect;
+    private Matrix4x4 _view, _projectionMatrix, _viewProjection;
+    private Matrix4x4 _inverseViewProjection;
+    private bool _invertible;
+    private Vector3 _position, _forward;
+
     public Matrix4x4 ViewMatrix
     {
         get
         {
-            var obj = SceneObject;
-            var position = obj.Position;
-            return Matrix4x4.CreateLookAtLeftHanded(position, position + obj.Forward, obj.Up);
+            Refresh();
+            return _view;
         }
     }
 
     /// <summary>Maps view space to clip space with depth 0 at the near plane and 1 at the far plane.</summary>
-    public Matrix4x4 ProjectionMatrix => projection == ProjectionKind.Perspective
-        ? Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(Math.Clamp(fieldOfView, 1f, 179f) * Rotations.Deg2Rad, Aspect, nearPlane, farPlane)
-        : Matrix4x4.CreateOrthographicLeftHanded(2f * orthographicSize * Aspect, 2f * orthographicSize, nearPlane, farPlane);
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            Refresh();
+            return _projectionMatrix;
+        }
+    }
 
-    public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
+    public Matrix4x4 ViewProjection
+    {
+        get
+        {
+            Refresh();
+            return _viewProjection;
+        }
+    }
 
     /// <summary>Screen pixels (x, y) of a world point, and in z its distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), ViewProjection);
+        Refresh();
+        var clip = Vector4.Transform(new Vector4(world, 1f), _viewProjection);
         float w = MathF.Abs(clip.W) < 1e-8f ? 1e-8f : clip.W;
         float ndcX = clip.X / w, ndcY = clip.Y / w;
         var screen = World.Screen;
-        float depth = Vector3.Dot(world - SceneObject.Position, SceneObject.Forward);
+        float depth = Vector3.Dot(world - _position, _forward);
         return new Vector3((ndcX + 1f) * 0.5f * screen.Width, (1f - ndcY) * 0.5f * screen.Height, depth);
+    }
+
+    /// <summary>Rebuilds the matrices when the camera's object moved or a setting or the window's shape changed since they were built.</summary>
+    private void Refresh()
+    {
+        var obj = SceneObject;
+        var pose = obj.LocalToWorld;
+        float aspect = Aspect;
+        // Written so a NaN setting (never equal) rebuilds rather than sticks.
+        if (pose == _cachedPose && projection == _cachedProjection && fieldOfView == _cachedFov
+            && orthographicSize == _cachedOrtho && nearPlane == _cachedNear && farPlane == _cachedFar && aspect == _cachedAspect)
+            return;
+        _cachedPose = pose;
+        _cachedProjection = projection;
+        _cachedFov = fieldOfView;
+        _cachedOrtho = orthographicSize;
+        _cachedNear = nearPlane;
+        _cachedFar = farPlane;
+        _cachedAspect = aspect;
+        _position = obj.Position;
+        _forward = obj.Forward;
+        _view = Matrix4x4.CreateLookAtLeftHanded(_position, _position + _forward, obj.Up);
+        _projectionMatrix = projection == ProjectionKind.Perspective
+            ? Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(Math.Clamp(fieldOfView, 1f, 179f) * Rotations.Deg2Rad, aspect, nearPlane, farPlane)
+            : Matrix4x4.CreateOrthographicLeftHanded(2f * orthographicSize * aspect, 2f * orthographicSize, nearPlane, farPlane);
+        _viewProjection = _view * _projectionMatrix;
+        _invertible = Matrix4x4.Invert(_viewProjection, out _inverseViewProjection);
     }
 
     /// <summary>Screen pixels to the 0..1 viewport (0,0 at the top-left corner).</summary>
@@ -89,8 +138,10 @@ public sealed class Camera : Behaviour
         var screen = World.Screen;
         float ndcX = screenPoint.X / screen.Width * 2f - 1f;
         float ndcY = 1f - screenPoint.Y / screen.Height * 2f;
-        if (!Matrix4x4.Invert(ViewProjection, out var inverse))
+        Refresh();
+        if (!_invertible)
             return new Ray(SceneObject.Position, SceneObject.Forward);
+        var inverse = _inverseViewProjection;
         var near = Unproject(new Vector4(ndcX, ndcY, 0f, 1f), inverse);
         var far = Unproject(new Vector4(ndcX, ndcY, 1f, 1f), inverse);
         return new Ray(near, Vector3.Normalize(far - near));

@@ -117,8 +117,23 @@ public sealed class Canvas : Behaviour
     /// <summary>Higher draws later (on top) and is hit first.</summary>
     public int SortOrder { get; set; }
 
+    private float _alpha = 1f;
+    private Matrix4x4 _invertedFrom, _toCanvas = Matrix4x4.Identity;
+
     /// <summary>Multiplies the alpha of every graphic of the canvas (a label fading out of the way); 0 draws nothing.</summary>
-    public float Alpha { get; set; } = 1f;
+    public float Alpha
+    {
+        get
+        {
+            // A world label's fade is the layout's: bring it up to date before it is read.
+            Label?.World.Labels.LayOut();
+            return _alpha;
+        }
+        set => _alpha = value;
+    }
+
+    /// <summary>The world label this canvas carries, if any.</summary>
+    internal WorldLabel? Label { get; set; }
 
     /// <summary>
     /// World canvases only: whether the scene in front hides the canvas (the default). Without
@@ -254,9 +269,16 @@ public sealed class Canvas : Behaviour
         if (RenderMode != CanvasRenderMode.World || Facing != WorldCanvasFacing.Billboard || camera is null)
             return;
         var obj = SceneObject;
-        var toCanvas = obj.WorldToLocal;
+        // The inverse is kept while the canvas stands still: every graphic of a label asks for it each frame.
+        var toWorld = obj.LocalToWorld;
+        if (toWorld != _invertedFrom)
+        {
+            _invertedFrom = toWorld;
+            _toCanvas = Matrix4x4.Invert(toWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+        }
+        var toCanvas = _toCanvas;
         var scale = obj.LossyScale;
-        var origin = obj.Position;
+        var origin = toWorld.Translation;
         var facing = camera.SceneObject.Rotation;
         for (int i = 0; i < 4; i++)
         {

@@ -53,20 +53,58 @@ public sealed class WorldLabel : Behaviour
     /// <summary>Pixels kept clear around the label.</summary>
     public float Padding { get; set; } = 3f;
 
+    // Reading where the layout put a label lays the labels out first if a frame has passed
+    // since (a test or a report asks; a headless run that asks nothing lays nothing out).
+    private PixelRect _screenRect;
+    private bool _isPlaced;
+    private Vector2 _shift;
+    private Vector2 _targetShift;
+    private float _targetAlpha = 1f;
+
     /// <summary>Where the layout placed the label at the last frame (pixels, the slide included); empty when it was not placed.</summary>
-    public PixelRect ScreenRect { get; internal set; }
+    public PixelRect ScreenRect
+    {
+        get { World.Labels.LayOut(); return _screenRect; }
+        internal set => _screenRect = value;
+    }
 
     /// <summary>Whether the label was on screen and placed at the last layout.</summary>
-    public bool IsPlaced { get; internal set; }
+    public bool IsPlaced
+    {
+        get { World.Labels.LayOut(); return _isPlaced; }
+        internal set => _isPlaced = value;
+    }
 
     /// <summary>The slide the layout gives it now, in pixels (x right, y down).</summary>
-    public Vector2 Shift { get; internal set; }
+    public Vector2 Shift
+    {
+        get { World.Labels.LayOut(); return _shift; }
+        internal set => _shift = value;
+    }
 
     /// <summary>The slide it eases toward.</summary>
-    public Vector2 TargetShift { get; internal set; }
+    public Vector2 TargetShift
+    {
+        get { World.Labels.LayOut(); return _targetShift; }
+        internal set => _targetShift = value;
+    }
 
     /// <summary>The alpha it eases toward: 1, or 0 while it is in the way and cannot move.</summary>
-    public float TargetAlpha { get; internal set; } = 1f;
+    public float TargetAlpha
+    {
+        get { World.Labels.LayOut(); return _targetAlpha; }
+        internal set => _targetAlpha = value;
+    }
+
+    // The layout's own view of the fields above, without bringing anything up to date.
+    internal Vector2 LaidShift => _shift;
+
+    internal Vector2 LaidTargetShift => _targetShift;
+
+    internal float LaidTargetAlpha => _targetAlpha;
+
+    /// <summary>What the last layout measured and placed from: the same again, and nothing needs placing.</summary>
+    internal LabelInput LastInput { get; set; }
 
     internal Canvas? Canvas { get; private set; }
 
@@ -85,6 +123,8 @@ public sealed class WorldLabel : Behaviour
     protected override void OnEnabled()
     {
         Canvas = Get<Canvas>();
+        if (Canvas is not null)
+            Canvas.Label = this;
         Order = World.Labels.NextOrder();
         HomeLocal = SceneObject.LocalPosition;
         LastLocal = HomeLocal;
@@ -92,12 +132,15 @@ public sealed class WorldLabel : Behaviour
         TargetShift = Vector2.Zero;
         TargetAlpha = 1f;
         IsPlaced = false;
+        LastInput = default;
         World.Labels.Live.Add(this);
     }
 
     protected override void OnDisabled()
     {
         World.Labels.Live.Remove(this);
+        if (Canvas is not null && Canvas.Label == this)
+            Canvas.Label = null;
         // Back where it belongs, so a label shown again starts from its own place.
         // Where nothing slid it, its home and where the layout left it are one place.
         if (SceneObject.LocalPosition == LastLocal)
@@ -107,10 +150,14 @@ public sealed class WorldLabel : Behaviour
     }
 }
 
+/// <summary>What a label was measured and placed from at a layout.</summary>
+internal readonly record struct LabelInput(PixelRect Home, bool Measured, bool Movable, float MaxShift, int Priority);
+
 /// <summary>The world labels and screen obstacles live in one world (<see cref="World.Labels"/>).</summary>
 public sealed class WorldLabelSet
 {
     private int _order;
+    private bool _stale;
 
     internal WorldLabelSet()
     {
@@ -120,21 +167,45 @@ public sealed class WorldLabelSet
 
     internal List<ScreenObstacle> Obstacles { get; } = [];
 
+    internal List<WorldLabelLayout> Layouts { get; } = [];
+
     /// <summary>Labels that appeared earlier win ties of priority.</summary>
     internal int NextOrder() => ++_order;
+
+    /// <summary>
+    /// Lays the labels out for the frame that has passed, if it has not been done yet. Drawing
+    /// the screen calls it once the frame's camera has moved; reading a label's place calls it
+    /// too. Nothing calls it in a headless run unless something asks where a label is, so a
+    /// screen nobody draws costs no layout.
+    /// </summary>
+    public void LayOut()
+    {
+        if (!_stale)
+            return;
+        _stale = false;
+        for (int i = 0; i < Layouts.Count; i++)
+            Layouts[i].LayOutPending();
+    }
+
+    internal void MarkStale() => _stale = true;
 }
 
 /// <summary>
-/// Lays the <see cref="WorldLabel"/>s out on screen, every late frame. Add it to the rendering
-/// camera's object after the <see cref="CameraBrain"/>, so it runs once the camera has taken
-/// this frame's pose (behaviours of one object run in the order they were added).
+/// Lays the <see cref="WorldLabel"/>s out on screen for each frame that is drawn or asked
+/// about. Add it to the rendering camera's object after the <see cref="CameraBrain"/>: its late
+/// frame, once the camera has taken this frame's pose, marks the layout out of date, and
+/// <see cref="WorldLabelSet.LayOut"/> (the drawing, or a read of a label's place) lays it out.
 ///
 /// Placement: labels by priority (then the order they appeared); each starts where it belongs,
 /// pulled inside the window; if that covers an obstacle or a label placed before it, the
 /// candidates are the least slides that clear each thing in the way (and the slide it had last
 /// frame, preferred a little so labels do not flicker between two places); the shortest clear
 /// one within <see cref="WorldLabel.MaxShift"/> wins. None clear: the label stays put and fades.
-/// Fades ease over <see cref="EaseSeconds"/> of unscaled time. Allocates nothing.
+/// Fades ease over <see cref="EaseSeconds"/> of unscaled time (all the time since the last
+/// layout, when frames passed without one). When no label, obstacle or the window changed on
+/// screen since the last layout, the places stand and only the fades go on. What is placed is
+/// kept in a grid of screen cells, so a label is checked only against those near it. Allocates
+/// nothing.
 /// </summary>
 public sealed class WorldLabelLayout : Behaviour
 {
@@ -149,14 +220,47 @@ public sealed class WorldLabelLayout : Behaviour
 
     private readonly List<UiGraphic> _graphics = new(64);
     private readonly Vector3[] _corners = new Vector3[4];
+    private readonly RectGrid _grid = new();
     private WorldLabel[] _order = new WorldLabel[32];
-    private PixelRect[] _placed = new PixelRect[32];
+    private WorldLabel?[] _lastOrder = new WorldLabel?[32];
+    private PixelRect[] _homes = new PixelRect[32];
+    private bool[] _measured = new bool[32];
     private PixelRect[] _blockers = new PixelRect[64];
+    private PixelRect[] _lastFixed = new PixelRect[16];
+    private int[] _near = new int[64];
+    private int[] _nearSecond = new int[64];
+    private int _lastCount = -1;
+    private int _lastFixedCount = -1;
+    private int _lastWidth, _lastHeight;
+    private float _lastEdgeMargin;
+    private float _pendingSeconds;
+    private bool _pending;
     private Camera? _camera;
 
     protected override void OnCreated() => _camera = Get<Camera>();
 
+    protected override void OnEnabled() => World.Labels.Layouts.Add(this);
+
+    protected override void OnDisabled() => World.Labels.Layouts.Remove(this);
+
     protected override void OnLateFrame()
+    {
+        _pendingSeconds += Clock.UnscaledDeltaTime;
+        _pending = true;
+        World.Labels.MarkStale();
+    }
+
+    internal void LayOutPending()
+    {
+        if (!_pending || !IsActiveAndEnabled)
+            return;
+        _pending = false;
+        float seconds = _pendingSeconds;
+        _pendingSeconds = 0f;
+        LayOut(seconds);
+    }
+
+    private void LayOut(float seconds)
     {
         var camera = _camera ?? World.Rendering.MainCamera;
         if (camera is null)
@@ -165,8 +269,11 @@ public sealed class WorldLabelLayout : Behaviour
         int count = 0;
         if (_order.Length < labels.Count)
         {
-            _order = new WorldLabel[labels.Count * 2];
-            _placed = new PixelRect[labels.Count * 2];
+            int size = labels.Count * 2;
+            _order = new WorldLabel[size];
+            Array.Resize(ref _lastOrder, size);
+            _homes = new PixelRect[size];
+            _measured = new bool[size];
         }
         for (int i = 0; i < labels.Count; i++)
         {
@@ -196,26 +303,74 @@ public sealed class WorldLabelLayout : Behaviour
                 _blockers[fixedCount++] = obstacles[i].Bounds;
 
         var screen = World.Screen;
-        float k = 1f - MathF.Exp(-Clock.UnscaledDeltaTime / EaseSeconds);
-        int placed = 0;
+        // Everything the places depend on, against the last layout: the same, and they stand.
+        bool same = count == _lastCount && fixedCount == _lastFixedCount
+            && screen.Width == _lastWidth && screen.Height == _lastHeight && EdgeMargin == _lastEdgeMargin;
+        for (int i = 0; same && i < fixedCount; i++)
+            same = _blockers[i] == _lastFixed[i];
+
+        // Measure each label where it belongs (undoing last layout's slide, unless something else moved it since).
         for (int i = 0; i < count; i++)
         {
             var label = _order[i];
-            // Back to where it belongs before measuring (unless something else moved it since).
             var obj = label.SceneObject;
             if (obj.LocalPosition == label.LastLocal)
                 obj.LocalPosition = label.HomeLocal;
             label.HomeLocal = obj.LocalPosition;
-            if (!Measure(label, camera, out var home))
+            bool measured = Measure(label, camera, out var home);
+            if (measured)
+                home = Inflate(home, label.Padding);
+            _homes[i] = home;
+            _measured[i] = measured;
+            var input = new LabelInput(home, measured, label.Movable, label.MaxShift, label.Priority);
+            if (same && (_lastOrder[i] != label || label.LastInput != input))
+                same = false;
+            label.LastInput = input;
+        }
+
+        float k = 1f - MathF.Exp(-seconds / EaseSeconds);
+        if (same)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var label = _order[i];
+                if (!_measured[i])
+                {
+                    label.LastLocal = label.SceneObject.LocalPosition;
+                    continue;
+                }
+                if (label.Canvas is { } canvas)
+                    canvas.Alpha = Ease(canvas.Alpha, label.LaidTargetAlpha, k);
+                Apply(label, camera);
+            }
+            return;
+        }
+
+        _lastCount = count;
+        _lastFixedCount = fixedCount;
+        _lastWidth = screen.Width;
+        _lastHeight = screen.Height;
+        _lastEdgeMargin = EdgeMargin;
+        if (_lastFixed.Length < fixedCount)
+            _lastFixed = new PixelRect[fixedCount * 2];
+        Array.Copy(_blockers, _lastFixed, fixedCount);
+        Array.Copy(_order, _lastOrder, count);
+
+        _grid.Reset(screen.Width, screen.Height, _blockers.Length);
+        for (int b = 0; b < fixedCount; b++)
+            _grid.Add(b, _blockers[b]);
+        int blockerCount = fixedCount;
+        for (int i = 0; i < count; i++)
+        {
+            var label = _order[i];
+            var obj = label.SceneObject;
+            if (!_measured[i])
             {
                 label.IsPlaced = false;
                 label.LastLocal = obj.LocalPosition;
                 continue;
             }
-            home = Inflate(home, label.Padding);
-            int blockerCount = fixedCount + placed;
-            for (int p = 0; p < placed; p++)
-                _blockers[fixedCount + p] = _placed[p];
+            var home = _homes[i];
             var (shift, clear) = Place(label, home, screen, blockerCount);
             label.TargetShift = shift;
             label.TargetAlpha = clear ? 1f : 0f;
@@ -223,12 +378,16 @@ public sealed class WorldLabelLayout : Behaviour
             // way); the preference for last frame's place keeps them from flickering.
             label.Shift = shift;
             label.IsPlaced = true;
-            var rect = Offset(home, label.Shift);
+            var rect = Offset(home, shift);
             label.ScreenRect = rect;
             if (clear)
-                _placed[placed++] = rect;
+            {
+                _blockers[blockerCount] = rect;
+                _grid.Add(blockerCount, rect);
+                blockerCount++;
+            }
             if (label.Canvas is { } canvas)
-                canvas.Alpha = Ease(canvas.Alpha, label.TargetAlpha, k);
+                canvas.Alpha = Ease(canvas.Alpha, clear ? 1f : 0f, k);
             Apply(label, camera);
         }
     }
@@ -251,7 +410,8 @@ public sealed class WorldLabelLayout : Behaviour
         if (home.Width + 2f * EdgeMargin > screen.Width || home.Height + 2f * EdgeMargin > screen.Height)
             return (Vector2.Zero, false);
         var inside = IntoWindow(home, Vector2.Zero, screen);
-        if (Clear(Offset(home, inside), blockerCount))
+        var moved = Offset(home, inside);
+        if (!_grid.AnyOverlap(moved, _blockers))
             return (inside, true);
         if (!label.Movable)
             return (inside, false);
@@ -259,13 +419,12 @@ public sealed class WorldLabelLayout : Behaviour
         var best = Vector2.Zero;
         float bestCost = float.MaxValue;
         // Last frame's place first, a little cheaper than its length, so a tie keeps it.
-        Try(label.TargetShift, 0.8f);
-        for (int b = 0; b < blockerCount; b++)
+        Try(label.LaidTargetShift, 0.8f);
+        // What is in the way, in the order it was placed (so ties fall as they always have).
+        int nearCount = Near(moved, ref _near);
+        for (int n = 0; n < nearCount; n++)
         {
-            var blocker = _blockers[b];
-            var moved = Offset(home, inside);
-            if (!Overlaps(moved, blocker))
-                continue;
+            var blocker = _blockers[_near[n]];
             Try(inside + new Vector2(0f, blocker.Y - moved.Bottom - Gap), 1f);
             Try(inside + new Vector2(0f, blocker.Bottom - moved.Y + Gap), 1f);
             Try(inside + new Vector2(blocker.X - moved.Right - Gap, 0f), 1.2f);
@@ -274,12 +433,9 @@ public sealed class WorldLabelLayout : Behaviour
         // A second step: past whatever the first slides ran into.
         if (bestCost == float.MaxValue)
         {
-            for (int b = 0; b < blockerCount; b++)
+            for (int n = 0; n < nearCount; n++)
             {
-                var blocker = _blockers[b];
-                var moved = Offset(home, inside);
-                if (!Overlaps(moved, blocker))
-                    continue;
+                var blocker = _blockers[_near[n]];
                 Second(inside + new Vector2(0f, blocker.Y - moved.Bottom - Gap));
                 Second(inside + new Vector2(0f, blocker.Bottom - moved.Y + Gap));
             }
@@ -294,7 +450,7 @@ public sealed class WorldLabelLayout : Behaviour
             float cost = (shift - inside).LengthSquared() * weight;
             if (cost > limit * weight || cost >= bestCost)
                 return;
-            if (!Clear(Offset(home, shift), blockerCount))
+            if (_grid.AnyOverlap(Offset(home, shift), _blockers))
                 return;
             best = shift;
             bestCost = cost;
@@ -302,18 +458,36 @@ public sealed class WorldLabelLayout : Behaviour
 
         void Second(Vector2 first)
         {
-            var moved = Offset(home, first);
-            for (int c = 0; c < blockerCount; c++)
+            var there = Offset(home, first);
+            int secondCount = Near(there, ref _nearSecond);
+            for (int n = 0; n < secondCount; n++)
             {
-                var other = _blockers[c];
-                if (!Overlaps(moved, other))
-                    continue;
-                Try(first + new Vector2(0f, other.Y - moved.Bottom - Gap), 1f);
-                Try(first + new Vector2(0f, other.Bottom - moved.Y + Gap), 1f);
-                Try(first + new Vector2(other.X - moved.Right - Gap, 0f), 1.2f);
-                Try(first + new Vector2(other.Right - moved.X + Gap, 0f), 1.2f);
+                var other = _blockers[_nearSecond[n]];
+                Try(first + new Vector2(0f, other.Y - there.Bottom - Gap), 1f);
+                Try(first + new Vector2(0f, other.Bottom - there.Y + Gap), 1f);
+                Try(first + new Vector2(other.X - there.Right - Gap, 0f), 1.2f);
+                Try(first + new Vector2(other.Right - there.X + Gap, 0f), 1.2f);
             }
         }
+    }
+
+    /// <summary>The blockers overlapping a rectangle, in ascending order, into the buffer.</summary>
+    private int Near(PixelRect rect, ref int[] buffer)
+    {
+        int n = _grid.Overlapping(rect, _blockers, ref buffer);
+        // Insertion sort: a handful at most.
+        for (int i = 1; i < n; i++)
+        {
+            int v = buffer[i];
+            int j = i - 1;
+            while (j >= 0 && buffer[j] > v)
+            {
+                buffer[j + 1] = buffer[j];
+                j--;
+            }
+            buffer[j + 1] = v;
+        }
+        return n;
     }
 
     private Vector2 IntoWindow(PixelRect rect, Vector2 shift, Screen screen)
@@ -335,14 +509,6 @@ public sealed class WorldLabelLayout : Behaviour
                 shift.Y -= r.Bottom - (screen.Height - m);
         }
         return shift;
-    }
-
-    private bool Clear(PixelRect rect, int blockerCount)
-    {
-        for (int b = 0; b < blockerCount; b++)
-            if (Overlaps(rect, _blockers[b]))
-                return false;
-        return true;
     }
 
     public static bool Overlaps(PixelRect a, PixelRect b) =>
@@ -393,7 +559,7 @@ public sealed class WorldLabelLayout : Behaviour
     private static void Apply(WorldLabel label, Camera camera)
     {
         var obj = label.SceneObject;
-        var shift = label.Shift;
+        var shift = label.LaidShift;
         if (shift == Vector2.Zero)
         {
             label.LastLocal = obj.LocalPosition;
@@ -411,5 +577,105 @@ public sealed class WorldLabelLayout : Behaviour
         var offset = (cameraObject.Right * shift.X - cameraObject.Up * shift.Y) * metresPerPixel;
         obj.Position = position + offset;
         label.LastLocal = obj.LocalPosition;
+    }
+
+    /// <summary>
+    /// The rectangles placed so far, by the screen cells they cover: a query looks only at the
+    /// cells under its rectangle. Rectangles past the window's edge go to the edge's cells.
+    /// </summary>
+    private sealed class RectGrid
+    {
+        private const float CellPixels = 64f;
+        private int _columns, _rows;
+        private int[] _head = new int[64];
+        private int[] _next = new int[128];
+        private int[] _item = new int[128];
+        private int[] _seen = new int[64];
+        private int _entries;
+        private int _stamp;
+
+        public void Reset(int width, int height, int capacity)
+        {
+            _columns = Math.Max(1, (int)MathF.Ceiling(width / CellPixels));
+            _rows = Math.Max(1, (int)MathF.Ceiling(height / CellPixels));
+            int cells = _columns * _rows;
+            if (_head.Length < cells)
+                _head = new int[cells];
+            Array.Fill(_head, -1, 0, cells);
+            if (_seen.Length < capacity)
+                _seen = new int[capacity];
+            _entries = 0;
+        }
+
+        public void Add(int index, PixelRect rect)
+        {
+            Cells(rect, out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (_entries == _next.Length)
+                    {
+                        Array.Resize(ref _next, _entries * 2);
+                        Array.Resize(ref _item, _entries * 2);
+                    }
+                    int cell = y * _columns + x;
+                    _item[_entries] = index;
+                    _next[_entries] = _head[cell];
+                    _head[cell] = _entries++;
+                }
+            }
+        }
+
+        public bool AnyOverlap(PixelRect rect, PixelRect[] rects)
+        {
+            Cells(rect, out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    for (int e = _head[y * _columns + x]; e >= 0; e = _next[e])
+                        if (Overlaps(rect, rects[_item[e]]))
+                            return true;
+            return false;
+        }
+
+        /// <summary>The indices of the rectangles that overlap one, each once, in no order.</summary>
+        public int Overlapping(PixelRect rect, PixelRect[] rects, ref int[] results)
+        {
+            int stamp = ++_stamp;
+            int n = 0;
+            Cells(rect, out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    for (int e = _head[y * _columns + x]; e >= 0; e = _next[e])
+                    {
+                        int item = _item[e];
+                        if (_seen[item] == stamp || !Overlaps(rect, rects[item]))
+                            continue;
+                        _seen[item] = stamp;
+                        if (n == results.Length)
+                            Array.Resize(ref results, n * 2);
+                        results[n++] = item;
+                    }
+                }
+            }
+            return n;
+        }
+
+        private void Cells(PixelRect r, out int x0, out int y0, out int x1, out int y1)
+        {
+            x0 = Cell(r.X, _columns);
+            x1 = Cell(r.Right, _columns);
+            y0 = Cell(r.Y, _rows);
+            y1 = Cell(r.Bottom, _rows);
+        }
+
+        private static int Cell(float pixels, int count)
+        {
+            float c = MathF.Floor(pixels / CellPixels);
+            // Also catches NaN: it compares false both ways and lands in the first cell.
+            return c >= count - 1 ? count - 1 : c > 0f ? (int)c : 0;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Quillory.Utility;
 
@@ -48,6 +49,42 @@ public static class NumberText
         return magnitude < CacheSize
             ? _loss[magnitude] ??= "-" + Format((int)magnitude)
             : value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // The coin counter's texts past the cache: one string per length and two of each, written
+    // over in place, so a count-up through new amounts makes no new strings. The counter is
+    // their only holder; the two take turns so each new amount is a new reference to whoever
+    // compares references.
+    private static readonly string[] _counter = MakeCounterTexts();
+    private static readonly bool[] _counterTurn = new bool[12];
+
+    /// <summary>
+    /// "1234" for the coin counter alone: the same as <see cref="Plain"/>, but an amount past the
+    /// cache is written into a reused string, valid until the counter shows the next amount of its
+    /// length but one. Keep <see cref="Plain"/> for any text that is kept.
+    /// </summary>
+    public static string Counter(int value)
+    {
+        if ((uint)value < CacheSize)
+            return Plain(value);
+        Span<char> digits = stackalloc char[11];
+        if (!value.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture))
+            return Format(value);
+        bool turn = _counterTurn[length] = !_counterTurn[length];
+        string text = _counter[length * 2 + (turn ? 1 : 0)];
+        digits[..length].CopyTo(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(text.AsSpan()), length));
+        return text;
+    }
+
+    private static string[] MakeCounterTexts()
+    {
+        var texts = new string[24];
+        for (int length = 0; length < 12; length++)
+        {
+            texts[length * 2] = new string('0', length);
+            texts[length * 2 + 1] = new string('0', length);
+        }
+        return texts;
     }
 
     private static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -70,4 +70,45 @@ public class CameraTests
         a.SceneObject.SetActive(false);
         Assert.Null(host.World.Rendering.MainCamera);
     }
+    /// <summary>
+    /// The camera keeps its matrices between changes: after each change the projection and the
+    /// ray through a pixel must be what a camera that never saw the old pose gives.
+    /// </summary>
+    [Fact]
+    public void Projection_follows_every_change_of_pose_setting_and_window()
+    {
+        using var host = new HeadlessHost(screenWidth: 500, screenHeight: 1000);
+        var cam = MakeCamera(host, ProjectionKind.Perspective);
+        var point = new Vector3(1.5f, -2f, 3f);
+        _ = cam.WorldToScreenPoint(point);
+        var changes = new (string Name, Action<Camera> Change)[]
+        {
+            ("moved", c => c.SceneObject.Position = new Vector3(2f, 1f, -8f)),
+            ("turned", c => c.SceneObject.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0f)),
+            ("parent moved", c => { var p = host.World.CreateObject("rig"); c.SceneObject.SetParent(p, keepWorldPlacement: true); p.Position = new Vector3(0f, 2f, 0f); }),
+            ("field of view", c => c.fieldOfView = 40f),
+            ("near plane", c => c.nearPlane = 1f),
+            ("window", c => host.World.Screen.Resize(800, 600)),
+            ("orthographic", c => c.projection = ProjectionKind.Orthographic),
+            ("orthographic size", c => c.orthographicSize = 9f),
+        };
+        foreach (var (name, change) in changes)
+        {
+            change(cam);
+            var fresh = host.World.CreateObject("fresh");
+            fresh.SetPlacement(cam.SceneObject.Position, cam.SceneObject.Rotation);
+            var reference = fresh.Add(new Camera
+            {
+                isMain = false, projection = cam.projection, fieldOfView = cam.fieldOfView,
+                orthographicSize = cam.orthographicSize, nearPlane = cam.nearPlane, farPlane = cam.farPlane,
+            });
+            var seen = cam.WorldToScreenPoint(point);
+            var expected = reference.WorldToScreenPoint(point);
+            Assert.True(Vector3.Distance(seen, expected) < 0.01f, $"{name}: {seen} where a fresh camera sees {expected}");
+            var ray = cam.ScreenPointToRay(new Vector2(120f, 340f));
+            var freshRay = reference.ScreenPointToRay(new Vector2(120f, 340f));
+            Assert.True(Vector3.Distance(ray.Origin, freshRay.Origin) < 1e-3f && Vector3.Distance(ray.Direction, freshRay.Direction) < 1e-4f, $"{name}: ray {ray} where a fresh camera casts {freshRay}");
+            fresh.Destroy();
+        }
+    }
 }

@@ -136,4 +136,85 @@ public class WorldLabelTests
         Assert.False(WorldLabelLayout.Overlaps(r, bar.SceneObject.Get<ScreenObstacle>()!.Bounds), $"{r} covers the bar");
         Assert.Equal(1f, label.TargetAlpha);
     }
+    /// <summary>
+    /// Frames nobody draws lay nothing out: the sign stays where it was built until something asks
+    /// where it is; then it is laid out for the frame that passed, and ever after when asked.
+    /// </summary>
+    [Fact]
+    public void Labels_are_laid_out_only_when_asked_and_then_for_the_last_frame()
+    {
+        using var scene = new Scene();
+        var sign = scene.Label("Sign", new Vector3(0.2f, 0f, 0f), priority: 1);
+        var price = scene.Label("Price", Vector3.Zero, priority: 10);
+        scene.Frames();
+        Assert.Equal(new Vector3(0.2f, 0f, 0f), sign.SceneObject.LocalPosition);
+
+        Assert.NotEqual(Vector2.Zero, sign.Shift);
+        Assert.NotEqual(new Vector3(0.2f, 0f, 0f), sign.SceneObject.LocalPosition);
+        Assert.False(WorldLabelLayout.Overlaps(price.ScreenRect, sign.ScreenRect));
+
+        // The price goes away in a frame nobody asks about: the next question sees it gone.
+        price.SceneObject.Position = new Vector3(3f, 3f, 0f);
+        scene.Frames(1);
+        Assert.Equal(Vector2.Zero, sign.Shift);
+        Assert.Equal(new Vector3(0.2f, 0f, 0f), sign.SceneObject.LocalPosition);
+    }
+
+    /// <summary>A fade that frames passed over unasked has gone as far as it would have frame by frame.</summary>
+    [Fact]
+    public void A_fade_spans_the_frames_between_two_layouts()
+    {
+        using var scene = new Scene();
+        var label = scene.Label("Fixed", Vector3.Zero, priority: 5, movable: false);
+        var hud = UiBuild.Canvas(scene.World, "HUD");
+        var bar = UiBuild.Image(hud.SceneObject, "Bar", Vector2.Zero, new Vector2(600f, 200f), Vector4.One);
+        bar.SceneObject.Add<ScreenObstacle>();
+        scene.Frames(1);
+        Assert.Equal(0f, label.TargetAlpha);
+        float afterOne = label.Get<Canvas>()!.Alpha;
+        scene.Frames(2);
+        float afterThree = label.Get<Canvas>()!.Alpha;
+        // exp(-t / 0.08 s): one frame leaves about 81 %, three about 53 %.
+        Assert.Equal(MathF.Exp(-1f / 60f / WorldLabelLayout.EaseSeconds), afterOne, 0.01f);
+        Assert.Equal(MathF.Exp(-3f / 60f / WorldLabelLayout.EaseSeconds), afterThree, 0.01f);
+    }
+
+    /// <summary>
+    /// A crowd of labels and a few HUD bars, many more than a salon shows: every label that is
+    /// shown keeps clear of every other and of the bars, whichever screen cells they fall in.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_crowd_of_labels_never_overlaps_wherever_it_falls(int seed)
+    {
+        using var scene = new Scene();
+        var random = new Random(seed);
+        var labels = new List<WorldLabel>();
+        for (int i = 0; i < 160; i++)
+        {
+            var at = new Vector3((float)(random.NextDouble() * 9.0 - 4.5), (float)(random.NextDouble() * 16.0 - 8.0), (float)(random.NextDouble() * 4.0));
+            var label = scene.Label("L" + i, at, priority: random.Next(4), movable: random.Next(5) > 0);
+            label.SceneObject.LocalScale = new Vector3((float)(0.002 + random.NextDouble() * 0.008));
+            labels.Add(label);
+        }
+        var hud = UiBuild.Canvas(scene.World, "HUD");
+        var bars = new List<ScreenObstacle>();
+        foreach (var (at, size) in new[] { (new Vector2(0f, 400f), new Vector2(540f, 120f)), (new Vector2(-200f, -300f), new Vector2(90f, 300f)) })
+            bars.Add(UiBuild.Image(hud.SceneObject, "Bar", at, size, Vector4.One).SceneObject.Add<ScreenObstacle>());
+        scene.Frames(3);
+
+        var shown = labels.Where(l => l.IsPlaced && l.TargetAlpha > 0f).ToList();
+        Assert.True(shown.Count > 40, $"only {shown.Count} shown");
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var a = shown[i].ScreenRect;
+            Assert.True(a.X >= 0f && a.Y >= 0f && a.Right <= 540f && a.Bottom <= 960f, $"{shown[i].SceneObject.Name} {a} outside");
+            foreach (var bar in bars)
+                Assert.False(WorldLabelLayout.Overlaps(a, bar.Bounds), $"{shown[i].SceneObject.Name} {a} under {bar.Bounds}");
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(WorldLabelLayout.Overlaps(a, shown[j].ScreenRect), $"{shown[i].SceneObject.Name} {a} over {shown[j].SceneObject.Name} {shown[j].ScreenRect}");
+        }
+    }
 }

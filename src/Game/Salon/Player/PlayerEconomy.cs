@@ -127,7 +127,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     }
 
     private static void SetCoinText(int value) =>
-        UIManager.GameUI.SetCoinText(NumberText.Plain(value));
+        UIManager.GameUI.SetCoinText(NumberText.Counter(value));
 
     /// <summary>One step of the count-up: the counter swells while it counts and settles after.</summary>
     private static void ShowCount(int value)
