@@ -26,9 +26,10 @@ public sealed class FailSafeWriter(TextWriter inner, Action<string>? onFailure =
     }
 
     /// <summary>
-    /// Standard output as a plain stream on descriptor 1. The console's own writer drops a
-    /// write to a pipe whose reader has gone without a word; this one fails with EPIPE, so
-    /// the one warning is given. A descriptor that is not open keeps the console's writer.
+    /// Standard output to a pipe or socket as a plain stream on descriptor 1. The console's own
+    /// writer drops a write to a pipe whose reader has gone without a word; this one fails with
+    /// EPIPE, so the one warning is given. A file, a terminal or a descriptor that is not open
+    /// keeps the console's writer.
     /// </summary>
     private static TextWriter StandardOutput()
     {
@@ -40,6 +41,13 @@ public sealed class FailSafeWriter(TextWriter inner, Action<string>? onFailure =
             if (handle.IsInvalid)
                 return Console.Out;
             var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            if (stream.CanSeek)
+            {
+                // A file: no reader can go away, and a stream of our own would write at its own
+                // offset over what standard error adds to the same file (2>&1).
+                stream.Dispose();
+                return Console.Out;
+            }
             return new StreamWriter(stream, new System.Text.UTF8Encoding(false), 4096) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
