@@ -52,6 +52,9 @@ public static class GameProgram
         // The sounds are written without touching a save.
         if (options.ExportSoundsDir is { } folder)
             return ExportSounds(folder);
+        // An estimate's seed plays in memory, beside a game that holds the save.
+        if (options.EstimateFile is not null)
+            return DesignedLevel.Estimate(options);
         string? saveDir = options.SaveDir ?? SaveLocation.DefaultFolder(SaveFolderName);
         if (saveDir is null)
         {
@@ -125,7 +128,8 @@ public static class GameProgram
     private static string InstallServices(World world, Options options)
     {
         string saveDir = options.SaveDir!;
-        ISaveStore store = SqliteStore.Open(saveDir);
+        // One of the player's own salons keeps its progress in a save of its own.
+        ISaveStore store = DesignedLevel.Resolve(options) is { } mine ? DesignedLevel.OpenProgress(options, mine) : SqliteStore.Open(saveDir);
         if (options.Journal)
             store = new JournalStore(store, Console.Out);
         world.Services.Store = store;
@@ -196,7 +200,7 @@ public static class GameProgram
             if (!options.Mute)
                 world.Services.Audio = RaylibAudio.Open(Calendra.SoundCues.MixGainDb);
             using var meter = new RunMeter(world, options.Seconds);
-            var scene = BuildScene(world, options);
+            var scene = BuildScene(world, options, withEditor: true);
             using var bot = StartAutoplay(world, options, scene, host.Input);
             var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath, FirstPaintMs = RunMeter.MsSinceProcessStart(host.SplashShownAt) };
             float? limit = options.Seconds;
@@ -270,11 +274,16 @@ public static class GameProgram
         Console.Out.WriteLine(line[..(n + written)]);
     }
 
-    private static DemoScene.Handles BuildScene(World world, Options options)
+    private static DemoScene.Handles BuildScene(World world, Options options, bool withEditor = false)
     {
         if (options.Scene == "salon")
         {
-            var salon = SalonGame.Build(world);
+            var mine = DesignedLevel.Resolve(options);
+            var salon = mine is null ? SalonGame.Build(world) : SalonGame.Build(world, [mine]);
+            // The editor and the player's salons come from the home screen of the game's own salons.
+            if (withEditor && mine is null)
+                Calendra.Content.Editor.EditorSession.Install(world, salon, Calendra.Content.Editor.DesignLibrary.FolderIn(options.SaveDir!))
+                    .editor!.estimateRunner = new ProcessEstimateRunner();
             return new DemoScene.Handles(salon.Player, salon.Camera);
         }
         return options.Scene == "kit" ? KitScene.Build(world) : DemoScene.Build(world);

@@ -48,8 +48,14 @@ public sealed record Options
     /// <summary>Names of UI objects whose screen rectangles the window report gives, so a test reads pixels where they are drawn.</summary>
     public IReadOnlyList<string> ReportUi { get; init; } = Array.Empty<string>();
 
+    /// <summary>The salon to open: a shipped salon's number, or the file name of one of the player's own (levels/NAME.json beside the save).</summary>
+    public string? Level { get; init; }
+
+    /// <summary>Plays one seed of a level file headless for the editor's estimate and prints what the bot made of it, then exits.</summary>
+    public string? EstimateFile { get; init; }
+
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH] [--fps N] [--export-sounds DIR] [--clock-lines] [--report-ui NAME,NAME...]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH] [--fps N] [--export-sounds DIR] [--clock-lines] [--report-ui NAME,NAME...] [--level N|NAME]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -162,6 +168,22 @@ public sealed record Options
                     if (string.IsNullOrWhiteSpace(v))
                         return Fail(out error, "--export-sounds needs a folder");
                     options = options with { ExportSoundsDir = v };
+                    break;
+                }
+                case "--level":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                        return Fail(out error, "--level needs a salon's number or the name of one of your salons");
+                    options = options with { Level = v };
+                    break;
+                }
+                case "--estimate":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                        return Fail(out error, "--estimate needs a level file");
+                    options = options with { EstimateFile = v };
                     break;
                 }
                 case "--scene":
