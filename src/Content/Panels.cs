@@ -159,9 +159,14 @@ public static class Panels
         text.Bold = true;
         text.Color = White;
         pill.SceneObject.Add<TapTutorial>().hand = pill.Rect;
-        // The player's own salons: hidden until the game has a levels folder to keep them in (Editor/EditorSession.cs).
-        HomeButton(back.SceneObject, DesignButton, "Design a salon", new Vector2(-250f, -600f));
-        HomeButton(back.SceneObject, YourSalonsButton, "Your salons", new Vector2(250f, -600f));
+        // The player's own salons: hidden until the game has a levels folder to keep them in
+        // (Editor/EditorSession.cs); under the play button upright, over the pause button in a landscape window.
+        var own = UiBuild.Rect(back.SceneObject, "OwnSalons", new Vector2(0f, -640f), new Vector2(440f, 240f));
+        var placement = HudPlacement.Landscape(own, new Vector2(30f, 150f));
+        placement.landscapeAnchor = Vector2.Zero;
+        placement.landscapePivot = Vector2.Zero;
+        HomeButton(own.SceneObject, DesignButton, "Design a salon", new Vector2(0f, 65f));
+        HomeButton(own.SceneObject, YourSalonsButton, "Your salons", new Vector2(0f, -65f));
         return home;
     }
 

@@ -238,7 +238,7 @@ public static class DesignCommands
         if (d.Find(uid) is not { } piece)
             return d;
         var e = piece.Entry;
-        float Grow(float v, float by) => MathF.Max(SalonDesign.GridStep, v + by);
+        float Grow(float v, float by) => by == 0f ? v : MathF.Max(SalonDesign.GridStep, v + by);
         switch (e.Kind)
         {
             case EntryKind.Floor:

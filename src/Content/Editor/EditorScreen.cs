@@ -53,6 +53,7 @@ public sealed class EditorScreen : Behaviour
     private UiImage? _cursor, _selection;
     private UiText? _title, _status, _selected, _problemsText, _chart;
     private readonly List<(UiImage Back, PieceTool Tool)> _toolButtons = [];
+    private readonly List<UiRect> _chrome = [];
     private Vector2 _look;
     private float _zoom = 36f;
     private Vector2? _dragFrom;
@@ -189,7 +190,7 @@ public sealed class EditorScreen : Behaviour
         {
             var (size, _) = Footprint(p.Entry);
             var local = SalonDesign.Rotate(at - d.WorldPosition(p), -d.WorldYaw(p));
-            if (MathF.Abs(local.X) <= size.X / 2 && MathF.Abs(local.Y) <= size.Y / 2)
+            if (MathF.Abs(local.X) <= size.X / 2 && MathF.Abs(local.Z) <= size.Y / 2)
             {
                 // The smallest piece under the point wins: a station over its floor.
                 float area = size.X * size.Y;
@@ -406,7 +407,9 @@ public sealed class EditorScreen : Behaviour
             Adjust(input.WasKeyPressed(Key.E) ? 1 : -1);
         if (input.WasKeyPressed(Key.N))
         {
+            // A new name is typed from the start; Ctrl+Z brings the old one back.
             _renaming = true;
+            _history.Apply(_history.Current with { Name = "" });
             Status = "Type the salon's name, Enter when done";
             Refresh();
         }
@@ -472,7 +475,7 @@ public sealed class EditorScreen : Behaviour
             return;
         var at = input.PointerPosition;
         var rect = _view.ScreenRect;
-        bool inView = rect.Contains(at) && !World.Ui.IsPointerOverUi;
+        bool inView = rect.Contains(at) && !_chrome.Any(c => c.ScreenRect.Contains(at));
         if (input.MouseWheel != 0f && inView)
         {
             var before = ToWorld(at);
@@ -579,13 +582,14 @@ public sealed class EditorScreen : Behaviour
 
         // The palette.
         var left = UiBuild.Image(root, "Palette", new Vector2(170f, 0f), new Vector2(320f, 1080f), _panel, UiShape.Rectangle, new Vector2(0f, 0.5f));
+        _chrome.Add(left.Rect);
         var heading = UiBuild.Text(left.SceneObject, "Heading", "Pieces", 40f, new Vector2(0f, 490f), new Vector2(300f, 60f));
         heading.Bold = true;
         heading.Color = White;
         for (int i = 0; i < Palette.Count; i++)
         {
             var item = Palette[i];
-            var button = UiBuild.Button(left.SceneObject, "Tool." + item.Label, new Vector2(20f, 420f - i * 62f), new Vector2(260f, 54f), new Vector4(1f, 1f, 1f, 0.12f));
+            var button = UiBuild.Button(left.SceneObject, "Tool." + item.Label, new Vector2(20f, 430f - i * 54f), new Vector2(260f, 48f), new Vector4(1f, 1f, 1f, 0.12f));
             var back = button.SceneObject.Get<UiImage>()!;
             back.Shape = UiShape.RoundedRectangle;
             var label = UiBuild.Text(button.SceneObject, "Label", item.Label, 30f, new Vector2(20f, 0f), new Vector2(200f, 50f));
@@ -596,11 +600,12 @@ public sealed class EditorScreen : Behaviour
             button.OnClick += () => SelectTool(Tool == tool && tool is not (PieceTool.Station or PieceTool.Placeholder) ? null : tool);
             _toolButtons.Add((back, tool));
         }
-        var keys = UiBuild.Text(left.SceneObject, "Keys", "Arrows/WASD cursor\nSpace place/select\nR turn  X delete\nG grab  K kind\nQ/E less/more\nShift+arrows size\nCtrl+D duplicate\nN name  Esc back", 24f, new Vector2(0f, -400f), new Vector2(300f, 230f));
+        var keys = UiBuild.Text(left.SceneObject, "Keys", "Arrows, WASD: cursor\nSpace: place, select\nR turn  X delete  G grab\nK kind  Q/E less, more\nShift+arrows: size\nCtrl+D copy  N name", 22f, new Vector2(0f, -410f), new Vector2(300f, 170f));
         keys.Color = new Vector4(1f, 1f, 1f, 0.85f);
 
         // The selected piece, its problems, and the estimate.
         var right = UiBuild.Image(root, "Panel", new Vector2(-210f, 0f), new Vector2(400f, 1080f), _panel, UiShape.Rectangle, new Vector2(1f, 0.5f));
+        _chrome.Add(right.Rect);
         _title = UiBuild.Text(right.SceneObject, "Salon", "", 34f, new Vector2(0f, 470f), new Vector2(380f, 120f));
         _title.Bold = true;
         _title.Color = White;
@@ -616,6 +621,7 @@ public sealed class EditorScreen : Behaviour
 
         // The actions.
         var bar = UiBuild.Image(root, "Actions", new Vector2(-20f, 50f), new Vector2(1160f, 100f), _panel, UiShape.RoundedRectangle, new Vector2(0.5f, 0f));
+        _chrome.Add(bar.Rect);
         var actions = new (string Label, string Key, Action Do)[]
         {
             ("Undo", "Ctrl+Z", Undo), ("Redo", "Ctrl+Y", Redo), ("Play", "F5", Play), ("Save", "F6", () => Save()), ("Estimate", "F7", () => Estimate()), ("Home", "Esc", () => back?.Invoke()),
@@ -706,9 +712,11 @@ public sealed class EditorScreen : Behaviour
         int x0 = (int)MathF.Floor(_look.X - half.X / _zoom), x1 = (int)MathF.Ceiling(_look.X + half.X / _zoom);
         int z0 = (int)MathF.Floor(_look.Y - half.Y / _zoom), z1 = (int)MathF.Ceiling(_look.Y + half.Y / _zoom);
         for (int x = x0; x <= x1 && x1 - x0 < 400; x++)
-            Line(new Vector2((x - _look.X) * _zoom, 0f), new Vector2(x % 5 == 0 ? 2f : 1f, _view.Size.Y));
+            if (MathF.Abs(x - _look.X) * _zoom <= half.X)
+                Line(new Vector2((x - _look.X) * _zoom, 0f), new Vector2(x % 5 == 0 ? 2f : 1f, _view.Size.Y));
         for (int z = z0; z <= z1 && z1 - z0 < 400; z++)
-            Line(new Vector2(0f, (z - _look.Y) * _zoom), new Vector2(_view.Size.X, z % 5 == 0 ? 2f : 1f));
+            if (MathF.Abs(z - _look.Y) * _zoom <= half.Y)
+                Line(new Vector2(0f, (z - _look.Y) * _zoom), new Vector2(_view.Size.X, z % 5 == 0 ? 2f : 1f));
 
         var flagged = _problems.Select(p => p.Uid).ToHashSet();
         // Floors first, then rooms, then the rest: the order they lie on each other.
@@ -794,7 +802,7 @@ public sealed class EditorScreen : Behaviour
             var own = piece is null ? _problems : _problems.Where(p => p.Uid == piece.Uid).ToList();
             _problemsText.Text = _problems.Count == 0
                 ? "No problems: ready to play and save"
-                : $"{_problems.Count} problem{(_problems.Count == 1 ? "" : "s")}{(piece is null ? "" : $" ({own.Count} here)")}\n" + string.Join("\n", own.Take(4).Select(p => $"- {p.Message}\n  > {p.Fix}"));
+                : $"{_problems.Count} problem{(_problems.Count == 1 ? "" : "s")}{(piece is null ? "" : $" ({own.Count} here)")}\n" + string.Join("\n", own.Take(3).Select(p => Wrap($"- {p.Message}", 32) + "\n" + Wrap($"  > {p.Fix}", 32)));
         }
         if (_chart is not null)
             _chart.Text = LastEstimate is { } est ? Chart(est) : "Estimate (F7): the bot plays it";
@@ -814,6 +822,26 @@ public sealed class EditorScreen : Behaviour
                 _selection.Thickness = 5f;
             }
         }
+    }
+
+    /// <summary>Breaks a line at spaces so it fits a panel of about this many characters.</summary>
+    public static string Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var word in text.Split(' '))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                lines.Add(line.ToString());
+                line.Clear().Append("    ");
+            }
+            if (line.Length > 0 && line[^1] != ' ')
+                line.Append(' ');
+            line.Append(word);
+        }
+        lines.Add(line.ToString());
+        return string.Join("\n", lines);
     }
 
     private static string Details(SalonDesign d, Piece p)
@@ -854,7 +882,7 @@ public sealed class EditorScreen : Behaviour
         int order = d.Pieces.Where(x => x.Entry.Kind == EntryKind.Placeholder).ToList().FindIndex(x => x.Uid == p.Uid);
         if (order >= 0)
             lines.Add($"placeholder {order + 1} of {d.Pieces.Count(x => x.Entry.Kind == EntryKind.Placeholder)}");
-        return string.Join("\n", lines);
+        return string.Join("\n", lines.Select(l => Wrap(l, 30)));
     }
 
     /// <summary>The estimate as a few lines and bars of text: minutes, takings, the longest waits.</summary>
