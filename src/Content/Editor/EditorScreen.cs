@@ -120,7 +120,9 @@ public sealed class EditorScreen : Behaviour
         Tool = null;
         _grabbed = false;
         LastEstimate = null;
-        Status = stem is null ? "A new salon: pick a tool on the left and click the grid" : $"Editing {stem}.json";
+        Status = stem is not null ? $"Editing {stem}.json"
+            : design.Pieces.Count > 0 ? "A copy: F6 saves it as a salon of your own"
+            : "A new salon: pick a tool on the left and click the grid";
         Frame();
         SceneObject.SetActive(true);
         Changed();
@@ -158,7 +160,7 @@ public sealed class EditorScreen : Behaviour
         var max = new Vector2(floors.Max(f => f.Entry.Position.X + f.Entry.Size.X / 2), floors.Max(f => f.Entry.Position.Z + f.Entry.Size.Z / 2));
         _look = (min + max) * 0.5f;
         var size = max - min;
-        _zoom = Math.Clamp(MathF.Min(1080f / MathF.Max(size.X, 1f), 880f / MathF.Max(size.Y, 1f)), 12f, 90f);
+        _zoom = Math.Clamp(MathF.Min(1080f / MathF.Max(size.X, 1f), 800f / MathF.Max(size.Y, 1f)), 12f, 90f);
         Cursor = new Vector3(SalonDesign.Snap(_look.X), 0f, SalonDesign.Snap(_look.Y));
     }
 
@@ -573,8 +575,7 @@ public sealed class EditorScreen : Behaviour
         _gridLayer = UiBuild.Rect(_view.SceneObject, "Grid", Vector2.Zero, Vector2.Zero).SceneObject;
         _pieces = UiBuild.Rect(_view.SceneObject, "Pieces", Vector2.Zero, Vector2.Zero).SceneObject;
         _overlay = UiBuild.Rect(_view.SceneObject, "Overlay", Vector2.Zero, Vector2.Zero).SceneObject;
-        _selection = UiBuild.Image(_overlay, "Selection", Vector2.Zero, Vector2.One, Gold, UiShape.RoundedRectangle);
-        _selection.Shape = UiShape.Ring;
+        _selection = UiBuild.Image(_overlay, "Selection", Vector2.Zero, Vector2.One, Gold, UiShape.RoundedFrame);
         _selection.RaycastTarget = false;
         _cursor = UiBuild.Image(_overlay, "Cursor", Vector2.Zero, new Vector2(18f, 18f), DeepPink, UiShape.Ring);
         _cursor.Thickness = 4f;
@@ -638,7 +639,10 @@ public sealed class EditorScreen : Behaviour
             k.Color = new Vector4(1f, 1f, 1f, 0.85f);
             b.OnClick += act;
         }
-        _status = UiBuild.Text(root, "Status", "", 26f, new Vector2(-20f, 170f), new Vector2(1160f, 40f), new Vector2(0.5f, 0f));
+        var band = UiBuild.Image(root, "StatusBand", new Vector2(-20f, 125f), new Vector2(1160f, 44f), new Vector4(1f, 1f, 1f, 0.85f), UiShape.RoundedRectangle, new Vector2(0.5f, 0f));
+        band.RaycastTarget = false;
+        _chrome.Add(band.Rect);
+        _status = UiBuild.Text(band.SceneObject, "Status", "", 24f, Vector2.Zero, new Vector2(1140f, 40f));
         _status.Color = Ink;
     }
 
@@ -758,13 +762,15 @@ public sealed class EditorScreen : Behaviour
             string label = Short(e);
             if (label.Length > 0 && _zoom >= 14f)
             {
-                var text = UiBuild.Text(_pieces, "Label", label, Math.Clamp(_zoom * 0.42f, 12f, 30f), p.IsRoom ? centre + new Vector2(0f, drawn.Y * 0.35f) : centre, new Vector2(MathF.Max(drawn.X, 3f * _zoom), 40f));
+                var spotAt = at + SalonDesign.Rotate(e.SpotOffset, yaw);
+                var labelAt = p.IsRoom ? new Vector2((spotAt.X - _look.X) * _zoom, (spotAt.Z - _look.Y) * _zoom) : centre;
+                var text = UiBuild.Text(_pieces, "Label", label, Math.Clamp(_zoom * 0.42f, 12f, 30f), labelAt, new Vector2(MathF.Max(drawn.X, 3f * _zoom), 40f));
                 text.Color = Ink;
                 text.Bold = true;
             }
             if (flagged.Contains(p.Uid))
             {
-                var mark = UiBuild.Image(_pieces, "Problem", centre, drawn + new Vector2(10f), _problem, UiShape.Ring);
+                var mark = UiBuild.Image(_pieces, "Problem", centre, drawn + new Vector2(10f), _problem, UiShape.RoundedFrame);
                 mark.Thickness = 4f;
                 mark.RaycastTarget = false;
             }
@@ -801,7 +807,7 @@ public sealed class EditorScreen : Behaviour
         {
             var own = piece is null ? _problems : _problems.Where(p => p.Uid == piece.Uid).ToList();
             _problemsText.Text = _problems.Count == 0
-                ? "No problems: ready to play and save"
+                ? "No problems: ready to play"
                 : $"{_problems.Count} problem{(_problems.Count == 1 ? "" : "s")}{(piece is null ? "" : $" ({own.Count} here)")}\n" + string.Join("\n", own.Take(3).Select(p => Wrap($"- {p.Message}", 32) + "\n" + Wrap($"  > {p.Fix}", 32)));
         }
         if (_chart is not null)
@@ -892,7 +898,7 @@ public sealed class EditorScreen : Behaviour
         var lines = new List<string>
         {
             est.BotMinutes is { } bot
-                ? $"Built out: bot {bot.ToString("0.0", inv)} min, a player about {est.PlayerMinutes!.Value.ToString("0", inv)} min ({est.Finished}/{est.Seeds.Count} seeds)"
+                ? $"Built out: bot {bot.ToString("0.0", inv)} min ({est.Finished}/{est.Seeds.Count} seeds)\na player about {est.PlayerMinutes!.Value.ToString("0", inv)} min (x{EstimateResult.PlayerFactor.ToString("0.#", inv)})"
                 : $"Not built out by the bot in time ({est.Seeds.Count} seeds)",
             $"When built: {est.MoneyPerMinute.ToString("0", inv)} coins a minute",
             "Waited longest (s a run):",
@@ -900,7 +906,7 @@ public sealed class EditorScreen : Behaviour
         var waits = est.Waits.Take(5).ToList();
         double most = waits.Count == 0 ? 1 : Math.Max(1, waits[0].Seconds);
         foreach (var (place, seconds) in waits)
-            lines.Add($"{place,-8} {new string('#', (int)Math.Ceiling(seconds / most * 14))} {seconds.ToString("0", inv)}");
+            lines.Add($"{(place.Length > 8 ? place[..8] : place),-8} {new string('#', (int)Math.Ceiling(seconds / most * 12))} {seconds.ToString("0", inv)}");
         return string.Join("\n", lines);
     }
 }

@@ -79,6 +79,7 @@ public sealed class EditorSession : Behaviour
     /// <summary>Back to the home screen from the editor or the list.</summary>
     public void Home()
     {
+        _leftThisFrame = true;
         editor?.Close();
         _list?.SetActive(false);
         _hud?.SetActive(true);
@@ -105,6 +106,8 @@ public sealed class EditorSession : Behaviour
             prefs.levelIndex = 0;
         levels.ReplaceLevels([LevelBuilder.Template(level, [level])]);
         IsPlaying = true;
+        // Space places pieces in the editor, and is the game's own freeze key too: a try starts running.
+        Clock.TimeScale = 1f;
         editor?.Close();
         _list?.SetActive(false);
         _hud?.SetActive(true);
@@ -219,7 +222,7 @@ public sealed class EditorSession : Behaviour
             name.Color = Ink;
             if (level.Level is null)
             {
-                var why = UiBuild.Text(_rowsRoot, "Refused", $"{level.FileName} refused: {level.Refusal}", 22f, new Vector2(240f, y), new Vector2(1100f, 60f));
+                var why = UiBuild.Text(_rowsRoot, "Refused", EditorScreen.Wrap($"refused: {level.Refusal}", 90), 20f, new Vector2(240f, y), new Vector2(1100f, 66f));
                 why.Alignment = TextAlign.MiddleLeft;
                 why.Color = new Vector4(0.75f, 0.1f, 0.2f, 1f);
                 continue;

@@ -102,6 +102,7 @@ public static class SalonEstimate
 
     private static void NoteWaits(World world, List<Customer> customers, Dictionary<string, double> waits)
     {
+        customers.Clear();
         world.FindAll(customers);
         var desk = LevelManager.CurrentLevel?.CheckoutSpot;
         foreach (var c in customers)
