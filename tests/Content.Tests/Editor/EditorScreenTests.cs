@@ -80,9 +80,13 @@ public class EditorScreenTests
         s.Times(2, Key.E);
         Assert.Equal(12, e.History.Current.Charge);
 
+        // A notch of the wheel over the grid zooms out about the pointer, so the whole salon fits.
+        float metre = e.ToPixel(Vector3.UnitX).X - e.ToPixel(Vector3.Zero).X;
+        s.Input.MovePointer(e.ToPixel(Vector3.Zero));
         s.Input.ScrollWheel(-1f);
         s.Frames(1);
         s.Input.ScrollWheel(0f);
+        Assert.Equal(metre / 1.15f, e.ToPixel(Vector3.UnitX).X - e.ToPixel(Vector3.Zero).X, 0.01f);
         s.Press(Key.Alpha1);
         s.Click(0, 0);
         s.Times(6, Key.LeftShift, Key.Right);
