@@ -205,7 +205,11 @@ public static partial class DesignChecks
     /// </summary>
     private static void Reachable(SalonDesign d, List<DesignProblem> problems)
     {
-        var grid = WalkGrid.Of(d);
+        if (WalkGrid.Of(d) is not { } grid)
+        {
+            problems.Add(new DesignProblem(0, $"The floors spread over more than {WalkGrid.MaxSpan} m", "move the floors and rooms closer together"));
+            return;
+        }
         var entrance = d.Pieces.First(p => p.Parent == 0 && p.Entry.Kind == EntryKind.Spawner);
         var fromEntrance = grid.Flood(d.WorldPosition(entrance));
         if (fromEntrance is null)

@@ -405,7 +405,9 @@ public sealed class EditorScreen : Behaviour
             if (input.WasKeyPressed(Key.K))
                 Edit(DesignCommands.CycleKind);
         }
-        if (input.WasKeyPressed(Key.Q) || input.WasKeyPressed(Key.E))
+        if (shift && Selected != 0 && (input.WasKeyPressed(Key.Q) || input.WasKeyPressed(Key.E)))
+            Edit((d, uid) => DesignCommands.Reorder(d, uid, input.WasKeyPressed(Key.E) ? 1 : -1));
+        else if (input.WasKeyPressed(Key.Q) || input.WasKeyPressed(Key.E))
             Adjust(input.WasKeyPressed(Key.E) ? 1 : -1);
         if (input.WasKeyPressed(Key.N))
         {
@@ -887,7 +889,7 @@ public sealed class EditorScreen : Behaviour
         }
         int order = d.Pieces.Where(x => x.Entry.Kind == EntryKind.Placeholder).ToList().FindIndex(x => x.Uid == p.Uid);
         if (order >= 0)
-            lines.Add($"placeholder {order + 1} of {d.Pieces.Count(x => x.Entry.Kind == EntryKind.Placeholder)}");
+            lines.Add($"placeholder {order + 1} of {d.Pieces.Count(x => x.Entry.Kind == EntryKind.Placeholder)} (Shift+Q/E: earlier, later)");
         return string.Join("\n", lines.Select(l => Wrap(l, 30)));
     }
 

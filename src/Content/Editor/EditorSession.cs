@@ -25,6 +25,7 @@ public sealed class EditorSession : Behaviour
     private SceneObject? _list, _rowsRoot, _hud;
     private UiText? _listStatus;
     private string? _confirmDelete;
+    private float _timeScale = 1f;
 
     public EditorScreen? editor;
 
@@ -71,6 +72,8 @@ public sealed class EditorSession : Behaviour
 
     public void OpenEditor(SalonDesign design, string? stem)
     {
+        if (editor?.IsOpen != true && !ListOpen)
+            _timeScale = Clock.TimeScale;
         _list?.SetActive(false);
         _hud?.SetActive(false);
         editor!.Open(design, stem);
@@ -80,6 +83,8 @@ public sealed class EditorSession : Behaviour
     public void Home()
     {
         _leftThisFrame = true;
+        // Space places pieces in the editor and freezes the game's time too: the salon behind runs on as it was.
+        Clock.TimeScale = _timeScale;
         editor?.Close();
         _list?.SetActive(false);
         _hud?.SetActive(true);
@@ -194,6 +199,8 @@ public sealed class EditorSession : Behaviour
 
     public void OpenList()
     {
+        if (editor?.IsOpen != true && !ListOpen && !IsPlaying)
+            _timeScale = Clock.TimeScale;
         UIManager.HomeUI?.Hide();
         _hud?.SetActive(false);
         editor?.Close();

@@ -13,6 +13,9 @@ internal sealed class WalkGrid
     private const float Body = 0.2f;
     private const float Reach = 0.75f;
 
+    /// <summary>The widest salon the grid is made for, in metres (the shipped ones are under 30).</summary>
+    public const int MaxSpan = 150;
+
     private readonly Vector2 _origin;
     private readonly int _w, _h;
     private readonly bool[] _open;
@@ -27,7 +30,8 @@ internal sealed class WalkGrid
 
     private readonly record struct Box(Vector3 Centre, float Width, float Depth, float Yaw);
 
-    public static WalkGrid Of(SalonDesign d)
+    /// <summary>The grid of a design's floors; null when they spread wider than <see cref="MaxSpan"/>.</summary>
+    public static WalkGrid? Of(SalonDesign d)
     {
         var floors = new List<Box>();
         var solids = new List<Box>();
@@ -72,8 +76,10 @@ internal sealed class WalkGrid
             return new WalkGrid(Vector2.Zero, 1, 1);
         min -= new Vector2(1f);
         max += new Vector2(1f);
-        int gw = Math.Min(4000, (int)MathF.Ceiling((max.X - min.X) / Cell));
-        int gh = Math.Min(4000, (int)MathF.Ceiling((max.Y - min.Y) / Cell));
+        if (max.X - min.X > MaxSpan || max.Y - min.Y > MaxSpan)
+            return null;
+        int gw = (int)MathF.Ceiling((max.X - min.X) / Cell);
+        int gh = (int)MathF.Ceiling((max.Y - min.Y) / Cell);
         var grid = new WalkGrid(min, gw, gh);
         for (int y = 0; y < gh; y++)
         {

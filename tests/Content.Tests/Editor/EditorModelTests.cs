@@ -99,4 +99,23 @@ public class EditorModelTests
         Assert.Equal(d.Pieces.Count - 1 - inside, gone.Pieces.Count);
         Assert.DoesNotContain(gone.Pieces, p => p.Parent == room.Uid);
     }
+
+    [Fact]
+    public void Reordering_moves_a_piece_past_its_neighbour_in_the_same_room_and_stops_at_the_ends()
+    {
+        var d = Build();
+        List<string?> Order(SalonDesign x) => x.ToLevel("x.json").Entries.Where(e => e.Kind == EntryKind.Placeholder).Select(e => e.Id).ToList();
+        var before = Order(d);
+        var second = d.Pieces.First(p => p.Entry.Id == before[1]);
+
+        var earlier = DesignCommands.Reorder(d, second.Uid, -1);
+        Assert.Equal([before[1], before[0], .. before.Skip(2)], Order(earlier));
+        // Within a room, a piece passes only its room's other pieces: the room's own list changes, the salon's does not.
+        var inside = d.Pieces.Last(p => p.Parent != 0);
+        var moved = DesignCommands.Reorder(d, inside.Uid, -1);
+        var room = moved.ToLevel("x.json").Entries.Single(e => e.Unlock?.Room is { } r && r.Contents.Any(c => c.Id == inside.Entry.Id)).Unlock!.Room!.Contents;
+        Assert.Equal(inside.Entry.Id, room[0].Id);
+        Assert.Equal(before, Order(moved));
+        Assert.Same(moved, DesignCommands.Reorder(moved, inside.Uid, -1));
+    }
 }

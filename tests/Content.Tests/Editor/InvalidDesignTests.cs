@@ -36,6 +36,8 @@ public class InvalidDesignTests
             "placeholder", "The placeholder 'cut.2''s price 1000000 does not fit on its label - set a price from 1 to 99999" },
         { "a reserved key", () => Edit(d => d.Replace(First(d, p => p.Entry.Id == "cut.2") is var p ? p with { Entry = p.Entry with { Key = "com.quillory.playermoney" } } : p)),
             "placeholder", "The placeholder 'cut.2''s save key 'com.quillory.playermoney' is one the game cannot use - delete the piece and place it again" },
+        { "floors too far apart to walk", () => Edit(d => DesignCommands.Place(d, PieceTool.Floor, At(140, 0))),
+            "", "The floors spread over more than 150 m - move the floors and rooms closer together" },
         { "a station outside its room", () => Edit(d => DesignCommands.Move(d, First(d, p => p.Entry.Id == "skin.1").Uid, At(0, -5))),
             "station", "The station 'skin.1' stands outside its room - move it inside the room or grow the room" },
     };
