@@ -38,6 +38,14 @@ public class EditorScreenTests
             Frames(1);
         }
 
+        public void Press(PadButton button)
+        {
+            Input.Hold(button);
+            Frames(1);
+            Input.Let(button);
+            Frames(1);
+        }
+
         public void Times(int n, params Key[] keys)
         {
             for (int i = 0; i < n; i++)
@@ -177,5 +185,51 @@ public class EditorScreenTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Keys_alone_and_the_gamepad_alone_place_grab_turn_and_delete_at_the_cursor()
+    {
+        using var s = new Screen();
+        var e = s.Editor;
+        // Keyboard: the floor tool, Space at the cursor; then a shelf three steps right and one up.
+        s.Press(Key.Alpha1);
+        s.Press(Key.Space);
+        s.Times(3, Key.Right);
+        s.Press(Key.W);
+        s.Press(Key.Alpha4);
+        s.Press(Key.Enter);
+        var shelf = e.History.Current.Pieces[^1];
+        Assert.Equal(EntryKind.CollectPoint, shelf.Entry.Kind);
+        Assert.Equal(new Vector3(1.5f, 0f, 0.5f), shelf.Entry.Position);
+        // G grabs it, the cursor carries it two steps left, Space sets it down; R turns it.
+        s.Press(Key.G);
+        s.Times(2, Key.A);
+        s.Press(Key.Space);
+        s.Press(Key.R);
+        shelf = e.History.Current.Find(shelf.Uid)!;
+        Assert.Equal(new Vector3(0.5f, 0f, 0.5f), shelf.Entry.Position);
+        Assert.Equal(90f, shelf.Entry.Yaw);
+        Assert.Equal(2, e.History.Current.Pieces.Count);
+
+        // Gamepad: the right shoulder picks the tool after the shelf's (Station), A places it at the cursor,
+        // Y turns it, X deletes it, B lets go of the tool; the pad's arrows walk the cursor.
+        s.Press(PadButton.RightShoulder);
+        Assert.Equal(PieceTool.Station, e.Tool);
+        s.Press(PadButton.DPadDown);
+        s.Press(PadButton.A);
+        var station = e.History.Current.Pieces[^1];
+        Assert.Equal(EntryKind.Station, station.Entry.Kind);
+        Assert.Equal(new Vector3(0.5f, 0f, 0f), station.Entry.Position);
+        s.Press(PadButton.Y);
+        Assert.Equal(90f, e.History.Current.Find(station.Uid)!.Entry.Yaw);
+        s.Press(PadButton.X);
+        Assert.Null(e.History.Current.Find(station.Uid));
+        s.Press(PadButton.B);
+        Assert.Null(e.Tool);
+        // Everything done by keys and pad undoes step by step back to the empty grid.
+        while (e.History.CanUndo)
+            s.Press(Key.LeftControl, Key.Z);
+        Assert.Empty(e.History.Current.Pieces);
     }
 }
