@@ -52,6 +52,8 @@ public sealed class EditorScreen : Behaviour
     private UiRect? _view;
     private UiImage? _cursor, _selection;
     private UiText? _title, _status, _selected, _problemsText, _chart;
+    private SceneObject? _bars;
+    private EstimateResult? _barsOf;
     private readonly List<(UiImage Back, PieceTool Tool)> _toolButtons = [];
     private readonly List<UiRect> _chrome = [];
     private Vector2 _look;
@@ -327,9 +329,9 @@ public sealed class EditorScreen : Behaviour
             Pointer(input);
             return;
         }
-        foreach (var item in Palette)
-            if (input.WasKeyPressed(item.Key))
-                SelectTool(item.Tool);
+        for (int i = 0; i < Palette.Count; i++)
+            if (input.WasKeyPressed(Palette[i].Key))
+                SelectTool(Palette[i].Tool);
         if (input.WasButtonPressed(PadButton.RightShoulder) || input.WasButtonPressed(PadButton.LeftShoulder))
         {
             int i = Tool is { } t ? Palette.ToList().FindIndex(p => p.Tool == t) : -1;
@@ -479,7 +481,9 @@ public sealed class EditorScreen : Behaviour
             return;
         var at = input.PointerPosition;
         var rect = _view.ScreenRect;
-        bool inView = rect.Contains(at) && !_chrome.Any(c => c.ScreenRect.Contains(at));
+        bool inView = rect.Contains(at);
+        for (int i = 0; i < _chrome.Count && inView; i++)
+            inView = !_chrome[i].ScreenRect.Contains(at);
         if (input.MouseWheel != 0f && inView)
         {
             var before = ToWorld(at);
@@ -618,9 +622,10 @@ public sealed class EditorScreen : Behaviour
         _problemsText = UiBuild.Text(right.SceneObject, "Problems", "", 22f, new Vector2(0f, -60f), new Vector2(370f, 340f));
         _problemsText.Alignment = TextAlign.UpperLeft;
         _problemsText.Color = new Vector4(1f, 0.8f, 0.8f, 1f);
-        _chart = UiBuild.Text(right.SceneObject, "Estimate", "", 22f, new Vector2(0f, -400f), new Vector2(370f, 260f));
+        _chart = UiBuild.Text(right.SceneObject, "Estimate", "", 22f, new Vector2(0f, -330f), new Vector2(370f, 130f));
         _chart.Alignment = TextAlign.UpperLeft;
         _chart.Color = new Vector4(0.85f, 1f, 0.95f, 1f);
+        _bars = UiBuild.Rect(right.SceneObject, "Waits", new Vector2(0f, -450f), new Vector2(370f, 110f)).SceneObject;
 
         // The actions.
         var bar = UiBuild.Image(root, "Actions", new Vector2(-20f, 50f), new Vector2(1160f, 100f), _panel, UiShape.RoundedRectangle, new Vector2(0.5f, 0f));
@@ -814,6 +819,8 @@ public sealed class EditorScreen : Behaviour
         }
         if (_chart is not null)
             _chart.Text = LastEstimate is { } est ? Chart(est) : "Estimate (F7): the bot plays it";
+        if (_bars is not null && !ReferenceEquals(_barsOf, LastEstimate))
+            DrawBars();
         if (_cursor is not null && _view is not null)
             _cursor.Rect.AnchoredPosition = new Vector2((Cursor.X - _look.X) * _zoom, (Cursor.Z - _look.Y) * _zoom);
         if (_selection is not null)
@@ -893,7 +900,36 @@ public sealed class EditorScreen : Behaviour
         return string.Join("\n", lines.Select(l => Wrap(l, 30)));
     }
 
-    /// <summary>The estimate as a few lines and bars of text: minutes, takings, the longest waits.</summary>
+    /// <summary>Where customers waited longest, as bars under the estimate's figures.</summary>
+    private void DrawBars()
+    {
+        _barsOf = LastEstimate;
+        for (int i = 0; i < _bars!.ChildCount; i++)
+            _bars.GetChild(i).Destroy();
+        if (LastEstimate is null)
+            return;
+        var waits = LastEstimate.Waits.Take(4).ToList();
+        double most = waits.Count == 0 ? 1 : Math.Max(1, waits[0].Seconds);
+        for (int i = 0; i < waits.Count; i++)
+        {
+            var (place, seconds) = waits[i];
+            float y = 40f - i * 28f;
+            var name = UiBuild.Text(_bars, "Place", place.Length > 9 ? place[..9] : place, 20f, new Vector2(-130f, y), new Vector2(110f, 26f));
+            name.Alignment = TextAlign.MiddleRight;
+            name.Color = White;
+            float width = (float)(seconds / most) * 190f;
+            var bar = UiBuild.Rect(_bars, "Bar", new Vector2(-70f, y), new Vector2(MathF.Max(4f, width), 20f), null, new Vector2(0f, 0.5f));
+            var fill = bar.SceneObject.Add<UiImage>();
+            fill.Color = i == 0 ? DeepPink : Mint;
+            fill.Shape = UiShape.RoundedRectangle;
+            fill.CornerRadius = 6f;
+            fill.RaycastTarget = false;
+            var value = UiBuild.Text(_bars, "Seconds", $"{seconds.ToString("0", CultureInfo.InvariantCulture)} s", 18f, new Vector2(-70f + MathF.Max(4f, width) + 34f, y), new Vector2(64f, 26f));
+            value.Color = White;
+        }
+    }
+
+    /// <summary>The estimate as a few lines: minutes, takings, the longest waits.</summary>
     public static string Chart(EstimateResult est)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -903,12 +939,8 @@ public sealed class EditorScreen : Behaviour
                 ? $"Built out: bot {bot.ToString("0.0", inv)} min ({est.Finished}/{est.Seeds.Count} seeds)\na player about {est.PlayerMinutes!.Value.ToString("0", inv)} min (x{EstimateResult.PlayerFactor.ToString("0.#", inv)})"
                 : $"Not built out by the bot in time ({est.Seeds.Count} seeds)",
             $"When built: {est.MoneyPerMinute.ToString("0", inv)} coins a minute",
-            "Waited longest (s a run):",
+            est.Waits.Count == 0 ? "Nobody waited" : "Waited longest (s a run):",
         };
-        var waits = est.Waits.Take(5).ToList();
-        double most = waits.Count == 0 ? 1 : Math.Max(1, waits[0].Seconds);
-        foreach (var (place, seconds) in waits)
-            lines.Add($"{(place.Length > 8 ? place[..8] : place),-8} {new string('#', (int)Math.Ceiling(seconds / most * 12))} {seconds.ToString("0", inv)}");
         return string.Join("\n", lines);
     }
 }
