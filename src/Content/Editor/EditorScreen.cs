@@ -100,10 +100,10 @@ public sealed class EditorScreen : Behaviour
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
-    /// <summary>Builds the screen on a canvas of its own, over the game's, hidden until opened.</summary>
+    /// <summary>Builds the screen on a canvas of its own, over the game's HUD and under its overlay (the focus frame, the pause menu), hidden until opened.</summary>
     public static EditorScreen Build(World world)
     {
-        var canvas = UiBuild.Canvas(world, "Editor", sortOrder: 40);
+        var canvas = UiBuild.Canvas(world, "Editor", sortOrder: 15);
         canvas.ReferenceResolution = new Vector2(1920f, 1080f);
         canvas.MatchShorterSide = true;
         var root = canvas.SceneObject;

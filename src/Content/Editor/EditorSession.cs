@@ -26,6 +26,8 @@ public sealed class EditorSession : Behaviour
     private UiText? _listStatus;
     private string? _confirmDelete;
     private float _timeScale = 1f;
+    private UiButton? _newButton;
+    private UiFocusScope? _scope;
 
     public EditorScreen? editor;
 
@@ -156,8 +158,6 @@ public sealed class EditorSession : Behaviour
         var input = World.Input;
         if (IsPlaying && (input.WasKeyPressed(Key.Escape) || input.WasButtonPressed(PadButton.Back)))
             StopPlaying();
-        else if (ListOpen && (input.WasKeyPressed(Key.Escape) || input.WasButtonPressed(PadButton.B)))
-            Home();
     }
 
     // The pause menu answers Esc too: none of its pausing is wanted while the editor or the list is open or a try just ended.
@@ -172,7 +172,7 @@ public sealed class EditorSession : Behaviour
 
     private void BuildList(World world)
     {
-        var canvas = UiBuild.Canvas(world, "YourSalons", sortOrder: 41);
+        var canvas = UiBuild.Canvas(world, "YourSalons", sortOrder: 16);
         canvas.ReferenceResolution = new Vector2(1920f, 1080f);
         canvas.MatchShorterSide = true;
         _list = canvas.SceneObject;
@@ -192,7 +192,10 @@ public sealed class EditorSession : Behaviour
             Button(_list, "Copy." + (i + 1), level.Name, new Vector2(-300f + (i % 3) * 300f, -380f - (i / 3) * 70f), new Vector2(280f, 60f), Teal,
                 () => OpenEditor(DesignCommands.SetName(SalonDesign.FromLevel(level), level.Name + " copy"), null));
         }
-        Button(_list, "New", "New salon", new Vector2(640f, -380f), new Vector2(260f, 60f), DeepPink, NewDesign);
+        _newButton = Button(_list, "New", "New salon", new Vector2(640f, -380f), new Vector2(260f, 60f), DeepPink, NewDesign);
+        // The keys and the pad move between the list's buttons; Esc or B goes home.
+        _scope = _list.Add<UiFocusScope>();
+        _scope.OnCancel += Home;
         Button(_list, "Home", "Home (Esc)", new Vector2(640f, -450f), new Vector2(260f, 60f), Teal, Home);
         _list.SetActive(false);
     }
@@ -218,6 +221,7 @@ public sealed class EditorSession : Behaviour
         var levels = DesignLibrary.List(folder);
         _listStatus!.Text = status.Length > 0 ? status : levels.Count == 0 ? $"No salons yet in {folder}: design one, or start from a copy below" : $"{levels.Count} in {folder}";
         int shown = Math.Min(levels.Count, 9);
+        UiButton? firstPlay = null;
         for (int i = 0; i < shown; i++)
         {
             var level = levels[i];
@@ -254,7 +258,9 @@ public sealed class EditorSession : Behaviour
                 });
                 continue;
             }
-            Button(_rowsRoot, "Play", "Play", new Vector2(140f, y), new Vector2(150f, 56f), DeepPink, () => Play(level.Level, level.Stem));
+            var play = Button(_rowsRoot, "Play", "Play", new Vector2(140f, y), new Vector2(150f, 56f), DeepPink, () => Play(level.Level, level.Stem));
+            if (firstPlay is null)
+                firstPlay = play;
             Button(_rowsRoot, "Edit", "Edit", new Vector2(300f, y), new Vector2(150f, 56f), Teal, () => OpenEditor(SalonDesign.FromLevel(level.Level), level.Stem));
             Button(_rowsRoot, "Duplicate", "Duplicate", new Vector2(460f, y), new Vector2(150f, 56f), Teal, () =>
             {
@@ -267,6 +273,8 @@ public sealed class EditorSession : Behaviour
                 FillRows("");
             });
         }
+        if (_scope is not null)
+            _scope.DefaultButton = firstPlay ?? _newButton;
         if (levels.Count > shown)
         {
             var more = UiBuild.Text(_rowsRoot, "More", $"and {levels.Count - shown} more in the folder", 24f, new Vector2(0f, 320f - shown * 72f), new Vector2(800f, 40f));
