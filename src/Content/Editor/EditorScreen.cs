@@ -750,8 +750,17 @@ public sealed class EditorScreen : Behaviour
                 image.Thickness = MathF.Max(3f, _zoom * 0.12f);
             if (p.IsRoom)
             {
-                // The open side of a room (its -z) shows as a strip of the floor's colour.
+                // The room's three walls; its open side (its -z) faces the salon.
                 image.Color = new Vector4(colour.X, colour.Y, colour.Z, 0.75f);
+                var room = e.Unlock!.Room!;
+                float w = room.Size.X, dd = room.Size.Y;
+                foreach (var (offset, wall) in new[] { (new Vector3(0f, 0f, dd * 0.5f), new Vector2(w, 0.3f)), (new Vector3(-w * 0.5f, 0f, 0f), new Vector2(0.3f, dd)), (new Vector3(w * 0.5f, 0f, 0f), new Vector2(0.3f, dd)) })
+                {
+                    var wallAt = at + SalonDesign.Rotate(offset, yaw);
+                    var wallSize = (quarter ? new Vector2(wall.Y, wall.X) : wall) * _zoom;
+                    var strip = UiBuild.Image(_pieces, "RoomWall", new Vector2((wallAt.X - _look.X) * _zoom, (wallAt.Z - _look.Y) * _zoom), wallSize, Material.Rgb(190, 120, 200));
+                    strip.RaycastTarget = false;
+                }
                 var spot = at + SalonDesign.Rotate(e.SpotOffset, yaw);
                 var ring = UiBuild.Image(_pieces, "Spot", new Vector2((spot.X - _look.X) * _zoom, (spot.Z - _look.Y) * _zoom), new Vector2(1.6f * _zoom), White, UiShape.Ring);
                 ring.Thickness = MathF.Max(3f, _zoom * 0.12f);
