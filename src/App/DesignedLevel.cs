@@ -60,6 +60,8 @@ public static class DesignedLevel
 /// </summary>
 public sealed class ProcessEstimateRunner : IEstimateRunner
 {
+    public bool RunsApart => true;
+
     public IReadOnlyList<SeedEstimate> Run(LevelData level, IReadOnlyList<ulong> seeds, float maxMinutes)
     {
         string folder = Directory.CreateTempSubdirectory("calendra-estimate").FullName;

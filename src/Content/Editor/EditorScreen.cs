@@ -283,6 +283,11 @@ public sealed class EditorScreen : Behaviour
         play(level);
     }
 
+    /// <summary>
+    /// Lets the bot play the design on several seeds. A runner that works apart from this
+    /// process runs beside the frames and the answer shows when it comes; one that plays in
+    /// this process answers at once (and returns the estimate).
+    /// </summary>
     public EstimateResult? Estimate()
     {
         if (_problems.Count > 0)
@@ -291,19 +296,53 @@ public sealed class EditorScreen : Behaviour
             Refresh();
             return null;
         }
+        if (_estimating is not null)
+            return null;
         var level = _history.Current.ToLevel("estimate.json");
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastEstimate = SalonEstimate.Run(level, estimateRunner);
-        var took = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
-        Status = $"Estimated on {LastEstimate.Seeds.Count} seeds in {took:0.0} s";
-        Refresh();
+        _estimateStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        var runner = estimateRunner;
+        if (runner.RunsApart)
+        {
+            _estimating = Task.Run(() => SalonEstimate.Run(level, runner));
+            Status = "Estimating: the bot plays it on 4 seeds...";
+            Refresh();
+            return null;
+        }
+        ShowEstimate(SalonEstimate.Run(level, runner));
         return LastEstimate;
+    }
+
+    private Task<EstimateResult>? _estimating;
+    private long _estimateStarted;
+
+    private void ShowEstimate(EstimateResult result)
+    {
+        LastEstimate = result;
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(_estimateStarted).TotalSeconds;
+        Status = result.Seeds.Count == 0 ? "The estimate could not be run" : $"Estimated on {result.Seeds.Count} seeds in {took:0.0} s";
+        Refresh();
+    }
+
+    /// <summary>An estimate running apart, taken in once it is done.</summary>
+    private void TakeEstimate()
+    {
+        if (_estimating is not { IsCompleted: true } task)
+            return;
+        _estimating = null;
+        if (task.IsCompletedSuccessfully)
+            ShowEstimate(task.Result);
+        else
+        {
+            Status = $"The estimate failed: {task.Exception?.InnerException?.Message}";
+            Refresh();
+        }
     }
 
     // ---- input ----
 
     protected override void OnFrame()
     {
+        TakeEstimate();
         var input = World.Input;
         if (_renaming)
         {

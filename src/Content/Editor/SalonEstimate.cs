@@ -43,11 +43,16 @@ public sealed record EstimateResult(IReadOnlyList<SeedEstimate> Seeds)
 public interface IEstimateRunner
 {
     IReadOnlyList<SeedEstimate> Run(LevelData level, IReadOnlyList<ulong> seeds, float maxMinutes);
+
+    /// <summary>Whether it may run beside the game's frames (it touches no world of this process).</summary>
+    bool RunsApart { get; }
 }
 
 /// <summary>Each seed in turn on the calling thread (worlds share the game's managers, so only one is alive at a time).</summary>
 public sealed class SequentialEstimateRunner : IEstimateRunner
 {
+    public bool RunsApart => false;
+
     public IReadOnlyList<SeedEstimate> Run(LevelData level, IReadOnlyList<ulong> seeds, float maxMinutes) =>
         seeds.Select(seed => SalonEstimate.PlaySeed(level, seed, maxMinutes)).ToList();
 }
