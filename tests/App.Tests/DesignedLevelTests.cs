@@ -45,3 +45,24 @@ public class DesignedLevelTests
         }
     }
 }
+
+/// <summary>The window's estimate: seeds played by copies of the program, read back from their one JSON line each.</summary>
+public class ProcessEstimateTests
+{
+    [Fact]
+    public void Copies_of_the_program_play_the_seeds_and_agree_with_the_same_seeds_played_in_process()
+    {
+        var level = Calendra.Content.LevelFile.LoadAll(Calendra.Content.LevelFile.DefaultFolder)[0];
+        var apart = new ProcessEstimateRunner().Run(level, [1, 2], 8f);
+        var here = new Calendra.Content.Editor.SequentialEstimateRunner().Run(level, [1, 2], 8f);
+
+        Assert.Equal([1UL, 2UL], apart.Select(s => s.Seed));
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.NotNull(apart[i].BuildMinutes);
+            Assert.Equal(here[i].BuildMinutes, apart[i].BuildMinutes);
+            Assert.Equal(here[i].MoneyPerMinute, apart[i].MoneyPerMinute);
+            Assert.Equal(here[i].WaitSeconds.OrderBy(w => w.Key), apart[i].WaitSeconds.OrderBy(w => w.Key));
+        }
+    }
+}
