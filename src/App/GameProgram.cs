@@ -68,7 +68,8 @@ public static class GameProgram
                 Console.Error.WriteLine($"CalendraSalon: {e.Message}");
                 return 65;
             }
-            if (options.Level is { } wanted)
+            // A name is one of the player's own salons, read once the save folder is known.
+            if (options.Level is { } wanted && !DesignedLevel.IsName(wanted))
             {
                 if (!LevelChoice.TryResolve(wanted, levels.Count, out int index, out string refusal))
                 {
@@ -179,7 +180,8 @@ public static class GameProgram
     private static string InstallServices(World world, Options options)
     {
         string saveDir = options.SaveDir!;
-        ISaveStore store = SqliteStore.Open(saveDir);
+        // One of the player's own salons keeps its progress in a save of its own.
+        ISaveStore store = DesignedLevel.Resolve(options) is { } mine ? DesignedLevel.OpenProgress(options, mine) : SqliteStore.Open(saveDir);
         if (options.Journal)
             store = new JournalStore(store, Console.Out);
         world.Services.Store = store;
@@ -259,7 +261,7 @@ public static class GameProgram
             if (!options.Mute)
                 world.Services.Audio = RaylibAudio.Open(Calendra.SoundCues.MixGainDb);
             using var meter = new RunMeter(world, options.Seconds);
-            var scene = BuildScene(world, options);
+            var scene = BuildScene(world, options, withEditor: true);
             using var bot = StartAutoplay(world, options, scene, host.Input);
             var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath, FirstPaintMs = RunMeter.MsSinceProcessStart(host.SplashShownAt) };
             float? limit = options.Seconds;
@@ -344,16 +346,25 @@ public static class GameProgram
     private static IReadOnlyList<LevelData> _levels = [];
     private static int? _level;
 
-    private static DemoScene.Handles BuildScene(World world, Options options)
+    private static DemoScene.Handles BuildScene(World world, Options options, bool withEditor = false)
     {
         if (options.Scene == "salon")
         {
+            var mine = DesignedLevel.Resolve(options);
+            if (mine is not null)
+            {
+                var own = SalonGame.Build(world, [mine]);
+                return new DemoScene.Handles(own.Player, own.Camera);
+            }
             if (_level is { } index)
                 LevelChoice.Open(world.Services.Store, index);
             var salon = SalonGame.Build(world, _levels);
             // The start-up may move a finished salon's save on; the salon asked for is the one to open.
             if (_level is { } asked)
                 LevelChoice.Open(world.Services.Store, asked);
+            // The editor and the player's salons come from the home screen of the game's own salons.
+            if (withEditor)
+                Calendra.Content.Editor.EditorSession.Install(world, salon, Calendra.Content.Editor.DesignLibrary.FolderIn(options.SaveDir!));
             return new DemoScene.Handles(salon.Player, salon.Camera);
         }
         return options.Scene == "kit" ? KitScene.Build(world) : DemoScene.Build(world);

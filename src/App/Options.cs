@@ -88,7 +88,7 @@ public sealed record Options
         new("--seed", "N", "the seed of the game's random numbers (default 1)",
             (o, v) => ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) ? o with { Seed = seed } : null,
             "--seed needs a whole number of 0 or more"),
-        Text("--level", "N", "open salon N (1 is the corner salon) instead of the one the save is in; the save moves there", "--level needs a salon number", (o, v) => o with { Level = v }),
+        Text("--level", "N|NAME", "open salon N (1 is the corner salon) instead of the one the save is in, the save moving there; or NAME, one of your own salons (levels/NAME.json beside the save), in a progress of its own", "--level needs a salon's number or the name of one of your salons", (o, v) => o with { Level = v }),
         Text("--save-dir", "DIR", "keep the save in DIR instead of the user's data folder", "--save-dir needs a folder", (o, v) => o with { SaveDir = v }),
         Text("--report", "FILE", "write a JSON summary of the run to FILE at exit, with the salons completed and their money per minute", "--report needs a file name", (o, v) => o with { ReportPath = v }),
         Text("--screenshot", "FILE.png", "save a PNG of the last frame (window only; a picture that cannot be written fails the run)", "--screenshot needs a file name", (o, v) => o with { ScreenshotPath = v }),

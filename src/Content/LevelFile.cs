@@ -414,6 +414,12 @@ public static class LevelFile
 
     public static string TypeName(EntryKind kind) => _kinds.First(p => p.Value == kind).Key;
 
+    /// <summary>A station kind as level files name it ("hairCut").</summary>
+    public static string StationName(StationKind kind) => _stations.First(p => p.Value == kind).Key;
+
+    /// <summary>The decor looks a level file may ask for.</summary>
+    public static IReadOnlyList<string> DecorLooks => _decorLooks;
+
     private static int LevelNumber(string path)
     {
         var stem = Path.GetFileNameWithoutExtension(path);

@@ -159,7 +159,30 @@ public static class Panels
         text.Bold = true;
         text.Color = White;
         pill.SceneObject.Add<TapTutorial>().hand = pill.Rect;
+        // The player's own salons: hidden until the game has a levels folder to keep them in
+        // (Editor/EditorSession.cs); under the play button upright, over the pause button in a landscape window.
+        var own = UiBuild.Rect(back.SceneObject, "OwnSalons", new Vector2(0f, -640f), new Vector2(440f, 240f));
+        var placement = HudPlacement.Landscape(own, new Vector2(30f, 150f));
+        placement.landscapeAnchor = Vector2.Zero;
+        placement.landscapePivot = Vector2.Zero;
+        HomeButton(own.SceneObject, DesignButton, "Design a salon", new Vector2(0f, 65f));
+        HomeButton(own.SceneObject, YourSalonsButton, "Your salons", new Vector2(0f, -65f));
         return home;
+    }
+
+    public const string DesignButton = "Design";
+    public const string YourSalonsButton = "YourSalons";
+
+    private static void HomeButton(SceneObject parent, string name, string label, Vector2 at)
+    {
+        var button = UiBuild.Button(parent, name, at, new Vector2(440f, 110f), Teal);
+        var image = button.SceneObject.Get<UiImage>()!;
+        image.Shape = UiShape.RoundedRectangle;
+        image.CornerRadius = 55f;
+        var text = UiBuild.Text(button.SceneObject, "Label", label, 48f, Vector2.Zero, new Vector2(420f, 100f));
+        text.Bold = true;
+        text.Color = White;
+        button.SceneObject.SetActive(false);
     }
 
     private static T Result<T>(SceneObject root, string name, string heading, string action, Action onClick) where T : Quillory.UI.UI, new()

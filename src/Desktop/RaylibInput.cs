@@ -32,6 +32,7 @@ public sealed class RaylibInput : IInputSource
             state.SetPointer(Raylib.GetTouchPosition(0), true);
         else
             state.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        state.SetMouseWheel(Raylib.GetMouseWheelMove());
 
         var stick = Vector2.Zero;
         bool pad = Raylib.IsGamepadAvailable(GamepadIndex);

@@ -19,7 +19,8 @@ internal sealed class SalonRun : IDisposable
     /// <param name="values">Any other stored values, written last.</param>
     /// <param name="screen">The window size the game starts in (540 x 960 when null).</param>
     /// <param name="wallClock">The calendar clock the game reads; a fixed one when null, so two runs write the same save.</param>
-    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null, int money = 0, IReadOnlyDictionary<string, int>? values = null, (int Width, int Height)? screen = null, IWallClock? wallClock = null)
+    /// <param name="levels">The salons to play; the shipped ones when null.</param>
+    public SalonRun(ulong seed = 7, int levelIndex = 0, IEnumerable<string>? store = null, int money = 0, IReadOnlyDictionary<string, int>? values = null, (int Width, int Height)? screen = null, IWallClock? wallClock = null, IReadOnlyList<LevelData>? levels = null)
     {
         host = new HeadlessHost(seed);
         host.World.Services.WallClock = wallClock ?? new FixedWallClock(FixedUnixSeconds);
@@ -34,7 +35,7 @@ internal sealed class SalonRun : IDisposable
             World.Services.Store.SetInt(key, value);
         input = new ScriptedInput(World);
         logs = Log.Capture();
-        scene = SalonGame.Build(World);
+        scene = levels is null ? SalonGame.Build(World) : SalonGame.Build(World, levels);
         host.Step(1f / 60f);
     }
 

@@ -92,6 +92,14 @@ public class LevelManager : MonoSingleton<LevelManager>
         SalonSession.Current.LevelLoaded?.Invoke();
     }
 
+    /// <summary>Plays other salons from the next load on: the editor's salon while it is tried, the game's own again after.</summary>
+    public void ReplaceLevels(IReadOnlyList<Template> templates)
+    {
+        levelTemplates.Clear();
+        levelTemplates.AddRange(templates);
+        _levels = new CyclingList<Template>(levelTemplates);
+    }
+
     public static void StartLevel()
     {
         if (GameManager.IsPlaying)
