@@ -1,0 +1,89 @@
+using System.Numerics;
+using Calendra.Engine;
+using Quillory.Manager;
+using Quillory.UI;
+
+namespace Calendra.Content.Tests;
+
+/// <summary>
+/// A landscape window shows the salon: every shipped level at each window shape, the player
+/// stood on a 3 x 3 grid of the floor, checked from what the view itself saw (the same figures
+/// `--report-view` writes).
+/// </summary>
+public class LandscapeViewTests
+{
+    public static TheoryData<int, int> Shapes => new() { { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 2560, 1440 } };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_view_shows_what_is_on_the_floor_clear_of_the_hud(int width, int height)
+    {
+        var faults = new List<string>();
+        for (int level = 0; level < FramingTests.LevelCount; level++)
+        {
+            using var run = new SalonRun(levelIndex: level, screen: (width, height));
+            UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+            run.Seconds(0.6f);
+            var focus = run.World.FindFirst<CameraFocus>()!;
+            var area = focus.Area;
+            Assert.True(focus.Turned);
+            foreach (float fx in new[] { 0.12f, 0.5f, 0.88f })
+            {
+                foreach (float fz in new[] { 0.08f, 0.5f, 0.92f })
+                {
+                    var at = FramingTests.Standable(new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz));
+                    FramingTests.Teleport(run, at);
+                    run.Seconds(1.5f);
+                    string where = $"level {level + 1} at ({at.X:0.0}, {at.Z:0.0}) d={focus.LandscapeDistance:0.0}";
+                    var camera = run.World.Rendering.MainCamera!;
+                    var seen = ViewFigures.Of(run.World);
+                    var framed = focus.Framed;
+                    var things = new List<ViewObject>();
+                    new ViewObjects().Collect(things);
+                    for (int i = 0; i < things.Count; i++)
+                    {
+                        var c = things[i].Ground.Centre;
+                        bool mustShow = framed.Contains(c.X, c.Z);
+                        var o = seen.Objects[i];
+                        if (mustShow && (!o.Inside || o.Covered))
+                            faults.Add($"{where}: {o.Kind} {o.Key} at {o.Rect} inside={o.Inside} covered={o.Covered}");
+                    }
+                    if (focus.Whole)
+                    {
+                        var floor = ViewFigures.RectOf(camera, area);
+                        if (floor.X < -1f || floor.Y < -1f || floor.Right > width + 1f || floor.Bottom > height + 1f)
+                            faults.Add($"{where}: the floor is seen at {floor}");
+                    }
+                    float share = FramingTests.EmptyShare(run.World, camera, area, dressedCounts: true);
+                    if (share > 0.25f)
+                        faults.Add($"{where}: {share:P0} bare ground");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults.Take(60)));
+    }
+
+    /// <summary>Up on the keys walks up the screen, in a tall window and in a turned wide one alike.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_keys_walk_as_seen_on_screen(int width, int height)
+    {
+        using var run = new SalonRun(screen: (width, height));
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.Seconds(1f);
+        var camera = run.World.Rendering.MainCamera!;
+        foreach (var (key, expected) in new[] { (Key.W, new Vector2(0f, -1f)), (Key.D, new Vector2(1f, 0f)), (Key.S, new Vector2(0f, 1f)), (Key.A, new Vector2(-1f, 0f)) })
+        {
+            var from = run.Player.Position;
+            run.input.SetKey(key, true);
+            run.Seconds(0.5f);
+            run.Release();
+            run.Seconds(0.3f);
+            var a = camera.WorldToScreenPoint(from);
+            var b = camera.WorldToScreenPoint(run.Player.Position);
+            var moved = Vector2.Normalize(new Vector2(b.X - a.X, b.Y - a.Y));
+            Assert.True(Vector2.Dot(moved, expected) > 0.9f, $"{key} moved the player {moved} on screen");
+        }
+    }
+}
