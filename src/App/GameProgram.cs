@@ -299,6 +299,8 @@ public static class GameProgram
     {
         if (options.Scene == "salon")
             report.Salon = SalonSummary.Take(world, meter, bot?.Stats);
+        if (options.ReportView)
+            report.View = ViewReport.Take(world);
         report.Frames = world.Clock.FrameCount;
         report.FixedSteps = world.Clock.FixedStepCount;
         report.WallSeconds = meter.WallSeconds;

@@ -48,8 +48,11 @@ public sealed record Options
     /// <summary>Names of UI objects whose screen rectangles the window report gives, so a test reads pixels where they are drawn.</summary>
     public IReadOnlyList<string> ReportUi { get; init; } = Array.Empty<string>();
 
+    /// <summary>The report gives what the last frame showed: the things on the floor, the world labels, the HUD's rectangles.</summary>
+    public bool ReportView { get; init; }
+
     public const string Usage =
-        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH] [--fps N] [--export-sounds DIR] [--clock-lines] [--report-ui NAME,NAME...]";
+        "usage: CalendraSalon [--headless] [--autoplay] [--seconds N] [--seed N] [--save-dir DIR] [--report FILE] [--screenshot FILE] [--scene salon|demo|kit] [--msaa] [--mute] [--journal] [--size WxH] [--fps N] [--export-sounds DIR] [--clock-lines] [--report-ui NAME,NAME...] [--report-view]";
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
@@ -84,6 +87,9 @@ public sealed record Options
                     break;
                 case "--clock-lines":
                     options = options with { ClockLines = true };
+                    break;
+                case "--report-view":
+                    options = options with { ReportView = true };
                     break;
                 case "--report-ui":
                 {
