@@ -117,6 +117,8 @@ public sealed class CameraFocus : Behaviour
     private readonly List<PixelRect> _hud = [];
     private readonly List<SalonArea> _rooms = [];
     private readonly ViewFit _fit = new();
+    private readonly List<Canvas> _canvases = [];
+    private int _canvasTurns;
     private double _fitKey = double.NaN;
     private float _landscapeDistance;
     private Vector2 _wholeGround;
@@ -212,6 +214,14 @@ public sealed class CameraFocus : Behaviour
             _area = SalonArea.OfCurrentLevel(_floors);
             if (turned)
                 Rescan();
+            if (turned || _canvasTurns != 0)
+                TurnCanvases(turned ? 1 : 0);
+            _canvasTurns = turned ? 1 : 0;
+        }
+        else if ((turned ? 1 : 0) != _canvasTurns)
+        {
+            TurnCanvases(turned ? 1 : 0);
+            _canvasTurns = turned ? 1 : 0;
         }
         World.Get<ViewTurn>().QuarterTurns = turned ? 1 : 0;
         Turned = turned;
@@ -245,6 +255,29 @@ public sealed class CameraFocus : Behaviour
         }
         float k = 1f - MathF.Exp(-Clock.FrameDeltaTime / FollowSeconds);
         SceneObject.Position = position + (goal - position) * k;
+    }
+
+    /// <summary>
+    /// Turns the world's fixed canvases (prices, pad names, signs, rings) with the view, about
+    /// their own places, so they read upright and face the camera however the view is turned.
+    /// Canvases made later (a price shown, a sign) are turned at the next scan.
+    /// </summary>
+    private void TurnCanvases(int quarterTurns)
+    {
+        World.FindAll(_canvases);
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.RenderMode != CanvasRenderMode.World || canvas.Facing != WorldCanvasFacing.Fixed)
+                continue;
+            var obj = canvas.SceneObject;
+            var turn = obj.Get<CanvasTurn>() ?? obj.Add<CanvasTurn>();
+            if (turn.quarterTurns == quarterTurns)
+                continue;
+            // Yaw -90 per quarter: what faced +z (the tall view's camera) faces +x.
+            obj.Rotation = Rotations.FromEuler(0f, -90f * (quarterTurns - turn.quarterTurns), 0f) * obj.Rotation;
+            turn.quarterTurns = quarterTurns;
+        }
+        _canvases.Clear();
     }
 
     private void Rescan()
@@ -360,6 +393,12 @@ public sealed class CameraFocus : Behaviour
             key = key * 1.0000007 + MathF.Round(hud.X) * 17.0 + MathF.Round(hud.Y) * 19.0 + MathF.Round(hud.Right) * 23.0 + MathF.Round(hud.Bottom) * 29.0;
         return key + _things.Count * 37.0 + _hud.Count * 41.0 + _rooms.Count * 43.0;
     }
+}
+
+/// <summary>How far a world canvas has been turned with the view (quarter turns).</summary>
+public sealed class CanvasTurn : Behaviour
+{
+    public int quarterTurns;
 }
 
 /// <summary>
