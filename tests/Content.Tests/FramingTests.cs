@@ -146,7 +146,7 @@ public class FramingTests
     [Theory]
     [InlineData(0, 540, 960, true)]
     [InlineData(0, 1920, 1080, false)]
-    [InlineData(4, 1920, 1080, true)]
+    [InlineData(4, 1920, 1080, false)]
     public void Walking_keeps_the_distance_and_the_angle(int level, int width, int height, bool follows)
     {
         using var run = new SalonRun(levelIndex: level, screen: (width, height));
@@ -167,7 +167,7 @@ public class FramingTests
             Assert.True(Vector3.Dot(camera.Forward, standingForward) > 0.99999f);
         }
         run.Release();
-        // The small salons are seen whole in a wide window: the view stands still.
+        // Every shipped salon is seen whole in a wide window: the view stands still.
         Assert.Equal(follows, Vector3.Distance(camera.Position, start) > 1f);
         Assert.All(distances, d => Assert.Equal(standing, d, 3));
     }

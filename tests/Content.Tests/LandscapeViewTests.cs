@@ -19,6 +19,7 @@ public class LandscapeViewTests
     public void The_view_shows_what_is_on_the_floor_clear_of_the_hud(int width, int height)
     {
         var faults = new List<string>();
+        var output = new List<string>();
         for (int level = 0; level < FramingTests.LevelCount; level++)
         {
             using var run = new SalonRun(levelIndex: level, screen: (width, height));
@@ -38,6 +39,7 @@ public class LandscapeViewTests
                     var camera = run.World.Rendering.MainCamera!;
                     var seen = ViewFigures.Of(run.World);
                     var framed = focus.Framed;
+                    int partly = 0;
                     var things = new List<ViewObject>();
                     new ViewObjects().Collect(things);
                     for (int i = 0; i < things.Count; i++)
@@ -45,6 +47,9 @@ public class LandscapeViewTests
                         var c = things[i].Ground.Centre;
                         bool mustShow = framed.Contains(c.X, c.Z);
                         var o = seen.Objects[i];
+                        // Anything else the view shows in part at its edges, it keeps clear of the HUD.
+                        if (!mustShow && o.Covered)
+                            partly++;
                         if (mustShow && (!o.Inside || o.Covered))
                             faults.Add($"{where}: {o.Kind} {o.Key} at {o.Rect} inside={o.Inside} covered={o.Covered}");
                     }
@@ -54,6 +59,8 @@ public class LandscapeViewTests
                         if (floor.X < -1f || floor.Y < -1f || floor.Right > width + 1f || floor.Bottom > height + 1f)
                             faults.Add($"{where}: the floor is seen at {floor}");
                     }
+                    if (partly > 0)
+                        output.Add($"{where}: {partly} things beyond the frame under the HUD");
                     float share = FramingTests.EmptyShare(run.World, camera, area, dressedCounts: true);
                     if (share > 0.25f)
                         faults.Add($"{where}: {share:P0} bare ground");
@@ -61,6 +68,7 @@ public class LandscapeViewTests
             }
         }
         Assert.True(faults.Count == 0, string.Join('\n', faults.Take(60)));
+        Assert.True(output.Count == 0, string.Join('\n', output.Take(60)));
     }
 
     /// <summary>Up on the keys walks up the screen, in a tall window and in a turned wide one alike.</summary>
@@ -86,4 +94,83 @@ public class LandscapeViewTests
             Assert.True(Vector2.Dot(moved, expected) > 0.9f, $"{key} moved the player {moved} on screen");
         }
     }
+
+    public static TheoryData<int, int> AllShapes => new() { { 540, 960 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 2560, 1440 } };
+
+    /// <summary>
+    /// The labels shown (prices, names, pad labels, the stack count) never cover each other, the
+    /// HUD or a pad that is not their own, on the home screen and in play wherever the player stands.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllShapes))]
+    public void Labels_keep_clear_of_each_other_the_hud_and_the_pads(int width, int height)
+    {
+        var faults = new List<string>();
+        for (int level = 0; level < FramingTests.LevelCount; level++)
+        {
+            using var run = new SalonRun(levelIndex: level, screen: (width, height));
+            run.Seconds(1f);
+            Check(run, $"level {level + 1} home", faults);
+            UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+            run.Seconds(0.6f);
+            var area = run.World.FindFirst<CameraFocus>()!.Area;
+            foreach (float fx in new[] { 0.12f, 0.5f, 0.88f })
+            {
+                foreach (float fz in new[] { 0.08f, 0.5f, 0.92f })
+                {
+                    var at = FramingTests.Standable(new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz));
+                    FramingTests.Teleport(run, at);
+                    run.Seconds(1.5f);
+                    Check(run, $"level {level + 1} at ({at.X:0.0}, {at.Z:0.0})", faults);
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct().Take(60)));
+    }
+
+    private static void Check(SalonRun run, string where, List<string> faults)
+    {
+        var seen = ViewFigures.Of(run.World);
+        var screen = run.World.Screen;
+        var window = new PixelRect(0f, 0f, screen.Width, screen.Height);
+        var shown = seen.Labels.Where(l => !l.Faded && WorldLabelLayout.Overlaps(l.Rect, window)).ToList();
+        var obstacles = run.World.FindAll<ScreenObstacle>().Where(o => o.Enabled && o.SceneObject.ActiveInHierarchy).Select(o => o.Bounds).ToList();
+        // The title screen's heading and the key badge of the focused button, read from the UI itself.
+        foreach (var name in new[] { "Title", "FocusKey" })
+        {
+            foreach (var rect in run.World.FindAll<UiRect>().Where(r => r.SceneObject.Name == name && r.SceneObject.ActiveInHierarchy && r.SceneObject.Parent?.Name is "Home" or "Overlay" or null))
+                obstacles.Add(rect.ScreenRect);
+        }
+        var pads = seen.Objects.Where(o => o.Kind == "pad").ToList();
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var a = shown[i];
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                if (WorldLabelLayout.Overlaps(a.Rect, shown[j].Rect))
+                    faults.Add($"{where}: '{a.Text}' {a.Rect} and '{shown[j].Text}' {shown[j].Rect} overlap");
+            }
+            foreach (var o in obstacles)
+            {
+                if (WorldLabelLayout.Overlaps(a.Rect, o))
+                    faults.Add($"{where}: '{a.Text}' {a.Rect} is under the HUD's {o}");
+            }
+            foreach (var pad in pads)
+            {
+                bool own = a.Text.StartsWith(PadName(pad.Key), StringComparison.Ordinal);
+                if (!own && WorldLabelLayout.Overlaps(Shrunk(a.Rect), pad.Rect))
+                    faults.Add($"{where}: '{a.Text}' {a.Rect} lies on the {pad.Key} pad {pad.Rect}");
+            }
+        }
+    }
+
+    private static string PadName(string key) => key switch
+    {
+        "CashierHire" => "Cashier",
+        "AssistantHire" => "Assistant",
+        _ => key,
+    };
+
+    // The drawn text sits inside its box's padding.
+    private static PixelRect Shrunk(PixelRect r) => new(r.X + 3f, r.Y + 3f, r.Width - 6f, r.Height - 6f);
 }

@@ -85,7 +85,7 @@ public sealed class CameraFocus : Behaviour
     public const float LandscapePitch = 62f;
 
     /// <summary>Salons whose longer side is at most this (metres, walls included) are framed whole in a landscape window.</summary>
-    public const float WholeUpTo = 26f;
+    public const float WholeUpTo = 40f;
 
     /// <summary>In a larger salon the landscape view shows everything within this many metres of the player.</summary>
     public const float Reach = 8f;
@@ -118,6 +118,8 @@ public sealed class CameraFocus : Behaviour
     private readonly List<SalonArea> _rooms = [];
     private readonly ViewFit _fit = new();
     private readonly List<Canvas> _canvases = [];
+    private readonly List<(SceneObject Label, SalonArea Ground)> _labelled = [];
+    private readonly List<SceneObject> _hiddenLabels = [];
     private int _canvasTurns;
     private double _fitKey = double.NaN;
     private float _landscapeDistance;
@@ -212,8 +214,7 @@ public sealed class CameraFocus : Behaviour
         {
             _rescanAt = Clock.FrameTimeAsDouble + RescanSeconds;
             _area = SalonArea.OfCurrentLevel(_floors);
-            if (turned)
-                Rescan();
+            Rescan();
             if (turned || _canvasTurns != 0)
                 TurnCanvases(turned ? 1 : 0);
             _canvasTurns = turned ? 1 : 0;
@@ -227,6 +228,7 @@ public sealed class CameraFocus : Behaviour
         Turned = turned;
         float aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
         float fieldOfView = rig?.Lens.FieldOfView ?? 50f;
+        HideLabelsOutOfView();
         if (turned)
         {
             if (!_wasTurned)
@@ -280,9 +282,65 @@ public sealed class CameraFocus : Behaviour
         _canvases.Clear();
     }
 
+    /// <summary>
+    /// A pad's name or a placeholder's price whose pad or ring is wholly out of the window is
+    /// hidden rather than pulled in at the window's edge, where it would lie on another pad.
+    /// Judged on last frame's camera; shown again as soon as any of it comes into view.
+    /// </summary>
+    private void HideLabelsOutOfView()
+    {
+        var camera = World.Rendering.MainCamera;
+        if (camera is null)
+            return;
+        var screen = World.Screen;
+        for (int i = 0; i < _labelled.Count; i++)
+        {
+            var (label, ground) = _labelled[i];
+            if (!SceneObject.IsAlive(label))
+                continue;
+            var rect = ViewFigures.RectOf(camera, ground);
+            bool away = rect.Right < 0f || rect.X > screen.Width || rect.Bottom < 0f || rect.Y > screen.Height;
+            int hidden = _hiddenLabels.IndexOf(label);
+            if (away && hidden < 0 && label.ActiveSelf)
+            {
+                label.SetActive(false);
+                _hiddenLabels.Add(label);
+            }
+            else if (!away && hidden >= 0)
+            {
+                label.SetActive(true);
+                _hiddenLabels.RemoveAt(hidden);
+            }
+        }
+    }
+
     private void Rescan()
     {
         _finder.Collect(_things);
+        _labelled.Clear();
+        foreach (var thing in _things)
+        {
+            if (thing.Kind is not (ViewKind.Pad or ViewKind.Placeholder))
+                continue;
+            // Hidden labels are inactive, so they are looked for among inactive children too.
+            var label = thing.Root.GetInChildren<WorldLabel>(includeInactive: true);
+            if (label is not null)
+                _labelled.Add((label.SceneObject, thing.Ground));
+        }
+        // A label whose thing has gone (bought, hired) is given back as it was.
+        for (int i = _hiddenLabels.Count - 1; i >= 0; i--)
+        {
+            var hidden = _hiddenLabels[i];
+            bool kept = false;
+            foreach (var (label, _) in _labelled)
+                kept |= label == hidden;
+            if (!kept)
+            {
+                if (SceneObject.IsAlive(hidden))
+                    hidden.SetActive(true);
+                _hiddenLabels.RemoveAt(i);
+            }
+        }
         _finder.Hud(World, _hud);
         var level = LevelManager.CurrentLevel;
         if (level is null)
@@ -318,6 +376,13 @@ public sealed class CameraFocus : Behaviour
             _fit.Frame(box, _things);
             ground = new Vector2(box.Centre.X, box.Centre.Z);
             _fit.Place(_landscapeDistance, ref ground);
+            // What the view then shows in part at its edges is taken in whole where it can be.
+            if (_fit.AddPartlySeen(_things, ground, _landscapeDistance) > 0)
+            {
+                var wider = ground;
+                if (_fit.Place(_landscapeDistance, ref wider))
+                    ground = wider;
+            }
         }
         var goal = new Vector3(ground.X, 0f, ground.Y);
         Goal = goal;

@@ -201,6 +201,7 @@ public sealed class ViewFit
     public const float HudGap = 2f;
 
     private readonly List<SalonArea> _things = [];
+    private readonly List<SalonArea> _beyond = [];
     private readonly List<PixelRect> _hud = [];
     private Vector3 _forward, _right, _up;
     private float _tanH, _tanV, _width, _height;
@@ -222,18 +223,66 @@ public sealed class ViewFit
             _hud.Add(new PixelRect(r.X - HudGap, r.Y - HudGap, r.Width + 2f * HudGap, r.Height + 2f * HudGap));
     }
 
+    /// <summary>Metres a pad's ground is widened by for the framing: its name is wider than the pad, and a name pushed off the HUD lands on the next pad.</summary>
+    public const float PadLabelMargin = 0.6f;
+
     /// <summary>The stretch of floor to show whole (it may pass under the HUD) and the things on it (they may not).</summary>
     public void Frame(SalonArea floor, List<ViewObject> objects)
     {
         _floor = floor;
         _things.Clear();
+        _beyond.Clear();
         foreach (var o in objects)
         {
             var c = o.Ground.Centre;
             if (floor.Contains(c.X, c.Z))
-                _things.Add(o.Ground);
+                _things.Add(Kept(o));
         }
     }
+
+    /// <summary>
+    /// Takes the things outside the frame that a view from here would show under the HUD into
+    /// the next placing: they are kept off the HUD's rectangles, by whichever side is nearer,
+    /// the window's edge included (they need not be seen whole); returns how many.
+    /// </summary>
+    public int AddPartlySeen(List<ViewObject> objects, Vector2 ground, float distance)
+    {
+        int added = 0;
+        foreach (var o in objects)
+        {
+            var c = o.Ground.Centre;
+            if (_floor.Contains(c.X, c.Z))
+                continue;
+            var kept = Kept(o);
+            var (minX, maxX, minY, maxY) = Bounds(kept, ground, distance);
+            bool covered = false;
+            foreach (var hud in _hud)
+                covered |= maxX > hud.X && minX < hud.Right && maxY > hud.Y && minY < hud.Bottom;
+            if (!covered)
+                continue;
+            _beyond.Add(kept);
+            added++;
+        }
+        return added;
+    }
+
+    private (float MinX, float MaxX, float MinY, float MaxY) Bounds(SalonArea thing, Vector2 ground, float distance)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var p = Pixel(Corner(thing, corner), ground, distance);
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        return (minX, maxX, minY, maxY);
+    }
+
+    private static SalonArea Kept(ViewObject o) => o.Kind == ViewKind.Pad
+        ? new SalonArea(o.Ground.MinX - PadLabelMargin, o.Ground.MaxX + PadLabelMargin, o.Ground.MinZ - PadLabelMargin, o.Ground.MaxZ + PadLabelMargin)
+        : o.Ground;
 
     /// <summary>The window pixel of a ground point for a camera framing <paramref name="ground"/> from <paramref name="distance"/> away.</summary>
     public Vector2 Pixel(Vector3 q, Vector2 ground, float distance)
@@ -286,7 +335,12 @@ public sealed class ViewFit
                 for (int corner = 0; corner < 4; corner++)
                     worst = MathF.Max(worst, Keep(Corner(thing, corner), distance, ref ground, EdgeMargin, _width - EdgeMargin, EdgeMargin, _height - EdgeMargin));
                 foreach (var hud in _hud)
-                    worst = MathF.Max(worst, ClearOf(thing, hud, distance, ref ground));
+                    worst = MathF.Max(worst, ClearOf(thing, hud, distance, ref ground, false));
+            }
+            foreach (var thing in _beyond)
+            {
+                foreach (var hud in _hud)
+                    worst = MathF.Max(worst, ClearOf(thing, hud, distance, ref ground, true));
             }
             if (worst <= Tolerance)
                 return true;
@@ -314,26 +368,18 @@ public sealed class ViewFit
     }
 
     /// <summary>Takes a thing off a HUD rectangle by its nearest side that keeps it in the window.</summary>
-    private float ClearOf(SalonArea thing, PixelRect hud, float distance, ref Vector2 ground)
+    private float ClearOf(SalonArea thing, PixelRect hud, float distance, ref Vector2 ground, bool mayLeave)
     {
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        for (int corner = 0; corner < 4; corner++)
-        {
-            var p = Pixel(Corner(thing, corner), ground, distance);
-            minX = MathF.Min(minX, p.X);
-            maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y);
-            maxY = MathF.Max(maxY, p.Y);
-        }
+        var (minX, maxX, minY, maxY) = Bounds(thing, ground, distance);
         if (maxX <= hud.X || minX >= hud.Right || maxY <= hud.Y || minY >= hud.Bottom)
             return 0f;
         float w = maxX - minX, h = maxY - minY;
         float best = float.MaxValue;
         int side = -1;
-        Consider(maxX - hud.X, hud.X - w >= EdgeMargin, 0, ref best, ref side);
-        Consider(hud.Right - minX, hud.Right + w <= _width - EdgeMargin, 1, ref best, ref side);
-        Consider(maxY - hud.Y, hud.Y - h >= EdgeMargin, 2, ref best, ref side);
-        Consider(hud.Bottom - minY, hud.Bottom + h <= _height - EdgeMargin, 3, ref best, ref side);
+        Consider(maxX - hud.X, mayLeave || hud.X - w >= EdgeMargin, 0, ref best, ref side);
+        Consider(hud.Right - minX, mayLeave || hud.Right + w <= _width - EdgeMargin, 1, ref best, ref side);
+        Consider(maxY - hud.Y, mayLeave || hud.Y - h >= EdgeMargin, 2, ref best, ref side);
+        Consider(hud.Bottom - minY, mayLeave || hud.Bottom + h <= _height - EdgeMargin, 3, ref best, ref side);
         if (side < 0)
             return MathF.Min(MathF.Min(maxX - hud.X, hud.Right - minX), MathF.Min(maxY - hud.Y, hud.Bottom - minY));
         for (int corner = 0; corner < 4; corner++)
