@@ -173,4 +173,28 @@ public class LandscapeViewTests
 
     // The drawn text sits inside its box's padding.
     private static PixelRect Shrunk(PixelRect r) => new(r.X + 3f, r.Y + 3f, r.Width - 6f, r.Height - 6f);
+
+    /// <summary>
+    /// On the title screen a key press shows the focus on the play button (the whole screen) and
+    /// its key badge at the window's bottom-right corner, over the cashier's pad: the pad's name
+    /// gives way to it.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_key_badge_covers_no_label(int width, int height)
+    {
+        using var run = new SalonRun(screen: (width, height));
+        run.Seconds(1f);
+        run.input.SetKey(Key.Down, true);
+        run.Seconds(0.1f);
+        run.input.SetKey(Key.Down, false);
+        run.Seconds(0.5f);
+        var badge = run.World.FindAll<UiRect>(includeInactive: true).Single(r => r.SceneObject.Name == "FocusKey");
+        Assert.True(badge.SceneObject.ActiveInHierarchy, $"the key badge is not shown (focus on {run.World.Ui.FocusedButton?.SceneObject.Name}, last device {run.World.Input.LastDevice})");
+        var seen = ViewFigures.Of(run.World);
+        Assert.Contains(seen.Labels, l => l.Text.StartsWith("Cashier", StringComparison.Ordinal));
+        var under = seen.Labels.Where(l => !l.Faded && WorldLabelLayout.Overlaps(l.Rect, badge.ScreenRect)).Select(l => $"'{l.Text}' at {l.Rect}");
+        Assert.True(!under.Any(), $"under the badge at {badge.ScreenRect}: {string.Join(", ", under)}");
+    }
 }
