@@ -197,4 +197,52 @@ public class LandscapeViewTests
         var under = seen.Labels.Where(l => !l.Faded && WorldLabelLayout.Overlaps(l.Rect, badge.ScreenRect)).Select(l => $"'{l.Text}' at {l.Rect}");
         Assert.True(!under.Any(), $"under the badge at {badge.ScreenRect}: {string.Join(", ", under)}");
     }
+
+    /// <summary>
+    /// A salon too long to be seen whole is framed by the room the player is in and the floor
+    /// within reach of them (the fifth salon, two rooms and a corridor, told to count as too long): what lies there is in
+    /// the window and off the HUD wherever the player stands, and walking pans without zooming.
+    /// </summary>
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void A_long_salon_is_framed_by_the_players_room_and_reach(int width, int height)
+    {
+        using var run = new SalonRun(levelIndex: 4, screen: (width, height));
+        var focus = run.World.FindFirst<CameraFocus>()!;
+        focus.wholeUpTo = 20f;
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.Seconds(0.6f);
+        Assert.False(focus.Whole);
+        var area = focus.Area;
+        float distance = focus.LandscapeDistance;
+        var faults = new List<string>();
+        var goals = new List<Vector3>();
+        foreach (float fx in new[] { 0.12f, 0.5f, 0.88f })
+        {
+            foreach (float fz in new[] { 0.08f, 0.5f, 0.92f })
+            {
+                var at = FramingTests.Standable(new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz));
+                FramingTests.Teleport(run, at);
+                run.Seconds(1.5f);
+                goals.Add(focus.Goal);
+                Assert.Equal(distance, focus.LandscapeDistance);
+                var framed = focus.Framed;
+                Assert.True(framed.Contains(at.X, at.Z), $"the frame {framed} leaves out the player at {at}");
+                var things = new List<ViewObject>();
+                new ViewObjects().Collect(things);
+                var seen = ViewFigures.Of(run.World);
+                for (int i = 0; i < things.Count; i++)
+                {
+                    var c = things[i].Ground.Centre;
+                    var o = seen.Objects[i];
+                    if (MathF.Abs(c.X - at.X) <= CameraFocus.Reach && MathF.Abs(c.Z - at.Z) <= CameraFocus.Reach && (!o.Inside || o.Covered))
+                        faults.Add($"at ({at.X:0.0}, {at.Z:0.0}): {o.Kind} {o.Key} at {o.Rect} inside={o.Inside} covered={o.Covered}");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+        // The view follows the player across the salon.
+        Assert.True(goals.Max(g => g.Z) - goals.Min(g => g.Z) > 4f, string.Join(", ", goals));
+    }
 }

@@ -107,6 +107,9 @@ public sealed class CameraFocus : Behaviour
     /// <summary>The share of the view's depth the point leads the player by, up to <see cref="maxLead"/>.</summary>
     public float leadShare = 0.1f;
 
+    /// <summary>The longest salon (metres) the landscape view frames whole; a longer one is framed by the player's room and its reach.</summary>
+    public float wholeUpTo = WholeUpTo;
+
     private readonly List<NavWalkable> _floors = [];
     private SalonArea _area = SalonArea.None;
     private double _rescanAt;
@@ -355,7 +358,7 @@ public sealed class CameraFocus : Behaviour
         Landscape = view;
         if (_area.IsEmpty)
             return;
-        Whole = MathF.Max(_area.Width, _area.Depth) <= WholeUpTo;
+        Whole = MathF.Max(_area.Width, _area.Depth) <= wholeUpTo;
         double key = FitKey(fieldOfView);
         if (key != _fitKey)
         {
