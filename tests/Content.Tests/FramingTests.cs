@@ -188,6 +188,9 @@ public class FramingTests
             run.Seconds(2f);
             var area = run.World.FindFirst<CameraFocus>()!.Area;
             var camera = run.World.Rendering.MainCamera!;
+            // A wide window's result view is turned as its game view was: it looks across the salon's depth.
+            var forward = camera.SceneObject.Forward;
+            Assert.Equal(width > height, MathF.Abs(forward.X) > MathF.Abs(forward.Z));
             foreach (float x in new[] { area.MinX, area.MaxX })
             {
                 foreach (float z in new[] { area.MinZ, area.MaxZ })

@@ -501,7 +501,10 @@ public sealed class OverviewFraming : Behaviour
             return;
         var screen = World.Screen;
         float aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
-        _rig.FollowStage.FollowOffset = _direction * DistanceToFit(area, _rig.Follow!.Position, -_direction, _rig.Lens.FieldOfView, aspect);
+        // A turned game view is followed by a result view turned the same way, so the salon
+        // and its signs are seen from the side the player played it from.
+        var direction = World.Get<ViewTurn>().QuarterTurns == 1 ? new Vector3(-_direction.Z, _direction.Y, _direction.X) : _direction;
+        _rig.FollowStage.FollowOffset = direction * DistanceToFit(area, _rig.Follow!.Position, -direction, _rig.Lens.FieldOfView, aspect);
     }
 
     /// <summary>The least distance from <paramref name="centre"/> along -<paramref name="forward"/> at which every corner of the salon's box is inside <see cref="Bounds"/>.</summary>
