@@ -245,4 +245,25 @@ public class LandscapeViewTests
         // The view follows the player across the salon.
         Assert.True(goals.Max(g => g.Z) - goals.Min(g => g.Z) > 4f, string.Join(", ", goals));
     }
+
+    /// <summary>A HUD piece that grows a little (a longer coin count) leaves the view where it is; one that grows into the salon frames it again, clear of the piece.</summary>
+    [Fact]
+    public void The_view_is_framed_again_only_when_the_hud_grows_into_it()
+    {
+        using var run = new SalonRun(screen: (1920, 1080));
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.Seconds(1f);
+        var focus = run.World.FindFirst<CameraFocus>()!;
+        float before = focus.LandscapeDistance;
+        var pill = run.World.FindAll<UiRect>().Single(r => r.SceneObject.Name == "CoinPill");
+        pill.Size += new Vector2(8f, 0f);
+        run.Seconds(1f);
+        Assert.Equal(before, focus.LandscapeDistance);
+        // Over the shelf at the top left of the view.
+        pill.Size += new Vector2(1400f, 600f);
+        run.Seconds(1f);
+        Assert.True(focus.LandscapeDistance > before, $"{before} -> {focus.LandscapeDistance}; HUD {string.Join(", ", focus.Hud)}");
+        var seen = ViewFigures.Of(run.World);
+        Assert.All(seen.Objects, o => Assert.False(o.Covered, $"{o.Kind} {o.Key} under the HUD"));
+    }
 }

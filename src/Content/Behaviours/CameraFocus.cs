@@ -93,6 +93,9 @@ public sealed class CameraFocus : Behaviour
     /// <summary>The landscape view's time constant: a change of room pans the view rather than cutting it.</summary>
     public const float LandscapeFollowSeconds = 0.3f;
 
+    /// <summary>Pixels the HUD's rectangles may grow by before the salon is framed again.</summary>
+    public const float HudSlack = 12f;
+
     /// <summary>The nearest and farthest the landscape camera may stand.</summary>
     public const float LandscapeNear = 4f, LandscapeFar = 90f;
 
@@ -118,6 +121,7 @@ public sealed class CameraFocus : Behaviour
     private readonly ViewObjects _finder = new();
     private readonly List<ViewObject> _things = [];
     private readonly List<PixelRect> _hud = [];
+    private readonly List<PixelRect> _fittedHud = [];
     private readonly List<SalonArea> _rooms = [];
     private readonly ViewFit _fit = new();
     private readonly List<Canvas> _canvases = [];
@@ -360,7 +364,7 @@ public sealed class CameraFocus : Behaviour
             return;
         Whole = MathF.Max(_area.Width, _area.Depth) <= wholeUpTo;
         double key = FitKey(fieldOfView);
-        if (key != _fitKey)
+        if (key != _fitKey || !HudStillFits())
         {
             _fitKey = key;
             Refit(view);
@@ -432,7 +436,12 @@ public sealed class CameraFocus : Behaviour
     private void Refit(TurnedView view)
     {
         var screen = World.Screen;
-        _fit.Begin(view, screen.Width, screen.Height, _hud);
+        // Framed round the HUD with a little to spare, so a HUD piece that grows a few pixels
+        // (a longer coin count) does not frame the salon again; one that shrinks never does.
+        _fittedHud.Clear();
+        foreach (var r in _hud)
+            _fittedHud.Add(new PixelRect(r.X - HudSlack, r.Y - HudSlack, r.Width + 2f * HudSlack, r.Height + 2f * HudSlack));
+        _fit.Begin(view, screen.Width, screen.Height, _fittedHud);
         if (Whole)
         {
             _fit.Frame(_area, _things);
@@ -449,7 +458,7 @@ public sealed class CameraFocus : Behaviour
         _landscapeDistance = farthest;
     }
 
-    /// <summary>A number that changes when anything the landscape distance depends on does: the window, the lens, the salon, its things, the HUD.</summary>
+    /// <summary>A number that changes when anything the landscape distance depends on does but the HUD: the window, the lens, the salon, its things.</summary>
     private double FitKey(float fieldOfView)
     {
         var screen = World.Screen;
@@ -457,9 +466,21 @@ public sealed class CameraFocus : Behaviour
         key = key * 1.000001 + _area.MinX + _area.MaxX * 3.0 + _area.MinZ * 5.0 + _area.MaxZ * 7.0;
         foreach (var thing in _things)
             key = key * 1.0000003 + thing.Ground.MinX * 11.0 + thing.Ground.MaxZ * 13.0 + (int)thing.Kind;
-        foreach (var hud in _hud)
-            key = key * 1.0000007 + MathF.Round(hud.X) * 17.0 + MathF.Round(hud.Y) * 19.0 + MathF.Round(hud.Right) * 23.0 + MathF.Round(hud.Bottom) * 29.0;
-        return key + _things.Count * 37.0 + _hud.Count * 41.0 + _rooms.Count * 43.0;
+        return key + _things.Count * 37.0 + _rooms.Count * 43.0;
+    }
+
+    /// <summary>Whether every HUD rectangle shown now lies within one the distance was worked out for.</summary>
+    private bool HudStillFits()
+    {
+        foreach (var r in _hud)
+        {
+            bool inside = false;
+            foreach (var f in _fittedHud)
+                inside |= r.X >= f.X && r.Y >= f.Y && r.Right <= f.Right && r.Bottom <= f.Bottom;
+            if (!inside)
+                return false;
+        }
+        return true;
     }
 }
 
