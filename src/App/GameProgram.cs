@@ -140,6 +140,9 @@ public static class GameProgram
     {
         using var host = new HeadlessHost(options.Seed);
         var world = host.World;
+        // A headless run is framed for the window it is told of, so its report reads as that window's.
+        if (options.WindowSize is var (width, height))
+            world.Screen.Resize(width, height);
         InstallServices(world, options);
         using var meter = new RunMeter(world, options.Seconds ?? HeadlessDefaultSeconds);
         var scene = BuildScene(world, options);
