@@ -196,6 +196,9 @@ public static class GameProgram
     {
         using var host = new HeadlessHost(options.Seed);
         var world = host.World;
+        // A headless run is framed for the window it is told of, so its report reads as that window's.
+        if (options.WindowSize is var (width, height))
+            world.Screen.Resize(width, height);
         InstallServices(world, options);
         using var meter = new RunMeter(world, options.Seconds ?? HeadlessDefaultSeconds);
         var scene = BuildScene(world, options);
@@ -389,6 +392,8 @@ public static class GameProgram
     {
         if (options.Scene == "salon")
             report.Salon = SalonSummary.Take(world, meter, bot?.Stats);
+        if (options.ReportView)
+            report.View = ViewReport.Take(world);
         report.Frames = world.Clock.FrameCount;
         report.FixedSteps = world.Clock.FixedStepCount;
         report.WallSeconds = meter.WallSeconds;

@@ -60,6 +60,9 @@ public sealed record Options
     /// <summary>Names of UI objects whose screen rectangles the window report gives, so a test reads pixels where they are drawn.</summary>
     public IReadOnlyList<string> ReportUi { get; init; } = Array.Empty<string>();
 
+    /// <summary>The report gives what the last frame showed: the things on the floor, the world labels, the HUD's rectangles.</summary>
+    public bool ReportView { get; init; }
+
     /// <summary>
     /// One option: its name, the placeholder of its value (null for a switch), what it does
     /// (one line, for --help), and how it sets the options: null back means the value was bad,
@@ -110,6 +113,7 @@ public sealed record Options
         new("--report-ui", "NAME,NAME", "the report gives where those UI objects were drawn, in window pixels",
             (o, v) => v.Split(',', StringSplitOptions.TrimEntries) is var names && !Array.Exists(names, n => n.Length == 0) ? o with { ReportUi = names } : null,
             "--report-ui needs object names separated by commas"),
+        Switch("--report-view", "the report gives what the last frame showed: the shelves, stations, desk, placeholders and pads, the world labels and the HUD's rectangles, in window pixels", o => o with { ReportView = true }),
     ];
 
     private static readonly Dictionary<string, Option> _byName = Table.ToDictionary(o => o.Name, StringComparer.Ordinal);

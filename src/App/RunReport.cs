@@ -59,6 +59,9 @@ public sealed class RunReport
     /// <summary>Screen boxes (left, top, right, bottom) of the UI objects named by --report-ui, in the last frame.</summary>
     public Dictionary<string, float[]?> Ui { get; set; } = [];
 
+    /// <summary>What the last frame showed (--report-view).</summary>
+    public Calendra.Content.ViewFigures? View { get; set; }
+
     /// <summary>The salon's figures; only a salon run has them.</summary>
     public SalonSummary? Salon { get; set; }
 
@@ -102,6 +105,8 @@ public sealed class RunReport
             WriteVector(json, "playerScreen", screen);
         if (Salon is { } salon)
             salon.Write(json);
+        if (View is { } view)
+            ViewReport.Write(json, view);
         if (Mode == "window")
         {
             json.WriteNumber("drawCalls", DrawCalls);

@@ -160,7 +160,13 @@ public sealed class HintPlacer : Behaviour
             return;
         SceneObject.Position = at;
         if (rig is not null)
-            rig.SetPlacement(at + Hints.ArrowCamOffset, Rotations.LookRotation(-Hints.ArrowCamOffset));
+        {
+            // A turned (landscape) view is shown the arrow from the same side as the game view.
+            var offset = Hints.ArrowCamOffset;
+            if (World.Get<Calendra.Player.ViewTurn>().QuarterTurns == 1)
+                offset = new Vector3(-offset.Z, offset.Y, offset.X);
+            rig.SetPlacement(at + offset, Rotations.LookRotation(-offset));
+        }
     }
 
     private Vector3? Aim()

@@ -152,6 +152,8 @@ public static class Panels
         title.OutlineColor = DeepPink;
         title.OutlineWidth = 6f;
         title.SceneObject.Add<PopIn>();
+        // The salon's prices and names keep out from under the heading and the play pill.
+        title.SceneObject.Add<ScreenObstacle>();
         var pill = UiBuild.Image(back.SceneObject, "Play", new Vector2(0f, -420f), new Vector2(560f, 140f), DeepPink, UiShape.RoundedRectangle);
         pill.CornerRadius = 70f;
         pill.RaycastTarget = false;
@@ -159,6 +161,7 @@ public static class Panels
         text.Bold = true;
         text.Color = White;
         pill.SceneObject.Add<TapTutorial>().hand = pill.Rect;
+        pill.SceneObject.Add<ScreenObstacle>();
         // The player's own salons: hidden until the game has a levels folder to keep them in
         // (Editor/EditorSession.cs); under the play button upright, over the pause button in a landscape window.
         var own = UiBuild.Rect(back.SceneObject, "OwnSalons", new Vector2(0f, -640f), new Vector2(440f, 240f));

@@ -336,6 +336,8 @@ public static class SettingsPanels
         var badge = UiBuild.Image(root, "FocusKey", Vector2.Zero, new Vector2(124f, 60f), Ink, UiShape.RoundedRectangle);
         badge.CornerRadius = 18f;
         badge.RaycastTarget = false;
+        // A price or a pad's name gives way to the key badge rather than showing through under it.
+        badge.SceneObject.Add<ScreenObstacle>();
         var label = UiBuild.Text(badge.SceneObject, "Label", "Enter", 38f, Vector2.Zero, Vector2.Zero);
         label.Rect.Stretch();
         label.Bold = true;

@@ -30,6 +30,41 @@ public class HeadlessRunTests
         }
     }
 
+    /// <summary>
+    /// A headless run told of a wide window reports the view for it: the first salon whole, every
+    /// shelf, station, placeholder, pad and the desk inside the window and off the HUD, and the
+    /// labels laid out; a tall one reports its own follow view.
+    /// </summary>
+    [Theory]
+    [InlineData(1920, 1080, true)]
+    [InlineData(540, 960, false)]
+    public void The_view_report_gives_what_the_last_frame_showed(int width, int height, bool whole)
+    {
+        var dir = Directory.CreateTempSubdirectory("calendra-view");
+        try
+        {
+            var report = Path.Combine(dir.FullName, "r.json");
+            int code = GameProgram.Run(new Options { Headless = true, Autoplay = true, Seconds = 6f, ReportPath = report, SaveDir = dir.FullName, WindowSize = (width, height), ReportView = true });
+            Assert.Equal(0, code);
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            var root = json.RootElement;
+            Assert.Equal(width, root.GetProperty("screenWidth").GetInt32());
+            var view = root.GetProperty("view");
+            var objects = view.GetProperty("objects").EnumerateArray().ToList();
+            Assert.Equal(["desk", "pad", "placeholder", "shelf", "station"], objects.Select(o => o.GetProperty("kind").GetString()).Distinct().Order());
+            Assert.All(objects, o => Assert.Equal(4, o.GetProperty("rect").GetArrayLength()));
+            Assert.True(view.GetProperty("hud").GetArrayLength() >= 4);
+            Assert.NotEmpty(view.GetProperty("labels").EnumerateArray());
+            bool allClear = objects.All(o => o.GetProperty("inside").GetBoolean() && !o.GetProperty("covered").GetBoolean());
+            // The tall window's follow view shows part of the salon: something is cut by its edges.
+            Assert.Equal(whole, allClear);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     /// <summary>Every salon report carries these, with the bot or without it.</summary>
     private static readonly string[] _salonFields =
     [

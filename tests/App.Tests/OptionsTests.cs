@@ -24,8 +24,10 @@ public class OptionsTests
         }, o);
         Assert.True(Options.TryParse(["--export-sounds", "out/sounds"], out var export, out _));
         Assert.Equal("out/sounds", export.ExportSoundsDir);
-        Assert.True(Options.TryParse(["--clock-lines", "--report-ui", "Resume, Card"], out var probed, out _));
+        Assert.True(Options.TryParse(["--clock-lines", "--report-ui", "Resume, Card", "--report-view"], out var probed, out _));
         Assert.True(probed.ClockLines);
+        Assert.True(probed.ReportView);
+        Assert.False(o.ReportView);
         Assert.Equal(["Resume", "Card"], probed.ReportUi);
         Assert.True(Options.TryParse([], out var empty, out _));
         Assert.Equal(new Options(), empty);

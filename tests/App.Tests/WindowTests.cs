@@ -271,6 +271,66 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// A real frame at 1920 x 1080 read back from --report-view: the first salon is seen whole,
+    /// every shelf, station, placeholder, pad and the desk inside the window and off the HUD, and
+    /// the labels shown keep clear of each other and of the HUD.
+    /// </summary>
+    [Fact]
+    public async Task The_view_report_of_a_wide_window_shows_the_salon_clear_of_the_hud()
+    {
+        using var display = TestDisplay.Open(out var reason);
+        Assert.True(display is not null, reason);
+        var dir = Directory.CreateTempSubdirectory("calendra-view");
+        try
+        {
+            string report = Path.Combine(dir.FullName, "r.json"), shot = Path.Combine(dir.FullName, "s.png");
+            using var app = new WindowRun(
+                ["--autoplay", "--mute", "--seconds", "12", "--size", "1920x1080", "--report", report, "--report-view", "--screenshot", shot, "--save-dir", dir.FullName],
+                dir.FullName, display!.Name, xdotool: null);
+            var (printed, errors) = await app.Finish();
+            output.WriteLine(printed);
+            output.WriteLine(errors);
+            Assert.Equal(0, app.ExitCode);
+            File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "view-1920x1080.png"), overwrite: true);
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            var view = json.RootElement.GetProperty("view");
+            var hud = view.GetProperty("hud").EnumerateArray().Select(Rect).ToList();
+            Assert.True(hud.Count >= 4, $"{hud.Count} HUD rectangles");
+            var objects = view.GetProperty("objects").EnumerateArray().ToList();
+            var kinds = objects.Select(o => o.GetProperty("kind").GetString()).ToHashSet();
+            Assert.Superset(new HashSet<string?> { "shelf", "station", "desk", "placeholder", "pad" }, kinds);
+            foreach (var o in objects)
+            {
+                string name = $"{o.GetProperty("kind").GetString()} {o.GetProperty("key").GetString()}";
+                var rect = Rect(o.GetProperty("rect"));
+                Assert.True(o.GetProperty("inside").GetBoolean(), $"{name} at {rect} is cut by the window's edge");
+                Assert.False(o.GetProperty("covered").GetBoolean(), $"{name} at {rect} is under the HUD");
+                // The report's own flags agree with its rectangles.
+                Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.X + rect.W <= 1920 && rect.Y + rect.H <= 1080, name);
+                Assert.DoesNotContain(hud, h => Overlap(h, rect));
+            }
+            var shown = view.GetProperty("labels").EnumerateArray().Where(l => !l.GetProperty("faded").GetBoolean())
+                .Select(l => (Text: l.GetProperty("text").GetString(), Rect: Rect(l.GetProperty("rect")))).ToList();
+            Assert.NotEmpty(shown);
+            for (int i = 0; i < shown.Count; i++)
+            {
+                Assert.DoesNotContain(hud, h => Overlap(h, shown[i].Rect));
+                for (int j = i + 1; j < shown.Count; j++)
+                    Assert.False(Overlap(shown[i].Rect, shown[j].Rect), $"'{shown[i].Text}' and '{shown[j].Text}' overlap");
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+
+        static (double X, double Y, double W, double H) Rect(JsonElement r) => (r[0].GetDouble(), r[1].GetDouble(), r[2].GetDouble(), r[3].GetDouble());
+
+        static bool Overlap((double X, double Y, double W, double H) a, (double X, double Y, double W, double H) b) =>
+            a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+    }
+
+    /// <summary>
     /// Level 1: the player walks onto the manicure placeholder (no money, so nothing is paid) and
     /// stands on it; the exit picture shows its price, white digits in a dark outline, around
     /// the player's feet, in a tall and in a wide window.
@@ -302,7 +362,10 @@ public class WindowTests(ITestOutputHelper output)
                 Assert.True(window.Length > 0, "the window did not appear");
                 await app.Tap("Return");
                 // Up past the desk, right to the wall side, up onto the spot at (3.3, 7.6): 4.5 m/s.
-                foreach (var (key, seconds) in new[] { ("w", 0.9), ("d", 0.73), ("w", 0.45) })
+                // A wide window turns the view a quarter: the salon's depth runs to the right and
+                // its width down the screen, and the keys walk as seen.
+                var walk = width > height ? new[] { ("d", 0.9), ("s", 0.73), ("d", 0.45) } : new[] { ("w", 0.9), ("d", 0.73), ("w", 0.45) };
+                foreach (var (key, seconds) in walk)
                     await app.Hold(key, seconds);
                 var (printed, errors) = await app.Finish();
                 output.WriteLine(printed);

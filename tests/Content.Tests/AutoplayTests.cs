@@ -8,12 +8,15 @@ public class AutoplayTests
 {
     /// <summary>
     /// From an empty save the bot starts the day with a tap, then by keys and taps alone
-    /// serves customers, takes their money and buys placeholders, without a logged error.
+    /// serves customers, takes their money and buys placeholders, without a logged error; in a
+    /// wide window too, where the view (and so the keys) is turned a quarter.
     /// </summary>
-    [Fact]
-    public void The_bot_plays_level_one_from_an_empty_save()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_bot_plays_level_one_from_an_empty_save(int width, int height)
     {
-        using var run = new SalonRun();
+        using var run = new SalonRun(screen: (width, height));
         using var bot = new SalonAutoplay(run.World, run.Player);
         run.World.InputSource = bot;
         var wallet = run.Player.Get<Calendra.Player.PlayerEconomy>()!;

@@ -59,17 +59,19 @@ internal sealed class SalonRun : IDisposable
         float limit = World.Clock.FrameTime + maxSeconds;
         while (World.Clock.FrameTime < limit)
         {
-            var d = target - Player.Position;
-            d.Y = 0f;
-            if (d.Length() <= reach)
+            var offset = target - Player.Position;
+            offset.Y = 0f;
+            if (offset.Length() <= reach)
             {
                 Release();
                 return true;
             }
+            // The keys walk as seen on screen, which a wide window turns.
+            var d = World.Get<Calendra.Player.ViewTurn>().ToScreen(new Vector2(offset.X, offset.Z));
             input.SetKey(Key.D, d.X > reach * 0.5f);
             input.SetKey(Key.A, d.X < -reach * 0.5f);
-            input.SetKey(Key.W, d.Z > reach * 0.5f);
-            input.SetKey(Key.S, d.Z < -reach * 0.5f);
+            input.SetKey(Key.W, d.Y > reach * 0.5f);
+            input.SetKey(Key.S, d.Y < -reach * 0.5f);
             host.Step(1f / 60f);
         }
         Release();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calendra.Engine;
+using Calendra.Player;
 using Quillory.Manager;
 
 namespace Calendra.Content.Autoplay;
@@ -108,7 +109,9 @@ public sealed class SalonAutoplay : IInputSource, IDisposable
         double now = _world.Clock.FrameTimeAsDouble;
         bool newSalon = _salon.Refresh();
         _state = Next(_state, state, now, newSalon, out var move);
-        SetKeys(state, move);
+        // The walk is planned on the floor; the keys are read as seen on screen, which a wide
+        // window turns a quarter.
+        SetKeys(state, _world.Get<ViewTurn>().ToScreen(move));
     }
 
     /// <summary>The one place the bot changes state; <see cref="BotState"/> lists every move.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Calendra.Engine;
+using Calendra.Player;
+using Quillory.Manager;
 
 namespace Calendra.Content;
 
@@ -14,6 +16,13 @@ namespace Calendra.Content;
 /// around the player fills a desktop window instead of a strip of it. The point is then held
 /// where the view stays on the salon: at the side and back walls and at the entrance the view
 /// stops at the floor (give or take a little slack) instead of showing the empty ground around it.
+///
+/// A landscape window turns the view a quarter (<see cref="ViewTurn"/>), so the salon's long
+/// side runs across it, and frames by what is on the floor: the smaller salons whole, the larger
+/// ones by the room the player is in and everything within <see cref="Reach"/> of them. The
+/// distance is worked out once for the salon, the window and the HUD (the farthest any room
+/// needs), so walking only pans; every shelf, station, placeholder, pad and the desk in the
+/// frame is kept inside the window and off the HUD's rectangles (<see cref="ViewFit"/>).
 /// </summary>
 public sealed class CameraFocus : Behaviour
 {
@@ -72,6 +81,24 @@ public sealed class CameraFocus : Behaviour
 
     private const float RescanSeconds = 0.5f;
 
+    /// <summary>The angle the turned landscape view looks down at, in degrees.</summary>
+    public const float LandscapePitch = 62f;
+
+    /// <summary>Salons whose longer side is at most this (metres, walls included) are framed whole in a landscape window.</summary>
+    public const float WholeUpTo = 40f;
+
+    /// <summary>In a larger salon the landscape view shows everything within this many metres of the player.</summary>
+    public const float Reach = 8f;
+
+    /// <summary>The landscape view's time constant: a change of room pans the view rather than cutting it.</summary>
+    public const float LandscapeFollowSeconds = 0.3f;
+
+    /// <summary>Pixels the HUD's rectangles may grow by before the salon is framed again.</summary>
+    public const float HudSlack = 12f;
+
+    /// <summary>The nearest and farthest the landscape camera may stand.</summary>
+    public const float LandscapeNear = 4f, LandscapeFar = 90f;
+
     public SceneObject? target;
 
     /// <summary>The game rig this point frames for; its follow offset and turn are written here.</summary>
@@ -83,10 +110,49 @@ public sealed class CameraFocus : Behaviour
     /// <summary>The share of the view's depth the point leads the player by, up to <see cref="maxLead"/>.</summary>
     public float leadShare = 0.1f;
 
+    /// <summary>The longest salon (metres) the landscape view frames whole; a longer one is framed by the player's room and its reach.</summary>
+    public float wholeUpTo = WholeUpTo;
+
     private readonly List<NavWalkable> _floors = [];
     private SalonArea _area = SalonArea.None;
     private double _rescanAt;
     private bool _placed;
+
+    private readonly ViewObjects _finder = new();
+    private readonly List<ViewObject> _things = [];
+    private readonly List<PixelRect> _hud = [];
+    private readonly List<PixelRect> _fittedHud = [];
+    private readonly List<SalonArea> _rooms = [];
+    private readonly ViewFit _fit = new();
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<(SceneObject Label, SalonArea Ground)> _labelled = [];
+    private readonly List<SceneObject> _hiddenLabels = [];
+    private int _canvasTurns;
+    private double _fitKey = double.NaN;
+    private float _landscapeDistance;
+    private Vector2 _wholeGround;
+    private bool _wasTurned;
+    private Vector3 _lastTarget;
+
+    /// <summary>Whether the view is turned for a landscape window.</summary>
+    public bool Turned { get; private set; }
+
+    /// <summary>Whether the turned view frames the whole salon (else the player's room and their surroundings).</summary>
+    public bool Whole { get; private set; }
+
+    /// <summary>The turned view's framing (its distance is <see cref="LandscapeDistance"/>).</summary>
+    public TurnedView Landscape { get; private set; }
+
+    public float LandscapeDistance => _landscapeDistance;
+
+    /// <summary>What the landscape view keeps in sight, as last scanned.</summary>
+    public IReadOnlyList<ViewObject> Things => _things;
+
+    /// <summary>The HUD's rectangles (window pixels) the landscape view keeps the things off, as last scanned.</summary>
+    public IReadOnlyList<PixelRect> Hud => _hud;
+
+    /// <summary>The floor the landscape view frames now.</summary>
+    public SalonArea Framed { get; private set; }
 
     /// <summary>The salon as the camera frames it, rescanned twice a second (a bought room widens it).</summary>
     public SalonArea Area => _area;
@@ -149,14 +215,35 @@ public sealed class CameraFocus : Behaviour
     {
         if (!SceneObject.IsAlive(target))
             return;
+        var screen = World.Screen;
+        bool turned = screen.Width > screen.Height;
         if (Clock.FrameTimeAsDouble >= _rescanAt)
         {
             _rescanAt = Clock.FrameTimeAsDouble + RescanSeconds;
             _area = SalonArea.OfCurrentLevel(_floors);
+            Rescan();
+            if (turned || _canvasTurns != 0)
+                TurnCanvases(turned ? 1 : 0);
+            _canvasTurns = turned ? 1 : 0;
         }
-        var screen = World.Screen;
+        else if ((turned ? 1 : 0) != _canvasTurns)
+        {
+            TurnCanvases(turned ? 1 : 0);
+            _canvasTurns = turned ? 1 : 0;
+        }
+        World.Get<ViewTurn>().QuarterTurns = turned ? 1 : 0;
+        Turned = turned;
         float aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
         float fieldOfView = rig?.Lens.FieldOfView ?? 50f;
+        HideLabelsOutOfView();
+        if (turned)
+        {
+            if (!_wasTurned)
+                Rescan();
+            FrameLandscape(fieldOfView, aspect);
+            return;
+        }
+        _wasTurned = false;
         var view = ViewFor(_area, fieldOfView, aspect);
         View = view;
         if (rig is not null)
@@ -178,6 +265,229 @@ public sealed class CameraFocus : Behaviour
         float k = 1f - MathF.Exp(-Clock.FrameDeltaTime / FollowSeconds);
         SceneObject.Position = position + (goal - position) * k;
     }
+
+    /// <summary>
+    /// Turns the world's fixed canvases (prices, pad names, signs, rings) with the view, about
+    /// their own places, so they read upright and face the camera however the view is turned.
+    /// Canvases made later (a price shown, a sign) are turned at the next scan.
+    /// </summary>
+    private void TurnCanvases(int quarterTurns)
+    {
+        World.FindAll(_canvases);
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.RenderMode != CanvasRenderMode.World || canvas.Facing != WorldCanvasFacing.Fixed)
+                continue;
+            var obj = canvas.SceneObject;
+            var turn = obj.Get<CanvasTurn>() ?? obj.Add<CanvasTurn>();
+            if (turn.quarterTurns == quarterTurns)
+                continue;
+            // Yaw -90 per quarter: what faced +z (the tall view's camera) faces +x.
+            obj.Rotation = Rotations.FromEuler(0f, -90f * (quarterTurns - turn.quarterTurns), 0f) * obj.Rotation;
+            turn.quarterTurns = quarterTurns;
+        }
+        _canvases.Clear();
+    }
+
+    /// <summary>
+    /// A pad's name or a placeholder's price whose pad or ring is wholly out of the window is
+    /// hidden rather than pulled in at the window's edge, where it would lie on another pad.
+    /// Judged on last frame's camera; shown again as soon as any of it comes into view.
+    /// </summary>
+    private void HideLabelsOutOfView()
+    {
+        var camera = World.Rendering.MainCamera;
+        if (camera is null)
+            return;
+        var screen = World.Screen;
+        for (int i = 0; i < _labelled.Count; i++)
+        {
+            var (label, ground) = _labelled[i];
+            if (!SceneObject.IsAlive(label))
+                continue;
+            var rect = ViewFigures.RectOf(camera, ground);
+            bool away = rect.Right < 0f || rect.X > screen.Width || rect.Bottom < 0f || rect.Y > screen.Height;
+            int hidden = _hiddenLabels.IndexOf(label);
+            if (away && hidden < 0 && label.ActiveSelf)
+            {
+                label.SetActive(false);
+                _hiddenLabels.Add(label);
+            }
+            else if (!away && hidden >= 0)
+            {
+                label.SetActive(true);
+                _hiddenLabels.RemoveAt(hidden);
+            }
+        }
+    }
+
+    private void Rescan()
+    {
+        _finder.Collect(_things);
+        _labelled.Clear();
+        foreach (var thing in _things)
+        {
+            if (thing.Kind is not (ViewKind.Pad or ViewKind.Placeholder))
+                continue;
+            // Hidden labels are inactive, so they are looked for among inactive children too.
+            var label = thing.Root.GetInChildren<WorldLabel>(includeInactive: true);
+            if (label is not null)
+                _labelled.Add((label.SceneObject, thing.Ground));
+        }
+        // A label whose thing has gone (bought, hired) is given back as it was.
+        for (int i = _hiddenLabels.Count - 1; i >= 0; i--)
+        {
+            var hidden = _hiddenLabels[i];
+            bool kept = false;
+            foreach (var (label, _) in _labelled)
+                kept |= label == hidden;
+            if (!kept)
+            {
+                if (SceneObject.IsAlive(hidden))
+                    hidden.SetActive(true);
+                _hiddenLabels.RemoveAt(i);
+            }
+        }
+        _finder.Hud(World, _hud);
+        var level = LevelManager.CurrentLevel;
+        if (level is null)
+            _rooms.Clear();
+        else
+            SalonArea.Rooms(level.SceneObject, _floors, _rooms);
+    }
+
+    private void FrameLandscape(float fieldOfView, float aspect)
+    {
+        var view = new TurnedView(1, LandscapePitch, fieldOfView, aspect);
+        Landscape = view;
+        if (_area.IsEmpty)
+            return;
+        Whole = MathF.Max(_area.Width, _area.Depth) <= wholeUpTo;
+        double key = FitKey(fieldOfView);
+        if (key != _fitKey || !HudStillFits())
+        {
+            _fitKey = key;
+            Refit(view);
+        }
+        var player = target!.Position;
+        Vector2 ground;
+        if (Whole)
+        {
+            Framed = _area;
+            ground = _wholeGround;
+        }
+        else
+        {
+            var box = AroundPlayer(player);
+            Framed = box;
+            _fit.Frame(box, _things);
+            ground = new Vector2(box.Centre.X, box.Centre.Z);
+            _fit.Place(_landscapeDistance, ref ground);
+            // What the view then shows in part at its edges is taken in whole where it can be.
+            if (_fit.AddPartlySeen(_things, ground, _landscapeDistance) > 0)
+            {
+                var wider = ground;
+                if (_fit.Place(_landscapeDistance, ref wider))
+                    ground = wider;
+            }
+        }
+        var goal = new Vector3(ground.X, 0f, ground.Y);
+        Goal = goal;
+        if (rig is not null)
+        {
+            rig.FollowStage.FollowOffset = -view.Forward * _landscapeDistance;
+            rig.FollowStage.Damping = 0f;
+            rig.SceneObject.Rotation = Rotations.LookRotation(view.Forward);
+        }
+        // A level load, a teleport or the window turning cuts to the new view; a walk, even into
+        // another room, pans to it.
+        bool jump = !_placed || !_wasTurned || Vector3.Distance(player, _lastTarget) > SnapDistance;
+        _placed = true;
+        _wasTurned = true;
+        _lastTarget = player;
+        if (jump)
+        {
+            SceneObject.Position = goal;
+            return;
+        }
+        float k = 1f - MathF.Exp(-Clock.FrameDeltaTime / LandscapeFollowSeconds);
+        SceneObject.Position += (goal - SceneObject.Position) * k;
+    }
+
+    /// <summary>The room the player is in (the nearest, between floors) and the floor within reach of them.</summary>
+    private SalonArea AroundPlayer(Vector3 player)
+    {
+        var room = SalonArea.None;
+        float nearest = float.MaxValue;
+        foreach (var r in _rooms)
+        {
+            float d = r.DistanceTo(player.X, player.Z);
+            if (d < nearest)
+            {
+                nearest = d;
+                room = r;
+            }
+        }
+        var reach = new SalonArea(player.X - Reach, player.X + Reach, player.Z - Reach, player.Z + Reach).Intersect(_area);
+        return room.Union(reach);
+    }
+
+    /// <summary>Works out the landscape distance: the salon whole, or the farthest any room and its reach need.</summary>
+    private void Refit(TurnedView view)
+    {
+        var screen = World.Screen;
+        // Framed round the HUD with a little to spare, so a HUD piece that grows a few pixels
+        // (a longer coin count) does not frame the salon again; one that shrinks never does.
+        _fittedHud.Clear();
+        foreach (var r in _hud)
+            _fittedHud.Add(new PixelRect(r.X - HudSlack, r.Y - HudSlack, r.Width + 2f * HudSlack, r.Height + 2f * HudSlack));
+        _fit.Begin(view, screen.Width, screen.Height, _fittedHud);
+        if (Whole)
+        {
+            _fit.Frame(_area, _things);
+            _landscapeDistance = _fit.FitDistance(LandscapeNear, LandscapeFar, out _wholeGround);
+            return;
+        }
+        float farthest = LandscapeNear;
+        foreach (var room in _rooms)
+        {
+            var around = new SalonArea(room.MinX - Reach, room.MaxX + Reach, room.MinZ - Reach, room.MaxZ + Reach).Intersect(_area);
+            _fit.Frame(around, _things);
+            farthest = MathF.Max(farthest, _fit.FitDistance(LandscapeNear, LandscapeFar, out _));
+        }
+        _landscapeDistance = farthest;
+    }
+
+    /// <summary>A number that changes when anything the landscape distance depends on does but the HUD: the window, the lens, the salon, its things.</summary>
+    private double FitKey(float fieldOfView)
+    {
+        var screen = World.Screen;
+        double key = screen.Width * 7919.0 + screen.Height * 104729.0 + fieldOfView * 31.0;
+        key = key * 1.000001 + _area.MinX + _area.MaxX * 3.0 + _area.MinZ * 5.0 + _area.MaxZ * 7.0;
+        foreach (var thing in _things)
+            key = key * 1.0000003 + thing.Ground.MinX * 11.0 + thing.Ground.MaxZ * 13.0 + (int)thing.Kind;
+        return key + _things.Count * 37.0 + _rooms.Count * 43.0;
+    }
+
+    /// <summary>Whether every HUD rectangle shown now lies within one the distance was worked out for.</summary>
+    private bool HudStillFits()
+    {
+        foreach (var r in _hud)
+        {
+            bool inside = false;
+            foreach (var f in _fittedHud)
+                inside |= r.X >= f.X && r.Y >= f.Y && r.Right <= f.Right && r.Bottom <= f.Bottom;
+            if (!inside)
+                return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>How far a world canvas has been turned with the view (quarter turns).</summary>
+public sealed class CanvasTurn : Behaviour
+{
+    public int quarterTurns;
 }
 
 /// <summary>
@@ -212,7 +522,10 @@ public sealed class OverviewFraming : Behaviour
             return;
         var screen = World.Screen;
         float aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
-        _rig.FollowStage.FollowOffset = _direction * DistanceToFit(area, _rig.Follow!.Position, -_direction, _rig.Lens.FieldOfView, aspect);
+        // A turned game view is followed by a result view turned the same way, so the salon
+        // and its signs are seen from the side the player played it from.
+        var direction = World.Get<ViewTurn>().QuarterTurns == 1 ? new Vector3(-_direction.Z, _direction.Y, _direction.X) : _direction;
+        _rig.FollowStage.FollowOffset = direction * DistanceToFit(area, _rig.Follow!.Position, -direction, _rig.Lens.FieldOfView, aspect);
     }
 
     /// <summary>The least distance from <paramref name="centre"/> along -<paramref name="forward"/> at which every corner of the salon's box is inside <see cref="Bounds"/>.</summary>

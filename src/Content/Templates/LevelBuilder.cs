@@ -43,6 +43,7 @@ public static class LevelBuilder
         }
         var (centre, extent) = FloorBounds(level);
         Furniture.Ground(root, centre, extent);
+        Surroundings.Build(root, centre.X - extent.X * 0.5f, centre.X + extent.X * 0.5f, centre.Z - extent.Y * 0.5f, centre.Z + extent.Y * 0.5f);
     }
 
     /// <summary>The middle of the main floor patches (rooms add their own floors behind them).</summary>

@@ -6,7 +6,9 @@ namespace Calendra.Player;
 
 /// <summary>
 /// Walks the player by the joystick every fixed step while the level is played: a horizontal
-/// velocity along the stick, a short turn toward it, and the idle/walk state.
+/// velocity along the stick, a short turn toward it, and the idle/walk state. The stick is read
+/// as seen on screen: up walks toward the top of the view however the view faces the salon
+/// (<see cref="ViewTurn"/>).
 /// </summary>
 public class PlayerMovement : Behaviour
 {
@@ -14,6 +16,7 @@ public class PlayerMovement : Behaviour
 
     private PhysicsBody? _body;
     private PlayerStateController? _playerStateController;
+    private ViewTurn? _turn;
 
     public float maxSpeed = 4f;
     public Joystick? joystick;
@@ -41,6 +44,7 @@ public class PlayerMovement : Behaviour
     {
         _body = SceneObject.Get<PhysicsBody>();
         _playerStateController = SceneObject.Get<PlayerStateController>();
+        _turn = World.Get<ViewTurn>();
         maxSpeed += World.Services.Store.GetInt(SpeedKey) * 0.2f;
     }
 
@@ -49,6 +53,8 @@ public class PlayerMovement : Behaviour
         if (!GameManager.IsPlaying)
             return;
         var d = joystick?.Direction ?? Vector2.Zero;
+        if (_turn is not null)
+            d = _turn.ToWorld(d);
         if (_body is not null)
             _body.Velocity = new Vector3(d.X * maxSpeed, 0f * maxSpeed, d.Y * maxSpeed);
 
