@@ -12,14 +12,19 @@ using Calendra.Engine;
 // allocated per frame. BENCH_MSAA=1 turns 4x multisampling on, BENCH_UI=0 leaves the HUD out,
 // BENCH_SOFT=0 draws the UI without its softened borders. BENCH_SCENE=salon measures the game
 // instead: level 3 fully built (every placeholder bought, the cashier hired), the bot playing,
-// its HUD drawn (the interleaved HUD blocks are skipped).
+// its HUD drawn (the interleaved HUD blocks are skipped). BENCH_SIZE=WxH opens another window
+// size. Beside the whole frames it prints the process's CPU time per frame, GL's rasteriser
+// threads included: on a busy machine that moves less than the frame's wall time does.
 int Objects = int.TryParse(Environment.GetEnvironmentVariable("BENCH_OBJECTS"), out var o) ? o : 300;
 const int UiElements = 60, Warmup = 120, Frames = 600;
 
 using var world = new World(3);
 world.Clock.TargetFrameRate = 0; // uncapped: measure the frame, not the wait
 bool msaa = Environment.GetEnvironmentVariable("BENCH_MSAA") == "1";
-var host = DesktopHost.TryOpen(world, new DesktopOptions { Title = "Calendra Salon bench", Multisampling = msaa }, out var error);
+var size = (Environment.GetEnvironmentVariable("BENCH_SIZE") ?? "").Split('x');
+int width = size.Length == 2 && int.TryParse(size[0], out var w) && w > 0 ? w : Screen.DefaultWidth;
+int height = size.Length == 2 && int.TryParse(size[1], out var h) && h > 0 ? h : Screen.DefaultHeight;
+var host = DesktopHost.TryOpen(world, new DesktopOptions { Title = "Calendra Salon bench", Multisampling = msaa, Width = width, Height = height }, out var error);
 if (host is null)
 {
     Console.Error.WriteLine(error);
@@ -41,12 +46,17 @@ using (host)
     var frame = new double[Frames];
     for (int i = 0; i < Warmup; i++)
         OneFrame();
+    var process = Process.GetCurrentProcess();
+    process.Refresh();
+    var cpuBefore = process.TotalProcessorTime;
     for (int i = 0; i < Frames; i++)
     {
         long t0 = Stopwatch.GetTimestamp();
         OneFrame();
         frame[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
+    process.Refresh();
+    double processCpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / Frames;
 
     // The machine may be busy: alternate blocks with and without the HUD so both see the same load.
     var withHud = new List<double>(Frames);
@@ -95,7 +105,7 @@ using (host)
         ? $"salon level 3 built, bot playing ({world.Get<Calendra.SalonTally>().CustomersServed} served, {world.Get<Calendra.SalonTally>().LiveCustomers} out) at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores"
         : $"{Objects} lit objects + {UiElements} UI elements at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores");
     Console.WriteLine($"draw calls (3D) {host.Renderer.DrawCalls}, vertices {host.Renderer.VerticesDrawn}");
-    Console.WriteLine($"frame:    median {Percentile(frame, 0.5):0.00} ms, p99 {Percentile(frame, 0.99):0.00} ms ({1000.0 / Percentile(frame, 0.5):0} fps at the median)");
+    Console.WriteLine($"frame:    median {Percentile(frame, 0.5):0.00} ms, p99 {Percentile(frame, 0.99):0.00} ms ({1000.0 / Percentile(frame, 0.5):0} fps at the median); process CPU {processCpu:0.00} ms per frame");
     if (hud is not null)
         Console.WriteLine($"interleaved: with the HUD median {Percentile([.. withHud], 0.5):0.00} ms, without {Percentile([.. withoutHud], 0.5):0.00} ms; handing the HUD to GL {Percentile([.. uiSubmit], 0.5):0.00} ms");
     Console.WriteLine($"cpu only: median {Percentile(cpu, 0.5):0.000} ms, p99 {Percentile(cpu, 0.99):0.000} ms (of which UI geometry: median {Percentile(uiCpu, 0.5):0.000} ms, {host.Ui.Drawer.DrawnLastFrame} graphics)");
