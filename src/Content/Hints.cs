@@ -207,28 +207,36 @@ public sealed class Bob : Behaviour
 
 /// <summary>
 /// The first hint, walking to the shelf. Once the player has picked a supply up it has done its
-/// work for this run: a Retry or the next salon does not bring it back.
+/// work for good: a Retry, the next salon or the next start of the game does not bring it back
+/// (the save keeps <see cref="LearnedKey"/>).
 /// </summary>
 public sealed class ShelfHint : Tutorial
 {
+    /// <summary>1 once the player has carried a supply on this installation.</summary>
+    public const string LearnedKey = "salon.hint.shelfLearned";
+
     public const string PointerText = "Drag to walk to the shelf";
     public const string KeyboardText = "Drag or use WASD to walk to the shelf";
     public const string GamepadText = "Use the stick to walk to the shelf";
 
-    /// <summary>Whether the player has picked something up since the game started.</summary>
-    public bool Learned { get; private set; }
+    /// <summary>Whether the player has ever carried a supply.</summary>
+    public bool Learned => World.Services.Store.GetInt(LearnedKey) == 1;
 
     public override void Show()
     {
-        if (!Learned)
+        // The banner stands in the scene from the start; a salon opening on a save that has
+        // learned the way takes it down instead.
+        if (Learned)
+            base.Hide();
+        else
             base.Show();
     }
 
     public override void Hide()
     {
         // The carrier hides this hint at every pick-up; a level's end hides it too, empty-handed or not.
-        if (World.FindFirst<Calendra.Player.StuffDistributor>() is { Stuffs.Count: > 0 })
-            Learned = true;
+        if (!Learned && World.FindFirst<Calendra.Player.StuffDistributor>() is { Stuffs.Count: > 0 })
+            World.Services.Store.SetInt(LearnedKey, 1);
         base.Hide();
     }
 }

@@ -81,7 +81,7 @@ public class ShelfHintTests
     private static bool Shown(int number) => TutorialManager.Instance!.tutorials[number].SceneObject.ActiveSelf;
 
     [Fact]
-    public void The_shelf_hint_names_the_device_in_use_and_does_not_come_back_after_a_retry()
+    public void The_shelf_hint_names_the_device_in_use_and_once_learned_never_comes_back()
     {
         using var run = new SalonRun();
         var text = TutorialManager.Instance!.tutorials[HintNumbers.Shelf].SceneObject.GetInChildren<UiText>()!;
@@ -105,6 +105,12 @@ public class ShelfHintTests
         UIManager.LevelFailedUI!.SceneObject.FindChild("Card")!.FindChild("Retry")!.Get<UiButton>()!.Click();
         run.Seconds(0.2f);
         Assert.True(UIManager.HomeUI.SceneObject.ActiveSelf);
+        Assert.False(Shown(HintNumbers.Shelf));
+
+        // Nor in the next game started on this save, in any salon.
+        var saved = ((MemoryStore)run.World.Services.Store).Values.ToDictionary(kv => kv.Key, kv => kv.Value);
+        Assert.Equal(1, saved[ShelfHint.LearnedKey]);
+        using var again = new SalonRun(levelIndex: 1, values: saved);
         Assert.False(Shown(HintNumbers.Shelf));
     }
 
