@@ -13,6 +13,9 @@ public sealed class ScreenObstacle : Behaviour
     /// <summary>Pixels of clearance around the rectangle.</summary>
     public float Margin { get; set; } = 6f;
 
+    /// <summary>Only labels of a lower priority keep out of it (a moving thing that small signs keep off, while a price stays where it belongs).</summary>
+    public int KeepsOutBelow { get; set; } = int.MaxValue;
+
     /// <summary>The rectangle labels keep out of, margin included.</summary>
     public PixelRect Bounds
     {
@@ -152,6 +155,8 @@ public sealed class WorldLabelLayout : Behaviour
     private WorldLabel[] _order = new WorldLabel[32];
     private PixelRect[] _placed = new PixelRect[32];
     private PixelRect[] _blockers = new PixelRect[64];
+    private PixelRect[] _obstacles = new PixelRect[32];
+    private int[] _obstacleLimits = new int[32];
     private Camera? _camera;
 
     protected override void OnCreated() => _camera = Get<Camera>();
@@ -188,12 +193,21 @@ public sealed class WorldLabelLayout : Behaviour
         }
 
         var obstacles = World.Labels.Obstacles;
-        int fixedCount = 0;
+        int obstacleCount = 0;
         if (_blockers.Length < obstacles.Count + count)
             _blockers = new PixelRect[(obstacles.Count + count) * 2];
+        if (_obstacles.Length < obstacles.Count)
+        {
+            _obstacles = new PixelRect[obstacles.Count * 2];
+            _obstacleLimits = new int[obstacles.Count * 2];
+        }
         for (int i = 0; i < obstacles.Count; i++)
-            if (obstacles[i].IsActiveAndEnabled)
-                _blockers[fixedCount++] = obstacles[i].Bounds;
+        {
+            if (!obstacles[i].IsActiveAndEnabled)
+                continue;
+            _obstacles[obstacleCount] = obstacles[i].Bounds;
+            _obstacleLimits[obstacleCount++] = obstacles[i].KeepsOutBelow;
+        }
 
         var screen = World.Screen;
         float k = 1f - MathF.Exp(-Clock.UnscaledDeltaTime / EaseSeconds);
@@ -213,6 +227,10 @@ public sealed class WorldLabelLayout : Behaviour
                 continue;
             }
             home = Inflate(home, label.Padding);
+            int fixedCount = 0;
+            for (int o = 0; o < obstacleCount; o++)
+                if (label.Priority < _obstacleLimits[o])
+                    _blockers[fixedCount++] = _obstacles[o];
             int blockerCount = fixedCount + placed;
             for (int p = 0; p < placed; p++)
                 _blockers[fixedCount + p] = _placed[p];
