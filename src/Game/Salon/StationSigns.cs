@@ -209,7 +209,7 @@ public sealed class StationMarkers : Behaviour
 /// </summary>
 public sealed class DrySalonLine : Behaviour
 {
-    public const string Text = "No customers: every station needs supplies";
+    public const string Text = "No customers: stations need supplies";
 
     /// <summary>The line's object, shown and hidden.</summary>
     public SceneObject? line;
