@@ -149,8 +149,8 @@ public static class Hints
         {
             var marker = UiBuild.Rect(layer, "StationMarker" + i, Vector2.Zero, new Vector2(112f, 112f)).SceneObject;
             var point = UiBuild.Rect(marker, "Point", Vector2.Zero, new Vector2(10f, 10f)).SceneObject;
-            var tip = UiBuild.Image(point, "Tip", new Vector2(58f, 0f), new Vector2(34f, 34f), StationIcons.NeedColor, UiShape.Rectangle);
-            tip.SceneObject.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
+            // An arrowhead just outside the badge, turned toward the station.
+            var tip = UiBuild.Image(point, "Tip", new Vector2(70f, 0f), new Vector2(46f, 52f), StationIcons.NeedColor, UiShape.ArrowRight);
             tip.RaycastTarget = false;
             StationIcons.SupplyBadge(marker, "Badge", Vector2.Zero, 100f);
             marker.SetActive(false);

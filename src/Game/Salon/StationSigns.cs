@@ -114,7 +114,7 @@ public sealed class StationMarkers : Behaviour
     public List<SceneObject> markers = [];
 
     /// <summary>Pixels kept between a marker's centre and the window's edges (times the canvas's scale).</summary>
-    public float inset = 70f;
+    public float inset = 100f;
 
     public Canvas? canvas;
 
