@@ -262,7 +262,7 @@ public static class LabelPriority
     /// <summary>The Upgrades and Cashier pads' names.</summary>
     public const int Pad = 60;
 
-    /// <summary>A hint's sign ("Collect money!").</summary>
+    /// <summary>A hint's sign (the desk's "Collect", the station arrow's "Supplies here").</summary>
     public const int Hint = 40;
 
     /// <summary>A station's sign.</summary>
