@@ -154,10 +154,8 @@ public sealed class StationMarkers : Behaviour
                 var p = camera.WorldToScreenPoint(sign.Anchor);
                 bool behind = p.Z <= camera.nearPlane;
                 var at = new Vector2(p.X, p.Y);
-                // In view, with room above the station for its sign: the sign says it. Near
-                // the edge, where the sign would be pulled in under the HUD, the marker does.
-                float room = m * 0.5f;
-                if (!behind && at.X >= room && at.X <= w - room && at.Y >= room && at.Y <= h - room)
+                // In view, the sign over the station says it; out of view, the marker does.
+                if (!behind && at.X >= 0f && at.X <= w && at.Y >= 0f && at.Y <= h)
                 {
                     sign.MarkedAtEdge = false;
                     continue;
