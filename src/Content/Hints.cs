@@ -256,21 +256,6 @@ public sealed class HintPlacer : Behaviour
     }
 }
 
-/// <summary>Bobs its object up and down in place; still when the player asked for reduced motion.</summary>
-public sealed class Bob : Behaviour
-{
-    public float height = 0.35f;
-    public float period = 1.4f;
-
-    protected override void OnFrame()
-    {
-        // The phase is taken in doubles, so the bob keeps its shape however long the game runs.
-        float phase = (float)(Clock.FrameTimeAsDouble % period / period);
-        float y = World.Get<UserSettings>().ReducedMotion ? 0f : (MathF.Sin(phase * MathF.Tau) * 0.5f + 0.5f) * height;
-        SceneObject.LocalPosition = new Vector3(0f, y, 0f);
-    }
-}
-
 /// <summary>
 /// The first hint, walking to the shelf. Once the player has picked a supply up it has done its
 /// work for good: a Retry, the next salon or the next start of the game does not bring it back
