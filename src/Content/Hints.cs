@@ -3,7 +3,6 @@ using Calendra.Content.Templates;
 using Calendra.Engine;
 using Quillory;
 using Quillory.Manager;
-using Quillory.Settings;
 using Quillory.UI;
 using Quillory.UI.Tutorial;
 using Quillory.Utility;
