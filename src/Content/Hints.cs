@@ -144,6 +144,7 @@ public static class Hints
     {
         var markers = camera.Add<StationMarkers>();
         markers.canvas = canvas;
+        markers.keepOffPriority = Templates.LabelPriority.Pad;
         for (int i = 0; i < 8; i++)
         {
             var marker = UiBuild.Rect(layer, "StationMarker" + i, Vector2.Zero, new Vector2(112f, 112f)).SceneObject;

@@ -108,23 +108,60 @@ public class StationSignTests
         run.Seconds(1.5f);
         Assert.False(line.IsShowing);
 
-        // Stand where a waiting station is out of view: its marker sits inside the window and points toward it.
+        // A waiting station off to the side: the layout pulls its sign in to the window's edge, where it reads.
         var station0 = stations[0];
         var sign = SignOf(station0);
         var camera = run.World.Rendering.MainCamera!;
         var screen = run.World.Screen;
-        // The station is carried well past the salon's side wall, as if the salon went on there.
-        station0.SceneObject.Position += new Vector3(40f, 0f, 0f);
+        var home = station0.SceneObject.Position;
+        station0.SceneObject.Position = home + new Vector3(40f, 0f, 0f);
         run.Seconds(0.5f);
         var projected = camera.WorldToScreenPoint(sign.Anchor);
-        bool outOfView = projected.Z <= camera.nearPlane || projected.X < 0f || projected.X > screen.Width || projected.Y < 0f || projected.Y > screen.Height;
-        Assert.True(outOfView, $"the station is still in view at {projected}");
+        Assert.True(projected.X > screen.Width, $"the station is still in view at {projected}");
+        Assert.True(Seen(run, sign));
+        var label = sign.SceneObject.Get<WorldLabel>()!;
+        Assert.True(label.IsPlaced && label.TargetAlpha == 1f && label.ScreenRect.Right <= screen.Width, $"{label.ScreenRect}");
+
+        // Behind the camera, where no sign can be drawn: a marker inside the window, low, toward the station.
+        station0.SceneObject.Position = camera.SceneObject.Position with { Y = 0f } - new Vector3(0f, 0f, 40f);
+        run.Seconds(0.5f);
+        Assert.True(camera.WorldToScreenPoint(sign.Anchor).Z <= camera.nearPlane, "the station is not behind the camera");
         int index = Enumerable.Range(0, markers.ShownCount).First(i => ReferenceEquals(markers.PointingAt(i), sign));
         var marker = markers.markers[index].Position;
         Assert.InRange(marker.X, 0f, screen.Width);
-        Assert.InRange(marker.Y, 0f, screen.Height);
-        var towards = new Vector2(projected.X, projected.Y) - new Vector2(screen.Width / 2f, screen.Height / 2f);
-        var placed = new Vector2(marker.X, marker.Y) - new Vector2(screen.Width / 2f, screen.Height / 2f);
-        Assert.True(Vector2.Dot(Vector2.Normalize(towards), Vector2.Normalize(placed)) > 0.99f, $"marker at {marker} for a station at {projected}");
+        Assert.InRange(marker.Y, screen.Height / 2f, screen.Height);
+        Assert.True(markers.markers[index].ActiveSelf);
+        // Never over a price or a pad's name.
+        float side = markers.size * markers.canvas!.ScaleFactor;
+        var box = new PixelRect(marker.X - side / 2f, marker.Y - side / 2f, side, side);
+        var covered = run.World.FindAll<WorldLabel>().Where(l => l.Priority >= Templates.LabelPriority.Pad && l.IsPlaced && l.TargetAlpha > 0f && WorldLabelLayout.Overlaps(box, l.ScreenRect));
+        Assert.Empty(covered);
+    }
+
+    /// <summary>Markers at the top edge of a wide window, where the back row's prices are pulled in: each steps along the edge off them.</summary>
+    [Fact]
+    public void Markers_at_the_edge_step_off_the_prices_there()
+    {
+        using var run = new SalonRun(screen: (1280, 720));
+        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+        run.Seconds(1f);
+        run.input.SetKey(Key.D, true);
+        run.Seconds(1.6f);
+        run.input.SetKey(Key.D, false);
+        run.input.SetKey(Key.W, true);
+        run.Seconds(0.35f);
+        run.input.SetKey(Key.W, false);
+        // The stations' customers come and go; the salon runs dry and the back row's signs fade under the line.
+        run.Seconds(25f);
+        var markers = run.World.FindFirst<StationMarkers>()!;
+        Assert.True(markers.ShownCount > 0);
+        float side = markers.size * markers.canvas!.ScaleFactor;
+        var kept = run.World.FindAll<WorldLabel>().Where(l => l.Priority >= Templates.LabelPriority.Pad && l.IsPlaced && l.TargetAlpha > 0f).ToList();
+        for (int i = 0; i < markers.ShownCount; i++)
+        {
+            var at = markers.markers[i].Position;
+            var box = new PixelRect(at.X - side / 2f, at.Y - side / 2f, side, side);
+            Assert.DoesNotContain(kept, l => WorldLabelLayout.Overlaps(box, l.ScreenRect));
+        }
     }
 }

@@ -56,11 +56,13 @@ public sealed class StationNeedSign : Behaviour
     /// <summary>Whether the station waits for a supply now.</summary>
     public bool IsWaiting => IsActiveAndEnabled && Station is { IsWaiting: true };
 
-    /// <summary>Whether the bubble over the station says so now (not while a marker at the window's edge stands for it).</summary>
+    /// <summary>Whether the bubble over the station says so now.</summary>
     public bool IsShowing => need is { ActiveSelf: true } && IsActiveAndEnabled;
 
-    /// <summary>Set by the markers: a marker at the window's edge points at this station now.</summary>
-    public bool MarkedAtEdge { get; internal set; }
+    /// <summary>The sign's place in the label layout (null when the sign takes no part in it).</summary>
+    public WorldLabel? Label => _label ??= Get<WorldLabel>();
+
+    private WorldLabel? _label;
 
     /// <summary>Where the bubble belongs in the world (over the station, whatever slide the label layout gives the sign).</summary>
     public Vector3 Anchor => (Station?.SceneObject ?? SceneObject).TransformPoint(new Vector3(0f, anchorHeight, 0f));
@@ -86,12 +88,9 @@ public sealed class StationNeedSign : Behaviour
     private void Refresh()
     {
         bool waiting = Station is { IsWaiting: true };
+        if (need is not null && need.ActiveSelf != waiting)
+            need.SetActive(waiting);
         if (!waiting)
-            MarkedAtEdge = false;
-        bool shown = waiting && !MarkedAtEdge;
-        if (need is not null && need.ActiveSelf != shown)
-            need.SetActive(shown);
-        if (!shown)
             return;
         float phase = (float)(Clock.FrameTimeAsDouble % PulsePeriod / PulsePeriod);
         float breath = World.Get<UserSettings>().ReducedMotion ? 0.5f : MathF.Sin(phase * MathF.Tau) * 0.5f + 0.5f;
@@ -103,8 +102,9 @@ public sealed class StationNeedSign : Behaviour
 }
 
 /// <summary>
-/// Markers at the window's edge for stations that wait for a supply out of view: each sits on
-/// the edge on the line from the window's middle to the station and turns its point toward it.
+/// Markers at the window's edge for stations that wait for a supply out of view, whose sign the
+/// window cannot show at its edge either: each sits on the edge on the line from the window's
+/// middle to the station and turns its point toward it.
 /// Runs once the camera has moved (a late hook after the camera's), from a small fixed set of
 /// markers built by the content, and allocates nothing.
 /// </summary>
@@ -118,15 +118,91 @@ public sealed class StationMarkers : Behaviour
 
     public Canvas? canvas;
 
+    /// <summary>A marker's size on screen, in the canvas's units: the box it keeps off prices and the HUD with.</summary>
+    public float size = 150f;
+
+    /// <summary>World labels of this priority and above (prices, pads, the carried count) are never covered by a marker.</summary>
+    public int keepOffPriority = int.MaxValue;
+
     /// <summary>The signs a marker points at now, one per shown marker.</summary>
     public int ShownCount { get; private set; }
 
     private readonly StationNeedSign?[] _pointing = new StationNeedSign?[16];
 
-    private bool IsPointedAt(StationNeedSign sign)
+    // What the markers keep off, gathered now and then (a walk of the scene) and read every frame.
+    private const float GatherSeconds = 0.5f;
+    private readonly List<WorldLabel> _labels = [];
+    private readonly List<ScreenObstacle> _hud = [];
+    private double _gatheredAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// The point nearest <paramref name="at"/> along the edge (direction <paramref name="along"/>)
+    /// where a marker covers no price, pad or carried count and no piece of the HUD; the point
+    /// itself when none is near.
+    /// </summary>
+    private Vector2 Clear(Vector2 at, Vector2 along, float side, float w, float h, float m)
     {
-        for (int i = 0; i < ShownCount; i++)
-            if (ReferenceEquals(_pointing[i], sign))
+        if (Clock.UnscaledTimeAsDouble - _gatheredAt > GatherSeconds)
+        {
+            _gatheredAt = Clock.UnscaledTimeAsDouble;
+            _labels.Clear();
+            _hud.Clear();
+            World.FindAll(_labels);
+            World.FindAll(_hud);
+        }
+        // The point itself, or just past any one thing in the way on either side: the nearest clear one.
+        var best = at;
+        float bestDistance = Covers(Box(at, side)) ? float.MaxValue : 0f;
+        if (bestDistance == 0f)
+            return at;
+        int count = _labels.Count + _hud.Count;
+        for (int i = 0; i < count; i++)
+        {
+            PixelRect r;
+            if (i < _labels.Count)
+            {
+                var label = _labels[i];
+                if (!Blocks(label))
+                    continue;
+                r = label.ScreenRect;
+            }
+            else
+            {
+                var obstacle = _hud[i - _labels.Count];
+                if (!Blocks(obstacle))
+                    continue;
+                r = obstacle.Bounds;
+            }
+            float lo = along.X != 0f ? r.X : r.Y, hi = along.X != 0f ? r.Right : r.Bottom;
+            float here = along.X != 0f ? at.X : at.Y;
+            foreach (float target in (ReadOnlySpan<float>)[lo - side * 0.5f - 2f, hi + side * 0.5f + 2f])
+            {
+                var c = at + along * (target - here);
+                float distance = MathF.Abs(target - here);
+                if (distance >= bestDistance || c.X < m || c.X > w - m || c.Y < m || c.Y > h - m)
+                    continue;
+                if (Covers(Box(c, side)))
+                    continue;
+                best = c;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
+    private static PixelRect Box(Vector2 c, float side) => new(c.X - side * 0.5f, c.Y - side * 0.5f, side, side);
+
+    private bool Blocks(WorldLabel label) => label.Priority >= keepOffPriority && label.IsActiveAndEnabled && label.IsPlaced && label.TargetAlpha > 0f;
+
+    private static bool Blocks(ScreenObstacle obstacle) => obstacle.IsActiveAndEnabled && obstacle.KeepsOutBelow == int.MaxValue;
+
+    private bool Covers(PixelRect box)
+    {
+        for (int i = 0; i < _labels.Count; i++)
+            if (Blocks(_labels[i]) && WorldLabelLayout.Overlaps(box, _labels[i].ScreenRect))
+                return true;
+        for (int i = 0; i < _hud.Count; i++)
+            if (Blocks(_hud[i]) && WorldLabelLayout.Overlaps(box, _hud[i].Bounds))
                 return true;
         return false;
     }
@@ -154,13 +230,13 @@ public sealed class StationMarkers : Behaviour
                 var p = camera.WorldToScreenPoint(sign.Anchor);
                 bool behind = p.Z <= camera.nearPlane;
                 var at = new Vector2(p.X, p.Y);
-                // In view, the sign over the station says it; out of view, the marker does.
+                // In view, the sign over the station says it. Out of view, the layout pulls the
+                // sign in to the window's edge, where it says it too, unless it had to fade
+                // there (under the HUD) or could not be placed at all: then the marker does.
                 if (!behind && at.X >= 0f && at.X <= w && at.Y >= 0f && at.Y <= h)
-                {
-                    sign.MarkedAtEdge = false;
                     continue;
-                }
-                sign.MarkedAtEdge = true;
+                if (!behind && sign.Label is { IsPlaced: true, TargetAlpha: > 0.5f })
+                    continue;
                 var d = at - centre;
                 if (behind)
                     d = -d;
@@ -170,6 +246,9 @@ public sealed class StationMarkers : Behaviour
                 float sx = MathF.Abs(d.X) > 1e-6f ? (w * 0.5f - m) / MathF.Abs(d.X) : float.MaxValue;
                 float sy = MathF.Abs(d.Y) > 1e-6f ? (h * 0.5f - m) / MathF.Abs(d.Y) : float.MaxValue;
                 var edge = centre + d * MathF.Min(sx, sy);
+                // Along the edge, off whatever must not be covered.
+                var along = MathF.Abs(d.X) * (h * 0.5f - m) > MathF.Abs(d.Y) * (w * 0.5f - m) ? new Vector2(0f, 1f) : new Vector2(1f, 0f);
+                edge = Clear(edge, along, size * k, w, h, m);
                 var marker = markers[used];
                 if (!marker.ActiveSelf)
                     marker.SetActive(true);
@@ -185,11 +264,6 @@ public sealed class StationMarkers : Behaviour
             }
         }
         ShownCount = used;
-        // A sign no marker stands for shows over its station.
-        var live = World.Get<NeedSigns>().Live;
-        for (int i = 0; i < live.Count; i++)
-            if (live[i].MarkedAtEdge && !IsPointedAt(live[i]))
-                live[i].MarkedAtEdge = false;
         for (int i = used; i < markers.Count; i++)
         {
             if (markers[i].ActiveSelf)
