@@ -57,14 +57,14 @@ internal static class SoundReport
 
         var watch = Stopwatch.StartNew();
         var music = SalonMusic.Shared;
-        Console.WriteLine($"music: {music.Seconds:0.0} s loop at {music.SampleRate} Hz, rendered in {watch.ElapsedMilliseconds} ms; loop jump {MathF.Abs(music.Samples[^1] - music.Samples[0]):0.0000}");
+        Console.WriteLine($"music: {music.Seconds:0.0} s loop at {music.SampleRate} Hz, rendered in {watch.ElapsedMilliseconds} ms; loop jump {MathF.Abs(music.Samples[^1] - music.Samples[0]):0.0000}; HP300 {Loudness.HighPassLoss(music.Samples, music.SampleRate):0.0} dB");
 
         var plays = BusyPlay(seconds);
         var mix = new SoundMix(rate);
         foreach (var p in plays)
             mix.Add(p.Clip, p.At, p.Volume, p.Pitch);
         var dry = mix.ToArray();
-        Console.WriteLine($"busy play: {plays.Count} cues in {seconds:0} s; dry {Loudness.Integrated(dry, rate):0.0} LUFS integrated");
+        Console.WriteLine($"busy play: {plays.Count} cues in {seconds:0} s; dry {Loudness.Integrated(dry, rate):0.0} LUFS integrated, HP300 {Loudness.HighPassLoss(dry, rate):0.0} dB");
         var wet = Limited(dry);
         Console.WriteLine($"  lifted {SoundCues.MixGainDb:+0;-0} dB and limited: {Loudness.Integrated(wet, rate):0.0} LUFS, peak {Loudness.Db(SoundBuilder.Peak(wet)):0.00} dBFS (lifted alone it would peak at {Loudness.Db(SoundBuilder.Peak(dry)) + SoundCues.MixGainDb:0.0} dBFS)");
         float musicGain = Loudness.Gain(SoundCues.MusicLufs - SalonMusic.LoopLufs);

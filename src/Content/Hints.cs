@@ -3,7 +3,6 @@ using Calendra.Content.Templates;
 using Calendra.Engine;
 using Quillory;
 using Quillory.Manager;
-using Quillory.Settings;
 using Quillory.UI;
 using Quillory.UI.Tutorial;
 using Quillory.Utility;
@@ -90,16 +89,83 @@ public static class Hints
         return arrow;
     }
 
+    /// <summary>
+    /// A compact sign beside the desk while money waits there: the coin, "Collect" and how much.
+    /// It keeps off the player and the desk's collect spot (<see cref="HintClearance"/>), so
+    /// the player at the counter is never under it.
+    /// </summary>
     private static Tutorial DeskSign(World world)
     {
         var obj = world.CreateObject("DeskSign");
         obj.SetActive(false);
-        var bobbing = obj.CreateChild("Bob");
-        ArrowModel(bobbing, Gold);
-        Sign(bobbing, "Collect money!", new Vector3(0f, 2.0f, 0f));
-        bobbing.Add<Bob>();
+        var sign = obj.CreateChild("Sign");
+        sign.LocalRotation = _facingCamera;
+        sign.LocalScale = new Vector3(DeskSignUnit);
+        sign.Add<UiRect>().Size = new Vector2(330f, 150f);
+        sign.Add(new Canvas { RenderMode = CanvasRenderMode.World });
+        var label = sign.Add<WorldLabel>();
+        label.Priority = Templates.LabelPriority.Hint;
+        label.MaxShift = 200f;
+        // Gold like the coins, so it reads as money from across the salon.
+        var back = UiBuild.Image(sign, "Back", Vector2.Zero, new Vector2(330f, 150f), Gold, UiShape.RoundedRectangle);
+        back.CornerRadius = 60f;
+        back.RaycastTarget = false;
+        var coin = UiBuild.Image(sign, "Coin", new Vector2(-100f, 0f), new Vector2(96f, 96f), Vector4.One, Icons.Coin);
+        coin.RaycastTarget = false;
+        // Text of 50 units at this scale is about as tall as a station sign's name: 12 px and
+        // more in the smallest window.
+        var collect = UiBuild.Text(sign, "Collect", "Collect", 50f, new Vector2(50f, 30f), new Vector2(210f, 60f));
+        collect.Bold = true;
+        collect.Color = Ink;
+        var amount = UiBuild.Text(sign, "Amount", NumberText.Price(0), 64f, new Vector2(50f, -32f), new Vector2(210f, 70f));
+        amount.Bold = true;
+        amount.Color = Ink;
+        sign.Add<DeskTakingsText>().text = amount;
         obj.Add<HintPlacer>().target = HintPlacer.Target.Desk;
         return obj.Add<Tutorial>();
+    }
+
+    /// <summary>Metres per unit of the desk sign (330 units: 2 m across).</summary>
+    private const float DeskSignUnit = 0.0062f;
+
+    /// <summary>
+    /// Keeps the hints and the station signs off the player, and a hint off the spot it sends
+    /// the player to: added to the rendering camera after the camera's brain and before the
+    /// label layout.
+    /// </summary>
+    public static void Clearance(SceneObject camera) => camera.Add<HintClearance>();
+
+    /// <summary>
+    /// The markers at the window's edge for waiting stations out of view, and the line that says
+    /// why no customer comes, under the hints' layer; their behaviours go on the rendering
+    /// camera after the label layout.
+    /// </summary>
+    public static void Signals(SceneObject camera, SceneObject layer, Canvas canvas)
+    {
+        var markers = camera.Add<StationMarkers>();
+        markers.canvas = canvas;
+        markers.keepOffPriority = Templates.LabelPriority.Pad;
+        for (int i = 0; i < 8; i++)
+        {
+            var marker = UiBuild.Rect(layer, "StationMarker" + i, Vector2.Zero, new Vector2(112f, 112f)).SceneObject;
+            var point = UiBuild.Rect(marker, "Point", Vector2.Zero, new Vector2(10f, 10f)).SceneObject;
+            // An arrowhead just outside the badge, turned toward the station.
+            var tip = UiBuild.Image(point, "Tip", new Vector2(70f, 0f), new Vector2(46f, 52f), StationIcons.NeedColor, UiShape.ArrowRight);
+            tip.RaycastTarget = false;
+            StationIcons.SupplyBadge(marker, "Badge", Vector2.Zero, 100f);
+            marker.SetActive(false);
+            markers.markers.Add(marker);
+        }
+
+        var line = UiBuild.Image(layer, "DryLine", new Vector2(0f, -250f), new Vector2(860f, 84f), new Vector4(1f, 1f, 1f, 0.94f), UiShape.RoundedRectangle, new Vector2(0.5f, 1f));
+        line.CornerRadius = 42f;
+        line.RaycastTarget = false;
+        line.SceneObject.Add<ScreenObstacle>();
+        var text = UiBuild.Text(line.SceneObject, "Text", DrySalonLine.Text, 40f, Vector2.Zero, new Vector2(840f, 78f));
+        text.Bold = true;
+        text.Color = Ink;
+        line.SceneObject.SetActive(false);
+        camera.Add<DrySalonLine>().line = line.SceneObject;
     }
 
     /// <summary>A fat arrow pointing down: a cone under a short shaft, with a white rim.</summary>
@@ -120,8 +186,8 @@ public static class Hints
         var obj = parent.CreateChild("Sign");
         obj.LocalPosition = at;
         obj.LocalRotation = _facingCamera;
-        // Big enough to stay readable (12 px and more) in the smallest window.
-        obj.LocalScale = new Vector3(3.2f / 660f);
+        // Big enough to stay readable (12 px and more) in the smallest window, and no bigger.
+        obj.LocalScale = new Vector3(2.6f / 660f);
         obj.Add<UiRect>().Size = new Vector2(660f, 140f);
         obj.Add(new Canvas { RenderMode = CanvasRenderMode.World });
         // A sign names the place it stands over: it keeps inside the window and steps only a
@@ -129,7 +195,7 @@ public static class Hints
         // place that near is clear, it fades.
         var label = obj.Add<WorldLabel>();
         label.Priority = Templates.LabelPriority.Hint;
-        label.MaxShift = 160f;
+        label.MaxShift = 340f;
         var back = UiBuild.Image(obj, "Back", Vector2.Zero, new Vector2(660f, 130f), new Vector4(1f, 1f, 1f, 0.92f), UiShape.RoundedRectangle);
         back.CornerRadius = 65f;
         back.RaycastTarget = false;
@@ -145,7 +211,7 @@ public sealed class HintPlacer : Behaviour
     public enum Target { Station, Desk }
 
     private static readonly Vector3 _above = new(0f, 0.7f, 0f);
-    private static readonly Vector3 _aboveDesk = new(0f, 2.1f, 0f);
+    private static readonly Vector3 _aboveDesk = new(0f, 1.7f, 0f);
 
     public Target target;
 
@@ -196,45 +262,153 @@ public sealed class HintPlacer : Behaviour
     }
 }
 
-/// <summary>Bobs its object up and down in place; still when the player asked for reduced motion.</summary>
-public sealed class Bob : Behaviour
-{
-    public float height = 0.35f;
-    public float period = 1.4f;
-
-    protected override void OnFrame()
-    {
-        // The phase is taken in doubles, so the bob keeps its shape however long the game runs.
-        float phase = (float)(Clock.FrameTimeAsDouble % period / period);
-        float y = World.Get<UserSettings>().ReducedMotion ? 0f : (MathF.Sin(phase * MathF.Tau) * 0.5f + 0.5f) * height;
-        SceneObject.LocalPosition = new Vector3(0f, y, 0f);
-    }
-}
-
 /// <summary>
 /// The first hint, walking to the shelf. Once the player has picked a supply up it has done its
-/// work for this run: a Retry or the next salon does not bring it back.
+/// work for good: a Retry, the next salon or the next start of the game does not bring it back
+/// (the save keeps <see cref="LearnedKey"/>).
 /// </summary>
 public sealed class ShelfHint : Tutorial
 {
+    /// <summary>1 once the player has carried a supply on this installation.</summary>
+    public const string LearnedKey = "salon.hint.shelfLearned";
+
     public const string PointerText = "Drag to walk to the shelf";
     public const string KeyboardText = "Drag or use WASD to walk to the shelf";
     public const string GamepadText = "Use the stick to walk to the shelf";
 
-    /// <summary>Whether the player has picked something up since the game started.</summary>
-    public bool Learned { get; private set; }
+    /// <summary>Whether the player has ever carried a supply.</summary>
+    public bool Learned => World.Services.Store.GetInt(LearnedKey) == 1;
 
     public override void Show()
     {
-        if (!Learned)
+        // The banner stands in the scene from the start; a salon opening on a save that has
+        // learned the way takes it down instead.
+        if (Learned)
+            base.Hide();
+        else
             base.Show();
     }
 
     public override void Hide()
     {
         // The carrier hides this hint at every pick-up; a level's end hides it too, empty-handed or not.
-        if (World.FindFirst<Calendra.Player.StuffDistributor>() is { Stuffs.Count: > 0 })
-            Learned = true;
+        if (!Learned && World.FindFirst<Calendra.Player.StuffDistributor>() is { Stuffs.Count: > 0 })
+            World.Services.Store.SetInt(LearnedKey, 1);
         base.Hide();
+    }
+}
+
+/// <summary>
+/// Two screen rectangles the hints and the station signs keep out of, remade every frame once
+/// the camera has moved: the player (the body and the ring at the feet), and the spot the desk's
+/// hint sends the player to (the desk's collect zone). The station arrow's sign stands over
+/// its arrow, which points at the drop zone from above, so it needs no such rectangle. Prices,
+/// pads and the carried count stand above them in the layout and stay where they belong.
+/// </summary>
+public sealed class HintClearance : Behaviour
+{
+    /// <summary>The player's box on the floor (half width) and its height, in metres.</summary>
+    public const float PlayerHalfWidth = 0.6f;
+    public const float PlayerHeight = 2.0f;
+
+    private readonly Vector3[] _corners = new Vector3[8];
+    private SceneObject? _playerRect, _spotRect;
+    private SceneObject? _player;
+
+    /// <summary>The player's rectangle at the last frame (pixels); empty when not on screen.</summary>
+    public PixelRect PlayerRect { get; private set; }
+
+    /// <summary>The hinted spot's rectangle at the last frame; empty when none.</summary>
+    public PixelRect SpotRect { get; private set; }
+
+    protected override void OnCreated()
+    {
+        _playerRect = Obstacle("PlayerClearance");
+        _spotRect = Obstacle("HintSpotClearance");
+    }
+
+    private SceneObject Obstacle(string name)
+    {
+        var obj = World.CreateObject(name);
+        obj.Add<UiRect>();
+        var obstacle = obj.Add<ScreenObstacle>();
+        obstacle.Margin = 4f;
+        obstacle.KeepsOutBelow = Templates.LabelPriority.Hint + 1;
+        obj.SetActive(false);
+        return obj;
+    }
+
+    protected override void OnLateFrame()
+    {
+        var camera = World.Rendering.MainCamera;
+        if (!SceneObject.IsAlive(_player))
+            _player = World.FindFirst<Calendra.Player.PlayerMovement>()?.SceneObject;
+        PlayerRect = default;
+        SpotRect = default;
+        if (camera is null)
+            return;
+        if (_player is not null && _player.ActiveInHierarchy)
+            PlayerRect = Place(_playerRect, camera, _player.Position, PlayerHalfWidth, PlayerHalfWidth, PlayerHeight);
+        else
+            _playerRect?.SetActive(false);
+
+        Vector3? spot = null;
+        Vector2 half = default;
+        var hints = TutorialManager.Instance;
+        var level = LevelManager.CurrentLevel;
+        if (hints is not null && level is not null && hints.tutorials.Count > HintNumbers.Desk)
+        {
+            if (hints.tutorials[HintNumbers.Desk].SceneObject.ActiveSelf && level.CheckoutSpot is { } desk)
+            {
+                _boxes.Clear();
+                desk.SceneObject.GetAllInChildren(_boxes);
+                foreach (var box in _boxes)
+                {
+                    if (!box.IsTrigger)
+                        continue;
+                    var size = Vector3.Abs(Vector3.Transform(box.Size, box.SceneObject.Rotation)) * box.SceneObject.LossyScale;
+                    spot = box.SceneObject.TransformPoint(box.Center) with { Y = 0f };
+                    half = new Vector2(size.X * 0.5f, size.Z * 0.5f);
+                    break;
+                }
+            }
+        }
+        if (spot is { } at)
+            SpotRect = Place(_spotRect, camera, at, half.X, half.Y, 0.1f);
+        else
+            _spotRect?.SetActive(false);
+    }
+
+    private readonly List<BoxShape> _boxes = [];
+
+    private PixelRect Place(SceneObject? obj, Camera camera, Vector3 foot, float halfX, float halfZ, float height)
+    {
+        if (obj is null)
+            return default;
+        int n = 0;
+        for (int y = 0; y < 2; y++)
+            for (int x = -1; x <= 1; x += 2)
+                for (int z = -1; z <= 1; z += 2)
+                    _corners[n++] = foot + new Vector3(x * halfX, y * height, z * halfZ);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var corner in _corners)
+        {
+            var p = camera.WorldToScreenPoint(corner);
+            if (p.Z <= camera.nearPlane)
+            {
+                obj.SetActive(false);
+                return default;
+            }
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        var rect = new PixelRect(minX, minY, maxX - minX, maxY - minY);
+        obj.Position = new Vector3(rect.Center.X, rect.Center.Y, 0f);
+        obj.Get<UiRect>()!.Size = new Vector2(rect.Width, rect.Height);
+        if (!obj.ActiveSelf)
+            obj.SetActive(true);
+        return rect;
     }
 }

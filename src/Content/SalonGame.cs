@@ -114,8 +114,10 @@ public static class SalonGame
         camera.backgroundColor = Material.Rgb(250, 222, 226);
         main.Add<CameraBrain>();
         main.Add<AspectRatioFitterRigs>();
+        Hints.Clearance(main);
         // After the brain on the same object, so labels are laid out for this frame's camera.
         main.Add<WorldLabelLayout>();
+        Hints.Signals(main, hintLayer.SceneObject, canvas);
 
         var player = Characters.BuildPlayer(world, joystick, panels.CoinTarget);
         var focus = world.CreateObject("CameraFocus").Add<CameraFocus>();

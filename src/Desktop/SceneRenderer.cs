@@ -105,6 +105,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         _shader.SetTextured(false);
         DrawMeshes(transparent: true);
+        DrawShownThrough();
 
         Rlgl.DisableBackfaceCulling();
         DrawLines(MaterialTexture.None);
@@ -206,6 +207,57 @@ public sealed class SceneRenderer : IDisposable
         _transparentCount = 0;
         Flush(batch, _plain);
     }
+
+    /// <summary>
+    /// Meshes that show through (<see cref="MeshRenderer.ShowThrough"/>): first drawn whole over
+    /// everything as a flat translucent shape, then drawn again as they are, against the depth
+    /// already written (their own, where nothing is in front), which puts back exactly their
+    /// visible parts: what stays flat is what something in front hides. Runs with the depth
+    /// mask off, as the passes after the opaque meshes do, so depth is left as it was.
+    /// </summary>
+    private void DrawShownThrough()
+    {
+        var renderers = _scene!.MeshRenderers;
+        int found = 0;
+        for (int r = 0; r < renderers.Count; r++)
+            if (renderers[r].ShowThrough is not null && renderers[r].Visible && renderers[r].Mesh is { IndexCount: > 0 })
+                found++;
+        if (found == 0)
+            return;
+
+        // The depth mask is already off for the passes after the opaque meshes.
+        Rlgl.DisableDepthTest();
+        var batch = NextBatch();
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (renderer.ShowThrough is not { } colour || !renderer.Visible || renderer.Mesh is not { IndexCount: > 0 } mesh)
+                continue;
+            _silhouette.Color = colour;
+            var world = renderer.SceneObject.LocalToWorld;
+            var normal = NormalMatrix(world);
+            for (int s = 0; s < mesh.SubmeshCount; s++)
+                batch = Append(batch, mesh, s, _silhouette, world, normal);
+        }
+        Flush(batch, _plain);
+
+        Rlgl.EnableDepthTest();
+        batch = NextBatch();
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (renderer.ShowThrough is null || !renderer.Visible || renderer.Mesh is not { IndexCount: > 0 } mesh)
+                continue;
+            var world = renderer.SceneObject.LocalToWorld;
+            var normal = NormalMatrix(world);
+            for (int s = 0; s < mesh.SubmeshCount; s++)
+                batch = Append(batch, mesh, s, renderer.MaterialForSubmesh(s), world, normal);
+        }
+        Flush(batch, _plain);
+    }
+
+    // The flat colour of a part drawn through what hides it.
+    private readonly EngineMaterial _silhouette = new() { Unlit = true, Transparent = true };
 
     private void QueueTransparent(MeshRenderer renderer, int submesh)
     {

@@ -11,7 +11,7 @@ public class DeterminismTests
     private const float PlayMinutes = 12f;
 
     // Update only for a change that is meant to alter how the salon plays, and say so in the commit.
-    private const string PinnedFingerprint = "E08E0D2122E2217D";
+    private const string PinnedFingerprint = "CD8F1119EB618E1C";
 
     [Fact]
     public void The_same_seed_plays_the_same_salon_twice_across_a_level_change()

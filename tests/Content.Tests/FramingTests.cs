@@ -78,7 +78,8 @@ public class FramingTests
                     run.Seconds(0.8f);
                     float share = EmptyShare(run.World, run.World.Rendering.MainCamera!, area);
                     // The player is in the view (beside a side wall near its edge: the view stops at the wall) and clear of the HUD, feet and head.
-                    var hud = run.World.FindAll<ScreenObstacle>().Select(o => o.Bounds).ToList();
+                    // The HUD: the player's own clearance (which only hints keep out of) is not in the way.
+                    var hud = run.World.FindAll<ScreenObstacle>().Where(o => o.KeepsOutBelow == int.MaxValue).Select(o => o.Bounds).ToList();
                     foreach (float up in new[] { 0f, 1.4f })
                     {
                         var seen = run.World.Rendering.MainCamera!.WorldToScreenPoint(run.Player.Position + new Vector3(0f, up, 0f));

@@ -81,7 +81,7 @@ public class ShelfHintTests
     private static bool Shown(int number) => TutorialManager.Instance!.tutorials[number].SceneObject.ActiveSelf;
 
     [Fact]
-    public void The_shelf_hint_names_the_device_in_use_and_does_not_come_back_after_a_retry()
+    public void The_shelf_hint_names_the_device_in_use_and_once_learned_never_comes_back()
     {
         using var run = new SalonRun();
         var text = TutorialManager.Instance!.tutorials[HintNumbers.Shelf].SceneObject.GetInChildren<UiText>()!;
@@ -106,6 +106,12 @@ public class ShelfHintTests
         run.Seconds(0.2f);
         Assert.True(UIManager.HomeUI.SceneObject.ActiveSelf);
         Assert.False(Shown(HintNumbers.Shelf));
+
+        // Nor in the next game started on this save, in any salon.
+        var saved = ((MemoryStore)run.World.Services.Store).Values.ToDictionary(kv => kv.Key, kv => (int)kv.Value);
+        Assert.Equal(1, saved[ShelfHint.LearnedKey]);
+        using var again = new SalonRun(levelIndex: 1, values: saved);
+        Assert.False(Shown(HintNumbers.Shelf));
     }
 
     [Fact]
@@ -118,5 +124,52 @@ public class ShelfHintTests
         UIManager.LevelFailedUI!.SceneObject.FindChild("Card")!.FindChild("Retry")!.Get<UiButton>()!.Click();
         run.Seconds(0.2f);
         Assert.True(Shown(HintNumbers.Shelf));
+    }
+}
+
+/// <summary>Hints and station signs are laid out beside what they name: never over the player, the ring at the player's feet, a price, or the desk's collect spot.</summary>
+public class HintClearanceTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Hint_signs_keep_clear_of_the_player_and_the_prices_in_every_level(int width, int height)
+    {
+        var found = new List<string>();
+        int checkedSigns = 0;
+        for (int level = 0; level < FramingTests.LevelCount; level++)
+        {
+            using var run = new SalonRun(levelIndex: level, screen: (width, height));
+            UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+            run.Seconds(0.3f);
+            var desk = LevelManager.CurrentLevel!.CheckoutSpot!;
+            var clearance = run.World.FindFirst<HintClearance>()!;
+            var hints = TutorialManager.Instance!;
+            // The desk's sign up, with the player at the counter and beside it, then by each station.
+            hints.ShowTutorial(HintNumbers.Desk);
+            var places = new List<Vector3> { desk.SceneObject.Position + new Vector3(0f, 0f, 1.2f), desk.SceneObject.Position + new Vector3(0f, 0f, -1.2f), desk.SceneObject.Position + new Vector3(1.5f, 0f, 0f) };
+            places.AddRange(run.World.Get<SalonFloor>().Stations.Select(s => s.deployArea!.Position));
+            foreach (var place in places)
+            {
+                FramingTests.Teleport(run, FramingTests.Standable(place));
+                run.Seconds(0.5f);
+                var labels = run.World.FindAll<WorldLabel>().Where(l => l.IsPlaced && l.TargetAlpha > 0f).ToList();
+                var prices = labels.Where(l => l.Priority == Templates.LabelPriority.Price).Select(l => l.ScreenRect).ToList();
+                foreach (var sign in labels.Where(l => l.Priority <= Templates.LabelPriority.Hint))
+                {
+                    checkedSigns++;
+                    string name = $"level {level + 1} at {place}: {sign.SceneObject.Parent?.Name}/{sign.SceneObject.Name} {sign.ScreenRect}";
+                    if (WorldLabelLayout.Overlaps(sign.ScreenRect, clearance.PlayerRect))
+                        found.Add($"{name} over the player {clearance.PlayerRect}");
+                    if (sign.Priority == Templates.LabelPriority.Hint && clearance.SpotRect.Width > 0f && WorldLabelLayout.Overlaps(sign.ScreenRect, clearance.SpotRect))
+                        found.Add($"{name} over the collect spot {clearance.SpotRect}");
+                    foreach (var price in prices.Where(p => WorldLabelLayout.Overlaps(sign.ScreenRect, p)))
+                        found.Add($"{name} over a price {price}");
+                }
+            }
+        }
+        Assert.True(checkedSigns > 0);
+        Assert.True(found.Count == 0, string.Join("\n", found.Take(8)));
     }
 }

@@ -15,7 +15,7 @@ public class LabelLayoutTests
     {
         var screen = world.Screen;
         var labels = world.FindAll<WorldLabel>().Where(l => l.IsPlaced && l.TargetAlpha > 0f).ToList();
-        var hud = world.FindAll<ScreenObstacle>().Select(o => o.Bounds).ToList();
+        var hud = world.FindAll<ScreenObstacle>().Select(o => (o.Bounds, o.KeepsOutBelow)).ToList();
         var found = new List<string>();
         for (int i = 0; i < labels.Count; i++)
         {
@@ -25,8 +25,8 @@ public class LabelLayoutTests
             for (int j = i + 1; j < labels.Count; j++)
                 if (WorldLabelLayout.Overlaps(a, labels[j].ScreenRect))
                     found.Add($"{labels[i].SceneObject.Parent?.Name} over {labels[j].SceneObject.Parent?.Name}: {a} and {labels[j].ScreenRect}");
-            foreach (var rect in hud)
-                if (WorldLabelLayout.Overlaps(a, rect))
+            foreach (var (rect, below) in hud)
+                if (labels[i].Priority < below && WorldLabelLayout.Overlaps(a, rect))
                     found.Add($"{labels[i].SceneObject.Parent?.Name} under the HUD: {a} and {rect}, {labels[i].Shift} toward {labels[i].TargetShift}");
         }
         return found;

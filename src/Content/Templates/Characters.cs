@@ -68,6 +68,10 @@ public static class Characters
         var ring = UiBuild.Image(feet, "Ring", Vector2.Zero, new Vector2(160f, 160f), new Vector4(1f, 1f, 1f, 0.85f), UiShape.Ring);
         ring.Thickness = 14f;
         var arms = Worker(model, new WorkerLook(1f, Teal, Cream, HairBrown, DeepPink, Bun: true));
+        // Behind a mirror or a tall station the player still shows, as a flat shape in the
+        // uniform's colour, so it is always clear where the player stands.
+        foreach (var part in model.GetAllInChildren<MeshRenderer>(includeInactive: true))
+            part.ShowThrough = Teal with { W = 0.55f };
 
         var stack = player.CreateChild("Stack");
         stack.LocalPosition = StackAnchor;

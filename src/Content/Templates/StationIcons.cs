@@ -33,6 +33,9 @@ public static class StationIcons
     /// <summary>The sign's width, in metres.</summary>
     public const float SignSize = 0.8f;
 
+    /// <summary>How far over the badge's centre the "needs a supply" bubble stands, in the sign's units.</summary>
+    private const float NeedRise = 115f;
+
     /// <summary>How much of the badge's width the icon takes, inside the rim.</summary>
     public const float IconShare = 0.72f;
 
@@ -91,6 +94,34 @@ public static class StationIcons
         new(UiShape.Ring, new Vector2(0f, -2f), new Vector2(40f, 36f), Thickness: 8f, Fill: 0.5f),
     ];
 
+    // The supply every station takes: a box tied with a ribbon and a bow, as the stack carries it.
+    private static readonly IconPiece[] _supply =
+    [
+        new(UiShape.RoundedRectangle, new Vector2(0f, -10f), new Vector2(70f, 56f)),
+        new(UiShape.Rectangle, new Vector2(0f, -10f), new Vector2(12f, 56f), Light: true),
+        new(UiShape.Rectangle, new Vector2(0f, -6f), new Vector2(70f, 10f), Light: true),
+        new(UiShape.Ring, new Vector2(-12f, 28f), new Vector2(26f, 20f), Thickness: 8f),
+        new(UiShape.Ring, new Vector2(12f, 28f), new Vector2(26f, 20f), Thickness: 8f),
+    ];
+
+    /// <summary>The supply's icon, in drawing order.</summary>
+    public static ReadOnlySpan<IconPiece> SupplyPieces => _supply;
+
+    /// <summary>The colour a station that needs a supply calls with.</summary>
+    public static Vector4 NeedColor { get; } = DeepPink;
+
+    /// <summary>A round badge with the supply in it, <paramref name="size"/> units across: what a waiting station asks for.</summary>
+    public static SceneObject SupplyBadge(SceneObject parent, string name, Vector2 at, float size)
+    {
+        var root = UiBuild.Rect(parent, name, at, new Vector2(size, size)).SceneObject;
+        float k = size / 100f;
+        Shape(root, "Badge", new IconPiece(UiShape.Circle, Vector2.Zero, new Vector2(100f, 100f)), BadgeColor, k);
+        Shape(root, "Rim", new IconPiece(UiShape.Ring, Vector2.Zero, new Vector2(100f, 100f), Thickness: 10f), NeedColor, k);
+        foreach (var piece in _supply)
+            Shape(root, piece.Shape.ToString(), piece, piece.Light ? BadgeColor : NeedColor, k * IconShare);
+        return root;
+    }
+
     /// <summary>The shapes of one kind's icon, in drawing order.</summary>
     public static ReadOnlySpan<IconPiece> Pieces(StationKind kind) => StationKinds.Of(kind).Icon;
 
@@ -144,6 +175,20 @@ public static class StationIcons
         var near = obj.Add<ShowWhenPlayerNear>();
         near.shown = plate.SceneObject;
         plate.SceneObject.SetActive(false);
+
+        // Over the badge while the station waits for a supply: the supply it takes, in a
+        // bubble big enough to see across the salon (a metre), breathing inside a still halo.
+        var need = UiBuild.Rect(obj, "Need", new Vector2(0f, NeedRise), new Vector2(124f, 124f)).SceneObject;
+        var halo = UiBuild.Image(need, "Halo", Vector2.Zero, new Vector2(124f, 124f), NeedColor with { W = 0.55f }, UiShape.Ring);
+        halo.Thickness = 11f;
+        halo.RaycastTarget = false;
+        var bubble = SupplyBadge(need, "Bubble", Vector2.Zero, 98f);
+        var sign = obj.Add<StationNeedSign>();
+        sign.anchorHeight = SignHeight + NeedRise * SignSize / 100f;
+        sign.need = need;
+        sign.bubble = bubble;
+        sign.halo = halo;
+        need.SetActive(false);
         return icon;
     }
 
@@ -193,7 +238,7 @@ public static class LabelPriority
     /// <summary>The Upgrades and Cashier pads' names.</summary>
     public const int Pad = 60;
 
-    /// <summary>A hint's sign ("Collect money!").</summary>
+    /// <summary>A hint's sign (the desk's "Collect", the station arrow's "Supplies here").</summary>
     public const int Hint = 40;
 
     /// <summary>A station's sign.</summary>

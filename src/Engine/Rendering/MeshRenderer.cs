@@ -50,6 +50,13 @@ public sealed class MeshRenderer : Behaviour, IRenderSlot
     /// <summary>False hides the renderer without disabling it.</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>
+    /// When set, whatever of this mesh lies hidden behind other meshes is drawn through them as
+    /// a flat shape of this colour (its alpha is how strongly), so a character is never lost
+    /// behind furniture.
+    /// </summary>
+    public System.Numerics.Vector4? ShowThrough { get; set; }
+
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
     public Material GetMaterial(int slot)

@@ -13,6 +13,9 @@ public sealed class ScreenObstacle : Behaviour
     /// <summary>Pixels of clearance around the rectangle.</summary>
     public float Margin { get; set; } = 6f;
 
+    /// <summary>Only labels of a lower priority keep out of it (a moving thing that small signs keep off, while a price stays where it belongs).</summary>
+    public int KeepsOutBelow { get; set; } = int.MaxValue;
+
     /// <summary>The rectangle labels keep out of, margin included.</summary>
     public PixelRect Bounds
     {
@@ -226,7 +229,10 @@ public sealed class WorldLabelLayout : Behaviour
     private PixelRect[] _homes = new PixelRect[32];
     private bool[] _measured = new bool[32];
     private PixelRect[] _blockers = new PixelRect[64];
+    // The priority from which a label may lie over each blocker (placed labels: none may).
+    private int[] _blockerLimits = new int[64];
     private PixelRect[] _lastFixed = new PixelRect[16];
+    private int[] _lastFixedLimits = new int[16];
     private int[] _near = new int[64];
     private int[] _nearSecond = new int[64];
     private int _lastCount = -1;
@@ -297,17 +303,24 @@ public sealed class WorldLabelLayout : Behaviour
         var obstacles = World.Labels.Obstacles;
         int fixedCount = 0;
         if (_blockers.Length < obstacles.Count + count)
+        {
             _blockers = new PixelRect[(obstacles.Count + count) * 2];
+            _blockerLimits = new int[_blockers.Length];
+        }
         for (int i = 0; i < obstacles.Count; i++)
-            if (obstacles[i].IsActiveAndEnabled)
-                _blockers[fixedCount++] = obstacles[i].Bounds;
+        {
+            if (!obstacles[i].IsActiveAndEnabled)
+                continue;
+            _blockerLimits[fixedCount] = obstacles[i].KeepsOutBelow;
+            _blockers[fixedCount++] = obstacles[i].Bounds;
+        }
 
         var screen = World.Screen;
         // Everything the places depend on, against the last layout: the same, and they stand.
         bool same = count == _lastCount && fixedCount == _lastFixedCount
             && screen.Width == _lastWidth && screen.Height == _lastHeight && EdgeMargin == _lastEdgeMargin;
         for (int i = 0; same && i < fixedCount; i++)
-            same = _blockers[i] == _lastFixed[i];
+            same = _blockers[i] == _lastFixed[i] && _blockerLimits[i] == _lastFixedLimits[i];
 
         // Measure each label where it belongs (undoing last layout's slide, unless something else moved it since).
         for (int i = 0; i < count; i++)
@@ -352,8 +365,12 @@ public sealed class WorldLabelLayout : Behaviour
         _lastHeight = screen.Height;
         _lastEdgeMargin = EdgeMargin;
         if (_lastFixed.Length < fixedCount)
+        {
             _lastFixed = new PixelRect[fixedCount * 2];
+            _lastFixedLimits = new int[fixedCount * 2];
+        }
         Array.Copy(_blockers, _lastFixed, fixedCount);
+        Array.Copy(_blockerLimits, _lastFixedLimits, fixedCount);
         Array.Copy(_order, _lastOrder, count);
 
         _grid.Reset(screen.Width, screen.Height, _blockers.Length);
@@ -382,6 +399,7 @@ public sealed class WorldLabelLayout : Behaviour
             label.ScreenRect = rect;
             if (clear)
             {
+                _blockerLimits[blockerCount] = int.MaxValue;
                 _blockers[blockerCount] = rect;
                 _grid.Add(blockerCount, rect);
                 blockerCount++;
@@ -411,7 +429,8 @@ public sealed class WorldLabelLayout : Behaviour
             return (Vector2.Zero, false);
         var inside = IntoWindow(home, Vector2.Zero, screen);
         var moved = Offset(home, inside);
-        if (!_grid.AnyOverlap(moved, _blockers))
+        int priority = label.Priority;
+        if (!_grid.AnyOverlap(moved, _blockers, _blockerLimits, priority))
             return (inside, true);
         if (!label.Movable)
             return (inside, false);
@@ -421,7 +440,7 @@ public sealed class WorldLabelLayout : Behaviour
         // Last frame's place first, a little cheaper than its length, so a tie keeps it.
         Try(label.LaidTargetShift, 0.8f);
         // What is in the way, in the order it was placed (so ties fall as they always have).
-        int nearCount = Near(moved, ref _near);
+        int nearCount = Near(moved, priority, ref _near);
         for (int n = 0; n < nearCount; n++)
         {
             var blocker = _blockers[_near[n]];
@@ -450,7 +469,7 @@ public sealed class WorldLabelLayout : Behaviour
             float cost = (shift - inside).LengthSquared() * weight;
             if (cost > limit * weight || cost >= bestCost)
                 return;
-            if (_grid.AnyOverlap(Offset(home, shift), _blockers))
+            if (_grid.AnyOverlap(Offset(home, shift), _blockers, _blockerLimits, priority))
                 return;
             best = shift;
             bestCost = cost;
@@ -459,7 +478,7 @@ public sealed class WorldLabelLayout : Behaviour
         void Second(Vector2 first)
         {
             var there = Offset(home, first);
-            int secondCount = Near(there, ref _nearSecond);
+            int secondCount = Near(there, priority, ref _nearSecond);
             for (int n = 0; n < secondCount; n++)
             {
                 var other = _blockers[_nearSecond[n]];
@@ -472,9 +491,9 @@ public sealed class WorldLabelLayout : Behaviour
     }
 
     /// <summary>The blockers overlapping a rectangle, in ascending order, into the buffer.</summary>
-    private int Near(PixelRect rect, ref int[] buffer)
+    private int Near(PixelRect rect, int priority, ref int[] buffer)
     {
-        int n = _grid.Overlapping(rect, _blockers, ref buffer);
+        int n = _grid.Overlapping(rect, _blockers, _blockerLimits, priority, ref buffer);
         // Insertion sort: a handful at most.
         for (int i = 1; i < n; i++)
         {
@@ -627,19 +646,20 @@ public sealed class WorldLabelLayout : Behaviour
             }
         }
 
-        public bool AnyOverlap(PixelRect rect, PixelRect[] rects)
+        /// <summary>Whether a rectangle a label of this priority keeps out of overlaps one.</summary>
+        public bool AnyOverlap(PixelRect rect, PixelRect[] rects, int[] limits, int priority)
         {
             Cells(rect, out int x0, out int y0, out int x1, out int y1);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                     for (int e = _head[y * _columns + x]; e >= 0; e = _next[e])
-                        if (Overlaps(rect, rects[_item[e]]))
+                        if (priority < limits[_item[e]] && Overlaps(rect, rects[_item[e]]))
                             return true;
             return false;
         }
 
         /// <summary>The indices of the rectangles that overlap one, each once, in no order.</summary>
-        public int Overlapping(PixelRect rect, PixelRect[] rects, ref int[] results)
+        public int Overlapping(PixelRect rect, PixelRect[] rects, int[] limits, int priority, ref int[] results)
         {
             int stamp = ++_stamp;
             int n = 0;
@@ -651,7 +671,7 @@ public sealed class WorldLabelLayout : Behaviour
                     for (int e = _head[y * _columns + x]; e >= 0; e = _next[e])
                     {
                         int item = _item[e];
-                        if (_seen[item] == stamp || !Overlaps(rect, rects[item]))
+                        if (_seen[item] == stamp || priority >= limits[item] || !Overlaps(rect, rects[item]))
                             continue;
                         _seen[item] = stamp;
                         if (n == results.Length)

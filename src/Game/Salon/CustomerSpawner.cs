@@ -57,8 +57,11 @@ public class CustomerSpawner : Behaviour
     {
         if (!GameManager.IsPlaying)
             return;
+        // The fixed clock counts steps of 0.02f, a hair under 0.02 s each: 150 steps read
+        // 2.9999999 s, so a plain comparison with a 3 s pause waited one step more. A pause is
+        // due at the first step within a quarter step of its end.
         double now = Clock.TimeAsDouble;
-        if (now < _lastSpawnTime + _cooldown)
+        if (now + Clock.FixedDeltaTime * 0.25 < _lastSpawnTime + _cooldown)
             return;
         if (_availableSpots.Count == 0)
             return;

@@ -62,8 +62,8 @@ public static class SalonMusic
         var b = new SoundBuilder(sampleRate, Seed);
         var random = new GameRandom(Seed);
         var pad = new Tone { Wave = Waveform.Triangle, Seconds = Bar + 0.6f, Volume = 0.09f, LowPass = 1500f, VibratoDepth = 0.05f, VibratoRate = 4f, Envelope = new Envelope(0.5f, 0.6f, 0.7f, 0.9f) };
-        var bass = new Tone { Seconds = Beat * 1.6f, Volume = 0.2f, Envelope = new Envelope(0.01f, 0.4f, 0.35f, 0.25f) };
-        var bassEdge = new Tone { Wave = Waveform.Triangle, Seconds = Beat * 1.2f, Volume = 0.1f, LowPass = 900f, Envelope = Envelope.Pluck(0.01f, Beat) };
+        var bass = new Tone { Seconds = Beat * 1.6f, Volume = 0.13f, Envelope = new Envelope(0.01f, 0.4f, 0.35f, 0.25f) };
+        var bassEdge = new Tone { Wave = Waveform.Saw, Seconds = Beat * 1.2f, Volume = 0.1f, LowPass = 1200f, Envelope = Envelope.Pluck(0.01f, Beat) };
         var pluck = new Tone { Wave = Waveform.Triangle, Seconds = 0.45f, Volume = 0.11f, LowPass = 2200f, Envelope = Envelope.Pluck(0.004f, 0.4f) };
         var tune = new Tone { Seconds = 0.9f, Volume = 0.2f, Envelope = Envelope.Pluck(0.006f, 0.8f) };
         var tuneAir = new Tone { Wave = Waveform.Triangle, Seconds = 0.4f, Volume = 0.03f, LowPass = 3000f, Envelope = Envelope.Pluck(0.004f, 0.3f) };
@@ -83,7 +83,7 @@ public static class SalonMusic
                     float at = bar * Bar;
                     int root = roots[i];
                     int third = IsMinor(root) ? 3 : 4;
-                    foreach (int note in (ReadOnlySpan<int>)[root + 12, root + 12 + third, root + 19])
+                    foreach (int note in (ReadOnlySpan<int>)[root + 19, root + 24, root + 24 + third])
                         b.Add(pad with { Frequency = Synth.Note(note) }, at);
                     b.Add(bass with { Frequency = Synth.Note(root - 12) }, at);
                     b.Add(bassEdge with { Frequency = Synth.Note(root) }, at);

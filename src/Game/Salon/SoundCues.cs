@@ -27,8 +27,9 @@ public sealed class SoundCues : IPerWorld<SoundCues>
 {
     /// <summary>
     /// The mix, by design: K-weighted loudness over each clip's loudest 100 ms as its cue
-    /// plays it. The stings stand clear of everything (5 dB over the purchases, 8 over the
-    /// collect chime, 10 and more over the small sounds); the paying tick sits far under the
+    /// plays it. The completed sting stands clear of everything (5 dB over the purchases, 8 over
+    /// the collect chime, 10 and more over the small sounds); the failed sting, heard after
+    /// giving a salon up, is 3 dB softer: news, not a fanfare. The paying tick sits far under the
     /// coin, because it repeats eight times a second for as long as the player pays. The
     /// clips' volumes are worked out from this table when the clips are made, and the whole
     /// mix is then raised by <see cref="MixGainDb"/> in front of the device's limiter.
@@ -36,7 +37,7 @@ public sealed class SoundCues : IPerWorld<SoundCues>
     public static IReadOnlyList<CueLevel> Mix { get; } =
     [
         new("level-completed", -15f),
-        new("level-failed", -15f),
+        new("level-failed", -18f),
         new("placeholder-bought", -20f),
         new("upgrade-bought", -20f),
         new("cashier-hired", -20f),
@@ -130,12 +131,16 @@ public sealed class SoundCues : IPerWorld<SoundCues>
         Play(SalonSounds.Shared.CoinLanded, _coinPitches[step]);
     }
 
-    /// <summary>The pitch of the paying tick at the given step: up the major scale a note a tick, then holding the octave.</summary>
-    public static float PayPitch(int step) => StreakPitch(step);
+    // Up the major scale to the octave and back down, again and again: a long payment (a
+    // 360-coin placeholder ticks some fifty times) runs scales instead of sitting on the top C.
+    private static readonly float[] _payPitches = Pitches(0, 2, 4, 5, 7, 9, 11, 12, 11, 9, 7, 5, 4, 2);
+
+    /// <summary>The pitch of the paying tick at the given step: up the major scale a note a tick to the octave, down again, and round.</summary>
+    public static float PayPitch(int step) => _payPitches[Math.Max(step, 0) % _payPitches.Length];
 
     /// <summary>
-    /// One coin paid into a placeholder: a soft tick that climbs the scale while the player
-    /// stands and pays. A tick is shorter than the gap, so two never sound at once and cannot
+    /// One coin paid into a placeholder: a soft tick that runs up and down the scale while the
+    /// player stands and pays. A tick is shorter than the gap, so two never sound at once and cannot
     /// beat against each other.
     /// </summary>
     public void Paying()
@@ -143,7 +148,7 @@ public sealed class SoundCues : IPerWorld<SoundCues>
         double now = Now;
         if (now - _lastPay < PayGap)
             return;
-        _payStep = now - _lastPay > StreakPause ? 0 : Math.Min(_payStep + 1, _streakPitches.Length - 1);
+        _payStep = now - _lastPay > StreakPause ? 0 : (_payStep + 1) % _payPitches.Length;
         _lastPay = now;
         Play(SalonSounds.Shared.PayingTick, PayPitch(_payStep));
     }

@@ -217,4 +217,26 @@ public class WorldLabelTests
                 Assert.False(WorldLabelLayout.Overlaps(a, shown[j].ScreenRect), $"{shown[i].SceneObject.Name} {a} over {shown[j].SceneObject.Name} {shown[j].ScreenRect}");
         }
     }
+
+    /// <summary>An obstacle that only lower labels keep out of: the small sign slides off it, the price over it stays where it belongs.</summary>
+    [Fact]
+    public void An_obstacle_for_lower_labels_moves_only_those()
+    {
+        using var scene = new Scene();
+        var price = scene.Label("Price", new Vector3(-1.5f, 0f, 0f), priority: 10);
+        var sign = scene.Label("Sign", new Vector3(1.5f, 0f, 0f), priority: 1);
+        scene.Frames();
+        var priceHome = price.ScreenRect;
+        var signHome = sign.ScreenRect;
+        var hud = UiBuild.Canvas(scene.World, "HUD");
+        // One wide strip across both labels' places.
+        var strip = UiBuild.Image(hud.SceneObject, "Strip", Vector2.Zero, new Vector2(1000f, 60f), Vector4.One);
+        strip.SceneObject.Add<ScreenObstacle>().KeepsOutBelow = 5;
+        scene.Frames(30);
+
+        Assert.Equal(priceHome, price.ScreenRect);
+        Assert.NotEqual(signHome, sign.ScreenRect);
+        Assert.False(WorldLabelLayout.Overlaps(sign.ScreenRect, strip.SceneObject.Get<ScreenObstacle>()!.Bounds), $"{sign.ScreenRect} covers the strip");
+        Assert.Equal(1f, sign.TargetAlpha);
+    }
 }

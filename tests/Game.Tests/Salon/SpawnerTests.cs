@@ -12,24 +12,31 @@ public class SpawnerTests
     private static List<StationLayout> Row(int count, bool fill = true) =>
         Enumerable.Range(0, count).Select(i => new StationLayout(new Vector3(-8 + i * 2.5f, 0, 4), fill)).ToList();
 
-    [Fact]
-    public void FixedInterval_SpawnsAreExactlyThatFarApartAndTheFirstComesAtTheFirstStepOfPlay()
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(2.5f)]
+    [InlineData(0.3f)]
+    [InlineData(1.7f)]
+    public void FixedInterval_SpawnsAreExactlyThatFarApartAndTheFirstComesAtTheFirstStepOfPlay(float interval)
     {
         using var scene = new CustomerScene(cashierHired: true, s =>
         {
             s.stations = Row(3);
             s.paymentSlots = 3;
             s.customerPoolSize = 3;
-            s.minInterval = s.maxInterval = 3f;
+            s.minInterval = s.maxInterval = interval;
         });
+        var steps = new List<long>();
+        StuffDeploySpot.OnAllReserved += _ => steps.Add(scene.World.Clock.FixedStepCount);
         scene.host.StepSeconds(1f);
-        Assert.Empty(scene.spawnTimes);
-        float start = scene.World.Clock.FixedTime;
+        Assert.Empty(steps);
+        long start = scene.World.Clock.FixedStepCount;
         LevelManager.StartLevel();
 
-        scene.StepUntil(() => scene.spawnTimes.Count == 2, 10f);
-        Assert.InRange(scene.spawnTimes[0] - start, 0f, Step + Slack);
-        Assert.InRange(scene.spawnTimes[1] - scene.spawnTimes[0], 3f - Slack, 3f + Step + Slack);
+        scene.StepUntil(() => steps.Count == 3, 3 * interval + 1f);
+        Assert.Equal(start + 1, steps[0]);
+        long pause = (long)MathF.Round(interval / Step);
+        Assert.Equal([pause, pause], steps.Zip(steps.Skip(1), (a, b) => b - a));
     }
 
     [Fact]

@@ -24,6 +24,24 @@ public class SalonMusicTests
         // The folded tail really is there: the first bar does not start from silence.
         Assert.True(MathF.Abs(x[0]) + MathF.Abs(x[1]) > 1e-4f);
     }
+
+    /// <summary>
+    /// A laptop's speakers give almost nothing under 300 Hz. The cues lose little there; music
+    /// that leaned on its bass would drop far under them on such speakers, so it keeps its body
+    /// above the corner too, within 2 dB of what the cues lose.
+    /// </summary>
+    [Fact]
+    public void TheLoop_KeepsItsBodyThroughASmallSpeaker_NearlyAsWellAsTheCues()
+    {
+        var sounds = SalonSounds.Shared;
+        var cues = new List<float>();
+        foreach (var clip in sounds.All)
+            cues.AddRange(sounds.AsPlayed(clip).Samples);
+        float cuesLoss = Loudness.HighPassLoss([.. cues], Synth.DefaultSampleRate);
+        var music = SalonMusic.Shared;
+        float musicLoss = Loudness.HighPassLoss(music.Samples, music.SampleRate);
+        Assert.True(musicLoss - cuesLoss <= 2f, $"the music loses {musicLoss:0.0} dB under 300 Hz, the cues {cuesLoss:0.0} dB");
+    }
 }
 
 public class SalonAudioTests

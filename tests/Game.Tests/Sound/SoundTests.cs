@@ -62,7 +62,8 @@ public class SalonSoundTests
     [Fact]
     public void TheMix_MeasuredFromTheClips_PutsStingsOverPurchasesOverTheChimeOverTheBlips()
     {
-        float sting = new[] { "level-completed", "level-failed" }.Min(n => Lufs(Clip(n)));
+        float sting = Lufs(Clip("level-completed"));
+        float failed = Lufs(Clip("level-failed"));
         float purchase = new[] { "placeholder-bought", "upgrade-bought", "cashier-hired" }.Max(n => Lufs(Clip(n)));
         float chime = Lufs(Clip("coins-collected"));
         float blip = new[] { "pick-up", "set-down", "coin", "door" }.Max(n => Lufs(Clip(n)));
@@ -71,6 +72,9 @@ public class SalonSoundTests
         Assert.True(sting - chime >= 7.5f, $"stings {sting:0.0} over the chime {chime:0.0}");
         Assert.True(sting - blip >= 10f, $"stings {sting:0.0} over the blips {blip:0.0}");
         Assert.True(purchase > chime && chime > blip);
+        // Giving up is news, not a fanfare: about 3 LU under completing, still over any purchase.
+        Assert.InRange(sting - failed, 2.5f, 3.5f);
+        Assert.True(failed - purchase >= 1.5f, $"the failed sting {failed:0.0} over purchases {purchase:0.0}");
         Assert.True(Lufs(Clip("coin")) - Lufs(_sounds.PayingTick) >= 8f, "the paying tick sits far under the coin");
     }
 
@@ -119,13 +123,6 @@ public class SalonSoundTests
         Assert.True(wobble > 2.5f, $"the old tick wobbled only {wobble:0.00} dB");
     }
 
-    [Fact]
-    public void PayingTick_StepsUpTheMajorScale_ThenHoldsTheOctave()
-    {
-        ReadOnlySpan<int> major = [0, 2, 4, 5, 7, 9, 11, 12, 12];
-        for (int i = 0; i < major.Length; i++)
-            Assert.Equal(Synth.Ratio(major[i]), SoundCues.PayPitch(i), 4);
-    }
 }
 
 [Collection(AllocationCounting.Name)]
@@ -251,6 +248,33 @@ public class SoundCueTests
         s.Host.StepSeconds(SoundCues.StreakPause + 0.2f);
         cues.Paying();
         Assert.Equal(ticks[0], Pitches(s, _sounds.PayingTick)[^1], 4);
+    }
+
+    /// <summary>
+    /// A 360-coin placeholder paid at a coin a physics step: some fifty ticks, every one on the
+    /// major scale and a step from the last, so the payment runs scales instead of holding the
+    /// top C for six seconds.
+    /// </summary>
+    [Fact]
+    public void ALongPayment_RunsUpAndDownTheScale_AndNeverSitsOnTheTopNote()
+    {
+        using var s = new PlayerScene();
+        s.Host.StepFixed(1);
+        Audio(s).Clear();
+        var cues = s.Host.World.Get<SoundCues>();
+        for (int i = 0; i < 360; i++)
+        {
+            cues.Paying();
+            s.Host.StepFixed(1);
+        }
+        var semitones = Pitches(s, _sounds.PayingTick).Select(p => (int)MathF.Round(12f * MathF.Log2(p))).ToList();
+        Assert.InRange(semitones.Count, 40, 60);
+        Assert.Equal([0, 2, 4, 5, 7, 9, 11, 12], semitones.Take(8));
+        int[] major = [0, 2, 4, 5, 7, 9, 11, 12];
+        Assert.All(semitones, n => Assert.Contains(n, major));
+        for (int i = 1; i < semitones.Count; i++)
+            Assert.InRange(Math.Abs(semitones[i] - semitones[i - 1]), 1, 2);
+        Assert.InRange(semitones.Count(n => n == 12), 1, semitones.Count / 10);
     }
 
     [Fact]
