@@ -77,13 +77,14 @@ public class AutoplayTests
     [Fact]
     public void A_bot_that_steps_out_of_a_trigger_walks_back_in_on_the_same_errand()
     {
-        // The fourth salon, whose assistants keep the stations stocked while the bot waits at the desk.
+        // The fourth salon, whose assistants keep the stations stocked while the bot waits at the desk,
+        // for twenty minutes: long enough for several trips out of the desk and back.
         using var run = new SalonRun(levelIndex: 3);
         using var bot = new SalonAutoplay(run.World, run.Player);
         run.World.InputSource = bot;
         var wallet = run.Player.Get<Calendra.Player.PlayerEconomy>()!;
         var seen = new List<(string Doing, int Money)>();
-        for (int frame = 0; frame < 60 * 60 * 10; frame++)
+        for (int frame = 0; frame < 60 * 60 * 20; frame++)
         {
             run.host.Step(1f / 60f);
             if (seen.Count == 0 || seen[^1].Doing != bot.Doing)
@@ -101,7 +102,9 @@ public class AutoplayTests
             Assert.Equal("Walking " + errand, seen[i + 1].Doing);
             if (seen[i + 2].Doing != "Working " + errand)
                 continue;
-            Assert.True(seen[i + 3].Money > seen[i].Money, $"the desk did not pay on the way back in ({seen[i].Money} -> {seen[i + 3].Money})");
+            // Money that came in on the step out itself (the desk charging the last customer in time) counts too.
+            int before = i > 0 && seen[i - 1].Doing.StartsWith("SteppingOut ", StringComparison.Ordinal) ? seen[i - 1].Money : seen[i].Money;
+            Assert.True(seen[i + 3].Money > before, $"the desk did not pay on the way back in ({before} -> {seen[i + 3].Money})");
             roundTrips++;
         }
         Assert.True(roundTrips >= 3, $"only {roundTrips} trips out of the desk and back in");

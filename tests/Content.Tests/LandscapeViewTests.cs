@@ -134,7 +134,8 @@ public class LandscapeViewTests
         var screen = run.World.Screen;
         var window = new PixelRect(0f, 0f, screen.Width, screen.Height);
         var shown = seen.Labels.Where(l => !l.Faded && WorldLabelLayout.Overlaps(l.Rect, window)).ToList();
-        var obstacles = run.World.FindAll<ScreenObstacle>().Where(o => o.Enabled && o.SceneObject.ActiveInHierarchy).Select(o => o.Bounds).ToList();
+        // The HUD's obstacles; the player's own clearance, which only hints and signs keep out of, is not one.
+        var obstacles = run.World.FindAll<ScreenObstacle>().Where(o => o.Enabled && o.SceneObject.ActiveInHierarchy && o.KeepsOutBelow == int.MaxValue).Select(o => o.Bounds).ToList();
         // The title screen's heading and the key badge of the focused button, read from the UI itself.
         foreach (var name in new[] { "Title", "FocusKey" })
         {

@@ -138,20 +138,18 @@ public class StationSignTests
         Assert.Empty(covered);
     }
 
-    /// <summary>Markers at the top edge of a wide window, where the back row's prices are pulled in: each steps along the edge off them.</summary>
+    /// <summary>Stations whose signs fade under the HUD get markers at the edge, and each steps along the edge off the prices there.</summary>
     [Fact]
     public void Markers_at_the_edge_step_off_the_prices_there()
     {
-        using var run = new SalonRun(screen: (1280, 720));
+        using var run = new SalonRun(screen: (540, 960));
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         run.Seconds(1f);
-        run.input.SetKey(Key.D, true);
-        run.Seconds(1.6f);
-        run.input.SetKey(Key.D, false);
-        run.input.SetKey(Key.W, true);
-        run.Seconds(0.35f);
-        run.input.SetKey(Key.W, false);
-        // The stations' customers come and go; the salon runs dry and the back row's signs fade under the line.
+        // Down to the front of the salon, so the back row of stations is out of view above.
+        run.input.SetKey(Key.S, true);
+        run.Seconds(2.5f);
+        run.input.SetKey(Key.S, false);
+        // The stations' customers come and go; the salon runs dry and the back row's signs, under the HUD at the top, fade.
         run.Seconds(25f);
         var markers = run.World.FindFirst<StationMarkers>()!;
         Assert.True(markers.ShownCount > 0);

@@ -142,14 +142,7 @@ public sealed class StationMarkers : Behaviour
     /// </summary>
     private Vector2 Clear(Vector2 at, Vector2 along, float side, float w, float h, float m)
     {
-        if (Clock.UnscaledTimeAsDouble - _gatheredAt > GatherSeconds)
-        {
-            _gatheredAt = Clock.UnscaledTimeAsDouble;
-            _labels.Clear();
-            _hud.Clear();
-            World.FindAll(_labels);
-            World.FindAll(_hud);
-        }
+        Gather();
         // The point itself, or just past any one thing in the way on either side: the nearest clear one.
         var best = at;
         float bestDistance = Covers(Box(at, side)) ? float.MaxValue : 0f;
@@ -190,9 +183,35 @@ public sealed class StationMarkers : Behaviour
         return best;
     }
 
+    private void Gather()
+    {
+        if (Clock.UnscaledTimeAsDouble - _gatheredAt <= GatherSeconds)
+            return;
+        _gatheredAt = Clock.UnscaledTimeAsDouble;
+        _labels.Clear();
+        _hud.Clear();
+        World.FindAll(_labels);
+        World.FindAll(_hud);
+    }
+
     private static PixelRect Box(Vector2 c, float side) => new(c.X - side * 0.5f, c.Y - side * 0.5f, side, side);
 
     private bool Blocks(WorldLabel label) => label.Priority >= keepOffPriority && label.IsActiveAndEnabled && label.IsPlaced && label.TargetAlpha > 0f;
+
+    /// <summary>Whether a point of the window lies under a piece of the HUD (as last gathered).</summary>
+    private bool UnderHud(Vector2 at)
+    {
+        Gather();
+        for (int i = 0; i < _hud.Count; i++)
+        {
+            if (!Blocks(_hud[i]))
+                continue;
+            var r = _hud[i].Bounds;
+            if (at.X >= r.X && at.X <= r.Right && at.Y >= r.Y && at.Y <= r.Bottom)
+                return true;
+        }
+        return false;
+    }
 
     private static bool Blocks(ScreenObstacle obstacle) => obstacle.IsActiveAndEnabled && obstacle.KeepsOutBelow == int.MaxValue;
 
@@ -230,12 +249,12 @@ public sealed class StationMarkers : Behaviour
                 var p = camera.WorldToScreenPoint(sign.Anchor);
                 bool behind = p.Z <= camera.nearPlane;
                 var at = new Vector2(p.X, p.Y);
-                // In view, the sign over the station says it. Out of view, the layout pulls the
-                // sign in to the window's edge, where it says it too, unless it had to fade
-                // there (under the HUD) or could not be placed at all: then the marker does.
-                if (!behind && at.X >= 0f && at.X <= w && at.Y >= 0f && at.Y <= h)
-                    continue;
+                // In view, the sign over the station says it; out of view, the layout pulls the
+                // sign in to the window's edge, where it says it too. Where it had to fade (the
+                // station lies under the HUD) or could not be placed at all, the marker does.
                 if (!behind && sign.Label is { IsPlaced: true, TargetAlpha: > 0.5f })
+                    continue;
+                if (!behind && at.X >= 0f && at.X <= w && at.Y >= 0f && at.Y <= h && !UnderHud(at))
                     continue;
                 var d = at - centre;
                 if (behind)
