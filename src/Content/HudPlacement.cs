@@ -21,6 +21,9 @@ public sealed class HudPlacement : Behaviour
     private Vector2 _anchorMin, _anchorMax, _pivot, _position;
     private TextAlign _alignment;
     private UiText? _text;
+    private UiStack? _stack;
+    private UiAlign _stackAlign;
+    private readonly List<(UiText Text, TextAlign Alignment)> _children = [];
     private int _landscape = -1;
 
     /// <summary>Gives a piece its landscape place: top left, its left edge at x, its top at y (reference units).</summary>
@@ -45,6 +48,15 @@ public sealed class HudPlacement : Behaviour
         _pivot = _rect.Pivot;
         _position = _rect.AnchoredPosition;
         _alignment = _text?.Alignment ?? TextAlign.MiddleCenter;
+        // A stack of pieces (the level's name over its goal) lines them up on the left too.
+        _stack = Get<UiStack>();
+        if (_stack is not null)
+        {
+            _stackAlign = _stack.Align;
+            foreach (var child in SceneObject.Children)
+                if (child.Get<UiText>() is { } text)
+                    _children.Add((text, text.Alignment));
+        }
     }
 
     protected override void OnEnabled() => Apply();
@@ -67,6 +79,10 @@ public sealed class HudPlacement : Behaviour
             _rect.AnchoredPosition = landscapePosition;
             if (_text is not null)
                 _text.Alignment = TextAlign.MiddleLeft;
+            if (_stack is not null)
+                _stack.Align = UiAlign.Start;
+            foreach (var (text, _) in _children)
+                text.Alignment = TextAlign.MiddleLeft;
         }
         else
         {
@@ -76,6 +92,10 @@ public sealed class HudPlacement : Behaviour
             _rect.AnchoredPosition = _position;
             if (_text is not null)
                 _text.Alignment = _alignment;
+            if (_stack is not null)
+                _stack.Align = _stackAlign;
+            foreach (var (text, alignment) in _children)
+                text.Alignment = alignment;
         }
     }
 }

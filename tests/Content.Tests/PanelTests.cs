@@ -21,7 +21,7 @@ public class PanelTests
         {
             panel.Show();
             run.Seconds(0.5f);
-            var card = panel.SceneObject.FindChild("Card")!.Get<UiRect>()!.ScreenRect;
+            var card = panel.SceneObject.Part("Card").Get<UiRect>()!.ScreenRect;
             Assert.True(card.X >= 0f && card.Y >= 0f && card.Right <= width && card.Bottom <= height, $"{panel.Name} at {width}x{height}: {card}");
             panel.Hide();
             run.Seconds(0.3f);
@@ -50,7 +50,7 @@ public class PanelTests
         Assert.Equal(1, run.World.Services.Store.GetInt(StuffDistributor.CapacityKey));
         Assert.Equal(200 - rows[0].price, run.Player.Get<PlayerEconomy>()!.CurrentMoney);
 
-        panel.FindChild("Card")!.FindChild("Close")!.Get<UiButton>()!.Click();
+        UIManager.UpgradeUI.closeButton!.Click();
         Assert.False(panel.ActiveSelf);
     }
 

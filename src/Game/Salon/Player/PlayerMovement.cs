@@ -24,7 +24,10 @@ public class PlayerMovement : Behaviour
             _body.Velocity = Vector3.Zero;
     }
 
-    public void IncreaseSpeed() => maxSpeed += 0.2f;
+    /// <summary>What one level of the speed upgrade adds, in metres per second.</summary>
+    public const float SpeedStep = 0.2f;
+
+    public void IncreaseSpeed() => maxSpeed += SpeedStep;
 
     public void OnLevelLoaded()
     {
@@ -41,7 +44,7 @@ public class PlayerMovement : Behaviour
     {
         _body = SceneObject.Get<PhysicsBody>();
         _playerStateController = SceneObject.Get<PlayerStateController>();
-        maxSpeed += World.Services.Store.GetInt(SpeedKey) * 0.2f;
+        maxSpeed += World.Services.Store.GetInt(SpeedKey) * SpeedStep;
     }
 
     protected override void OnFixedStep()
