@@ -50,7 +50,10 @@ public static class Dialogs
         stack.Padding = Theme.Padding;
         stack.Spacing = Theme.Spacing;
         // Every opening pops the card in from a little smaller, with a slight overshoot.
-        card.SceneObject.Add<PopIn>().from = 0.8f;
+        // On the unscaled clock, so the menus over a paused game pop in too.
+        var pop = card.SceneObject.Add<PopIn>();
+        pop.from = 0.8f;
+        pop.unscaled = true;
         var title = UiBuild.Text(card.SceneObject, "Title", heading, titleFont > 0f ? titleFont : Theme.TitleFont, Vector2.Zero, new Vector2(100f, Theme.TitleHeight));
         title.Bold = true;
         title.Color = DeepPink;

@@ -164,7 +164,7 @@ public static class SettingsPanels
             UserSettings.MinUiScalePercent / 100f, UserSettings.MaxUiScalePercent / 100f, 0.1f);
         // A canvas may still cap the interface size for its window; the row says so where it stops.
         scale.limit = () => UserSettings.MaxUiScalePercentFor(world) / 100f;
-        var reason = Dialogs.Line(scale.SceneObject.FindChild("Label")!, "Limit", "", Dialogs.Theme.SmallFont, new Vector2(330f, 42f), Shade(Ink, 1.4f), align: TextAlign.MiddleLeft);
+        var reason = Dialogs.Line(scale.SceneObject.FindChild("Label")!, "Limit", "", Dialogs.Theme.SmallFont, new Vector2(330f, 40f), Shade(Ink, 1.4f), align: TextAlign.MiddleLeft);
         scale.limitText = reason;
         Switch(rows, "ReducedMotion", "Reduced motion", () => user.ReducedMotion, user.SetReducedMotion);
         Switch(rows, "ShowFps", "Frame counter", () => user.ShowFps, user.SetShowFps);
@@ -232,9 +232,11 @@ public static class SettingsPanels
     private static SceneObject Row(SceneObject rows, string name, string label)
     {
         var row = Dialogs.Row(rows, name, 14f).SceneObject;
-        var column = Dialogs.Stack(row, "Label", UiAxis.Vertical, 0f, 0f, UiAlign.Start).SceneObject;
-        column.Add<UiLayoutElement>().MinSize = new Vector2(0f, 102f);
-        Dialogs.Line(column, "Name", label, Dialogs.Theme.BodyFont, new Vector2(330f, 60f), Ink, bold: true, TextAlign.MiddleLeft);
+        var labelStack = Dialogs.Stack(row, "Label", UiAxis.Vertical, 0f, 0f, UiAlign.Start);
+        labelStack.Justify = UiAlign.Center;
+        var column = labelStack.SceneObject;
+        column.Add<UiLayoutElement>().MinSize = new Vector2(0f, 96f);
+        Dialogs.Line(column, "Name", label, Dialogs.Theme.BodyFont, new Vector2(330f, 56f), Ink, bold: true, TextAlign.MiddleLeft);
         Dialogs.Gap(row, new Vector2(0f, 10f), flex: 1f);
         return row;
     }
@@ -263,7 +265,7 @@ public static class SettingsPanels
     /// <summary>A line naming the back key of the device in use; empty for the pointer.</summary>
     private static void Footer(SceneObject card, string keyboard, string gamepad)
     {
-        var text = Dialogs.Line(card, "Keys", "", 40f, new Vector2(600f, 56f), Shade(Ink, 1.4f));
+        var text = Dialogs.Line(card, "Keys", "", 40f, new Vector2(600f, 50f), Shade(Ink, 1.4f));
         var prompt = text.SceneObject.Add<DevicePrompt>();
         prompt.text = text;
         prompt.keyboard = keyboard;
