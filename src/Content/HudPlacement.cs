@@ -6,8 +6,9 @@ namespace Calendra.Content;
 /// <summary>
 /// A HUD piece that sits elsewhere in a landscape window: the level's name and progress go
 /// from the top middle (where a landscape view shows the salon's stations) to the top left,
-/// under the coins, so the top of the view stays clear. The portrait place is the one the
-/// piece was built with; the switch follows the window as it is resized.
+/// under the coins, so the top of the view stays clear (and so it does in a tall window whose
+/// HUD is too narrow for both side by side). The portrait place is the one the piece was
+/// built with; the switch follows the window and the interface size as they change.
 /// </summary>
 public sealed class HudPlacement : Behaviour
 {
@@ -16,6 +17,12 @@ public sealed class HudPlacement : Behaviour
     public Vector2 landscapeAnchor = _topLeft;
     public Vector2 landscapePivot = _topLeft;
     public Vector2 landscapePosition;
+
+    /// <summary>
+    /// Takes the landscape place in a tall window too when the HUD is narrower than this many
+    /// reference units (a large interface size): the coins and the name side by side no longer fit.
+    /// </summary>
+    public float narrowerThan;
 
     private UiRect? _rect;
     private Vector2 _anchorMin, _anchorMax, _pivot, _position;
@@ -67,7 +74,8 @@ public sealed class HudPlacement : Behaviour
     {
         if (_rect is null)
             return;
-        int landscape = IsLandscape(World.Screen) ? 1 : 0;
+        bool narrow = narrowerThan > 0f && _rect.Canvas is { } canvas && canvas.Rect.RectSize.X < narrowerThan;
+        int landscape = IsLandscape(World.Screen) || narrow ? 1 : 0;
         if (landscape == _landscape)
             return;
         _landscape = landscape;

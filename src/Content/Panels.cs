@@ -106,7 +106,8 @@ public static class Panels
         var bar = UiBuild.Slider(progress.SceneObject, "GoalBar", Vector2.Zero, new Vector2(360f, 26f), 0f, 1f, new Vector4(1f, 1f, 1f, 0.7f), Teal);
         bar.SceneObject.Get<UiImage>()!.RaycastTarget = false;
         bar.SceneObject.Add<ScreenObstacle>();
-        HudPlacement.Landscape(progressRect, new Vector2(60f, -160f));
+        // The coins reach 340 units in and the name needs some 260 about the middle: under 950 they meet.
+        HudPlacement.Landscape(progressRect, new Vector2(60f, -160f)).narrowerThan = 950f;
         var goal = panel.Add<GoalDisplay>();
         goal.text = goalText;
         goal.bar = bar;
@@ -173,6 +174,8 @@ public static class Panels
         var frame = UiBuild.Panel(back.SceneObject, "Frame");
         frame.SceneObject.Add<UiShrinkToFit>();
         var column = Dialogs.Stack(frame.SceneObject, "Column", UiAxis.Vertical, 0f);
+        column.FillRoom = true;
+        Dialogs.Gap(column.SceneObject, new Vector2(10f, 10f), flex: 1f);
         var title = UiBuild.Text(column.SceneObject, "Title", "Calendra Salon", 110f, Vector2.Zero, new Vector2(100f, 160f));
         title.Bold = true;
         title.Color = White;
@@ -183,7 +186,7 @@ public static class Panels
         fit.TextPadding = new Vector2(40f, 0f);
         fit.MinSize = new Vector2(0f, 160f);
         title.SceneObject.Add<PopIn>();
-        Dialogs.Gap(column.SceneObject, new Vector2(10f, 680f));
+        Dialogs.Gap(column.SceneObject, new Vector2(10f, 200f), flex: 4f);
         var pillStack = Dialogs.Stack(column.SceneObject, "Play", UiAxis.Horizontal, 0f, 10f);
         pillStack.Padding = 10f;
         var pill = pillStack.SceneObject.Add<UiImage>();
@@ -204,6 +207,7 @@ public static class Panels
         prompt.keyboard = PlayByPointer;
         prompt.gamepad = PlayByGamepad;
         pillStack.SceneObject.Add<TapTutorial>().hand = pillStack.SceneObject.Get<UiRect>();
+        Dialogs.Gap(column.SceneObject, new Vector2(10f, 60f), flex: 0.6f);
         home.defaultButton = pillStack.SceneObject.Add<UiButton>();
         home.defaultButton.OnClick += button.Click;
         pill.RaycastTarget = true;
@@ -261,7 +265,7 @@ public static class Panels
         var dialog = Dialogs.Dialog(root, "CashierHire", "Hire a cashier");
         var panel = dialog.Back.Add<CashierHireUI>();
         Dialogs.Line(dialog.Card, "Note", CashierNote, Dialogs.Theme.SmallFont, new Vector2(660f, 100f), Shade(Ink, 1.4f));
-        Row(dialog.Card, "Cashier", CheckoutSpot.CashierPrefKey, price, SaveRanges.MaxCashierLevel, upgrades.HireCashier, () => "Hired for good");
+        Row(dialog.Card, "Cashier", CheckoutSpot.CashierPrefKey, price, SaveRanges.MaxCashierLevel, upgrades.HireCashier, () => "Takes the money for you");
         panel.closeButton = Dialogs.Close(dialog, () => UIManager.CashierHireUI?.Hide());
         return panel;
     }

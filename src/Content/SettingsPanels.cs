@@ -486,7 +486,12 @@ public sealed class SettingStepper : Behaviour
         if (readout is not null)
             readout.Text = PercentLabel(value);
         if (limitText is not null)
-            limitText.Text = LimitReached(value, top, max, step) ? LimitText : "";
+        {
+            bool reached = LimitReached(value, top, max, step);
+            limitText.Text = reached ? LimitText : "";
+            // Gone while it says nothing, so the row's name stands in the middle of the row.
+            limitText.SceneObject.SetActive(reached);
+        }
     }
 
     // The window can be resized while the panel is open.

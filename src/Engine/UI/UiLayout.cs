@@ -159,6 +159,13 @@ public abstract class UiContainer : Behaviour
     /// <summary>The root takes its size from its content (off: it keeps the size it was given).</summary>
     public bool FitContent { get; set; } = true;
 
+    /// <summary>
+    /// A root sized from its content still takes at least all the room it has (its parent less
+    /// the margin), the extra going to its children's flex weights: a screen of its own, such
+    /// as the home screen's column, spreads out in a tall window and closes up in a wide one.
+    /// </summary>
+    public bool FillRoom { get; set; }
+
     /// <summary>The size the content asked for at the last measure.</summary>
     public Vector2 Measured { get; private set; }
 
@@ -185,7 +192,9 @@ public abstract class UiContainer : Behaviour
         if (FitContent)
         {
             var room = parent is null ? rect.RectSize : parent.RectSize - new Vector2(Theme.Margin * 2f);
-            size = Measure(Vector2.Max(room, Vector2.One));
+            room = Vector2.Max(room, Vector2.One);
+            var content = Measure(room);
+            size = FillRoom ? Vector2.Max(content, room) : content;
             if (rect.AnchorMin != rect.AnchorMax)
             {
                 rect.AnchorMin = rect.AnchorMax = (rect.AnchorMin + rect.AnchorMax) * 0.5f;
@@ -193,7 +202,7 @@ public abstract class UiContainer : Behaviour
             if (rect.Size != size)
                 rect.Size = size;
             if (fit is not null)
-                fit.Apply(size, Vector2.Max(room, Vector2.One));
+                fit.Apply(content, room);
         }
         else
         {
