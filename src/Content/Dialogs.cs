@@ -32,13 +32,14 @@ public static class Dialogs
         Low,
     }
 
-    public static Built Dialog(SceneObject root, string name, string heading, Place place = Place.Centre, float veilAlpha = 0.55f, float titleFont = 0f)
+    /// <param name="cardName">The card's object name; "Card" unless a check from outside must tell it from the others on screen.</param>
+    public static Built Dialog(SceneObject root, string name, string heading, Place place = Place.Centre, float veilAlpha = 0.55f, float titleFont = 0f, string cardName = "Card")
     {
         var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, new Vector4(Veil.X, Veil.Y, Veil.Z, veilAlpha));
         back.Rect.Stretch();
         var frame = UiBuild.Panel(back.SceneObject, "Frame");
         frame.SceneObject.Add<UiShrinkToFit>();
-        var card = UiBuild.Image(frame.SceneObject, "Card", Vector2.Zero, new Vector2(400f), CardColor, UiShape.RoundedRectangle);
+        var card = UiBuild.Image(frame.SceneObject, cardName, Vector2.Zero, new Vector2(400f), CardColor, UiShape.RoundedRectangle);
         card.CornerRadius = Theme.CardRadius;
         if (place == Place.Low)
         {

@@ -148,7 +148,8 @@ public static class SettingsPanels
 
     private static (SettingsUI, UiFocusScope) SettingsMenu(SceneObject root, PauseManager pause)
     {
-        var dialog = Dialogs.Dialog(root, "SettingsMenu", "Settings", veilAlpha: 0.6f);
+        // Its card has a name of its own: it shows over the pause menu's, and the window's checks tell them apart.
+        var dialog = Dialogs.Dialog(root, "SettingsMenu", "Settings", veilAlpha: 0.6f, cardName: "SettingsCard");
         var (back, card) = (dialog.Back, dialog.Card);
         var panel = back.Add<SettingsUI>();
         var world = root.World;
