@@ -27,6 +27,9 @@ public class PlayerMovement : Behaviour
     /// <summary>What one level of the speed upgrade adds, in metres per second.</summary>
     public const float SpeedStep = 0.2f;
 
+    private Vector3 _lastAt;
+    private bool _stepped;
+
     public void IncreaseSpeed() => maxSpeed += SpeedStep;
 
     public void OnLevelLoaded()
@@ -47,8 +50,17 @@ public class PlayerMovement : Behaviour
         maxSpeed += World.Services.Store.GetInt(SpeedKey) * SpeedStep;
     }
 
+    /// <summary>Metres the player has covered on the floor while the day ran (every step counted, pushes included).</summary>
+    public double DistanceWalked { get; private set; }
+
     protected override void OnFixedStep()
     {
+        // What the body moved since the last step, on the floor.
+        var at = SceneObject.Position;
+        if (_stepped && GameManager.IsPlaying)
+            DistanceWalked += Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(_lastAt.X, _lastAt.Z));
+        _lastAt = at;
+        _stepped = true;
         if (!GameManager.IsPlaying)
             return;
         var d = joystick?.Direction ?? Vector2.Zero;
