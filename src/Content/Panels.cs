@@ -321,13 +321,24 @@ public static class Panels
     {
         var layer = UiBuild.Panel(root, "SaveNoticeLayer").SceneObject;
         var notice = layer.Add<SaveNotice>();
-        var pill = UiBuild.Image(layer, "SaveNotice", new Vector2(0f, -300f), new Vector2(760f, 76f), new Vector4(0.3f, 0.12f, 0.22f, 0.78f), UiShape.RoundedRectangle, _top);
+        // A pill as long as its line.
+        var stack = Dialogs.Stack(layer, "SaveNotice", UiAxis.Horizontal, 0f, 3f);
+        var rect = stack.SceneObject.Get<UiRect>()!;
+        rect.AnchorMin = rect.AnchorMax = _top;
+        rect.AnchoredPosition = new Vector2(0f, -300f);
+        var pill = stack.SceneObject.Add<UiImage>();
+        pill.Shape = UiShape.RoundedRectangle;
+        pill.Color = new Vector4(0.3f, 0.12f, 0.22f, 0.78f);
         pill.CornerRadius = 38f;
         pill.RaycastTarget = false;
-        var text = UiBuild.Text(pill.SceneObject, "Text", Quillory.UI.SaveNotice.FailingText, 40f, Vector2.Zero, new Vector2(720f, 70f));
+        var text = UiBuild.Text(stack.SceneObject, "Text", Quillory.UI.SaveNotice.FailingText, 40f, Vector2.Zero, new Vector2(720f, 70f));
         text.Bold = true;
         text.Color = White;
-        notice.body = pill.SceneObject;
+        var fit = text.SceneObject.Add<UiLayoutElement>();
+        fit.FitText = true;
+        fit.TextPadding = new Vector2(60f, 0f);
+        fit.MinSize = new Vector2(300f, 70f);
+        notice.body = stack.SceneObject;
         notice.text = text;
         return notice;
     }

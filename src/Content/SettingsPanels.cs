@@ -325,12 +325,19 @@ public static class SettingsPanels
 
     private static void FrameCounter(SceneObject root)
     {
-        var back = UiBuild.Image(root, "Fps", new Vector2(-100f, 50f), new Vector2(170f, 60f), new Vector4(0.2f, 0.1f, 0.15f, 0.55f), UiShape.RoundedRectangle, new Vector2(1f, 0f));
+        // Bottom right, 15 units in: a small pill around its figure.
+        var stack = Dialogs.Stack(root, "Fps", UiAxis.Horizontal, 0f, 5f);
+        var rect = stack.SceneObject.Get<UiRect>()!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1f, 0f);
+        rect.Pivot = new Vector2(1f, 0f);
+        rect.AnchoredPosition = new Vector2(-15f, 20f);
+        var back = stack.SceneObject.Add<UiImage>();
+        back.Shape = UiShape.RoundedRectangle;
+        back.Color = new Vector4(0.2f, 0.1f, 0.15f, 0.55f);
         back.CornerRadius = 20f;
         back.RaycastTarget = false;
         back.SceneObject.Add<ScreenObstacle>();
-        var text = UiBuild.Text(back.SceneObject, "Text", "", 38f, Vector2.Zero, Vector2.Zero);
-        text.Rect.Stretch();
+        var text = UiBuild.Text(back.SceneObject, "Text", "", 38f, Vector2.Zero, new Vector2(160f, 50f));
         text.Color = White;
         var counter = root.Add<FpsCounter>();
         counter.text = text;
