@@ -45,7 +45,8 @@ public static class Dialogs
         {
             card.Rect.AnchorMin = card.Rect.AnchorMax = new Vector2(0.5f, 0f);
             card.Rect.Pivot = new Vector2(0.5f, 0f);
-            card.Rect.AnchoredPosition = new Vector2(0f, 60f);
+            // Above the pause button in the bottom-left corner.
+            card.Rect.AnchoredPosition = new Vector2(0f, 150f);
         }
         var stack = card.SceneObject.Add<UiStack>();
         stack.Padding = Theme.Padding;

@@ -108,7 +108,7 @@ public static class LedgerPanels
         {
             var row = Dialogs.Stack(shares, "Share." + kind, UiAxis.Horizontal, 14f).SceneObject;
             StationIcons.Badge(row, kind, Vector2.Zero, 46f);
-            Dialogs.Line(row, "Name", StationIcons.NameOf(kind), 38f, new Vector2(220f, 50f), Ink, align: TextAlign.MiddleLeft);
+            Dialogs.Line(row, "Name", StationIcons.NameOf(kind), 38f, new Vector2(250f, 50f), Ink, align: TextAlign.MiddleLeft);
             var track = UiBuild.Image(row, "Track", Vector2.Zero, new Vector2(380f, 30f), Dialogs.RowBack, UiShape.RoundedRectangle);
             track.CornerRadius = 15f;
             track.RaycastTarget = false;

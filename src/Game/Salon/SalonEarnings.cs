@@ -63,7 +63,10 @@ public class SalonEarnings : Behaviour
             foreach (var label in labels)
                 label.Text = NumberText.Signed(earned);
             foreach (var label in awayLabels)
+            {
                 label.Text = AwayText(away);
+                label.SceneObject.SetActive(away > 0);
+            }
         };
         LevelManager.OnLevelStopped += _stopped;
     }
