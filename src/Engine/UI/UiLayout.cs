@@ -224,7 +224,13 @@ public abstract class UiContainer : Behaviour
     /// <summary>Places the children in a rectangle of this size (measured first).</summary>
     internal abstract void Arrange(Vector2 size);
 
-    protected override void OnEnabled() => World.Ui.RegisterContainer(this);
+    protected override void OnEnabled()
+    {
+        World.Ui.RegisterContainer(this);
+        // A panel just shown is in place at once, before anyone aims at its buttons this frame.
+        if (!IsNested)
+            LayoutAsRoot();
+    }
 
     protected override void OnDisabled() => World.Ui.UnregisterContainer(this);
 

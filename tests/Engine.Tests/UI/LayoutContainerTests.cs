@@ -147,6 +147,22 @@ public class LayoutContainerTests
     }
 
     [Fact]
+    public void A_panel_switched_on_is_laid_out_at_once_before_the_next_ui_pass()
+    {
+        var (host, canvas) = Screen();
+        using var _ = host;
+        var stack = Stack(canvas, "Card", UiAxis.Vertical);
+        var first = Box(stack.SceneObject, "First", 200f, 100f);
+        var second = Box(stack.SceneObject, "Second", 200f, 100f);
+        stack.SceneObject.SetActive(false);
+        host.Step();
+
+        stack.SceneObject.SetActive(true);
+        // No step: a tap aimed this frame finds the buttons where they are drawn.
+        Assert.Equal(first.ScreenRect.Bottom + 10f, second.ScreenRect.Y, 3);
+    }
+
+    [Fact]
     public void Laying_out_a_settled_panel_allocates_nothing()
     {
         var (host, canvas) = Screen();
