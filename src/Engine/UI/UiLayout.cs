@@ -400,14 +400,17 @@ public sealed class UiStack : UiContainer
 }
 
 /// <summary>
-/// Children in rows of equal cells (each as large as the largest child), filled left to right
-/// and top to bottom. With <see cref="Columns"/> at 0 the grid wraps to the room it is given:
-/// it takes the number of columns (up to <see cref="MaxColumns"/>) that shows the whole grid
-/// largest in that room, fewer columns winning a tie, so a list of rows stands in one column in
-/// a tall window and goes to two side by side in a wide one.
+/// Children in columns and rows, filled left to right and top to bottom: each column as wide
+/// as its widest child and each row as tall as its tallest, every child stretched to its cell.
+/// With <see cref="Columns"/> at 0 the grid wraps to the room it is given: it takes the number
+/// of columns (up to <see cref="MaxColumns"/>, at most 8) that shows the whole grid largest in
+/// that room, fewer columns winning a tie, so a list of rows stands in one column in a tall
+/// window and goes to two side by side in a wide one.
 /// </summary>
 public sealed class UiGrid : UiContainer
 {
+    private const int MostColumns = 8;
+
     public int Columns { get; set; }
 
     public int MaxColumns { get; set; } = 3;
@@ -415,32 +418,28 @@ public sealed class UiGrid : UiContainer
     /// <summary>The columns of the last measure.</summary>
     public int ColumnsUsed { get; private set; } = 1;
 
-    private Vector2 _cell;
-
     protected override Vector2 MeasureCore(Vector2 available)
     {
         var inner = Vector2.Max(available - new Vector2(Padding * 2f), Vector2.Zero);
         _sizes.Clear();
-        _cell = Vector2.Zero;
         var children = SceneObject.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             if (!Included(children[i], out var rect))
                 continue;
-            var s = Preferred(rect, inner);
-            _sizes.Add(s);
-            _cell = Vector2.Max(_cell, s);
+            _sizes.Add(Preferred(rect, inner));
         }
         int n = _sizes.Count;
         if (n == 0)
             return new Vector2(Padding * 2f);
-        int columns = Columns > 0 ? Math.Min(Columns, n) : 1;
+        int most = Math.Min(Math.Clamp(MaxColumns, 1, MostColumns), n);
+        int columns = Columns > 0 ? Math.Min(Math.Min(Columns, MostColumns), n) : 1;
         if (Columns <= 0)
         {
             float best = -1f;
-            for (int c = 1; c <= Math.Min(Math.Max(MaxColumns, 1), n); c++)
+            for (int c = 1; c <= most; c++)
             {
-                var s = SizeFor(c, n);
+                var s = SizeFor(c);
                 float fit = MathF.Min(1f, MathF.Min(available.X / s.X, available.Y / s.Y));
                 if (fit > best + 0.001f)
                 {
@@ -450,7 +449,7 @@ public sealed class UiGrid : UiContainer
             }
         }
         ColumnsUsed = columns;
-        return SizeFor(columns, n);
+        return SizeFor(columns);
     }
 
     internal override void Arrange(Vector2 size)
@@ -459,27 +458,62 @@ public sealed class UiGrid : UiContainer
         if (n == 0)
             return;
         int columns = ColumnsUsed;
-        var used = SizeFor(columns, n);
+        Span<float> widths = stackalloc float[MostColumns];
+        Widths(columns, widths);
+        var used = SizeFor(columns);
         var start = new Vector2(Padding) + Vector2.Max((size - used) * 0.5f, Vector2.Zero);
         var children = SceneObject.ChildList;
         int k = 0;
+        float y = start.Y, x = start.X, rowHeight = 0f;
         for (int i = 0; i < children.Count; i++)
         {
             if (!Included(children[i], out var rect))
                 continue;
             if (k >= n)
                 return;
-            int col = k % columns, row = k / columns;
+            int col = k % columns;
+            if (col == 0)
+            {
+                y += k == 0 ? 0f : rowHeight + Spacing;
+                x = start.X;
+                rowHeight = RowHeight(k, columns);
+            }
             k++;
-            Place(rect, start.X + col * (_cell.X + Spacing), start.Y + row * (_cell.Y + Spacing), _cell);
+            Place(rect, x, y, new Vector2(widths[col], rowHeight));
+            x += widths[col] + Spacing;
         }
     }
 
-    private Vector2 SizeFor(int columns, int count)
+    private void Widths(int columns, Span<float> widths)
     {
-        int rows = (count + columns - 1) / columns;
+        widths[..columns].Clear();
+        for (int k = 0; k < _sizes.Count; k++)
+            widths[k % columns] = MathF.Max(widths[k % columns], _sizes[k].X);
+    }
+
+    private float RowHeight(int first, int columns)
+    {
+        float h = 0f;
+        for (int k = first; k < first + columns && k < _sizes.Count; k++)
+            h = MathF.Max(h, _sizes[k].Y);
+        return h;
+    }
+
+    private Vector2 SizeFor(int columns)
+    {
+        Span<float> widths = stackalloc float[MostColumns];
+        Widths(columns, widths);
+        float w = 0f, h = 0f;
+        for (int c = 0; c < columns; c++)
+            w += widths[c];
+        int rows = 0;
+        for (int first = 0; first < _sizes.Count; first += columns)
+        {
+            h += RowHeight(first, columns);
+            rows++;
+        }
         return new Vector2(
-            columns * _cell.X + (columns - 1) * Spacing + Padding * 2f,
-            rows * _cell.Y + (rows - 1) * Spacing + Padding * 2f);
+            w + (columns - 1) * Spacing + Padding * 2f,
+            h + (rows - 1) * Spacing + Padding * 2f);
     }
 }

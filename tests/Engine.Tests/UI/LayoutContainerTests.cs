@@ -106,6 +106,28 @@ public class LayoutContainerTests
     }
 
     [Fact]
+    public void A_grids_columns_are_as_wide_as_their_widest_child_and_its_rows_as_tall_as_their_tallest()
+    {
+        var (host, canvas) = Screen();
+        using var _ = host;
+        var grid = UiBuild.Rect(canvas, "Grid", Vector2.Zero, Vector2.Zero).SceneObject.Add<UiGrid>();
+        grid.Columns = 2;
+        grid.Padding = 0f;
+        grid.Spacing = 10f;
+        var a = Box(grid.SceneObject, "A", 100f, 50f);
+        var b = Box(grid.SceneObject, "B", 300f, 20f);
+        var c = Box(grid.SceneObject, "C", 200f, 80f);
+        host.Step();
+
+        Assert.Equal(new Vector2(200f + 10f + 300f, 50f + 10f + 80f), grid.SceneObject.Get<UiRect>()!.Size);
+        // Each child fills its cell: A and C share the first column's width, A and B the first row's height.
+        Assert.Equal(200f, a.ScreenRect.Width, 3);
+        Assert.Equal(50f, b.ScreenRect.Height, 3);
+        Assert.Equal(a.ScreenRect.Right + 10f, b.ScreenRect.X, 3);
+        Assert.Equal(a.ScreenRect.Bottom + 10f, c.ScreenRect.Y, 3);
+    }
+
+    [Fact]
     public void A_card_larger_than_its_room_shrinks_whole_and_grows_back_when_room_returns()
     {
         var (host, canvas) = Screen(540, 960);
