@@ -224,6 +224,10 @@ public static class Panels
         var sum = Dialogs.Stack(card, "Sum", UiAxis.Horizontal, 20f);
         UiBuild.Image(sum.SceneObject, "Coin", Vector2.Zero, new Vector2(120f, 120f), Gold, Icons.Coin).RaycastTarget = false;
         var earned = Dialogs.Line(sum.SceneObject, "Earned", "+0", 84f, new Vector2(320f, 120f), Ink, bold: true, TextAlign.MiddleLeft);
+        // As wide as its figure, so the coin and the sum stand centred together.
+        var earnedFit = earned.SceneObject.Add<UiLayoutElement>();
+        earnedFit.FitText = true;
+        earnedFit.MinSize = new Vector2(120f, 120f);
         var away = Dialogs.Line(card, "Away", "", Dialogs.Theme.SmallFont, new Vector2(700f, 50f), Shade(Ink, 1.4f));
         var earnings = root.Get<SalonEarnings>() ?? root.Add<SalonEarnings>();
         earnings.labels.Add(earned);
@@ -290,6 +294,8 @@ public static class Panels
         // Under the level bar, clear of the focus badge that hangs from the button's corner.
         var need = Dialogs.Line(info.SceneObject, "Need", "", Dialogs.Theme.SmallFont, new Vector2(width, 40f), DeepPink, bold: true, TextAlign.MiddleLeft);
         need.SceneObject.SetActive(false);
+        // A row stretched to a wider column keeps its button at the right end.
+        Dialogs.Gap(row, new Vector2(0f, 10f), flex: 1f);
         // The button sits in a slot of its own, so its refusal shake moves it and not the row.
         var slot = UiBuild.Rect(row, "Slot", Vector2.Zero, new Vector2(240f, 130f));
         var button = UiBuild.Button(slot.SceneObject, "Buy", Vector2.Zero, new Vector2(240f, 130f), Gold);
