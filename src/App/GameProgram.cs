@@ -402,7 +402,7 @@ public static class GameProgram
         report.PurchaseFrameMsMax = meter.PurchaseFrameMsMax;
         report.GameSeconds = world.Clock.FrameTimeAsDouble;
         report.PlayerEnd = scene.Player.Position;
-        report.DistanceWalked = scene.Player.Get<DemoPlayer>()?.DistanceWalked ?? 0;
+        report.DistanceWalked = scene.Player.Get<DemoPlayer>()?.DistanceWalked ?? scene.Player.Get<Calendra.Player.PlayerMovement>()?.DistanceWalked ?? 0;
         report.ScreenWidth = world.Screen.Width;
         report.ScreenHeight = world.Screen.Height;
         report.PlayerScreen = scene.Camera.WorldToScreenPoint(scene.Player.Position + new Vector3(0f, 0.85f, 0f));

@@ -19,11 +19,9 @@ public static class Panels
 {
     public sealed record Built(UiRect CoinTarget, GoalDisplay Goal);
 
-    private static readonly Vector4 _dim = new(0.25f, 0.1f, 0.2f, 0.55f);
     private static readonly Vector2 _topLeft = new(0f, 1f);
     private static readonly Vector2 _top = new(0.5f, 1f);
     private static readonly Vector2 _topRight = new(1f, 1f);
-    private static readonly Vector2 _bottom = new(0.5f, 0f);
 
     /// <summary>The joystick covers the screen and is built first, so every panel is hit before it.</summary>
     public static Joystick Joystick(SceneObject canvas)
@@ -68,49 +66,71 @@ public static class Panels
         ui.gameUI = game;
         var panel = rect.SceneObject;
 
-        var pill = UiBuild.Image(panel, "CoinPill", new Vector2(190f, -100f), new Vector2(300f, 96f), new Vector4(0.3f, 0.12f, 0.22f, 0.6f), UiShape.RoundedRectangle, _topLeft);
+        // Top left: the coins, a pill sized from its icon and number.
+        var pillStack = Dialogs.Stack(panel, "CoinPill", UiAxis.Horizontal, 16f, 6f);
+        var pillRect = pillStack.SceneObject.Get<UiRect>()!;
+        pillRect.AnchorMin = pillRect.AnchorMax = _topLeft;
+        pillRect.Pivot = _topLeft;
+        pillRect.AnchoredPosition = new Vector2(40f, -52f);
+        pillStack.Padding = 6f;
+        var pill = pillStack.SceneObject.Add<UiImage>();
+        pill.Shape = UiShape.RoundedRectangle;
+        pill.Color = new Vector4(0.3f, 0.12f, 0.22f, 0.6f);
         pill.CornerRadius = 48f;
         pill.RaycastTarget = false;
-        pill.SceneObject.Add<ScreenObstacle>();
-        var coin = UiBuild.Image(panel, "CoinIcon", new Vector2(88f, -100f), new Vector2(84f, 84f), Gold, Icons.Coin, _topLeft);
+        pillStack.SceneObject.Add<ScreenObstacle>();
+        var coin = UiBuild.Image(pillStack.SceneObject, "CoinIcon", Vector2.Zero, new Vector2(84f, 84f), Gold, Icons.Coin);
         coin.RaycastTarget = false;
-        var coins = UiBuild.Text(panel, "Coins", "0", 56f, new Vector2(230f, -100f), new Vector2(200f, 90f), _topLeft);
+        var coins = UiBuild.Text(pillStack.SceneObject, "Coins", "0", 56f, Vector2.Zero, new Vector2(180f, 84f));
         coins.Bold = true;
         coins.Alignment = TextAlign.MiddleLeft;
         coins.ShadowColor = new Vector4(0.3f, 0.1f, 0.2f, 0.4f);
         game.coinCountText = coins;
         game.coinIcon = coin.Rect;
 
-        var level = UiBuild.Text(panel, "Level", "Level 1", 60f, new Vector2(0f, -100f), new Vector2(420f, 90f), _top);
+        // Top middle in a tall window, under the coins in a wide one: the salon's name and its goal.
+        var progress = Dialogs.Stack(panel, "Progress", UiAxis.Vertical, 0f);
+        var progressRect = progress.SceneObject.Get<UiRect>()!;
+        progressRect.AnchorMin = progressRect.AnchorMax = _top;
+        progressRect.Pivot = _top;
+        progressRect.AnchoredPosition = new Vector2(0f, -55f);
+        var level = UiBuild.Text(progress.SceneObject, "Level", "Level 1", 60f, Vector2.Zero, new Vector2(420f, 90f));
         level.Bold = true;
         level.Color = Ink;
         game.levelCountText = level;
         level.SceneObject.Add<ScreenObstacle>();
-
-        var goalText = UiBuild.Text(panel, "Goal", "", 40f, new Vector2(0f, -175f), new Vector2(420f, 60f), _top);
+        var goalText = UiBuild.Text(progress.SceneObject, "Goal", "", 40f, Vector2.Zero, new Vector2(420f, 60f));
         goalText.Color = Ink;
         goalText.SceneObject.Add<ScreenObstacle>();
-        var bar = UiBuild.Slider(panel, "GoalBar", new Vector2(0f, -225f), new Vector2(360f, 26f), 0f, 1f, new Vector4(1f, 1f, 1f, 0.7f), Teal, _top);
+        Dialogs.Gap(progress.SceneObject, new Vector2(10f, 7f));
+        var bar = UiBuild.Slider(progress.SceneObject, "GoalBar", Vector2.Zero, new Vector2(360f, 26f), 0f, 1f, new Vector4(1f, 1f, 1f, 0.7f), Teal);
         bar.SceneObject.Get<UiImage>()!.RaycastTarget = false;
         bar.SceneObject.Add<ScreenObstacle>();
-        HudPlacement.Landscape(level.Rect, new Vector2(60f, -160f));
-        HudPlacement.Landscape(goalText.Rect, new Vector2(60f, -250f));
-        HudPlacement.Landscape(bar.SceneObject.Get<UiRect>()!, new Vector2(60f, -320f));
+        // The coins reach 340 units in and the name needs some 260 about the middle: under 950 they meet.
+        HudPlacement.Landscape(progressRect, new Vector2(60f, -160f)).narrowerThan = 950f;
         var goal = panel.Add<GoalDisplay>();
         goal.text = goalText;
         goal.bar = bar;
 
-        var holder = UiBuild.Rect(panel, "Settings", new Vector2(-90f, -40f), new Vector2(120f, 570f), _topRight, new Vector2(0.5f, 1f));
+        // Top right: the settings holder, its toggle over the controls it folds away.
+        var holderStack = Dialogs.Stack(panel, "Settings", UiAxis.Vertical, 20f, 12f);
+        holderStack.FitContent = false;
+        var holder = holderStack.SceneObject.Get<UiRect>()!;
+        holder.AnchorMin = holder.AnchorMax = _topRight;
+        holder.Pivot = new Vector2(0.5f, 1f);
+        holder.AnchoredPosition = new Vector2(-90f, -40f);
         var back = holder.SceneObject.Add<UiImage>();
         back.Shape = UiShape.RoundedRectangle;
         back.CornerRadius = 50f;
         back.Color = new Vector4(1f, 1f, 1f, 0.75f);
         holder.SceneObject.Add<ScreenObstacle>();
         game.settingsHolder = holder;
-        var toggle = UiBuild.Button(holder.SceneObject, "Toggle", new Vector2(0f, -60f), new Vector2(96f, 96f), Teal, null, _top);
+        var toggle = UiBuild.Button(holder.SceneObject, "Toggle", Vector2.Zero, new Vector2(96f, 96f), Teal);
         toggle.OnClick += game.ToggleSettingsButtonClick;
         SettingsPanels.MenuIcon(toggle.SceneObject);
         SettingsPanels.HolderItems(holder, game);
+        // The holder keeps its own height (it folds by tweening it), taken once from its content.
+        holder.Size = new Vector2(120f, holderStack.Measure(new Vector2(120f, 10000f)).Y);
         return new Built(coin.Rect, goal);
     }
 
@@ -134,6 +154,10 @@ public static class Panels
         }
     }
 
+    /// <summary>What the play pill says, by the device in use.</summary>
+    public const string PlayByPointer = "Click or press Enter to play";
+    public const string PlayByGamepad = "Press A to play";
+
     private static HomeUI Home(SceneObject root)
     {
         var back = UiBuild.Image(root, "Home", Vector2.Zero, Vector2.Zero, new Vector4(0.98f, 0.86f, 0.88f, 0.35f));
@@ -146,22 +170,50 @@ public static class Panels
             LevelManager.StartLevel();
             UIManager.HomeUI?.Hide();
         };
-        var title = UiBuild.Text(back.SceneObject, "Title", "Calendra Salon", 110f, new Vector2(0f, 420f), new Vector2(1000f, 160f));
+        // The title high and the play pill low, as one column that shrinks to fit the window.
+        var frame = UiBuild.Panel(back.SceneObject, "Frame");
+        frame.SceneObject.Add<UiShrinkToFit>();
+        var column = Dialogs.Stack(frame.SceneObject, "Column", UiAxis.Vertical, 0f);
+        column.FillRoom = true;
+        Dialogs.Gap(column.SceneObject, new Vector2(10f, 10f), flex: 1f);
+        var title = UiBuild.Text(column.SceneObject, "Title", "Calendra Salon", 110f, Vector2.Zero, new Vector2(100f, 160f));
         title.Bold = true;
         title.Color = White;
         title.OutlineColor = DeepPink;
         title.OutlineWidth = 6f;
+        var fit = title.SceneObject.Add<UiLayoutElement>();
+        fit.FitText = true;
+        fit.TextPadding = new Vector2(40f, 0f);
+        fit.MinSize = new Vector2(0f, 160f);
         title.SceneObject.Add<PopIn>();
         // The salon's prices and names keep out from under the heading and the play pill.
         title.SceneObject.Add<ScreenObstacle>();
-        var pill = UiBuild.Image(back.SceneObject, "Play", new Vector2(0f, -420f), new Vector2(560f, 140f), DeepPink, UiShape.RoundedRectangle);
+        Dialogs.Gap(column.SceneObject, new Vector2(10f, 200f), flex: 4f);
+        var pillStack = Dialogs.Stack(column.SceneObject, "Play", UiAxis.Horizontal, 0f, 10f);
+        pillStack.Padding = 10f;
+        var pill = pillStack.SceneObject.Add<UiImage>();
+        pill.Shape = UiShape.RoundedRectangle;
+        pill.Color = DeepPink;
         pill.CornerRadius = 70f;
         pill.RaycastTarget = false;
-        var text = UiBuild.Text(pill.SceneObject, "Label", "Tap to play", 64f, Vector2.Zero, new Vector2(540f, 120f));
+        var text = UiBuild.Text(pillStack.SceneObject, "Label", PlayByPointer, 56f, Vector2.Zero, new Vector2(100f, 120f));
         text.Bold = true;
         text.Color = White;
-        pill.SceneObject.Add<TapTutorial>().hand = pill.Rect;
-        pill.SceneObject.Add<ScreenObstacle>();
+        var textFit = text.SceneObject.Add<UiLayoutElement>();
+        textFit.FitText = true;
+        textFit.TextPadding = new Vector2(60f, 0f);
+        textFit.MinSize = new Vector2(540f, 120f);
+        var prompt = text.SceneObject.Add<DevicePrompt>();
+        prompt.text = text;
+        prompt.pointer = PlayByPointer;
+        prompt.keyboard = PlayByPointer;
+        prompt.gamepad = PlayByGamepad;
+        pillStack.SceneObject.Add<TapTutorial>().hand = pillStack.SceneObject.Get<UiRect>();
+        Dialogs.Gap(column.SceneObject, new Vector2(10f, 60f), flex: 0.6f);
+        home.defaultButton = pillStack.SceneObject.Add<UiButton>();
+        home.defaultButton.OnClick += button.Click;
+        pill.RaycastTarget = true;
+        pillStack.SceneObject.Add<ScreenObstacle>();
         // The player's own salons: hidden until the game has a levels folder to keep them in
         // (Editor/EditorSession.cs); under the play button upright, over the pause button in a landscape window.
         var own = UiBuild.Rect(back.SceneObject, "OwnSalons", new Vector2(0f, -640f), new Vector2(440f, 240f));
@@ -191,128 +243,106 @@ public static class Panels
     private static T Result<T>(SceneObject root, string name, string heading, string action, Action onClick) where T : Quillory.UI.UI, new()
     {
         // A light veil and the card low on the screen: the result camera's view of the salon stays in sight.
-        var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, new Vector4(_dim.X, _dim.Y, _dim.Z, 0.22f));
-        back.Rect.Stretch();
-        var panel = back.SceneObject.Add<T>();
-        var card = Card(back.SceneObject, new Vector2(860f, 620f));
-        card.Get<UiRect>()!.AnchoredPosition = new Vector2(0f, -520f);
-        var title = UiBuild.Text(card, "Title", heading, 84f, new Vector2(0f, 150f), new Vector2(800f, 130f));
-        title.Bold = true;
-        title.Color = DeepPink;
-        UiBuild.Image(card, "Coin", new Vector2(-110f, 10f), new Vector2(120f, 120f), Gold, Icons.Coin).RaycastTarget = false;
-        // What this salon brought in since the day began.
-        var earned = UiBuild.Text(card, "Earned", "+0", 84f, new Vector2(110f, 10f), new Vector2(300f, 120f));
-        earned.Bold = true;
-        earned.Alignment = TextAlign.MiddleLeft;
-        earned.Color = Ink;
+        var dialog = Dialogs.Dialog(root, name, heading, Dialogs.Place.Low, veilAlpha: 0.22f, titleFont: 84f);
+        var panel = dialog.Back.Add<T>();
+        var card = dialog.Card;
+        // What this salon brought in all told (every try of it, across restarts), the away money apart.
+        var sum = Dialogs.Stack(card, "Sum", UiAxis.Horizontal, 20f);
+        UiBuild.Image(sum.SceneObject, "Coin", Vector2.Zero, new Vector2(120f, 120f), Gold, Icons.Coin).RaycastTarget = false;
+        var earned = Dialogs.Line(sum.SceneObject, "Earned", "+0", 84f, new Vector2(320f, 120f), Ink, bold: true, TextAlign.MiddleLeft);
+        // As wide as its figure, so the coin and the sum stand centred together.
+        var earnedFit = earned.SceneObject.Add<UiLayoutElement>();
+        earnedFit.FitText = true;
+        earnedFit.MinSize = new Vector2(120f, 120f);
+        var away = Dialogs.Line(card, "Away", "", Dialogs.Theme.SmallFont, new Vector2(700f, 50f), Shade(Ink, 1.4f));
         var earnings = root.Get<SalonEarnings>() ?? root.Add<SalonEarnings>();
         earnings.labels.Add(earned);
-        var button = UiBuild.Button(card, action, new Vector2(0f, -190f), new Vector2(440f, 130f), Teal, action);
+        earnings.awayLabels.Add(away);
+        var button = Dialogs.Button(card, action, Teal, action, 440f);
         button.OnClick += onClick;
+        panel.defaultButton = button;
         return panel;
     }
-
-    /// <summary>From one upgrade row to the next.</summary>
-    private const float UpgradeRowSpacing = 195f;
 
     private static UpgradeUI UpgradePanel(SceneObject root, UpgradeManager upgrades)
     {
-        // Four rows in the HUD's smallest square (980 units), so the card fits a landscape window whole.
-        var (back, card) = Dialog(root, "Upgrade", "Upgrades", new Vector2(940f, 980f));
-        var panel = back.Add<UpgradeUI>();
-        Row(card, "Capacity", 240f, StuffDistributor.CapacityKey, 40, SaveRanges.MaxCapacityLevel, upgrades.UpgradePlayerCapacity);
-        Row(card, "Speed", 45f, PlayerMovement.SpeedKey, 30, SaveRanges.MaxSpeedLevel, upgrades.UpgradePlayerSpeed);
-        Row(card, "Pick-up speed", -150f, StuffDistributor.CollectSpeedKey, 30, SaveRanges.MaxCollectSpeedLevel, upgrades.UpgradePlayerCollectSpeed);
+        var dialog = Dialogs.Dialog(root, "Upgrade", "Upgrades");
+        var panel = dialog.Back.Add<UpgradeUI>();
+        var world = root.World;
+        // One column in a tall window, two side by side in a wide one.
+        var rows = Dialogs.Rows(dialog.Card);
+        var o = rows.SceneObject;
+        Row(o, "Capacity", StuffDistributor.CapacityKey, 40, SaveRanges.MaxCapacityLevel, upgrades.UpgradePlayerCapacity,
+            () => world.FindFirst<StuffDistributor>() is { } d ? UpgradeEffects.Carry(d.capacity) : "");
+        Row(o, "Speed", PlayerMovement.SpeedKey, 30, SaveRanges.MaxSpeedLevel, upgrades.UpgradePlayerSpeed,
+            () => world.FindFirst<PlayerMovement>() is { } m ? UpgradeEffects.Walk(m.maxSpeed) : "");
+        Row(o, "Pick-up speed", StuffDistributor.CollectSpeedKey, 30, SaveRanges.MaxCollectSpeedLevel, upgrades.UpgradePlayerCollectSpeed,
+            () => world.FindFirst<StuffDistributor>() is { } d ? UpgradeEffects.PickUp(d.collectDuration) : "");
         // One row for the assistants: each level makes every assistant walk faster and carry one more.
-        var assistants = Row(card, "Assistants", -345f, Assistant.LevelKey, 60, SaveRanges.MaxAssistantLevel, upgrades.UpgradeAssistants);
-        Close(card, new Vector2(900f, 980f), () => UIManager.UpgradeUI?.Hide());
-        // Everything hangs from the card's top edge, so the card can lose its last row's height.
-        var cardRect = card.Get<UiRect>()!;
-        foreach (var child in card.Children)
-        {
-            if (child.Get<UiRect>() is not { } rect)
-                continue;
-            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
-            rect.AnchoredPosition -= new Vector2(0f, cardRect.Size.Y * 0.5f);
-        }
-        var gate = back.Add<AssistantRowGate>();
-        gate.row = assistants.SceneObject;
-        gate.card = cardRect;
-        gate.rowHeight = UpgradeRowSpacing;
+        var assistants = Row(o, "Assistants", Assistant.LevelKey, 60, SaveRanges.MaxAssistantLevel, upgrades.UpgradeAssistants,
+            () => UpgradeEffects.Assistants(world.Services.Store.GetInt(Assistant.LevelKey)));
+        panel.closeButton = Dialogs.Close(dialog, () => UIManager.UpgradeUI?.Hide());
+        // A hidden row leaves the stack, so the card loses its height by itself.
+        dialog.Back.Add<AssistantRowGate>().row = assistants.SceneObject;
         return panel;
     }
+
+    /// <summary>What a hired cashier does, on the hire panel.</summary>
+    public const string CashierNote = "A cashier takes the customers' money\nat the desk, so you can keep serving";
 
     private static CashierHireUI CashierPanel(SceneObject root, UpgradeManager upgrades, int price)
     {
-        var (back, card) = Dialog(root, "CashierHire", "Hire a cashier", new Vector2(940f, 560f));
-        var panel = back.Add<CashierHireUI>();
-        Row(card, "Cashier", 20f, CheckoutSpot.CashierPrefKey, price, SaveRanges.MaxCashierLevel, upgrades.HireCashier);
-        Close(card, new Vector2(900f, 560f), () => UIManager.CashierHireUI?.Hide());
+        var dialog = Dialogs.Dialog(root, "CashierHire", "Hire a cashier");
+        var panel = dialog.Back.Add<CashierHireUI>();
+        Dialogs.Line(dialog.Card, "Note", CashierNote, Dialogs.Theme.SmallFont, new Vector2(660f, 100f), Shade(Ink, 1.4f));
+        Row(dialog.Card, "Cashier", CheckoutSpot.CashierPrefKey, price, SaveRanges.MaxCashierLevel, upgrades.HireCashier, () => "Takes the money for you");
+        panel.closeButton = Dialogs.Close(dialog, () => UIManager.CashierHireUI?.Hide());
         return panel;
     }
 
-    /// <summary>One upgrade row: name, level bar, price with a coin, and the buy button.</summary>
-    private static UpgradeCategory Row(SceneObject card, string label, float y, string prefKey, int price, int maxLevel, Action onUpgraded)
+    /// <summary>One upgrade row: name, what the next level does, level bar and the missing money; then the buy button with its price.</summary>
+    private static UpgradeCategory Row(SceneObject parent, string label, string prefKey, int price, int maxLevel, Action onUpgraded, Func<string> effect)
     {
-        var rowRect = UiBuild.Rect(card, label, new Vector2(0f, y), new Vector2(860f, 170f));
-        var row = rowRect.SceneObject;
-        var back = row.Add<UiImage>();
-        back.Shape = UiShape.RoundedRectangle;
-        back.CornerRadius = 30f;
-        back.Color = new Vector4(0.98f, 0.9f, 0.92f, 1f);
-        var name = UiBuild.Text(row, "Name", label, 46f, new Vector2(-170f, 45f), new Vector2(480f, 70f));
-        name.Alignment = TextAlign.MiddleLeft;
-        name.Bold = true;
-        name.Color = Ink;
-        var slider = UiBuild.Slider(row, "Level", new Vector2(-170f, -35f), new Vector2(480f, 34f), 0f, maxLevel, White, Mint);
+        var rowStack = Dialogs.Row(parent, label);
+        var row = rowStack.SceneObject;
+        var info = Dialogs.Stack(row, "Info", UiAxis.Vertical, 4f, 0f, UiAlign.Start);
+        // The missing money comes and goes: the column keeps its height so the rows do not jump.
+        info.SceneObject.Add<UiLayoutElement>().MinSize = new Vector2(0f, 190f);
+        const float width = 380f;
+        var name = Dialogs.Line(info.SceneObject, "Name", label, 46f, new Vector2(width, 60f), Ink, bold: true, TextAlign.MiddleLeft);
+        _ = name;
+        var next = Dialogs.Line(info.SceneObject, "Next", "", Dialogs.Theme.SmallFont, new Vector2(width, 44f), Teal, bold: true, TextAlign.MiddleLeft);
+        var nextFit = next.SceneObject.Add<UiLayoutElement>();
+        nextFit.FitText = true;
+        nextFit.MinSize = new Vector2(width, 44f);
+        var slider = UiBuild.Slider(info.SceneObject, "Level", Vector2.Zero, new Vector2(width, 30f), 0f, maxLevel, White, Mint);
         slider.WholeNumbers = true;
-        var button = UiBuild.Button(row, "Buy", new Vector2(270f, 0f), new Vector2(260f, 130f), Gold);
-        var priceText = UiBuild.Text(button.SceneObject, "Price", "", 52f, new Vector2(25f, 0f), new Vector2(160f, 90f));
+        // Under the level bar, clear of the focus badge that hangs from the button's corner.
+        var need = Dialogs.Line(info.SceneObject, "Need", "", Dialogs.Theme.SmallFont, new Vector2(width, 40f), DeepPink, bold: true, TextAlign.MiddleLeft);
+        need.SceneObject.SetActive(false);
+        // A row stretched to a wider column keeps its button at the right end.
+        Dialogs.Gap(row, new Vector2(0f, 10f), flex: 1f);
+        // The button sits in a slot of its own, so its refusal shake moves it and not the row.
+        var slot = UiBuild.Rect(row, "Slot", Vector2.Zero, new Vector2(240f, 130f));
+        var button = UiBuild.Button(slot.SceneObject, "Buy", Vector2.Zero, new Vector2(240f, 130f), Gold);
+        var buy = Dialogs.Stack(button.SceneObject, "Price", UiAxis.Horizontal, 10f);
+        buy.SceneObject.Get<UiRect>()!.AnchoredPosition = Vector2.Zero;
+        UiBuild.Image(buy.SceneObject, "Coin", Vector2.Zero, new Vector2(60f, 60f), White, Icons.Coin).RaycastTarget = false;
+        var priceText = UiBuild.Text(buy.SceneObject, "Amount", "", 52f, Vector2.Zero, new Vector2(130f, 90f));
         priceText.Bold = true;
         priceText.Color = Ink;
-        UiBuild.Image(button.SceneObject, "Coin", new Vector2(-80f, 0f), new Vector2(60f, 60f), White, Icons.Coin).RaycastTarget = false;
         var category = row.Add<UpgradeCategory>();
         category.prefKey = prefKey;
         category.price = price;
         category.slider = slider;
         category.button = button;
         category.priceText = priceText;
-        // Under the level bar, clear of the focus badge that hangs from the button's corner.
-        var need = UiBuild.Text(row, "Need", "", 38f, new Vector2(-170f, -72f), new Vector2(480f, 40f));
-        need.Alignment = TextAlign.MiddleLeft;
-        need.Bold = true;
-        need.Color = DeepPink;
-        need.SceneObject.SetActive(false);
         category.needText = need;
+        category.nextText = next;
+        category.describeNext = effect;
         category.onUpgraded.Add(onUpgraded);
         button.OnClick += category.Upgrade;
         return category;
-    }
-
-    private static (SceneObject Back, SceneObject Card) Dialog(SceneObject root, string name, string heading, Vector2 size)
-    {
-        var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, _dim);
-        back.Rect.Stretch();
-        var card = Card(back.SceneObject, size);
-        var title = UiBuild.Text(card, "Title", heading, 66f, new Vector2(0f, size.Y * 0.5f - 90f), new Vector2(size.X - 200f, 100f));
-        title.Bold = true;
-        title.Color = DeepPink;
-        return (back.SceneObject, card);
-    }
-
-    private static SceneObject Card(SceneObject parent, Vector2 size)
-    {
-        var card = UiBuild.Image(parent, "Card", Vector2.Zero, size, CardColor, UiShape.RoundedRectangle);
-        card.CornerRadius = 50f;
-        // Every opening pops the card in from a little smaller, with a slight overshoot.
-        card.SceneObject.Add<PopIn>().from = 0.8f;
-        return card.SceneObject;
-    }
-
-    private static void Close(SceneObject card, Vector2 cardSize, Action onClick)
-    {
-        var button = UiBuild.Button(card, "Close", new Vector2(cardSize.X * 0.5f - 70f, cardSize.Y * 0.5f - 70f), new Vector2(96f, 96f), DeepPink, "X");
-        button.OnClick += onClick;
     }
 
     /// <summary>
@@ -323,13 +353,24 @@ public static class Panels
     {
         var layer = UiBuild.Panel(root, "SaveNoticeLayer").SceneObject;
         var notice = layer.Add<SaveNotice>();
-        var pill = UiBuild.Image(layer, "SaveNotice", new Vector2(0f, -300f), new Vector2(760f, 76f), new Vector4(0.3f, 0.12f, 0.22f, 0.78f), UiShape.RoundedRectangle, _top);
+        // A pill as long as its line.
+        var stack = Dialogs.Stack(layer, "SaveNotice", UiAxis.Horizontal, 0f, 3f);
+        var rect = stack.SceneObject.Get<UiRect>()!;
+        rect.AnchorMin = rect.AnchorMax = _top;
+        rect.AnchoredPosition = new Vector2(0f, -300f);
+        var pill = stack.SceneObject.Add<UiImage>();
+        pill.Shape = UiShape.RoundedRectangle;
+        pill.Color = new Vector4(0.3f, 0.12f, 0.22f, 0.78f);
         pill.CornerRadius = 38f;
         pill.RaycastTarget = false;
-        var text = UiBuild.Text(pill.SceneObject, "Text", Quillory.UI.SaveNotice.FailingText, 40f, Vector2.Zero, new Vector2(720f, 70f));
+        var text = UiBuild.Text(stack.SceneObject, "Text", Quillory.UI.SaveNotice.FailingText, 40f, Vector2.Zero, new Vector2(720f, 70f));
         text.Bold = true;
         text.Color = White;
-        notice.body = pill.SceneObject;
+        var fit = text.SceneObject.Add<UiLayoutElement>();
+        fit.FitText = true;
+        fit.TextPadding = new Vector2(60f, 0f);
+        fit.MinSize = new Vector2(300f, 70f);
+        notice.body = stack.SceneObject;
         notice.text = text;
         return notice;
     }
@@ -340,21 +381,22 @@ public sealed class AssistantRowGate : Behaviour
 {
     public SceneObject? row;
 
-    /// <summary>The card the row sits in, which is a row shorter while the row is hidden.</summary>
-    public UiRect? card;
+    protected override void OnEnabled() => row?.SetActive(World.FindFirst<Assistant>() is not null);
+}
 
-    public float rowHeight;
+/// <summary>What the next level of each upgrade does, as its row says it.</summary>
+public static class UpgradeEffects
+{
+    private static string F(float value) => value.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
-    private float _fullHeight = -1f;
+    private static string I(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    protected override void OnEnabled()
-    {
-        bool shown = World.FindFirst<Assistant>() is not null;
-        row?.SetActive(shown);
-        if (card is null)
-            return;
-        if (_fullHeight < 0f)
-            _fullHeight = card.Size.Y;
-        card.Size = new Vector2(card.Size.X, shown ? _fullHeight : _fullHeight - rowHeight);
-    }
+    public static string Carry(int capacity) => $"Carry {I(capacity)} -> {I(capacity + 1)}";
+
+    public static string Walk(float speed) => $"Walk {F(speed)} -> {F(speed + PlayerMovement.SpeedStep)} m/s";
+
+    public static string PickUp(float seconds) => $"Pick up {F(seconds)} -> {F(seconds - StuffDistributor.CollectSpeedStep)} s";
+
+    public static string Assistants(int level) =>
+        $"Carry {I(Assistant.BaseCapacity + level)} -> {I(Assistant.BaseCapacity + level + 1)}, walk {F(Assistant.BaseSpeed + Assistant.SpeedPerLevel * level)} -> {F(Assistant.BaseSpeed + Assistant.SpeedPerLevel * (level + 1))} m/s";
 }

@@ -15,18 +15,10 @@ namespace Calendra.Content;
 /// </summary>
 public static class SettingsPanels
 {
-    /// <summary>The largest card on the HUD (the upgrade dialog) with a margin: a big UI scale stops before it leaves the window.</summary>
-    public static Vector2 HudMinimumSize { get; } = new(980f, 980f);
-
-    /// <summary>The settings card with a margin.</summary>
-    public static Vector2 MenuMinimumSize { get; } = new(980f, 1400f);
-
     public const int MenuSortOrder = 10;
     public const int OverlaySortOrder = 20;
 
-    private static readonly Vector4 _dim = new(0.25f, 0.1f, 0.2f, 0.6f);
     private static readonly Vector4 _off = new(0.8f, 0.76f, 0.78f, 1f);
-    private static readonly Vector4 _rowBack = new(0.98f, 0.9f, 0.92f, 1f);
 
     public sealed record Built(Canvas Menus, Canvas Overlay, PauseManager Pause, UiFocusScope PauseScope, UiFocusScope SettingsScope);
 
@@ -36,14 +28,13 @@ public static class SettingsPanels
     /// </summary>
     public static Built Build(World world, Canvas hud, SceneObject managers, UIManager ui)
     {
-        hud.MinimumSize = HudMinimumSize;
+        // No canvas limits the interface size: a dialog too large for the window wraps its rows
+        // into columns and, past that, shrinks as a whole (see Dialogs).
         hud.MatchShorterSide = true;
         var pause = managers.CreateChild("Pause").Add<PauseManager>();
 
         var menus = UiBuild.Canvas(world, "Menus", MenuSortOrder);
-        menus.MinimumSize = MenuMinimumSize;
         menus.MatchShorterSide = true;
-        menus.FitBaseToMinimumSize = true;
         menus.SceneObject.SetActive(false);
         var (pauseUi, pauseScope) = PauseMenu(menus.SceneObject, pause);
         var (settingsUi, settingsScope) = SettingsMenu(menus.SceneObject, pause);
@@ -71,7 +62,7 @@ public static class SettingsPanels
     public static void HolderItems(UiRect holder, GameUI game)
     {
         var obj = holder.SceneObject;
-        var vibration = IconButton(obj, "Vibration", -180f, Mint);
+        var vibration = IconButton(obj, "Vibration", Mint);
         var marks = VibrationIcon(vibration.SceneObject);
         var vibrationSwitch = vibration.SceneObject.Add<SettingSwitch>();
         var user = obj.World.Get<UserSettings>();
@@ -83,16 +74,16 @@ public static class SettingsPanels
         vibrationSwitch.offColor = _off;
         vibration.OnClick += vibrationSwitch.Flip;
 
-        var settings = IconButton(obj, "Settings", -290f, Lilac);
+        var settings = IconButton(obj, "Settings", Lilac);
         GearIcon(settings.SceneObject, White);
         settings.OnClick += () => PauseManager.Instance?.OpenSettings();
 
-        var giveUp = IconButton(obj, "GiveUp", -400f, DeepPink);
+        var giveUp = IconButton(obj, "GiveUp", DeepPink);
         FlagIcon(giveUp.SceneObject);
         // Giving up ends the day, so it asks first.
         giveUp.OnClick += () => obj.World.FindFirst<GiveUpConfirm>()?.Open();
 
-        var ledger = IconButton(obj, "Ledger", -510f, Gold);
+        var ledger = IconButton(obj, "Ledger", Gold);
         LedgerIcon(ledger.SceneObject);
         ledger.OnClick += () => obj.World.FindFirst<LedgerUI>(includeInactive: true)?.Open();
 
@@ -115,19 +106,13 @@ public static class SettingsPanels
         if (ui.homeUI is { } home)
         {
             // The whole screen starts the day for a tap; the keys get the play pill to focus.
-            var screen = home.SceneObject.Get<UiButton>();
-            var play = home.SceneObject.FindChild("Play");
-            if (screen is not null && play is not null)
-            {
+            if (home.SceneObject.Get<UiButton>() is { } screen)
                 screen.Focusable = false;
-                var pill = play.Add<UiButton>();
-                pill.OnClick += screen.Click;
-                play.Get<UiImage>()!.RaycastTarget = true;
-                home.SceneObject.Add<UiFocusScope>().DefaultButton = pill;
-            }
+            home.SceneObject.Add<UiFocusScope>().DefaultButton = home.defaultButton;
         }
         foreach (var panel in (ReadOnlySpan<Quillory.UI.UI?>)[ui.levelCompletedUI, ui.levelFailedUI])
-            panel?.SceneObject.Add<UiFocusScope>();
+            if (panel is not null)
+                panel.SceneObject.Add<UiFocusScope>().DefaultButton = panel.defaultButton;
         // The dialogs open on their first row's buy button, not on the close button.
         if (ui.upgradeUI is { } upgrade)
             FirstRowScope(upgrade.SceneObject).OnCancel += upgrade.Hide;
@@ -144,15 +129,17 @@ public static class SettingsPanels
 
     private static (PauseUI, UiFocusScope) PauseMenu(SceneObject root, PauseManager pause)
     {
-        var (back, card) = Dialog(root, "PauseMenu", "Paused", new Vector2(760f, 880f));
+        var dialog = Dialogs.Dialog(root, "PauseMenu", "Paused", veilAlpha: 0.6f);
+        var (back, card) = (dialog.Back, dialog.Card);
         var panel = back.Add<PauseUI>();
-        var resume = MenuButton(card, "Resume", 170f, Teal, "Resume");
+        var resume = Dialogs.Button(card, "Resume", Teal, "Resume");
         resume.OnClick += pause.Resume;
-        var settings = MenuButton(card, "Settings", 10f, Lilac, "Settings");
+        var settings = Dialogs.Button(card, "Settings", Lilac, "Settings");
         settings.OnClick += pause.OpenSettings;
-        var quit = MenuButton(card, "Quit", -150f, DeepPink, "Quit to desktop");
+        var quit = Dialogs.Button(card, "Quit", DeepPink, "Quit to desktop");
         quit.OnClick += pause.QuitToDesktop;
-        Footer(card, -330f, "Esc  resume", "Start  resume");
+        Footer(card, "Esc  resume", "Start  resume");
+        panel.defaultButton = resume;
         var scope = back.Add<UiFocusScope>();
         scope.DefaultButton = resume;
         scope.OnCancel += pause.Resume;
@@ -161,53 +148,52 @@ public static class SettingsPanels
 
     private static (SettingsUI, UiFocusScope) SettingsMenu(SceneObject root, PauseManager pause)
     {
-        var (back, card) = Dialog(root, "SettingsMenu", "Settings", new Vector2(940f, 1340f));
+        // Its card has a name of its own: it shows over the pause menu's, and the window's checks tell them apart.
+        var dialog = Dialogs.Dialog(root, "SettingsMenu", "Settings", veilAlpha: 0.6f, cardName: "SettingsCard");
+        var (back, card) = (dialog.Back, dialog.Card);
         var panel = back.Add<SettingsUI>();
-        float y = 450f;
-        const float step = 130f;
         var world = root.World;
         var user = world.Get<UserSettings>();
-        Stepper(card, "Volume", "Effects volume", y, () => user.Volume, user.SetVolume, 0f, 1f, 0.1f);
-        Stepper(card, "MusicVolume", "Music volume", y -= step, () => user.MusicVolume, user.SetMusicVolume, 0f, 1f, 0.1f);
-        Switch(card, "Vibration", "Vibration", y -= step, () => user.Vibration, user.SetVibration);
-        Switch(card, "Fullscreen", "Fullscreen (F11)", y -= step, () => user.Fullscreen, user.SetFullscreen);
-        var scale = Stepper(card, "UiScale", "Interface size", y -= step,
+        // One column in a tall window, two in a wide one.
+        var rows = Dialogs.Rows(card).SceneObject;
+        Stepper(rows, "Volume", "Effects volume", () => user.Volume, user.SetVolume, 0f, 1f, 0.1f);
+        Stepper(rows, "MusicVolume", "Music volume", () => user.MusicVolume, user.SetMusicVolume, 0f, 1f, 0.1f);
+        Switch(rows, "Vibration", "Vibration", () => user.Vibration, user.SetVibration);
+        Switch(rows, "Fullscreen", "Fullscreen (F11)", () => user.Fullscreen, user.SetFullscreen);
+        var scale = Stepper(rows, "UiScale", "Interface size",
             () => user.UiScale, user.SetUiScale,
             UserSettings.MinUiScalePercent / 100f, UserSettings.MaxUiScalePercent / 100f, 0.1f);
-        // The window decides how large the panels can grow; the row says so where it stops.
+        // A canvas may still cap the interface size for its window; the row says so where it stops.
         scale.limit = () => UserSettings.MaxUiScalePercentFor(world) / 100f;
-        var reason = UiBuild.Text(scale.SceneObject, "Limit", "", 38f, new Vector2(-200f, -40f), new Vector2(420f, 44f));
-        reason.Alignment = TextAlign.MiddleLeft;
-        reason.Color = Shade(Ink, 1.4f);
+        var reason = Dialogs.Line(scale.SceneObject.FindChild("Label")!, "Limit", "", Dialogs.Theme.SmallFont, new Vector2(330f, 40f), Shade(Ink, 1.4f), align: TextAlign.MiddleLeft);
         scale.limitText = reason;
-        scale.SceneObject.FindChild("Name")!.Get<UiRect>()!.AnchoredPosition = new Vector2(-200f, 14f);
-        Switch(card, "ReducedMotion", "Reduced motion", y -= step, () => user.ReducedMotion, user.SetReducedMotion);
-        Switch(card, "ShowFps", "Frame counter", y -= step, () => user.ShowFps, user.SetShowFps);
-        var done = MenuButton(card, "Back", y -= 175f, Teal, "Back");
+        Switch(rows, "ReducedMotion", "Reduced motion", () => user.ReducedMotion, user.SetReducedMotion);
+        Switch(rows, "ShowFps", "Frame counter", () => user.ShowFps, user.SetShowFps);
+        var done = Dialogs.Button(card, "Back", Teal, "Back");
         done.OnClick += pause.CloseSettings;
-        Footer(card, y - 120f, "Esc  back", "B  back");
+        Footer(card, "Esc  back", "B  back");
+        panel.defaultButton = done;
         var scope = back.Add<UiFocusScope>();
         scope.OnCancel += pause.CloseSettings;
         return (panel, scope);
     }
 
     /// <summary>A row with a name, a bar showing the value, and minus and plus buttons that step it.</summary>
-    private static SettingStepper Stepper(SceneObject card, string name, string label, float y, Func<float> read, Action<float> write, float min, float max, float step)
+    private static SettingStepper Stepper(SceneObject rows, string name, string label, Func<float> read, Action<float> write, float min, float max, float step)
     {
-        var row = Row(card, name, label, y);
-        var minus = UiBuild.Button(row, "Less", new Vector2(20f, 0f), new Vector2(90f, 90f), DeepPink, "-");
-        var bar = UiBuild.Slider(row, "Bar", new Vector2(165f, 0f), new Vector2(170f, 30f), min, max, White, Teal);
+        var row = Row(rows, name, label);
+        var minus = UiBuild.Button(row, "Less", Vector2.Zero, new Vector2(90f, 90f), DeepPink, "-");
+        var middle = Dialogs.Stack(row, "Reading", UiAxis.Vertical, 4f).SceneObject;
+        var readout = Dialogs.Line(middle, "Value", "", 40f, new Vector2(170f, 48f), Ink, bold: true);
+        var bar = UiBuild.Slider(middle, "Bar", Vector2.Zero, new Vector2(170f, 30f), min, max, White, Teal);
         bar.SceneObject.Get<UiImage>()!.RaycastTarget = false;
-        var plus = UiBuild.Button(row, "More", new Vector2(310f, 0f), new Vector2(90f, 90f), DeepPink, "+");
+        var plus = UiBuild.Button(row, "More", Vector2.Zero, new Vector2(90f, 90f), DeepPink, "+");
         foreach (var sign in (ReadOnlySpan<UiButton>)[minus, plus])
         {
             var text = sign.SceneObject.FindChild("Label")!.Get<UiText>()!;
             text.Bold = true;
             text.FontSize = 64f;
         }
-        var readout = UiBuild.Text(row, "Value", "", 40f, new Vector2(165f, 40f), new Vector2(170f, 48f));
-        readout.Color = Ink;
-        readout.Bold = true;
         var stepper = row.Add<SettingStepper>();
         stepper.read = read;
         stepper.write = write;
@@ -222,10 +208,10 @@ public static class SettingsPanels
     }
 
     /// <summary>A row with a name and an on/off pill that shows its state.</summary>
-    private static void Switch(SceneObject card, string name, string label, float y, Func<bool> read, Action<bool> write)
+    private static void Switch(SceneObject rows, string name, string label, Func<bool> read, Action<bool> write)
     {
-        var row = Row(card, name, label, y);
-        var button = UiBuild.Button(row, "Switch", new Vector2(230f, 0f), new Vector2(220f, 96f), Teal);
+        var row = Row(rows, name, label);
+        var button = UiBuild.Button(row, "Switch", Vector2.Zero, new Vector2(220f, 96f), Teal);
         var image = button.SceneObject.Get<UiImage>()!;
         image.CornerRadius = 48f;
         var state = UiBuild.Text(button.SceneObject, "State", "On", 40f, new Vector2(-35f, 0f), new Vector2(120f, 80f));
@@ -243,26 +229,30 @@ public static class SettingsPanels
         button.OnClick += toggle.Flip;
     }
 
-    private static SceneObject Row(SceneObject card, string name, string label, float y)
+    /// <summary>A settings row: its name (and room for a note under it) on the left, the controls pushed to the right.</summary>
+    private static SceneObject Row(SceneObject rows, string name, string label)
     {
-        var back = UiBuild.Image(card, name, new Vector2(0f, y), new Vector2(860f, 130f), _rowBack, UiShape.RoundedRectangle);
-        back.CornerRadius = 30f;
-        back.RaycastTarget = false;
-        var text = UiBuild.Text(back.SceneObject, "Name", label, 42f, new Vector2(-200f, 0f), new Vector2(420f, 100f));
-        text.Alignment = TextAlign.MiddleLeft;
-        text.Bold = true;
-        text.Color = Ink;
-        return back.SceneObject;
+        var row = Dialogs.Row(rows, name, 14f).SceneObject;
+        var labelStack = Dialogs.Stack(row, "Label", UiAxis.Vertical, 0f, 0f, UiAlign.Start);
+        labelStack.Justify = UiAlign.Center;
+        var column = labelStack.SceneObject;
+        column.Add<UiLayoutElement>().MinSize = new Vector2(0f, 96f);
+        Dialogs.Line(column, "Name", label, Dialogs.Theme.BodyFont, new Vector2(330f, 56f), Ink, bold: true, TextAlign.MiddleLeft);
+        Dialogs.Gap(row, new Vector2(0f, 10f), flex: 1f);
+        return row;
     }
+
+    /// <summary>What giving up keeps, said before the player chooses.</summary>
+    public const string GiveUpNote = "Your money, stations and assistants\nare all kept. Retry opens the\nsame salon again.";
 
     /// <summary>"Give up this salon?" with the choice to keep playing, the default.</summary>
     private static void GiveUpDialog(SceneObject menus)
     {
-        var (back, card) = Dialog(menus, "GiveUp", "Give up this salon?", new Vector2(820f, 640f));
-        var note = UiBuild.Text(card, "Note", "Retry opens the same salon again.", 40f, new Vector2(0f, 110f), new Vector2(720f, 70f));
-        note.Color = Ink;
-        var keep = MenuButton(card, "Keep", -20f, Teal, "Keep playing");
-        var quit = MenuButton(card, "Confirm", -180f, DeepPink, "Give up");
+        var dialog = Dialogs.Dialog(menus, "GiveUp", "Give up this salon?", veilAlpha: 0.6f);
+        var (back, card) = (dialog.Back, dialog.Card);
+        Dialogs.Line(card, "Note", GiveUpNote, 40f, new Vector2(720f, 150f), Ink);
+        var keep = Dialogs.Button(card, "Keep", Teal, "Keep playing");
+        var quit = Dialogs.Button(card, "Confirm", DeepPink, "Give up");
         var confirm = menus.Add<GiveUpConfirm>();
         confirm.dialog = back;
         keep.OnClick += confirm.Cancel;
@@ -273,50 +263,36 @@ public static class SettingsPanels
         back.SetActive(false);
     }
 
-    private static UiButton MenuButton(SceneObject card, string name, float y, Vector4 color, string label)
-    {
-        var button = UiBuild.Button(card, name, new Vector2(0f, y), new Vector2(560f, 130f), color, label);
-        button.SceneObject.Get<UiImage>()!.CornerRadius = 65f;
-        var text = button.SceneObject.FindChild("Label")!.Get<UiText>()!;
-        text.Bold = true;
-        text.Color = White;
-        text.FontSize = 52f;
-        return button;
-    }
-
     /// <summary>A line naming the back key of the device in use; empty for the pointer.</summary>
-    private static void Footer(SceneObject card, float y, string keyboard, string gamepad)
+    private static void Footer(SceneObject card, string keyboard, string gamepad)
     {
-        var text = UiBuild.Text(card, "Keys", "", 40f, new Vector2(0f, y), new Vector2(700f, 60f));
-        text.Color = Shade(Ink, 1.4f);
+        var text = Dialogs.Line(card, "Keys", "", 40f, new Vector2(600f, 50f), Shade(Ink, 1.4f));
         var prompt = text.SceneObject.Add<DevicePrompt>();
         prompt.text = text;
         prompt.keyboard = keyboard;
         prompt.gamepad = gamepad;
     }
 
-    private static (SceneObject Back, SceneObject Card) Dialog(SceneObject root, string name, string heading, Vector2 size)
-    {
-        var back = UiBuild.Image(root, name, Vector2.Zero, Vector2.Zero, _dim);
-        back.Rect.Stretch();
-        var card = UiBuild.Image(back.SceneObject, "Card", Vector2.Zero, size, CardColor, UiShape.RoundedRectangle);
-        card.CornerRadius = 50f;
-        var title = UiBuild.Text(card.SceneObject, "Title", heading, 72f, new Vector2(0f, size.Y * 0.5f - 100f), new Vector2(size.X - 120f, 110f));
-        title.Bold = true;
-        title.Color = DeepPink;
-        return (back.SceneObject, card.SceneObject);
-    }
-
     /// <summary>The pause button at the bottom-left of the play screen, labelled with the key that does the same.</summary>
     private static void PauseButton(SceneObject gamePanel, PauseManager pause)
     {
         // Wide enough for the longest label ("Pause", "Start") beside the two bars.
-        var button = UiBuild.Button(gamePanel, "PauseButton", new Vector2(125f, 90f), new Vector2(200f, 96f), new Vector4(0.3f, 0.12f, 0.22f, 0.6f), null, Vector2.Zero);
-        button.SceneObject.Get<UiImage>()!.CornerRadius = 48f;
+        var stack = Dialogs.Stack(gamePanel, "PauseButton", UiAxis.Horizontal, 9f, 26f);
+        var rect = stack.SceneObject.Get<UiRect>()!;
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(25f, 42f);
+        stack.Padding = 13f;
+        var image = stack.SceneObject.Add<UiImage>();
+        image.Shape = UiShape.RoundedRectangle;
+        image.Color = new Vector4(0.3f, 0.12f, 0.22f, 0.6f);
+        image.CornerRadius = 48f;
+        var button = stack.SceneObject.Add<UiButton>();
         button.SceneObject.Add<ScreenObstacle>();
-        Part(button.SceneObject, "BarL", new Vector2(-66f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
-        Part(button.SceneObject, "BarR", new Vector2(-44f, 0f), new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
-        var key = UiBuild.Text(button.SceneObject, "Key", "Esc", 40f, new Vector2(32f, 0f), new Vector2(130f, 70f));
+        Dialogs.Gap(stack.SceneObject, new Vector2(8f, 70f));
+        Part(button.SceneObject, "BarL", Vector2.Zero, new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
+        Part(button.SceneObject, "BarR", Vector2.Zero, new Vector2(13f, 44f), White, UiShape.RoundedRectangle).CornerRadius = 4f;
+        var key = UiBuild.Text(button.SceneObject, "Key", "Esc", 40f, Vector2.Zero, new Vector2(120f, 70f));
         key.Bold = true;
         key.Color = White;
         var prompt = button.SceneObject.Add<DevicePrompt>();
@@ -351,12 +327,19 @@ public static class SettingsPanels
 
     private static void FrameCounter(SceneObject root)
     {
-        var back = UiBuild.Image(root, "Fps", new Vector2(-100f, 50f), new Vector2(170f, 60f), new Vector4(0.2f, 0.1f, 0.15f, 0.55f), UiShape.RoundedRectangle, new Vector2(1f, 0f));
+        // Bottom right, 15 units in: a small pill around its figure.
+        var stack = Dialogs.Stack(root, "Fps", UiAxis.Horizontal, 0f, 5f);
+        var rect = stack.SceneObject.Get<UiRect>()!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1f, 0f);
+        rect.Pivot = new Vector2(1f, 0f);
+        rect.AnchoredPosition = new Vector2(-15f, 20f);
+        var back = stack.SceneObject.Add<UiImage>();
+        back.Shape = UiShape.RoundedRectangle;
+        back.Color = new Vector4(0.2f, 0.1f, 0.15f, 0.55f);
         back.CornerRadius = 20f;
         back.RaycastTarget = false;
         back.SceneObject.Add<ScreenObstacle>();
-        var text = UiBuild.Text(back.SceneObject, "Text", "", 38f, Vector2.Zero, Vector2.Zero);
-        text.Rect.Stretch();
+        var text = UiBuild.Text(back.SceneObject, "Text", "", 38f, Vector2.Zero, new Vector2(160f, 50f));
         text.Color = White;
         var counter = root.Add<FpsCounter>();
         counter.text = text;
@@ -364,9 +347,9 @@ public static class SettingsPanels
         back.SceneObject.SetActive(false);
     }
 
-    private static UiButton IconButton(SceneObject holder, string name, float y, Vector4 color)
+    private static UiButton IconButton(SceneObject holder, string name, Vector4 color)
     {
-        var button = UiBuild.Button(holder, name, new Vector2(0f, y), new Vector2(90f, 90f), color, null, new Vector2(0.5f, 1f));
+        var button = UiBuild.Button(holder, name, Vector2.Zero, new Vector2(90f, 90f), color);
         button.SceneObject.Get<UiImage>()!.CornerRadius = 26f;
         return button;
     }
@@ -513,7 +496,12 @@ public sealed class SettingStepper : Behaviour
         if (readout is not null)
             readout.Text = PercentLabel(value);
         if (limitText is not null)
-            limitText.Text = top < max - step * 0.5f ? "Largest for this window" : "";
+        {
+            bool reached = LimitReached(value, top, max, step);
+            limitText.Text = reached ? LimitText : "";
+            // Gone while it says nothing, so the row's name stands in the middle of the row.
+            limitText.SceneObject.SetActive(reached);
+        }
     }
 
     // The window can be resized while the panel is open.
@@ -522,6 +510,12 @@ public sealed class SettingStepper : Behaviour
         if (limit is not null && Top != _shownTop)
             Refresh();
     }
+
+    public const string LimitText = "Largest for this window";
+
+    /// <summary>Whether the row says the window stops it: only once the value stands at the window's top, below the setting's own.</summary>
+    public static bool LimitReached(float value, float top, float max, float step) =>
+        top < max - step * 0.5f && value >= top - step * 0.5f;
 
     /// <summary>"62 %" for 0.62.</summary>
     public static string PercentLabel(float value) =>

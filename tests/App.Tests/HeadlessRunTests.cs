@@ -90,6 +90,9 @@ public class HeadlessRunTests
 
             Assert.Equal(0, Int("moneyAtStart"));
             Assert.True(Int("customersServed") > 0);
+            // The bot walks between shelves, stations and the desk all the run, never faster than it can.
+            double walked = root.GetProperty("distanceWalked").GetDouble();
+            Assert.InRange(walked, 20.0, 8.0 * root.GetProperty("gameSeconds").GetDouble());
             Assert.True(Int("placeholdersBought") >= 1);
             Assert.True(Int("moneySpent") > 0, "placeholders were bought with nothing spent");
             Assert.Equal(Int("moneyAtStart") + Int("moneyEarned") - Int("moneySpent"), Int("moneyAtExit"));

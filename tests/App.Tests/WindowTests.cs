@@ -414,6 +414,72 @@ public class WindowTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// The interface size at 140 % in a tall and in a wide window: the settings panel, opened by
+    /// the keys over the pause menu, lies whole in the window with its first and last rows and
+    /// its Back button inside its card, and it is drawn no smaller than at 100 %. Copies are kept
+    /// beside the test assembly (settings-WxH-P.png) for a person to look at.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public async Task The_settings_panel_is_whole_at_140_percent_in_a_tall_and_a_wide_window(int width, int height)
+    {
+        using var display = TestDisplay.Open(out var reason);
+        Assert.SkipWhen(display is null, reason);
+        var xdotool = AppProcess.FindOnPath("xdotool");
+        Assert.SkipWhen(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        var dir = Directory.CreateTempSubdirectory("calendra-uiscale");
+        try
+        {
+            var areas = new Dictionary<int, double>();
+            foreach (int percent in new[] { 100, 140 })
+            {
+                string save = Path.Combine(dir.FullName, $"save{percent}");
+                Directory.CreateDirectory(save);
+                using (var store = Calendra.Engine.SqliteStore.Open(save))
+                    store.SetInt(Quillory.Settings.UserSettings.UiScaleKey, percent);
+                string report = Path.Combine(dir.FullName, $"r{percent}.json"), shot = Path.Combine(dir.FullName, $"s{percent}.png");
+                using var app = new WindowRun(
+                    ["--mute", "--seconds", "8", "--size", $"{width}x{height}", "--report", report, "--screenshot", shot, "--save-dir", save,
+                     "--report-ui", "SettingsCard,Volume,ShowFps,Back"],
+                    dir.FullName, display!.Name, xdotool);
+                string window = await app.WaitReady();
+                Assert.True(window.Length > 0, "the window did not appear");
+                await app.Tap("Return");
+                await app.Tap("Escape");
+                await app.Tap("Down");
+                await app.Tap("Return");
+                var (printed, errors) = await app.Finish();
+                output.WriteLine(printed);
+                output.WriteLine(errors);
+                Assert.Equal(0, app.ExitCode);
+                File.Copy(shot, Path.Combine(AppContext.BaseDirectory, $"settings-{width}x{height}-{percent}.png"), overwrite: true);
+                var image = PngImage.Load(shot);
+                Assert.SkipWhen(image.Width < width || image.Height < height, $"the display is smaller than {width} x {height}, so the window was kept to it");
+
+                using var json = JsonDocument.Parse(File.ReadAllText(report));
+                var root = json.RootElement;
+                var card = WindowRun.Box(root, "SettingsCard");
+                Assert.True(card.Left >= 0 && card.Top >= 0 && card.Right <= width && card.Bottom <= height, $"the card at {percent} % is {card} in {width}x{height}");
+                foreach (var part in new[] { "Volume", "ShowFps", "Back" })
+                {
+                    var box = WindowRun.Box(root, part);
+                    Assert.True(box.Left >= card.Left && box.Top >= card.Top && box.Right <= card.Right && box.Bottom <= card.Bottom, $"{part} {box} is outside the card {card} at {percent} %");
+                }
+                areas[percent] = (double)(card.Right - card.Left) * (card.Bottom - card.Top);
+                // The card is drawn: its middle is the card's light cream, not the veiled salon.
+                var (r, g, b, _) = image[(card.Left + card.Right) / 2, card.Top + 20];
+                Assert.True(r > 230 && g > 220 && b > 210, $"the card's top at {percent} % is {r},{g},{b}");
+            }
+            Assert.True(areas[140] >= areas[100] * 0.98, $"the settings card is smaller at 140 % ({areas[140]} px²) than at 100 % ({areas[100]} px²)");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public async Task NoDisplay_ExitsWithCodeTwoAndOneLine()
     {

@@ -173,15 +173,19 @@ public class AwayAndLedgerTests
         ledger.Open();
         run.host.Step(1f / 60f);
 
-        int charge = LevelManager.CurrentLevel!.CheckoutSpot!.chargePerCustomer;
+        var desk = LevelManager.CurrentLevel!.CheckoutSpot!;
+        int charge = desk.chargePerCustomer;
         int served = run.Tally.CustomersServed;
         Assert.True(served >= 3, $"served {served}");
         Assert.Equal(served.ToString(), ledger.customers!.Text);
-        Assert.Equal(served * charge, ledger.TotalTakings);
+        // The books count a customer's money when the customer pays at the desk, collected or not.
+        int waiting = desk.paymentSpots.Count(s => s.booked);
+        int paid = (served + waiting) * charge;
+        Assert.Equal(paid, ledger.TotalTakings);
         double now = run.World.Clock.TimeAsDouble;
         var books = run.World.Get<SalonLedger>();
         var minutes = Enumerable.Range(0, SalonLedger.Minutes).Select(i => books.TakenInMinute(i, now)).ToList();
-        Assert.Equal(served * charge, minutes.Sum());
+        Assert.Equal(paid, minutes.Sum());
         Assert.Equal(minutes.Max(), books.BestMinute);
         Assert.Equal(books.BestMinute.ToString(), ledger.bestMinute!.Text);
         // The tallest bar is the best minute's, at the chart's full height.

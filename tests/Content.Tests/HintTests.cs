@@ -102,7 +102,7 @@ public class ShelfHintTests
         // Give the day up and retry it: the player already knows the way to the shelf.
         run.Seconds(3.5f);
         LevelManager.StopLevel(false);
-        UIManager.LevelFailedUI!.SceneObject.FindChild("Card")!.FindChild("Retry")!.Get<UiButton>()!.Click();
+        UIManager.LevelFailedUI!.defaultButton!.Click();
         run.Seconds(0.2f);
         Assert.True(UIManager.HomeUI.SceneObject.ActiveSelf);
         Assert.False(Shown(HintNumbers.Shelf));
@@ -121,7 +121,7 @@ public class ShelfHintTests
         UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
         run.Seconds(0.5f);
         LevelManager.StopLevel(false);
-        UIManager.LevelFailedUI!.SceneObject.FindChild("Card")!.FindChild("Retry")!.Get<UiButton>()!.Click();
+        UIManager.LevelFailedUI!.defaultButton!.Click();
         run.Seconds(0.2f);
         Assert.True(Shown(HintNumbers.Shelf));
     }

@@ -237,7 +237,7 @@ public class LoopReadingTests
         Assert.Equal(5 + desk.chargePerCustomer * run.Tally.CustomersServed, wallet.CurrentMoney);
 
         run.World.FindFirst<Calendra.Content.GiveUpConfirm>()!.Confirm();
-        var earned = UIManager.LevelFailedUI!.SceneObject.FindChild("Card")!.FindChild("Earned")!.Get<UiText>()!;
+        var earned = UIManager.LevelFailedUI!.SceneObject.Part("Earned").Get<UiText>()!;
         Assert.True(UIManager.LevelFailedUI.SceneObject.ActiveSelf);
         Assert.Equal("+" + (wallet.CurrentMoney - 5), earned.Text);
     }

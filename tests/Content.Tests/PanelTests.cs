@@ -6,26 +6,72 @@ namespace Calendra.Content.Tests;
 
 public class PanelTests
 {
-    /// <summary>The HUD's dialogs fit its smallest square, so the interface size the stepper allows shows each one whole.</summary>
+    /// <summary>
+    /// No window stops the interface size short of 140 %, and there every panel is whole: each
+    /// part of it lies in the window, and none is drawn smaller than at 100 % (a panel that
+    /// cannot grow any more wraps or keeps its size, it never shrinks as the setting grows).
+    /// </summary>
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void Every_hud_dialog_opens_whole_in_the_window_at_the_largest_interface_size(int width, int height)
+    public void Every_panel_opens_whole_at_140_percent_in_a_tall_and_a_wide_window(int width, int height)
     {
         using var run = new SalonRun(screen: (width, height));
-        UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
-        run.Seconds(0.2f);
-        run.World.Get<Quillory.Settings.UserSettings>().SetUiScale(Quillory.Settings.UserSettings.MaxUiScalePercentFor(run.World) / 100f);
-        foreach (var panel in new Quillory.UI.UI[] { UIManager.UpgradeUI!, UIManager.CashierHireUI! })
+        var user = run.World.Get<Quillory.Settings.UserSettings>();
+        Assert.Equal(Quillory.Settings.UserSettings.MaxUiScalePercent, Quillory.Settings.UserSettings.MaxUiScalePercentFor(run.World));
+        var faults = new List<string>();
+        var graphics = new List<UiGraphic>();
+        var home = UIManager.HomeUI!;
+        var ledger = run.World.FindFirst<Quillory.UI.LedgerUI>(includeInactive: true)!;
+        var away = run.World.FindFirst<Quillory.UI.AwayUI>(includeInactive: true)!;
+        var giveUp = run.World.FindFirst<GiveUpConfirm>()!;
+        var pause = PauseManager.Instance!;
+
+        // Each panel opened in turn: its name, how to open it, how to close it.
+        var panels = new (string Name, SceneObject Panel, Action Open, Action Close)[]
         {
-            panel.Show();
-            run.Seconds(0.5f);
-            var card = panel.SceneObject.FindChild("Card")!.Get<UiRect>()!.ScreenRect;
-            Assert.True(card.X >= 0f && card.Y >= 0f && card.Right <= width && card.Bottom <= height, $"{panel.Name} at {width}x{height}: {card}");
-            panel.Hide();
-            run.Seconds(0.3f);
+            ("Upgrade", UIManager.UpgradeUI!.SceneObject, UIManager.UpgradeUI.Show, UIManager.UpgradeUI.Hide),
+            ("CashierHire", UIManager.CashierHireUI!.SceneObject, UIManager.CashierHireUI.Show, UIManager.CashierHireUI.Hide),
+            ("LevelCompleted", UIManager.LevelCompletedUI!.SceneObject, UIManager.LevelCompletedUI.Show, UIManager.LevelCompletedUI.Hide),
+            ("LevelFailed", UIManager.LevelFailedUI!.SceneObject, UIManager.LevelFailedUI.Show, UIManager.LevelFailedUI.Hide),
+            ("Ledger", ledger.SceneObject, ledger.Open, ledger.Close),
+            ("Away", away.SceneObject, away.Show, away.Hide),
+            ("GiveUp", giveUp.dialog!, giveUp.Open, giveUp.Cancel),
+            ("PauseMenu", pause.pauseUI!.SceneObject, pause.Pause, pause.Resume),
+            ("SettingsMenu", pause.settingsUI!.SceneObject, () => { pause.Pause(); pause.OpenSettings(); }, () => { pause.CloseSettings(); pause.Resume(); }),
+        };
+        var titleAt100 = new Dictionary<string, float>();
+        home.defaultButton!.Click();
+        run.Seconds(0.2f);
+        foreach (float scale in new[] { 1f, 1.4f })
+        {
+            user.SetUiScale(scale);
+            foreach (var (name, panel, open, close) in panels)
+            {
+                open();
+                run.Seconds(0.5f);
+                Assert.True(panel.ActiveInHierarchy, name);
+                // The title's drawn size tells the panel's: the card around it may wrap to another shape.
+                float title = panel.Part("Title").Get<UiText>()!.DrawFontSize;
+                if (scale == 1f)
+                    titleAt100[name] = title;
+                else if (title < titleAt100[name] - 0.5f)
+                    faults.Add($"{name}'s title is drawn smaller at 140 % ({title:0.0} px) than at 100 % ({titleAt100[name]:0.0} px)");
+                graphics.Clear();
+                panel.GetAllInChildren(graphics);
+                foreach (var graphic in graphics)
+                {
+                    var r = graphic.Rect.ScreenRect;
+                    if (r.X < -1f || r.Y < -1f || r.Right > width + 1f || r.Bottom > height + 1f)
+                        faults.Add($"{name} at {scale:P0}: {graphic.Name} at {r}");
+                }
+                close();
+                run.Seconds(0.3f);
+            }
         }
+        Assert.Equal(1.4f, user.UiScale);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
@@ -50,7 +96,7 @@ public class PanelTests
         Assert.Equal(1, run.World.Services.Store.GetInt(StuffDistributor.CapacityKey));
         Assert.Equal(200 - rows[0].price, run.Player.Get<PlayerEconomy>()!.CurrentMoney);
 
-        panel.FindChild("Card")!.FindChild("Close")!.Get<UiButton>()!.Click();
+        UIManager.UpgradeUI.closeButton!.Click();
         Assert.False(panel.ActiveSelf);
     }
 

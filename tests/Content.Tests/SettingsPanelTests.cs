@@ -98,33 +98,34 @@ public class SettingsPanelTests
         Assert.Equal(0.5f, hud.ScaleFactor, 4);
 
         var panel = Menu("SettingsMenu");
-        var scaleRow = panel.FindChild("Card")!.FindChild("UiScale")!;
+        var scaleRow = panel.Part("UiScale");
         scaleRow.FindChild("More")!.Get<UiButton>()!.Click();
         run.host.Step(1f / 60f);
         Assert.Equal(110, run.World.Services.Store.GetInt(UserSettings.UiScaleKey));
         Assert.Equal(0.55f, hud.ScaleFactor, 4);
-        Assert.Equal("110 %", scaleRow.FindChild("Value")!.Get<UiText>()!.Text);
-        // Past what a 540-pixel window can show of the dialogs, the stepper stops and says why.
-        var limit = scaleRow.FindChild("Limit")!.Get<UiText>()!;
-        Assert.Equal("Largest for this window", limit.Text);
-        scaleRow.FindChild("More")!.Get<UiButton>()!.Click();
-        scaleRow.FindChild("More")!.Get<UiButton>()!.Click();
+        Assert.Equal("110 %", scaleRow.Part("Value").Get<UiText>()!.Text);
+        // No window stops the stepper any more: it goes to 140 % in a tall window and says nothing of a limit.
+        var limit = scaleRow.Part("Limit").Get<UiText>()!;
+        for (int i = 0; i < 5; i++)
+            scaleRow.FindChild("More")!.Get<UiButton>()!.Click();
         run.host.Step(1f / 60f);
-        Assert.Equal(110, run.World.Services.Store.GetInt(UserSettings.UiScaleKey));
-        Assert.Equal(0.55f, hud.ScaleFactor, 4);
-        // In a wide window the menus (taller than it) still grow and shrink with the setting.
+        Assert.Equal(140, run.World.Services.Store.GetInt(UserSettings.UiScaleKey));
+        Assert.Equal(0.7f, hud.ScaleFactor, 4);
+        Assert.Equal("", limit.Text);
+        // In a wide window the menus grow and shrink with the setting just as the HUD does.
         run.World.Screen.Resize(1920, 1080);
         run.host.Step(1f / 60f);
         var menus = panel.GetInParent<Canvas>()!;
-        Assert.Equal(100, UserSettings.MaxUiScalePercentFor(run.World));
+        Assert.Equal(140, UserSettings.MaxUiScalePercentFor(run.World));
+        Assert.Equal(1.4f, menus.ScaleFactor, 3);
         scaleRow.FindChild("Less")!.Get<UiButton>()!.Click();
         scaleRow.FindChild("Less")!.Get<UiButton>()!.Click();
         run.host.Step(1f / 60f);
-        Assert.Equal(90, run.World.Services.Store.GetInt(UserSettings.UiScaleKey));
-        Assert.Equal(1080f / SettingsPanels.MenuMinimumSize.Y * 0.9f, menus.ScaleFactor, 3);
-        Assert.Equal(0.9f, hud.ScaleFactor, 3);
+        Assert.Equal(120, run.World.Services.Store.GetInt(UserSettings.UiScaleKey));
+        Assert.Equal(1.2f, menus.ScaleFactor, 3);
+        Assert.Equal(1.2f, hud.ScaleFactor, 3);
 
-        var counter = panel.FindChild("Card")!.FindChild("ShowFps")!;
+        var counter = panel.Part("ShowFps");
         var fps = run.World.Find("Fps")!;
         Assert.False(fps.ActiveSelf);
         counter.FindChild("Switch")!.Get<UiButton>()!.Click();
@@ -172,7 +173,7 @@ public class SettingsPanelTests
         Assert.Same(level, LevelManager.CurrentLevel);
 
         giveUp.Get<UiButton>()!.Click();
-        confirm.dialog!.FindChild("Card")!.FindChild("Confirm")!.Get<UiButton>()!.Click();
+        confirm.dialog!.Part("Confirm").Get<UiButton>()!.Click();
         Assert.False(confirm.IsOpen);
         Assert.False(GameManager.IsPlaying);
         var failed = UIManager.LevelFailedUI!.SceneObject;

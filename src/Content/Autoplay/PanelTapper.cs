@@ -17,7 +17,6 @@ internal sealed class PanelTapper(World world, ErrandChooser errands, AutoplaySt
     /// <summary>A result panel is looked at for a moment, as a player would, before "Next" or "Retry".</summary>
     private const float ResultSeconds = 2f;
 
-    private readonly List<UiButton> _buttons = [];
     private Vector2 _point;
     private bool _buysUpgrade;
     private double _readyAt;
@@ -37,10 +36,10 @@ internal sealed class PanelTapper(World world, ErrandChooser errands, AutoplaySt
     {
         _buysUpgrade = false;
         if (Open(UIManager.HomeUI))
-            return Aim(Child(UIManager.HomeUI!.SceneObject, "Play") ?? UIManager.HomeUI.SceneObject);
+            return Aim(UIManager.HomeUI!.defaultButton?.SceneObject ?? UIManager.HomeUI.SceneObject);
         // The salon's takings while the game was closed: collected before the day goes on.
         if (Open(AwayPanel))
-            return Aim(NamedButton(AwayPanel!.SceneObject, "Collect"));
+            return Aim(AwayPanel!.defaultButton?.SceneObject);
         Quillory.UI.UI? result = Open(UIManager.LevelCompletedUI) ? UIManager.LevelCompletedUI : Open(UIManager.LevelFailedUI) ? UIManager.LevelFailedUI : null;
         if (result is null)
         {
@@ -51,7 +50,7 @@ internal sealed class PanelTapper(World world, ErrandChooser errands, AutoplaySt
             double now = world.Clock.FrameTimeAsDouble;
             if (_resultSince < 0f)
                 _resultSince = now;
-            return now - _resultSince >= ResultSeconds && Aim(result.SceneObject.GetInChildren<UiButton>()?.SceneObject);
+            return now - _resultSince >= ResultSeconds && Aim(result.defaultButton?.SceneObject);
         }
         foreach (var panel in (ReadOnlySpan<Quillory.UI.UI?>)[UIManager.UpgradeUI, UIManager.CashierHireUI])
         {
@@ -59,7 +58,7 @@ internal sealed class PanelTapper(World world, ErrandChooser errands, AutoplaySt
                 continue;
             if (errands.BestUpgrade(panel!.SceneObject)?.button is { } buy)
                 return _buysUpgrade = Aim(buy.SceneObject);
-            return Aim(NamedButton(panel.SceneObject, "Close"));
+            return Aim(panel.closeButton?.SceneObject);
         }
         return false;
     }
@@ -86,23 +85,5 @@ internal sealed class PanelTapper(World world, ErrandChooser errands, AutoplaySt
             return false;
         _point = rect.ScreenRect.Center;
         return true;
-    }
-
-    private static SceneObject? Child(SceneObject parent, string name)
-    {
-        for (int i = 0; i < parent.ChildCount; i++)
-            if (parent.GetChild(i).Name == name)
-                return parent.GetChild(i);
-        return null;
-    }
-
-    private SceneObject? NamedButton(SceneObject root, string name)
-    {
-        _buttons.Clear();
-        root.GetAllInChildren(_buttons);
-        foreach (var button in _buttons)
-            if (button.SceneObject.Name == name)
-                return button.SceneObject;
-        return null;
     }
 }

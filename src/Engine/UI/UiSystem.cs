@@ -35,6 +35,7 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiFocusScope> _scopes = [];
     private readonly List<UiButton> _candidates = [];
+    private readonly List<UiContainer> _containers = [];
     private int _enableCounter;
     private int _scopeCounter;
     private UiFocusScope? _lastTop;
@@ -109,6 +110,7 @@ public sealed class UiSystem : IFrameSystem
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
             _canvases[i].Layout();
+        LayoutContainers();
         ProcessNavigation();
         ProcessPointer();
     }
@@ -145,6 +147,25 @@ public sealed class UiSystem : IFrameSystem
     }
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void RegisterContainer(UiContainer container)
+    {
+        if (!_containers.Contains(container))
+            _containers.Add(container);
+    }
+
+    internal void UnregisterContainer(UiContainer container) => _containers.Remove(container);
+
+    /// <summary>Lays out every enabled root container (see <see cref="UiContainer"/>), after the canvases followed the window.</summary>
+    public void LayoutContainers()
+    {
+        for (int i = 0; i < _containers.Count; i++)
+        {
+            var container = _containers[i];
+            if (container.IsActiveAndEnabled && !container.IsNested)
+                container.LayoutAsRoot();
+        }
+    }
 
     internal void RegisterScope(UiFocusScope scope)
     {

@@ -20,6 +20,9 @@ public class CheckoutSpot : Behaviour
         public Customer? owner;
         public Customer? holder;
 
+        /// <summary>The waiting customer's payment is already in the books (it pays on arrival, whenever the money is collected).</summary>
+        public bool booked;
+
         /// <summary>The slot in the desk's own space.</summary>
         public Vector3 Position => position;
 
@@ -28,6 +31,7 @@ public class CheckoutSpot : Behaviour
             owner?.Checkout();
             owner = null;
             holder = null;
+            booked = false;
         }
     }
 
@@ -68,6 +72,9 @@ public class CheckoutSpot : Behaviour
     private readonly Stack<PileFlight> _idleFlights = new();
 
     public int PaymentSpotCount => paymentSpots.Count;
+
+    /// <summary>The player stands at the desk and takes each pile as it lands.</summary>
+    public bool Attended { get; set; }
 
     /// <summary>The money charged since the last collection.</summary>
     public int TotalMoneyAmount => _totalMoneyAmount;
@@ -120,6 +127,9 @@ public class CheckoutSpot : Behaviour
             if (spot.holder == customer)
             {
                 spot.owner = customer;
+                // The books count the takings when the customer pays, not when the player collects.
+                spot.booked = true;
+                World.Get<SalonLedger>().Took(customer.ServedAt, chargePerCustomer, World.Clock.TimeAsDouble);
                 break;
             }
         }
@@ -138,9 +148,11 @@ public class CheckoutSpot : Behaviour
                 continue;
             for (int i = 0; i < PilesPerCustomer; i++)
                 LaunchPile(customer, i);
+            bool booked = spot.booked;
             spot.Checkout();
             World.Get<SalonTally>().Served();
-            World.Get<SalonLedger>().Took(customer.ServedAt, chargePerCustomer, World.Clock.TimeAsDouble);
+            if (!booked)
+                World.Get<SalonLedger>().Took(customer.ServedAt, chargePerCustomer, World.Clock.TimeAsDouble);
             // A long unpaid run saturates rather than wrapping into debt.
             _totalMoneyAmount = (int)Math.Clamp((long)_totalMoneyAmount + chargePerCustomer, int.MinValue, int.MaxValue);
         }
@@ -242,8 +254,15 @@ public class CheckoutSpot : Behaviour
             land = () =>
             {
                 // A pile whose point was taken over while it flew lands unreferenced; the pool
-                // hands it out again in its turn.
-                if (point is not null && point.holder == pile)
+                // hands it out again in its turn. The counter shows what the desk holds: a pile
+                // landing after its money was collected goes straight back to the pool.
+                if (desk._totalMoneyAmount <= 0 && !desk.Attended)
+                {
+                    if (point is not null && point.holder == pile)
+                        point.holder = null;
+                    pile?.Deactivate();
+                }
+                else if (point is not null && point.holder == pile)
                     point.owner = pile;
                 desk.World.Get<SoundCues>().MoneyLanded();
                 if (pile is not null)

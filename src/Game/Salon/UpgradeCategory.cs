@@ -23,6 +23,14 @@ public class UpgradeCategory : Behaviour
     /// <summary>Shows what is missing ("need 12 more") while the money does not cover the price.</summary>
     public UiText? needText;
 
+    /// <summary>Says what the next level does ("Carry 5 -> 6"), or "MAX" once the bar is full.</summary>
+    public UiText? nextText;
+
+    /// <summary>The next level's effect in words, read when the panel opens and after each purchase.</summary>
+    public Func<string>? describeNext;
+
+    public const string MaxText = "MAX";
+
     // An unaffordable button looks disabled but still takes the press, to answer it.
     private static readonly Vector4 _unaffordableTint = new(0.6f, 0.6f, 0.64f, 1f);
     private const float ShakeSeconds = 0.24f;
@@ -67,6 +75,7 @@ public class UpgradeCategory : Behaviour
             button.Interactable = false;
         World.Get<SalonTally>().UpgradeBought();
         onUpgraded.Invoke();
+        ShowNext();
         GameServices.HapticsOf(World).Play(HapticPreset.MediumImpact);
         // After the row's operations, so a cashier hire's own flourish comes first.
         World.Get<SoundCues>().Bought(PurchaseKind.Upgrade);
@@ -94,7 +103,24 @@ public class UpgradeCategory : Behaviour
         ShowAffordability();
     }
 
+    protected override void OnEnabled() => ShowNext();
+
     protected override void OnFrame() => ShowAffordability();
+
+    /// <summary>Writes what the next level does (or "MAX") into the row.</summary>
+    public void ShowNext()
+    {
+        if (AtMaximum)
+        {
+            if (nextText is not null)
+                nextText.Text = MaxText;
+            if (priceText is not null)
+                priceText.Text = MaxText;
+            return;
+        }
+        if (nextText is not null && describeNext is not null)
+            nextText.Text = describeNext();
+    }
 
     private void ShowAffordability()
     {

@@ -22,19 +22,36 @@ public class LedgerUI : UI
         internal int shown = -1;
     }
 
+    /// <summary>Room between two minute bars, in reference units.</summary>
+    public const float BarGap = 5f;
+
+    /// <summary>The chart never shows fewer minutes than this, so a new salon's first bar is not the whole width.</summary>
+    public const int FewestMinutes = 5;
+
     private static readonly string[] _percents = MakePercents();
+    private static readonly string[] _captions = MakeMinuteTexts(n => $"Money per minute, last {n} minutes");
+    private static readonly string[] _thens = MakeMinuteTexts(n => $"{n} min ago");
 
     /// <summary>One bar per minute, oldest first; the last is the minute running now.</summary>
     public List<UiRect> minuteBars = [];
     public float chartHeight = 180f;
+
+    /// <summary>The width the shown minutes share between them.</summary>
+    public float chartWidth = 780f;
+
+    public UiText? caption;
+    public UiText? thenLabel;
+
+    /// <summary>Names the minute running now ("now, minute 7").</summary>
+    public UiText? nowLabel;
     public UiText? chartTop;
     public UiText? customers;
     public UiText? bestMinute;
     public List<StationRow> stationRows = [];
     public float shareWidth = 400f;
-    public float firstRowY;
-    public float rowStep = 56f;
     public UiText? noTakings;
+
+    private long _shownMinute = -1;
 
     private readonly List<StuffDeploySpot> _stations = [];
     private readonly int[] _minutes = new int[SalonLedger.Minutes];
@@ -67,25 +84,55 @@ public class LedgerUI : UI
     /// <summary>Everything the desk took in this salon, as the share rows add it up.</summary>
     public int TotalTakings { get; private set; }
 
-    /// <summary>Reads the books into the pictures; allocates nothing once the texts it needs exist.</summary>
+    /// <summary>How many minutes the chart shows for a salon open this many seconds: its age, at least <see cref="FewestMinutes"/>, at most the books' reach.</summary>
+    public static int WindowMinutes(double secondsOpen) =>
+        (int)Math.Clamp((long)(secondsOpen / 60.0) + 1, FewestMinutes, SalonLedger.Minutes);
+
+    /// <summary>"now, minute 7" for the 7th minute of play.</summary>
+    public static string NowText(long minute) =>
+        "now, minute " + minute.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The minutes the chart shows now.</summary>
+    public int ShownMinutes { get; private set; } = FewestMinutes;
+
+    /// <summary>Reads the books into the pictures; allocates nothing once the texts it needs exist (one label a minute).</summary>
     public void Refresh()
     {
         double now = Clock.TimeAsDouble;
+        var books = World.Get<SalonLedger>();
+        double open = books.SecondsOpen(now);
+        int window = WindowMinutes(open);
+        ShownMinutes = window;
         int top = 0;
         for (int i = 0; i < _minutes.Length; i++)
         {
-            int value = World.Get<SalonLedger>().TakenInMinute(_minutes.Length - 1 - i, now);
+            int value = books.TakenInMinute(_minutes.Length - 1 - i, now);
             _minutes[i] = value;
             top = Math.Max(top, value);
         }
+        // The chart's width is shared by the minutes the salon has lived, the last bar the running one.
+        float width = MathF.Max(chartWidth / window - BarGap, 2f);
         for (int i = 0; i < minuteBars.Count && i < _minutes.Length; i++)
         {
             var bar = minuteBars[i];
+            bool shown = i >= _minutes.Length - window;
+            if (bar.SceneObject.ActiveSelf != shown)
+                bar.SceneObject.SetActive(shown);
             float h = top == 0 ? 0f : chartHeight * _minutes[i] / top;
             // A minute that took something shows at least a sliver.
             if (_minutes[i] > 0)
                 h = MathF.Max(h, 6f);
-            bar.Size = new Vector2(bar.Size.X, h);
+            var size = new Vector2(width, h);
+            if (bar.Size != size)
+                bar.Size = size;
+        }
+        SetText(caption, _captions[window]);
+        SetText(thenLabel, _thens[window]);
+        long minute = (long)(open / 60.0) + 1;
+        if (minute != _shownMinute && nowLabel is not null)
+        {
+            _shownMinute = minute;
+            nowLabel.Text = NowText(minute);
         }
         SetText(chartTop, NumberText.Plain(top));
         SetText(customers, NumberText.Plain(Math.Max(World.Get<SalonLedger>().CustomersServed, 0)));
@@ -127,8 +174,6 @@ public class LedgerUI : UI
             row.row?.SetActive(show);
             if (!show)
                 continue;
-            if (row.row?.Get<UiRect>() is { } rect)
-                rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, firstRowY - shownRows * rowStep);
             shownRows++;
             int percent = total == 0 ? 0 : (int)Math.Round(100.0 * _kindTakings[i] / total);
             if (row.shown == percent)
@@ -144,6 +189,14 @@ public class LedgerUI : UI
     {
         if (text is not null && !ReferenceEquals(text.Text, value))
             text.Text = value;
+    }
+
+    private static string[] MakeMinuteTexts(Func<int, string> text)
+    {
+        var texts = new string[SalonLedger.Minutes + 1];
+        for (int i = 0; i <= SalonLedger.Minutes; i++)
+            texts[i] = text(i);
+        return texts;
     }
 
     private static string[] MakePercents()

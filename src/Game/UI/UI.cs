@@ -5,6 +5,12 @@ namespace Quillory.UI;
 /// <summary>Base of the panels: a scene object switched on and off.</summary>
 public abstract class UI : Behaviour
 {
+    /// <summary>The panel's main button (play, next, retry, collect), for the keys and the bot.</summary>
+    public UiButton? defaultButton;
+
+    /// <summary>The button that closes the panel without acting, if it has one.</summary>
+    public UiButton? closeButton;
+
     public void Show() => SceneObject.SetActive(true);
 
     public void Hide() => SceneObject.SetActive(false);

@@ -58,6 +58,9 @@ public sealed class PopIn : Behaviour
     public float from = 0.6f;
     public float duration = 0.25f;
 
+    /// <summary>Pops on the unscaled clock: a menu opened over a paused game still grows to its size.</summary>
+    public bool unscaled;
+
     private Vector3 _rest = Vector3.One;
 
     protected override void OnCreated() => _rest = SceneObject.LocalScale;
@@ -65,7 +68,9 @@ public sealed class PopIn : Behaviour
     protected override void OnEnabled()
     {
         SceneObject.KillTweens();
-        Juice.PopIn(SceneObject, _rest, from, duration);
+        var tween = Juice.PopIn(SceneObject, _rest, from, duration);
+        if (unscaled)
+            tween.SetUnscaledTime();
     }
 
     protected override void OnDisabled()

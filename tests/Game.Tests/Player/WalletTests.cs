@@ -195,7 +195,7 @@ public class WalletTests
     }
 
     [Fact]
-    public void AfterLeavingTheDesk_PilesStayOnTheCounterForTheNextVisit()
+    public void AfterLeavingTheDesk_PilesOfMoneyAlreadyTakenDoNotStayOnTheCounter()
     {
         using var s = WithMoney(0);
         var desk = s.Desk(_deskAt, chargePerCustomer: 25, moneyPoints: 5);
@@ -204,7 +204,8 @@ public class WalletTests
         s.MovePlayer(_deskAt);
         s.MovePlayer(_away);
         s.Host.StepSeconds(1f);
-        Assert.True(desk.HasLandedPiles);
+        Assert.False(desk.HasLandedPiles);
+        Assert.Equal(0, desk.TotalMoneyAmount);
         Assert.Equal(25, s.wallet.CurrentMoney);
     }
 

@@ -46,7 +46,7 @@ public class CheckoutTests
     }
 
     [Fact]
-    public void WithoutCashier_ArrivalWaits_CollectionChargesAndCountsAtOnceButReturnsOnlyLandedPiles()
+    public void WithoutCashier_ArrivalWaits_CollectionChargesAndCountsAtOnce_AndItsPilesDoNotStayOnTheCounter()
     {
         using var scene = new CustomerScene();
         var desk = scene.Desk;
@@ -68,20 +68,15 @@ public class CheckoutTests
         Assert.All(flying, m => Assert.Same(desk.SceneObject, m.SceneObject.Parent));
         Assert.All(flying, m => Assert.True(Vector3.Distance(from, m.SceneObject.Position) < 1e-4f));
 
+        // Their money is collected and nobody stands at the desk: landing, they go back to the pool,
+        // so the counter shows only what the desk still holds (nothing).
         scene.host.StepSeconds(0.55f);
-        for (int i = 0; i < 5; i++)
-        {
-            var point = desk.moneyPoints[i];
-            Assert.Same(flying[i], point.owner);
-            var pile = point.owner!.SceneObject;
-            Assert.True(Vector3.Distance(desk.SceneObject.TransformPoint(point.localPosition), pile.Position) < 1e-3f);
-            Assert.True(Rotations.Angle(desk.SceneObject.Rotation * point.localRotation, pile.Rotation) < 0.1f);
-        }
+        Assert.False(desk.HasLandedPiles);
+        Assert.All(flying, m => Assert.False(m.SceneObject.ActiveSelf));
 
         positions = desk.GetPayments(out amount);
         Assert.Equal(0, amount);
-        Assert.Equal(desk.moneyPoints.Take(5).Select(p => desk.SceneObject.TransformPoint(p.localPosition)), positions);
-        Assert.All(flying, m => Assert.False(m.SceneObject.ActiveSelf));
+        Assert.Empty(positions);
         Assert.All(desk.moneyPoints, p => { Assert.Null(p.owner); Assert.Null(p.holder); });
     }
 

@@ -74,9 +74,11 @@ public class CustomerRoadTests
         Assert.True(customer.Agent().Enabled);
         Assert.Equal(CustomerScene.SpawnerPosition, customer.Agent().Destination);
 
+        // The piles of money already collected do not stay on the counter: nothing is left to take.
         var piles = desk.GetPayments(out amount);
-        Assert.Equal(5, piles.Count);
+        Assert.Empty(piles);
         Assert.Equal(0, amount);
+        Assert.False(desk.HasLandedPiles);
 
         scene.StepUntil(() => !customer.SceneObject.ActiveSelf);
         Assert.Single(scene.deactivationTimes);

@@ -85,7 +85,10 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     void IContactListener.OnTriggerExit(Shape other)
     {
         if (_standingAt is not null && ReferenceEquals(other.SceneObject, _standingAt.SceneObject))
+        {
+            _standingAt.Attended = false;
             _standingAt = null;
+        }
     }
 
     /// <summary>
@@ -100,6 +103,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             return;
         if (!desk.SceneObject.ActiveInHierarchy)
         {
+            desk.Attended = false;
             _standingAt = null;
             return;
         }
@@ -171,6 +175,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
             return;
         }
         _standingAt = checkout;
+        checkout.Attended = true;
         checkout.GetPayments(_payments, out int totalMoneyAmount);
         // Piles flying in while the player stays already chimed as they landed.
         if (totalMoneyAmount > 0 || (entered && _payments.Count > 0))

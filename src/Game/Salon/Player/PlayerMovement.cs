@@ -27,7 +27,13 @@ public class PlayerMovement : Behaviour
             _body.Velocity = Vector3.Zero;
     }
 
-    public void IncreaseSpeed() => maxSpeed += 0.2f;
+    /// <summary>What one level of the speed upgrade adds, in metres per second.</summary>
+    public const float SpeedStep = 0.2f;
+
+    private Vector3 _lastAt;
+    private bool _stepped;
+
+    public void IncreaseSpeed() => maxSpeed += SpeedStep;
 
     public void OnLevelLoaded()
     {
@@ -45,11 +51,20 @@ public class PlayerMovement : Behaviour
         _body = SceneObject.Get<PhysicsBody>();
         _playerStateController = SceneObject.Get<PlayerStateController>();
         _turn = World.Get<ViewTurn>();
-        maxSpeed += World.Services.Store.GetInt(SpeedKey) * 0.2f;
+        maxSpeed += World.Services.Store.GetInt(SpeedKey) * SpeedStep;
     }
+
+    /// <summary>Metres the player has covered on the floor while the day ran (every step counted, pushes included).</summary>
+    public double DistanceWalked { get; private set; }
 
     protected override void OnFixedStep()
     {
+        // What the body moved since the last step, on the floor.
+        var at = SceneObject.Position;
+        if (_stepped && GameManager.IsPlaying)
+            DistanceWalked += Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(_lastAt.X, _lastAt.Z));
+        _lastAt = at;
+        _stepped = true;
         if (!GameManager.IsPlaying)
             return;
         var d = joystick?.Direction ?? Vector2.Zero;
