@@ -214,23 +214,22 @@ public static class Panels
         home.defaultButton.OnClick += button.Click;
         pill.RaycastTarget = true;
         pillStack.SceneObject.Add<ScreenObstacle>();
-        // The player's own salons: hidden until the game has a levels folder to keep them in
-        // (Editor/EditorSession.cs); under the play button upright, over the pause button in a landscape window.
-        var own = UiBuild.Rect(back.SceneObject, "OwnSalons", new Vector2(0f, -640f), new Vector2(440f, 240f));
-        var placement = HudPlacement.Landscape(own, new Vector2(30f, 150f));
-        placement.landscapeAnchor = Vector2.Zero;
-        placement.landscapePivot = Vector2.Zero;
-        HomeButton(own.SceneObject, DesignButton, "Design a salon", new Vector2(0f, 65f));
-        HomeButton(own.SceneObject, YourSalonsButton, "Your salons", new Vector2(0f, -65f));
+        // The player's own salons, in a row under the play pill: hidden until the game has a
+        // levels folder to keep them in (Editor/EditorSession.cs).
+        var own = Dialogs.Stack(column.SceneObject, "OwnSalons", UiAxis.Horizontal, 30f);
+        HomeButton(own.SceneObject, DesignButton, "Design a salon");
+        HomeButton(own.SceneObject, YourSalonsButton, "Your salons");
+        own.SceneObject.Add<ScreenObstacle>();
+        Dialogs.Gap(column.SceneObject, new Vector2(10f, 40f), flex: 0.4f);
         return home;
     }
 
     public const string DesignButton = "Design";
     public const string YourSalonsButton = "YourSalons";
 
-    private static void HomeButton(SceneObject parent, string name, string label, Vector2 at)
+    private static void HomeButton(SceneObject parent, string name, string label)
     {
-        var button = UiBuild.Button(parent, name, at, new Vector2(440f, 110f), Teal);
+        var button = UiBuild.Button(parent, name, Vector2.Zero, new Vector2(440f, 110f), Teal);
         var image = button.SceneObject.Get<UiImage>()!;
         image.Shape = UiShape.RoundedRectangle;
         image.CornerRadius = 55f;

@@ -256,15 +256,16 @@ public class LandscapeViewTests
         run.Seconds(1f);
         var focus = run.World.FindFirst<CameraFocus>()!;
         float before = focus.LandscapeDistance;
+        // The coin pill is sized from what it holds: a piece added to it grows it.
         var pill = run.World.FindAll<UiRect>().Single(r => r.SceneObject.Name == "CoinPill");
-        pill.Size += new Vector2(8f, 0f);
+        var grown = UiBuild.Rect(pill.SceneObject, "Grown", Vector2.Zero, new Vector2(8f, 10f));
         run.Seconds(1f);
         Assert.Equal(before, focus.LandscapeDistance);
         // Over the shelf at the top left of the view.
-        pill.Size += new Vector2(1400f, 600f);
-        run.Seconds(1f);
+        grown.Size = new Vector2(1400f, 600f);
+        run.Seconds(3f);
         Assert.True(focus.LandscapeDistance > before, $"{before} -> {focus.LandscapeDistance}; HUD {string.Join(", ", focus.Hud)}");
         var seen = ViewFigures.Of(run.World);
-        Assert.All(seen.Objects, o => Assert.False(o.Covered, $"{o.Kind} {o.Key} under the HUD"));
+        Assert.All(seen.Objects, o => Assert.False(o.Covered, $"{o.Kind} {o.Key} under the HUD {string.Join(", ", seen.Hud)}"));
     }
 }

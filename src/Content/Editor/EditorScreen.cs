@@ -115,6 +115,7 @@ public sealed class EditorScreen : Behaviour
 
     public void Open(SalonDesign design, string? stem)
     {
+        _shownAtFrame = Clock.FrameCount;
         _history = new DesignHistory(design);
         _history.Changed += Changed;
         Stem = stem;
@@ -134,6 +135,7 @@ public sealed class EditorScreen : Behaviour
     public void Resume()
     {
         SceneObject.SetActive(true);
+        _shownAtFrame = Clock.FrameCount;
         Status = "Back from playing";
         Refresh();
     }
@@ -340,9 +342,15 @@ public sealed class EditorScreen : Behaviour
 
     // ---- input ----
 
+    // The frame the screen came up in: the key that brought it (Esc out of a try, Enter on a
+    // button) is not also taken as an edit.
+    private long _shownAtFrame = -1;
+
     protected override void OnFrame()
     {
         TakeEstimate();
+        if (Clock.FrameCount == _shownAtFrame)
+            return;
         var input = World.Input;
         if (_renaming)
         {

@@ -63,7 +63,7 @@ public sealed class EditorSession : Behaviour
 
     private static void Hook(SceneObject home, string name, Action act)
     {
-        if (home.FindChild("OwnSalons")?.FindChild(name) is not { } obj)
+        if (home.FindDescendant("OwnSalons")?.FindChild(name) is not { } obj)
             return;
         obj.SetActive(true);
         if (obj.Get<UiButton>() is { } button)
