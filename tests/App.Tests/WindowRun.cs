@@ -52,15 +52,19 @@ public sealed class WindowRun : IDisposable
 
     /// <summary>
     /// A failure's message: what went wrong, how the game stands (running, or its exit code and
-    /// when it ended) and everything it printed on standard error so far.
+    /// when it ended) and everything it printed so far.
     /// </summary>
     public string Describe(string what)
     {
         string state = _app.HasExited ? $"the game ended with code {_app.ExitCode} after {_age.ElapsedMilliseconds} ms" : $"the game is still running after {_age.ElapsedMilliseconds} ms";
-        string errors;
+        string errors, output;
         lock (_gate)
+        {
             errors = _stderr.ToString();
-        return $"{what} on {_display}; {state}; its standard error:\n{(errors.Length == 0 ? "(nothing)" : errors)}";
+            output = _stdout.ToString();
+        }
+        // raylib's own warnings (a display it could not open, a GL context it could not make) go to standard output.
+        return $"{what} on {_display}; {state}; its standard error:\n{(errors.Length == 0 ? "(nothing)" : errors)}\nits standard output (without clock lines):\n{(output.Length == 0 ? "(nothing)" : output)}";
     }
 
     private async Task Read()
