@@ -25,6 +25,7 @@ public sealed class WindowRun : IDisposable
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
     private double _game = -1, _unscaled = -1;
+    private volatile bool _sawReady;
     private readonly StringBuilder _steps = new();
 
     /// <summary>Each key sent and the game clock when it went down and up, for a failure's message.</summary>
@@ -84,7 +85,10 @@ public sealed class WindowRun : IDisposable
             lock (_gate)
                 _stdout.AppendLine(line);
             if (line == GameProgram.ReadyLine)
+            {
+                _sawReady = true;
                 _ready.TrySetResult();
+            }
         }
         _ready.TrySetResult();
     }
@@ -100,8 +104,10 @@ public sealed class WindowRun : IDisposable
         {
             Assert.Fail(Describe($"no first frame within {_hang.TotalSeconds} s"));
         }
-        if (_app.HasExited)
+        // The output ended without the ready line: the game is gone (or going).
+        if (!_sawReady || _app.HasExited)
         {
+            _app.WaitForExit(10_000);
             await _readingErrors.WaitAsync(TimeSpan.FromSeconds(10));
             Assert.Fail(Describe("the window did not appear"));
         }
