@@ -83,8 +83,6 @@ public static class GameProgram
             Console.Error.WriteLine($"CalendraSalon: --level opens a salon; the {options.Scene} scene has none");
             return 64;
         }
-        _levels = levels;
-        _level = level;
         string? saveDir = options.SaveDir ?? SaveLocation.DefaultFolder(SaveFolderName);
         if (saveDir is null)
         {
@@ -112,7 +110,8 @@ public static class GameProgram
         using var signals = new StopSignals();
         try
         {
-            return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
+            var salons = new Salons(levels, level);
+            return options.Headless ? RunHeadless(options, salons, signals) : RunWindow(options, salons, signals);
         }
         catch (LevelFormatException e)
         {
@@ -184,13 +183,13 @@ public static class GameProgram
         return saveDir;
     }
 
-    private static int RunHeadless(Options options, StopSignals signals)
+    private static int RunHeadless(Options options, Salons salons, StopSignals signals)
     {
         using var host = new HeadlessHost(options.Seed);
         var world = host.World;
         InstallServices(world, options);
         using var meter = new RunMeter(world, options.Seconds ?? HeadlessDefaultSeconds);
-        var scene = BuildScene(world, options);
+        var scene = BuildScene(world, options, salons);
         using var bot = StartAutoplay(world, options, scene, null);
         var report = new RunReport { Mode = "headless", PlayerStart = scene.Player.Position };
 
@@ -216,7 +215,7 @@ public static class GameProgram
         return WriteReport(options, report) ? 0 : 1;
     }
 
-    private static int RunWindow(Options options, StopSignals signals)
+    private static int RunWindow(Options options, Salons salons, StopSignals signals)
     {
         // The salon's sounds are pure arithmetic: make them on another core while the window and
         // its GL resources come up, so the first frame does not wait for them.
@@ -244,7 +243,7 @@ public static class GameProgram
             if (!options.Mute)
                 world.Services.Audio = RaylibAudio.Open(Calendra.SoundCues.MixGainDb);
             using var meter = new RunMeter(world, options.Seconds);
-            var scene = BuildScene(world, options);
+            var scene = BuildScene(world, options, salons);
             using var bot = StartAutoplay(world, options, scene, host.Input);
             var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath, FirstPaintMs = RunMeter.MsSinceProcessStart(host.SplashShownAt) };
             float? limit = options.Seconds;
@@ -318,19 +317,18 @@ public static class GameProgram
         Console.Out.WriteLine(line[..(n + written)]);
     }
 
-    // The salons read at the start of the run, and the one --level asked for.
-    private static IReadOnlyList<LevelData> _levels = [];
-    private static int? _level;
+    /// <summary>The salons read at the start of the run, and the index of the one --level asked for.</summary>
+    private sealed record Salons(IReadOnlyList<LevelData> Levels, int? Level);
 
-    private static DemoScene.Handles BuildScene(World world, Options options)
+    private static DemoScene.Handles BuildScene(World world, Options options, Salons salons)
     {
         if (options.Scene == "salon")
         {
-            if (_level is { } index)
+            if (salons.Level is { } index)
                 LevelChoice.Open(world.Services.Store, index);
-            var salon = SalonGame.Build(world, _levels);
+            var salon = SalonGame.Build(world, salons.Levels);
             // The start-up may move a finished salon's save on; the salon asked for is the one to open.
-            if (_level is { } asked)
+            if (salons.Level is { } asked)
                 LevelChoice.Open(world.Services.Store, asked);
             return new DemoScene.Handles(salon.Player, salon.Camera);
         }
