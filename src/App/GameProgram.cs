@@ -84,8 +84,6 @@ public static class GameProgram
             Console.Error.WriteLine($"CalendraSalon: --level opens a salon; the {options.Scene} scene has none");
             return 64;
         }
-        _levels = levels;
-        _level = level;
         string? saveDir = options.SaveDir ?? SaveLocation.DefaultFolder(SaveFolderName);
         if (saveDir is null)
         {
@@ -119,7 +117,8 @@ public static class GameProgram
         using var signals = new StopSignals();
         try
         {
-            return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
+            var salons = new Salons(levels, level);
+            return options.Headless ? RunHeadless(options, salons, signals) : RunWindow(options, salons, signals);
         }
         catch (LevelFormatException e)
         {
@@ -192,7 +191,7 @@ public static class GameProgram
         return saveDir;
     }
 
-    private static int RunHeadless(Options options, StopSignals signals)
+    private static int RunHeadless(Options options, Salons salons, StopSignals signals)
     {
         using var host = new HeadlessHost(options.Seed);
         var world = host.World;
@@ -201,7 +200,7 @@ public static class GameProgram
             world.Screen.Resize(width, height);
         InstallServices(world, options);
         using var meter = new RunMeter(world, options.Seconds ?? HeadlessDefaultSeconds);
-        var scene = BuildScene(world, options);
+        var scene = BuildScene(world, options, salons);
         using var bot = StartAutoplay(world, options, scene, null);
         var report = new RunReport { Mode = "headless", PlayerStart = scene.Player.Position };
 
@@ -227,7 +226,7 @@ public static class GameProgram
         return WriteReport(options, report) ? 0 : 1;
     }
 
-    private static int RunWindow(Options options, StopSignals signals)
+    private static int RunWindow(Options options, Salons salons, StopSignals signals)
     {
         // Before any other thread starts: no display or no OpenGL ends here with one line (the
         // window library would crash the process), and the report says the run drew nothing.
@@ -264,7 +263,7 @@ public static class GameProgram
             if (!options.Mute)
                 world.Services.Audio = RaylibAudio.Open(Calendra.SoundCues.MixGainDb);
             using var meter = new RunMeter(world, options.Seconds);
-            var scene = BuildScene(world, options, withEditor: true);
+            var scene = BuildScene(world, options, salons, withEditor: true);
             using var bot = StartAutoplay(world, options, scene, host.Input);
             var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath, FirstPaintMs = RunMeter.MsSinceProcessStart(host.SplashShownAt) };
             float? limit = options.Seconds;
@@ -345,11 +344,10 @@ public static class GameProgram
         Console.Out.WriteLine(line[..(n + written)]);
     }
 
-    // The salons read at the start of the run, and the one --level asked for.
-    private static IReadOnlyList<LevelData> _levels = [];
-    private static int? _level;
+    /// <summary>The salons read at the start of the run, and the index of the one --level asked for.</summary>
+    private sealed record Salons(IReadOnlyList<LevelData> Levels, int? Level);
 
-    private static DemoScene.Handles BuildScene(World world, Options options, bool withEditor = false)
+    private static DemoScene.Handles BuildScene(World world, Options options, Salons salons, bool withEditor = false)
     {
         if (options.Scene == "salon")
         {
@@ -359,11 +357,11 @@ public static class GameProgram
                 var own = SalonGame.Build(world, [mine]);
                 return new DemoScene.Handles(own.Player, own.Camera);
             }
-            if (_level is { } index)
+            if (salons.Level is { } index)
                 LevelChoice.Open(world.Services.Store, index);
-            var salon = SalonGame.Build(world, _levels);
+            var salon = SalonGame.Build(world, salons.Levels);
             // The start-up may move a finished salon's save on; the salon asked for is the one to open.
-            if (_level is { } asked)
+            if (salons.Level is { } asked)
                 LevelChoice.Open(world.Services.Store, asked);
             // The editor and the player's salons come from the home screen of the game's own salons.
             if (withEditor)

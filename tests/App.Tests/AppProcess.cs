@@ -111,9 +111,12 @@ public sealed class TestDisplay : IDisposable
         _xvfb = xvfb;
     }
 
-    public string Name { get; }
+    public string Name { get; private set; }
 
-    /// <summary>Null (with the reason) when there is no Xvfb to start and the session's display was not asked for.</summary>
+    /// <summary>
+    /// Null (with the reason, for a skip) only when there is no Xvfb to start and the session's
+    /// display was not asked for; an Xvfb that starts wrong fails the test, with what it said.
+    /// </summary>
     public static TestDisplay? Open(out string reason)
     {
         reason = "";
@@ -137,7 +140,11 @@ public sealed class TestDisplay : IDisposable
         // test runs on one machine never race for the same number.
         var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         // Room for a 1920 x 1080 window: the game keeps its window whole on the monitor.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2560x1440x24", "-nolisten", "tcp" })
+        // -noreset: an X server resets when its last client leaves, and refuses connections
+        // while it does. The game's display check (and the probe below) connect and leave just
+        // before the window connects, so without it a loaded machine sees "Failed to open
+        // display" and a crash some runs in ten.
+        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "2560x1440x24", "-nolisten", "tcp" })
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var display = new TestDisplay("", process);
@@ -148,19 +155,26 @@ public sealed class TestDisplay : IDisposable
         };
         process.BeginErrorReadLine();
         var line = process.StandardOutput.ReadLineAsync();
+        string problem;
         if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n) && !process.HasExited)
         {
+            display.Name = $":{n}";
             // The number is ours only if this very server listens on it (and a lock file, where
             // the server writes one, names it): a display another program holds is never used.
-            if (Serves(process.Id, n))
-                return new TestDisplay($":{n}", process);
-            reason = $"Xvfb reported :{n} but it is not the server listening there; not using another program's display";
+            if (!Serves(process.Id, n))
+                problem = $"Xvfb reported {display.Name} but it is not the server listening there; not using another program's display";
+            else if (AppProcess.FindOnPath("xdotool") is { } xdotool && AppProcess.Run(xdotool, display.Name, "getdisplaygeometry").Code != 0)
+                problem = $"the test's own Xvfb on {display.Name} takes no clients";
+            else
+                return display;
         }
         else
         {
-            reason = $"Xvfb would not start (no display number came back within 15 s): {display.ServerErrors}";
+            problem = "Xvfb would not start (no display number came back within 15 s)";
         }
+        string said = display.ServerErrors;
         display.Dispose();
+        Assert.Fail($"{problem}; the X server said: {(said.Trim().Length == 0 ? "nothing" : said)}");
         return null;
     }
 

@@ -15,7 +15,7 @@ public partial class CommandLineTests
     [Fact]
     public void The_readme_lists_every_option_of_the_table_in_order_with_its_help()
     {
-        var lines = Readme.Split('\n').SkipWhile(l => l.Trim() != "OPTIONS").Skip(1).TakeWhile(l => l.StartsWith("- `", StringComparison.Ordinal)).ToList();
+        var lines = Readme.Split('\n').SkipWhile(l => l.Trim() != "### Options").Skip(1).TakeWhile(l => l.StartsWith("- `", StringComparison.Ordinal)).ToList();
         var listed = lines.Select(l => ReadmeOption().Match(l)).ToList();
         Assert.All(listed, m => Assert.True(m.Success, $"not an option line: {m.Value}"));
         Assert.Equal(Options.Table.Select(o => o.Synopsis), listed.Select(m => m.Groups["synopsis"].Value));

@@ -25,6 +25,7 @@ public sealed class WindowRun : IDisposable
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
     private double _game = -1, _unscaled = -1;
+    private volatile bool _sawReady;
     private readonly StringBuilder _steps = new();
 
     /// <summary>Each key sent and the game clock when it went down and up, for a failure's message.</summary>
@@ -52,15 +53,19 @@ public sealed class WindowRun : IDisposable
 
     /// <summary>
     /// A failure's message: what went wrong, how the game stands (running, or its exit code and
-    /// when it ended) and everything it printed on standard error so far.
+    /// when it ended) and everything it printed so far.
     /// </summary>
     public string Describe(string what)
     {
         string state = _app.HasExited ? $"the game ended with code {_app.ExitCode} after {_age.ElapsedMilliseconds} ms" : $"the game is still running after {_age.ElapsedMilliseconds} ms";
-        string errors;
+        string errors, output;
         lock (_gate)
+        {
             errors = _stderr.ToString();
-        return $"{what} on {_display}; {state}; its standard error:\n{(errors.Length == 0 ? "(nothing)" : errors)}";
+            output = _stdout.ToString();
+        }
+        // raylib's own warnings (a display it could not open, a GL context it could not make) go to standard output.
+        return $"{what} on {_display}; {state}; its standard error:\n{(errors.Length == 0 ? "(nothing)" : errors)}\nits standard output (without clock lines):\n{(output.Length == 0 ? "(nothing)" : output)}";
     }
 
     private async Task Read()
@@ -80,7 +85,10 @@ public sealed class WindowRun : IDisposable
             lock (_gate)
                 _stdout.AppendLine(line);
             if (line == GameProgram.ReadyLine)
+            {
+                _sawReady = true;
                 _ready.TrySetResult();
+            }
         }
         _ready.TrySetResult();
     }
@@ -96,8 +104,10 @@ public sealed class WindowRun : IDisposable
         {
             Assert.Fail(Describe($"no first frame within {_hang.TotalSeconds} s"));
         }
-        if (_app.HasExited)
+        // The output ended without the ready line: the game is gone (or going).
+        if (!_sawReady || _app.HasExited)
         {
+            _app.WaitForExit(10_000);
             await _readingErrors.WaitAsync(TimeSpan.FromSeconds(10));
             Assert.Fail(Describe("the window did not appear"));
         }

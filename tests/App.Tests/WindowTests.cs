@@ -79,6 +79,32 @@ public class WindowTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>--level opens that salon in the window too, on a save that was in another.</summary>
+    [Fact]
+    public async Task Level_opens_that_salon_in_the_window()
+    {
+        using var display = TestDisplay.Open(out var reason);
+        Assert.SkipWhen(display is null, reason);
+        var dir = Directory.CreateTempSubdirectory("calendra-level-window");
+        try
+        {
+            string report = Path.Combine(dir.FullName, "r.json"), save = Path.Combine(dir.FullName, "save");
+            Assert.Equal(0, AppProcess.RunToEnd(["--headless", "--level", "5", "--seconds", "1", "--save-dir", save], dir.FullName).Code);
+            using var app = new WindowRun(["--level=2", "--mute", "--seconds", "3", "--report", report, "--save-dir", save], dir.FullName, display!.Name, xdotool: null);
+            var (printed, errors) = await app.Finish();
+            output.WriteLine(printed);
+            output.WriteLine(errors);
+            Assert.Equal(0, app.ExitCode);
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            Assert.Equal("window", json.RootElement.GetProperty("mode").GetString());
+            Assert.Equal(1, json.RootElement.GetProperty("levelIndex").GetInt32());
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     /// <summary>The game itself with the bot at the controls: it taps "Tap to play", serves and earns.</summary>
     [Fact]
     public async Task Salon_autoplay_in_the_window_plays_and_reports()
