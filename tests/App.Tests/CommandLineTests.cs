@@ -86,8 +86,8 @@ public partial class CommandLineTests
     [InlineData("--seconds needs a positive number of seconds", "--seconds=five")]
     [InlineData("unknown option '--fast'", "--fast=1")]
     [InlineData("unknown option '--version2'", "--version2")]
-    [InlineData("--level needs a salon number", "--level")]
-    [InlineData("--level needs a salon number", "--level=")]
+    [InlineData("--level needs a salon's number or the name of one of your salons", "--level")]
+    [InlineData("--level needs a salon's number or the name of one of your salons", "--level=")]
     [InlineData("--scene needs salon, demo or kit", "--scene=menu")]
     public void Bad_joined_values_say_which_option(string expected, params string[] args)
     {
@@ -169,7 +169,7 @@ public partial class CommandLineTests
     }
 
     [Theory]
-    [InlineData("CalendraSalon: --level my-salon.json: not a salon number; give one from 1 to 6", "--level", "my-salon.json")]
+    [InlineData("CalendraSalon: --level 0: there is no salon 0; the salons are 1 to 6", "--level", "0")]
     [InlineData("CalendraSalon: --level 7: there is no salon 7; the salons are 1 to 6", "--level", "7")]
     [InlineData("CalendraSalon: --level opens a salon; the demo scene has none", "--level", "2", "--scene", "demo")]
     public void A_refused_level_exits_64_in_one_line_before_the_save_is_touched(string line, params string[] args)
