@@ -253,17 +253,20 @@ public class CheckoutSpot : Behaviour
         {
             land = () =>
             {
-                // A pile whose point was taken over while it flew lands unreferenced; the pool
-                // hands it out again in its turn. The counter shows what the desk holds: a pile
-                // landing after its money was collected goes straight back to the pool.
-                if (desk._totalMoneyAmount <= 0 && !desk.Attended)
+                // The counter shows what the desk holds. A pile whose point was taken over while
+                // it flew (a busy desk sends more piles than it has points) stands for nothing
+                // there, and neither does one landing after its money was collected: both go
+                // straight back to the pool instead of lying on the counter until it reuses them.
+                bool kept = point is not null && point.holder == pile;
+                if (!kept || (desk._totalMoneyAmount <= 0 && !desk.Attended))
                 {
-                    if (point is not null && point.holder == pile)
-                        point.holder = null;
+                    if (kept)
+                        point!.holder = null;
                     pile?.Deactivate();
+                    pile = null;
                 }
-                else if (point is not null && point.holder == pile)
-                    point.owner = pile;
+                else
+                    point!.owner = pile;
                 desk.World.Get<SoundCues>().MoneyLanded();
                 if (pile is not null)
                     Juice.Squash(pile.SceneObject, rest);

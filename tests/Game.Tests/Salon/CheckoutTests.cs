@@ -95,18 +95,18 @@ public class CheckoutTests
         scene.host.StepSeconds(0.55f);
         Assert.All(desk.moneyPoints, p => Assert.NotNull(p.owner));
         var owners = desk.moneyPoints.Select(p => p.owner!).ToList();
-        // Ten piles flew, eight are referenced: the first customer's piles for points 3 and 4 lie unclaimed.
+        // Ten piles flew, eight are referenced: the first customer's piles for points 3 and 4 lost
+        // their points on the way and went back to the pool as they landed, so the counter shows
+        // what the desk holds and nothing more.
         var live = scene.World.FindAll<Money>();
-        Assert.Equal(10, live.Count);
-        var unreferenced = live.Except(owners).ToList();
-        Assert.Equal(2, unreferenced.Count);
-        foreach (var pile in unreferenced)
-            Assert.Contains(desk.moneyPoints.Skip(3).Take(2), p => Vector3.Distance(desk.SceneObject.TransformPoint(p.localPosition), pile.SceneObject.Position) < 1e-3f);
+        Assert.Equal(8, live.Count);
+        Assert.Empty(live.Except(owners));
 
         var positions = desk.GetPayments(out int amount);
         Assert.Equal(8, positions.Count);
         Assert.Equal(20, amount);
-        Assert.Equal(2, scene.World.FindAll<Money>().Count);
+        // Once collected, the counter is bare.
+        Assert.Empty(scene.World.FindAll<Money>());
     }
 
     [Fact]
