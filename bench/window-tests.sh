@@ -18,7 +18,9 @@ for ((i = 1; i <= runs; i++)); do
     result="FAILED (log: $log)"
   fi
   counts=$(grep -ho 'Failed: *[0-9]*, Passed: *[0-9]*, Skipped: *[0-9]*' "$log" || true)
-  [ "$result" = passed ] && rm -f "$log"
   echo "run $i: $result $counts $(( $(date +%s) - start )) s"
+  # Which tests skipped, and why (the SIGINT run skips when this runs as a background job).
+  grep -h -A1 '\[SKIP\]' "$log" 2>/dev/null | sed -n 's/^\[xUnit.net [^]]*\] *//p' | paste -sd ' ' | sed 's/^/  skipped: /' | grep -v '^  skipped: $' || true
+  if [ "$result" = passed ]; then rm -f "$log"; fi
 done
 echo "$failed of $runs runs had a failing window test"
