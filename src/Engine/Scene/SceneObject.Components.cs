@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Calendra.Engine;
 
 public sealed partial class SceneObject
@@ -18,9 +20,13 @@ public sealed partial class SceneObject
     /// <summary>The first behaviour of the given class or interface on this object.</summary>
     public T? Get<T>() where T : class
     {
-        foreach (var b in _behaviours)
-            if (b is T t && !b.IsDestroyPending)
-                return t;
+        var behaviours = _behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (BehaviourMatch<T>.Is(b) && !b.IsDestroyPending)
+                return Unsafe.As<T>(b);
+        }
         return null;
     }
 
@@ -32,9 +38,13 @@ public sealed partial class SceneObject
 
     public void GetAll<T>(List<T> results) where T : class
     {
-        foreach (var b in _behaviours)
-            if (b is T t && !b.IsDestroyPending)
-                results.Add(t);
+        var behaviours = _behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (BehaviourMatch<T>.Is(b) && !b.IsDestroyPending)
+                results.Add(Unsafe.As<T>(b));
+        }
     }
 
     /// <summary>This object first, then its children depth first; a subtree on its way out (destroyed this frame) is not searched.</summary>

@@ -33,6 +33,9 @@ public class ComponentLookupTests
         Assert.Same(hiddenMarker, root.GetInChildren<IMarker>(includeInactive: true));
         Assert.Equal([leafMarker], root.GetAllInChildren<IMarker>());
         Assert.Equal([hiddenMarker, leafMarker], root.GetAllInChildren<Marker>(includeInactive: true));
+        // One class answers differently for each T asked about it: the base class takes both.
+        Assert.Equal([rootOther, leafMarker], root.GetAllInChildren<Behaviour>());
+        Assert.Null(leaf.Get<Other>());
         Assert.Same(rootOther, leaf.GetInParent<Other>());
         Assert.Same(leafMarker, leaf.GetInParent<Marker>());
         Assert.Same(leafMarker, host.World.FindFirst<IMarker>());
