@@ -15,10 +15,37 @@ namespace Calendra.Engine;
 internal static class BehaviourTypes
 {
     private static readonly ConcurrentDictionary<Type, int> _slots = new();
-    private static int _count;
+    private static readonly object _gate = new();
+    private static Type[] _types = new Type[64];
+    private static volatile int _count;
+
+    /// <summary>How many classes have a number so far.</summary>
+    internal static int Count => _count;
 
     /// <summary>The class's number, the same for every behaviour of that class in the process.</summary>
-    internal static int SlotOf(Type type) => _slots.GetOrAdd(type, static _ => Interlocked.Increment(ref _count) - 1);
+    internal static int SlotOf(Type type) => _slots.TryGetValue(type, out int slot) ? slot : Assign(type);
+
+    /// <summary>The classes numbered so far, by number (the first <see cref="Count"/> entries).</summary>
+    internal static Type[] Types => _types;
+
+    /// <summary>The bit a class sets in its object's and ancestors' kinds (see SceneObject).</summary>
+    internal static ulong Bit(int slot) => 1UL << (slot & 63);
+
+    private static int Assign(Type type)
+    {
+        lock (_gate)
+        {
+            if (_slots.TryGetValue(type, out int slot))
+                return slot;
+            slot = _count;
+            if (slot == _types.Length)
+                Array.Resize(ref _types, slot * 2);
+            _types[slot] = type;
+            _slots[type] = slot;
+            _count = slot + 1;
+            return slot;
+        }
+    }
 }
 
 /// <summary>What T has learned of each behaviour class: 1 a T, -1 not, 0 not met yet.</summary>
@@ -41,6 +68,38 @@ internal static class BehaviourMatch<T> where T : class
         }
         return Learn(b, slot);
     }
+
+    // One object, swapped whole, so a thread never reads a mask with another mask's count.
+    private static MaskAt _mask = new(0, 0);
+
+    /// <summary>
+    /// The bits of every class numbered so far that is a T: a subtree whose kinds share none
+    /// of them holds no T, and a search need not go into it.
+    /// </summary>
+    internal static ulong Mask
+    {
+        get
+        {
+            var known = Volatile.Read(ref _mask);
+            int count = BehaviourTypes.Count;
+            return known.Count == count ? known.Bits : Widen(count);
+        }
+    }
+
+    private static ulong Widen(int count)
+    {
+        var types = BehaviourTypes.Types;
+        ulong bits = 0;
+        for (int slot = 0; slot < count; slot++)
+        {
+            if (typeof(T).IsAssignableFrom(types[slot]))
+                bits |= BehaviourTypes.Bit(slot);
+        }
+        Volatile.Write(ref _mask, new MaskAt(bits, count));
+        return bits;
+    }
+
+    private sealed record MaskAt(ulong Bits, int Count);
 
     private static bool Learn(Behaviour b, int slot)
     {

@@ -13,6 +13,7 @@ public sealed partial class SceneObject
             throw new InvalidOperationException($"{behaviour.GetType().Name} already belongs to '{behaviour.SceneObjectOrNull.Name}'.");
         behaviour.Attach(this);
         _behaviours.Add(behaviour);
+        Spread(BehaviourTypes.Bit(behaviour.TypeSlot));
         World.Lifecycle.Refresh(behaviour);
         return behaviour;
     }
@@ -48,18 +49,23 @@ public sealed partial class SceneObject
     }
 
     /// <summary>This object first, then its children depth first; a subtree on its way out (destroyed this frame) is not searched.</summary>
-    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class =>
+        FirstInChildren<T>(includeInactive, BehaviourMatch<T>.Mask);
+
+    private T? FirstInChildren<T>(bool includeInactive, ulong mask) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy)
+        if ((!includeInactive && !_activeInHierarchy) || (_kinds & mask) == 0)
             return null;
         var own = Get<T>();
         if (own is not null)
             return own;
-        foreach (var child in _children)
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.IsDestroyPending)
                 continue;
-            var found = child.GetInChildren<T>(includeInactive);
+            var found = child.FirstInChildren<T>(includeInactive, mask);
             if (found is not null)
                 return found;
         }
@@ -67,14 +73,34 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Every match of this object and its descendants, depth first.</summary>
-    public void GetAllInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    public void GetAllInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        AllInChildren(results, includeInactive, BehaviourMatch<T>.Mask);
+
+    private void AllInChildren<T>(List<T> results, bool includeInactive, ulong mask) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy)
+        if ((!includeInactive && !_activeInHierarchy) || (_kinds & mask) == 0)
             return;
         GetAll(results);
-        foreach (var child in _children)
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
             if (!child.IsDestroyPending)
-                child.GetAllInChildren(results, includeInactive);
+                child.AllInChildren(results, includeInactive, mask);
+        }
+    }
+
+    // The classes of the behaviours on this object and below it, a bit each (BehaviourTypes.Bit;
+    // classes share bits past 64). Bits are only ever added: a behaviour removed or a child
+    // moved away leaves its bit, which costs a search a look into that subtree and no more.
+    // Every object holds at least its children's bits, so a search skips a subtree whose bits
+    // miss all of the classes it looks for.
+    private ulong _kinds;
+
+    private void Spread(ulong bits)
+    {
+        for (var o = this; o is not null && (o._kinds & bits) != bits; o = o._parent)
+            o._kinds |= bits;
     }
 
     public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
