@@ -30,6 +30,11 @@ public abstract class Behaviour
     private SceneObject? _object;
     private bool _enabled = true;
 
+    protected Behaviour() => TypeSlot = BehaviourTypes.SlotOf(GetType());
+
+    /// <summary>The number of this behaviour's class, for <see cref="BehaviourMatch{T}"/>.</summary>
+    internal int TypeSlot { get; }
+
     /// <summary>The object this behaviour is attached to.</summary>
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 

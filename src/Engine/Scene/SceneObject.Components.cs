@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Calendra.Engine;
 
 public sealed partial class SceneObject
@@ -11,6 +13,7 @@ public sealed partial class SceneObject
             throw new InvalidOperationException($"{behaviour.GetType().Name} already belongs to '{behaviour.SceneObjectOrNull.Name}'.");
         behaviour.Attach(this);
         _behaviours.Add(behaviour);
+        Spread(BehaviourTypes.Bit(behaviour.TypeSlot));
         World.Lifecycle.Refresh(behaviour);
         return behaviour;
     }
@@ -18,9 +21,13 @@ public sealed partial class SceneObject
     /// <summary>The first behaviour of the given class or interface on this object.</summary>
     public T? Get<T>() where T : class
     {
-        foreach (var b in _behaviours)
-            if (b is T t && !b.IsDestroyPending)
-                return t;
+        var behaviours = _behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (BehaviourMatch<T>.Is(b) && !b.IsDestroyPending)
+                return Unsafe.As<T>(b);
+        }
         return null;
     }
 
@@ -32,24 +39,33 @@ public sealed partial class SceneObject
 
     public void GetAll<T>(List<T> results) where T : class
     {
-        foreach (var b in _behaviours)
-            if (b is T t && !b.IsDestroyPending)
-                results.Add(t);
+        var behaviours = _behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (BehaviourMatch<T>.Is(b) && !b.IsDestroyPending)
+                results.Add(Unsafe.As<T>(b));
+        }
     }
 
     /// <summary>This object first, then its children depth first; a subtree on its way out (destroyed this frame) is not searched.</summary>
-    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class =>
+        FirstInChildren<T>(includeInactive, BehaviourMatch<T>.Mask);
+
+    private T? FirstInChildren<T>(bool includeInactive, ulong mask) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy)
+        if ((!includeInactive && !_activeInHierarchy) || (_kinds & mask) == 0)
             return null;
         var own = Get<T>();
         if (own is not null)
             return own;
-        foreach (var child in _children)
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.IsDestroyPending)
                 continue;
-            var found = child.GetInChildren<T>(includeInactive);
+            var found = child.FirstInChildren<T>(includeInactive, mask);
             if (found is not null)
                 return found;
         }
@@ -57,14 +73,34 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Every match of this object and its descendants, depth first.</summary>
-    public void GetAllInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    public void GetAllInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        AllInChildren(results, includeInactive, BehaviourMatch<T>.Mask);
+
+    private void AllInChildren<T>(List<T> results, bool includeInactive, ulong mask) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy)
+        if ((!includeInactive && !_activeInHierarchy) || (_kinds & mask) == 0)
             return;
         GetAll(results);
-        foreach (var child in _children)
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
             if (!child.IsDestroyPending)
-                child.GetAllInChildren(results, includeInactive);
+                child.AllInChildren(results, includeInactive, mask);
+        }
+    }
+
+    // The classes of the behaviours on this object and below it, a bit each (BehaviourTypes.Bit;
+    // classes share bits past 64). Bits are only ever added: a behaviour removed or a child
+    // moved away leaves its bit, which costs a search a look into that subtree and no more.
+    // Every object holds at least its children's bits, so a search skips a subtree whose bits
+    // miss all of the classes it looks for.
+    private ulong _kinds;
+
+    private void Spread(ulong bits)
+    {
+        for (var o = this; o is not null && (o._kinds & bits) != bits; o = o._parent)
+            o._kinds |= bits;
     }
 
     public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class

@@ -144,7 +144,10 @@ public sealed partial class SceneObject
         if (parent is null)
             World.AddRoot(this);
         else
+        {
             parent._children.Add(this);
+            parent.Spread(_kinds);
+        }
 
         MarkWorldDirty();
         if (keepWorldPlacement)

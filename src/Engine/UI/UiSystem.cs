@@ -58,13 +58,45 @@ public sealed class UiSystem : IFrameSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>The object with pointer hooks (or the bare target) under the pointer this frame.</summary>
-    public SceneObject? HoveredObject { get; private set; }
+    public SceneObject? HoveredObject
+    {
+        get
+        {
+            Hover();
+            return _hovered;
+        }
+    }
 
     /// <summary>The object that captured the press being held, if any.</summary>
     public SceneObject? PressedObject { get; private set; }
 
     /// <summary>True when the pointer is over a UI target this frame.</summary>
-    public bool IsPointerOverUi { get; private set; }
+    public bool IsPointerOverUi
+    {
+        get
+        {
+            Hover();
+            return _hit is not null;
+        }
+    }
+
+    // What is under the pointer is looked for only when it is asked about (a press, a release,
+    // a button drawn in its hover tint): headless, and in most frames of play, nobody asks, and
+    // the walk over every screen canvas was a part of each frame. It is looked for at the
+    // pointer's place of the last UI frame, once, however often it is asked.
+    private Vector2 _hoverPosition;
+    private bool _hoverKnown = true;
+    private SceneObject? _hit;
+    private SceneObject? _hovered;
+
+    private void Hover()
+    {
+        if (_hoverKnown)
+            return;
+        _hoverKnown = true;
+        _hit = Raycast(_hoverPosition);
+        _hovered = _hit is null ? null : HookOwner(_hit) ?? _hit;
+    }
 
     /// <summary>
     /// The player's UI scale: every screen canvas multiplies its scale factor by it (within
@@ -368,19 +400,22 @@ public sealed class UiSystem : IFrameSystem
     {
         var input = World.Input;
         var position = input.PointerPosition;
-        var hit = Raycast(position);
-        IsPointerOverUi = hit is not null;
-        var hovered = hit is null ? null : HookOwner(hit) ?? hit;
-        HoveredObject = hovered;
+        _hoverPosition = position;
+        _hoverKnown = false;
+        _hit = null;
+        _hovered = null;
 
         if (PressedObject is not null && (PressedObject.IsDestroyed || !PressedObject.ActiveInHierarchy))
             PressedObject = null; // its panel closed under the finger: nothing more to tell it
+        // A press and a release are routed by what was under the pointer before any hook ran.
+        if (input.PointerPressed || input.PointerReleased)
+            Hover();
 
         if (input.PointerPressed)
         {
             _pressPosition = position;
             _lastPosition = position;
-            PressedObject = hit is null ? null : HookOwner(hit);
+            PressedObject = _hit is null ? null : HookOwner(_hit);
             if (PressedObject is not null)
             {
                 // Keys carry on from the button the pointer last pressed.
@@ -402,7 +437,7 @@ public sealed class UiSystem : IFrameSystem
             PressedObject = null;
             var e = new PointerEvent(position, position - _lastPosition, _pressPosition);
             Send(pressed, Hook.Up, e);
-            if (hovered == pressed && pressed.ActiveInHierarchy)
+            if (HoveredObject == pressed && pressed.ActiveInHierarchy)
                 Send(pressed, Hook.Click, e);
         }
     }

@@ -12,8 +12,39 @@ internal sealed class Other : Behaviour
 {
 }
 
+/// <summary>Made only by the test below, after a search for its interface.</summary>
+internal sealed class LateMarker : Behaviour, IMarker
+{
+}
+
 public class ComponentLookupTests
 {
+    /// <summary>Searches skip subtrees that hold none of the classes looked for; what changes the tree must keep them found.</summary>
+    [Fact]
+    public void Lookups_FindWhatWasAddedOrMovedInAfterAnEarlierSearch()
+    {
+        using var host = new HeadlessHost();
+        var root = host.World.CreateObject("root");
+        var deep = root.CreateChild("a").CreateChild("b").CreateChild("c");
+        var elsewhere = host.World.CreateObject("elsewhere");
+        var moved = elsewhere.CreateChild("moved").CreateChild("leaf").Add<Marker>();
+        Assert.Null(root.GetInChildren<IMarker>());
+        Assert.Empty(root.GetAllInChildren<Marker>());
+
+        var late = deep.Add<LateMarker>(); // a class never seen before this search's first
+        Assert.Same(late, root.GetInChildren<IMarker>());
+        Assert.Same(late, host.World.FindFirst<LateMarker>());
+
+        moved.SceneObject.Parent!.SetParent(deep);
+        Assert.Equal([moved], root.GetAllInChildren<Marker>());
+        Assert.Equal([late, moved], root.GetAllInChildren<IMarker>());
+        Assert.Empty(elsewhere.GetAllInChildren<Marker>());
+
+        moved.SceneObject.SetParent(elsewhere); // leaving stale bits behind finds nothing stale
+        Assert.Empty(root.GetAllInChildren<Marker>());
+        Assert.Equal([moved], elsewhere.GetAllInChildren<Marker>());
+    }
+
     [Fact]
     public void Lookups_FindByClassOrInterfaceAcrossTheHierarchy()
     {
@@ -33,6 +64,9 @@ public class ComponentLookupTests
         Assert.Same(hiddenMarker, root.GetInChildren<IMarker>(includeInactive: true));
         Assert.Equal([leafMarker], root.GetAllInChildren<IMarker>());
         Assert.Equal([hiddenMarker, leafMarker], root.GetAllInChildren<Marker>(includeInactive: true));
+        // One class answers differently for each T asked about it: the base class takes both.
+        Assert.Equal([rootOther, leafMarker], root.GetAllInChildren<Behaviour>());
+        Assert.Null(leaf.Get<Other>());
         Assert.Same(rootOther, leaf.GetInParent<Other>());
         Assert.Same(leafMarker, leaf.GetInParent<Marker>());
         Assert.Same(leafMarker, host.World.FindFirst<IMarker>());

@@ -125,6 +125,40 @@ public class PointerRoutingTests
         Assert.Empty(f.Clicks); // released elsewhere: no click, and the back never saw the press
     }
 
+    [Theory]
+    [InlineData(300, 450, "front")]
+    [InlineData(100, 300, "back")]
+    [InlineData(10, 10, null)]
+    public void Hover_FollowsThePointer_WithoutAPress(float x, float y, string? expected)
+    {
+        using var f = new Fixture();
+        f.Input.MovePointer(new Vector2(300, 450));
+        f.Host.Step();
+        Assert.Equal(f.Front.SceneObject, f.Host.World.Ui.HoveredObject);
+        f.Input.MovePointer(new Vector2(x, y));
+        f.Host.Step();
+        var ui = f.Host.World.Ui;
+        Assert.Equal(expected, ui.HoveredObject?.Name);
+        Assert.Equal(expected is not null, ui.IsPointerOverUi);
+        Assert.Equal(expected == "front" ? UiButtonState.Hover : UiButtonState.Normal, f.Front.State);
+    }
+
+    private sealed class MoveAwayOnUp : Behaviour, IPointerUpHandler
+    {
+        public void OnPointerUp(PointerEvent e) => SceneObject.Get<UiRect>()!.AnchoredPosition += new Vector2(2000, 0);
+    }
+
+    [Fact]
+    public void Release_IsJudgedByWhatWasUnderThePointerBeforeItsHooksRan()
+    {
+        // The up hook moves the button out from under the pointer; the click still follows,
+        // as the release happened over it.
+        using var f = new Fixture();
+        f.Front.SceneObject.Add<MoveAwayOnUp>();
+        f.Tap(300, 450);
+        Assert.Equal(["front"], f.Clicks);
+    }
+
     [Fact]
     public void ThrowingResponse_IsLoggedAndTheFrameGoesOn()
     {
