@@ -233,6 +233,7 @@ public sealed class HudBars : Behaviour
         float scale = canvas.ScaleFactor;
         float height = World.Screen.Height;
         float topDepth = 0f, bottomDepth = 0f;
+        TopDepth = 0f;
         foreach (var piece in topPieces)
             if (piece.SceneObject.ActiveInHierarchy)
                 topDepth = MathF.Max(topDepth, piece.ScreenRect.Bottom);
@@ -247,6 +248,7 @@ public sealed class HudBars : Behaviour
             top.Size = new Vector2(0f, topDepth / scale);
             bottom.Size = new Vector2(0f, bottomDepth / scale);
         }
+        TopDepth = topDepth;
         if (camera is not null)
         {
             camera.insetTop = topDepth;
@@ -254,7 +256,14 @@ public sealed class HudBars : Behaviour
         }
     }
 
-    protected override void OnDisabled() => Clear(World.Rendering.MainCamera);
+    /// <summary>Pixels the top bar takes now (0 when it is not shown).</summary>
+    public float TopDepth { get; private set; }
+
+    protected override void OnDisabled()
+    {
+        TopDepth = 0f;
+        Clear(World.Rendering.MainCamera);
+    }
 
     private static void Show(UiRect? bar, bool shown)
     {
@@ -262,11 +271,50 @@ public sealed class HudBars : Behaviour
             bar.SceneObject.SetActive(shown);
     }
 
-    private static void Clear(Camera? camera)
+    private void Clear(Camera? camera)
     {
+        TopDepth = 0f;
         if (camera is null)
             return;
         camera.insetTop = 0f;
         camera.insetBottom = 0f;
+    }
+}
+
+/// <summary>
+/// A piece hung from the window's top (a hint's line) that keeps below a tall window's top bar:
+/// it comes down as far as the bar is deep, and goes back to its own place when the bar is gone.
+/// </summary>
+public sealed class BelowTopBar : Behaviour
+{
+    /// <summary>Reference units kept between the bar and the piece.</summary>
+    public const float Gap = 12f;
+
+    private UiRect? _rect;
+    private HudBars? _bars;
+    private Vector2 _home;
+
+    protected override void OnCreated()
+    {
+        _rect = Get<UiRect>();
+        if (_rect is not null)
+            _home = _rect.AnchoredPosition;
+    }
+
+    protected override void OnEnabled() => Apply();
+
+    protected override void OnFrame() => Apply();
+
+    private void Apply()
+    {
+        if (_rect is null || _rect.Canvas is not { } canvas)
+            return;
+        if (_bars is null || !IsAlive(_bars))
+            _bars = World.FindFirst<HudBars>(includeInactive: true);
+        float scale = canvas.ScaleFactor;
+        float depth = _bars is not null && _bars.IsActiveAndEnabled && scale > 0f ? _bars.TopDepth / scale + Gap : 0f;
+        var at = new Vector2(_home.X, MathF.Min(_home.Y, -depth));
+        if (_rect.AnchoredPosition != at)
+            _rect.AnchoredPosition = at;
     }
 }
