@@ -161,6 +161,7 @@ public static class Hints
         line.CornerRadius = 42f;
         line.RaycastTarget = false;
         line.SceneObject.Add<ScreenObstacle>();
+        line.SceneObject.Add<BelowTopBar>();
         var text = UiBuild.Text(line.SceneObject, "Text", DrySalonLine.Text, 40f, Vector2.Zero, new Vector2(840f, 78f));
         text.Bold = true;
         text.Color = Ink;

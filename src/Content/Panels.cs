@@ -66,6 +66,11 @@ public static class Panels
         ui.gameUI = game;
         var panel = rect.SceneObject;
 
+        // A tall window's bars, first so the pieces are drawn over them (see HudBars).
+        var bars = panel.Add<HudBars>();
+        bars.top = Bar(panel, "TopBar", _topLeft, _topRight);
+        bars.bottom = Bar(panel, "BottomBar", Vector2.Zero, new Vector2(1f, 0f));
+
         // Top left: the coins, a pill sized from its icon and number.
         var pillStack = Dialogs.Stack(panel, "CoinPill", UiAxis.Horizontal, 16f, 6f);
         var pillRect = pillStack.SceneObject.Get<UiRect>()!;
@@ -131,8 +136,31 @@ public static class Panels
         SettingsPanels.HolderItems(holder, game);
         // The holder keeps its own height (it folds by tweening it), taken once from its content.
         holder.Size = new Vector2(120f, holderStack.Measure(new Vector2(120f, 10000f)).Y);
+        holder.SceneObject.Add<HolderPlacement>().game = game;
+        bars.topPieces.Add(pillRect);
+        bars.topPieces.Add(progressRect);
+        bars.bottomPieces.Add(holder);
+        bars.bottomNames.Add("PauseButton");
         return new Built(coin.Rect, goal);
     }
+
+    /// <summary>A solid bar across the window's top or bottom edge; <see cref="HudBars"/> sizes and shows it.</summary>
+    private static UiRect Bar(SceneObject panel, string name, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        var bar = UiBuild.Image(panel, name, Vector2.Zero, Vector2.Zero, HudBarColour);
+        bar.RaycastTarget = false;
+        bar.Rect.AnchorMin = anchorMin;
+        bar.Rect.AnchorMax = anchorMax;
+        bar.Rect.Pivot = new Vector2(0.5f, anchorMin.Y);
+        bar.Rect.AnchoredPosition = Vector2.Zero;
+        // Prices and names keep out from under it; nothing of the view lies there.
+        bar.SceneObject.Add<ScreenObstacle>().Margin = 0f;
+        bar.SceneObject.SetActive(false);
+        return bar.Rect;
+    }
+
+    /// <summary>The tall window's HUD bars: the salon's soft pink, solid.</summary>
+    public static Vector4 HudBarColour { get; } = new(0.97f, 0.84f, 0.87f, 1f);
 
     /// <summary>
     /// The floating "+N" / "-N" numbers: four texts reused oldest first, over the game panel

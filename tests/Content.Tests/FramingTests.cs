@@ -16,14 +16,15 @@ public class FramingTests
     /// </summary>
     internal static float EmptyShare(World world, Camera camera, SalonArea area, int columns = 48, int rows = 48, bool dressedCounts = false)
     {
-        var screen = world.Screen;
+        // The band the camera draws into: a tall window's HUD bars show no ground at all.
+        var view = camera.ViewRect;
         var dressing = dressedCounts ? world.FindFirst<Calendra.Content.Templates.SurroundingsPatches>() : null;
         int empty = 0;
         for (int row = 0; row < rows; row++)
         {
             for (int column = 0; column < columns; column++)
             {
-                var pixel = new Vector2((column + 0.5f) / columns * screen.Width, (row + 0.5f) / rows * screen.Height);
+                var pixel = new Vector2(view.X + (column + 0.5f) / columns * view.Width, view.Y + (row + 0.5f) / rows * view.Height);
                 var ray = camera.ScreenPointToRay(pixel);
                 if (world.Physics.Raycast(ray.Origin, ray.Direction, out var hit, 200f) && area.Contains(hit.Point.X, hit.Point.Z))
                     continue;

@@ -71,6 +71,61 @@ public class LandscapeViewTests
         Assert.True(output.Count == 0, string.Join('\n', output.Take(60)));
     }
 
+    public static TheoryData<int, int, float> TallShapes => new() { { 540, 960, 1f }, { 720, 1280, 1f }, { 540, 960, 1.4f } };
+
+    /// <summary>
+    /// A tall window follows the player, so far things slide anywhere in it: the HUD sits in bars
+    /// the view is not drawn under, and nothing on the floor, nor any label, lies under a HUD
+    /// piece, wherever the player stands (things past the view's edges are fine), at the
+    /// interface's sizes too.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TallShapes))]
+    public void A_tall_window_keeps_the_floor_and_its_labels_off_the_hud(int width, int height, float uiScale)
+    {
+        var faults = new List<string>();
+        for (int level = 0; level < FramingTests.LevelCount; level++)
+        {
+            using var run = new SalonRun(levelIndex: level, screen: (width, height));
+            run.World.Get<Quillory.Settings.UserSettings>().SetUiScale(uiScale);
+            UIManager.HomeUI!.SceneObject.Get<UiButton>()!.Click();
+            run.Seconds(0.6f);
+            var focus = run.World.FindFirst<CameraFocus>()!;
+            var camera = run.World.Rendering.MainCamera!;
+            Assert.False(focus.Turned);
+            var area = focus.Area;
+            foreach (float fx in new[] { 0.12f, 0.5f, 0.88f })
+            {
+                foreach (float fz in new[] { 0.08f, 0.5f, 0.92f })
+                {
+                    var at = FramingTests.Standable(new Vector3(area.MinX + area.Width * fx, 0f, area.MinZ + area.Depth * fz));
+                    FramingTests.Teleport(run, at);
+                    run.Seconds(1.5f);
+                    string where = $"level {level + 1} at ({at.X:0.0}, {at.Z:0.0})";
+                    var seen = ViewFigures.Of(run.World);
+                    var view = camera.ViewRect;
+                    // The HUD's pieces all lie in the bars, off the view.
+                    foreach (var h in seen.Hud)
+                    {
+                        if (WorldLabelLayout.Overlaps(h, view))
+                            faults.Add($"{where}: a HUD piece at {h} reaches into the view {view}");
+                    }
+                    foreach (var o in seen.Objects.Where(o => o.Covered))
+                        faults.Add($"{where}: {o.Kind} {o.Key} at {o.Rect} is under the HUD");
+                    // Nor does a label shown lie under a piece or hang over a bar.
+                    foreach (var l in seen.Labels.Where(l => !l.Faded && WorldLabelLayout.Overlaps(l.Rect, new PixelRect(0f, 0f, width, height))))
+                    {
+                        if (l.Rect.Y < view.Y - 0.5f || l.Rect.Bottom > view.Bottom + 0.5f)
+                            faults.Add($"{where}: '{l.Text}' at {l.Rect} is over a bar (view {view})");
+                        foreach (var h in seen.Hud.Where(h => WorldLabelLayout.Overlaps(h, l.Rect)))
+                            faults.Add($"{where}: '{l.Text}' at {l.Rect} is under the HUD's {h}");
+                    }
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct().Take(60)));
+    }
+
     /// <summary>Up on the keys walks up the screen, in a tall window and in a turned wide one alike.</summary>
     [Theory]
     [InlineData(540, 960)]

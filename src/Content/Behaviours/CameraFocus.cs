@@ -233,8 +233,13 @@ public sealed class CameraFocus : Behaviour
         }
         World.Get<ViewTurn>().QuarterTurns = turned ? 1 : 0;
         Turned = turned;
-        float aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
+        // The band the camera draws into: a tall window's HUD bars take their share of the height
+        // (and of the lens's height, so the salon is drawn the same size, only less of it shows).
+        var main = World.Rendering.MainCamera;
+        float aspect = main is not null ? main.Aspect : screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
         float fieldOfView = rig?.Lens.FieldOfView ?? 50f;
+        if (main is not null && !turned)
+            fieldOfView = main.ViewFieldOfView;
         HideLabelsOutOfView();
         if (turned)
         {
@@ -306,7 +311,8 @@ public sealed class CameraFocus : Behaviour
             if (!SceneObject.IsAlive(label))
                 continue;
             var rect = ViewFigures.RectOf(camera, ground);
-            bool away = rect.Right < 0f || rect.X > screen.Width || rect.Bottom < 0f || rect.Y > screen.Height;
+            var view = camera.ViewRect;
+            bool away = rect.Right < view.X || rect.X > view.Right || rect.Bottom < view.Y || rect.Y > view.Bottom;
             int hidden = _hiddenLabels.IndexOf(label);
             if (away && hidden < 0 && label.ActiveSelf)
             {

@@ -105,7 +105,7 @@ public sealed class ViewObjects
         world.FindAll(_obstacles);
         foreach (var obstacle in _obstacles)
         {
-            if (!obstacle.Enabled || !obstacle.SceneObject.ActiveInHierarchy || !UnderPlayPanel(obstacle.SceneObject))
+            if (!obstacle.Enabled || !obstacle.SceneObject.ActiveInHierarchy || !UnderPlayPanel(obstacle.SceneObject) || IsBar(obstacle.SceneObject))
                 continue;
             var bounds = obstacle.Bounds;
             if (bounds.Width > 0f && bounds.Height > 0f)
@@ -113,6 +113,10 @@ public sealed class ViewObjects
         }
         _obstacles.Clear();
     }
+
+    /// <summary>A tall window's HUD bar: the view is not drawn under it, so nothing lies under it either.</summary>
+    private static bool IsBar(SceneObject obj) =>
+        obj.Parent?.Get<HudBars>() is { } bars && (bars.top?.SceneObject == obj || bars.bottom?.SceneObject == obj);
 
     private static bool UnderPlayPanel(SceneObject obj)
     {
@@ -201,12 +205,15 @@ public sealed record ViewFigures(List<SeenObject> Objects, List<SeenLabel> Label
         var camera = world.Rendering.MainCamera;
         if (camera is null)
             return new ViewFigures(objects, labels, hud);
-        var screen = world.Screen;
+        // The band the camera draws into: the window, less a tall window's HUD bars.
+        var view = camera.ViewRect;
         foreach (var thing in things)
         {
             var rect = RectOf(camera, thing.Ground);
-            bool inside = rect.X >= 0f && rect.Y >= 0f && rect.Right <= screen.Width && rect.Bottom <= screen.Height;
-            bool covered = hud.Exists(h => WorldLabelLayout.Overlaps(h, rect));
+            bool inside = rect.X >= view.X && rect.Y >= view.Y && rect.Right <= view.Right && rect.Bottom <= view.Bottom;
+            // What the view cuts off is not drawn, so only the part within it can lie under the HUD.
+            var drawn = Clip(rect, view);
+            bool covered = drawn.Width > 0f && drawn.Height > 0f && hud.Exists(h => WorldLabelLayout.Overlaps(h, drawn));
             objects.Add(new SeenObject(ViewObject.KindName(thing.Kind), thing.Key, rect, inside, covered));
         }
         foreach (var label in world.FindAll<WorldLabel>())
@@ -221,6 +228,12 @@ public sealed record ViewFigures(List<SeenObject> Objects, List<SeenLabel> Label
             labels.Add(new SeenLabel(text, label.ScreenRect, alpha < 0.5f || label.TargetAlpha < 0.5f));
         }
         return new ViewFigures(objects, labels, hud);
+    }
+
+    private static PixelRect Clip(PixelRect r, PixelRect to)
+    {
+        float x = MathF.Max(r.X, to.X), y = MathF.Max(r.Y, to.Y);
+        return new PixelRect(x, y, MathF.Max(MathF.Min(r.Right, to.Right) - x, 0f), MathF.Max(MathF.Min(r.Bottom, to.Bottom) - y, 0f));
     }
 
     /// <summary>The window rectangle round a stretch of floor: its four corners through the camera.</summary>

@@ -40,13 +40,68 @@ public sealed class Camera : Behaviour
 
     public Vector4 backgroundColor = new(0.55f, 0.75f, 0.85f, 1f);
 
-    public float Aspect => World.Screen.Aspect;
+    /// <summary>
+    /// Pixels of the window kept clear of the view at its top and its bottom (a HUD's bars): the
+    /// camera draws into the band between, so every screen point it gives lies there, its aspect
+    /// is the band's and its middle the band's. The lens keeps its scale: <see cref="fieldOfView"/>
+    /// stays the window's height, the band shows its share of it (<see cref="ViewFieldOfView"/>).
+    /// Zero, the default, is the whole window.
+    /// </summary>
+    public float insetTop, insetBottom;
+
+    /// <summary>The width over the height of the band the camera draws into.</summary>
+    public float Aspect
+    {
+        get
+        {
+            var screen = World.Screen;
+            float height = screen.Height - InsetTop - InsetBottom;
+            return height > 0f ? screen.Width / height : screen.Aspect;
+        }
+    }
+
+    /// <summary>The band of the window the camera draws into, in pixels (y down).</summary>
+    public PixelRect ViewRect
+    {
+        get
+        {
+            var screen = World.Screen;
+            float top = InsetTop;
+            return new PixelRect(0f, top, screen.Width, MathF.Max(screen.Height - top - InsetBottom, 0f));
+        }
+    }
+
+    /// <summary>The vertical field of view of the band the camera draws into, in degrees: <see cref="fieldOfView"/> in a whole window.</summary>
+    public float ViewFieldOfView
+    {
+        get
+        {
+            float share = BandShare;
+            return share >= 1f ? fieldOfView : 2f * MathF.Atan(MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * Rotations.Deg2Rad) * share) / Rotations.Deg2Rad;
+        }
+    }
+
+    private float BandShare
+    {
+        get
+        {
+            float height = World.Screen.Height;
+            return height > 0f ? (height - InsetTop - InsetBottom) / height : 1f;
+        }
+    }
+
+    // Insets that leave the view no height are ignored, so a tiny window still shows the world.
+    private float InsetTop => Usable ? MathF.Max(insetTop, 0f) : 0f;
+
+    private float InsetBottom => Usable ? MathF.Max(insetBottom, 0f) : 0f;
+
+    private bool Usable => World.Screen.Height - MathF.Max(insetTop, 0f) - MathF.Max(insetBottom, 0f) >= 1f;
 
     // The matrices of the last pose and settings they were asked for: a frame projects many
     // points (labels' corners, rays) through one pose, so they are built once per change.
     private Matrix4x4 _cachedPose;
     private ProjectionKind _cachedProjection;
-    private float _cachedFov = float.NaN, _cachedOrtho, _cachedNear, _cachedFar, _cachedAspect;
+    private float _cachedFov = float.NaN, _cachedOrtho, _cachedNear, _cachedFar, _cachedAspect, _cachedTop, _cachedBottom, _cachedHeight;
     private Matrix4x4 _view, _projectionMatrix, _viewProjection;
     private Matrix4x4 _inverseViewProjection;
     private bool _invertible;
@@ -98,10 +153,15 @@ public sealed class Camera : Behaviour
         var obj = SceneObject;
         var pose = obj.LocalToWorld;
         float aspect = Aspect;
+        float top = InsetTop, bottom = InsetBottom, height = World.Screen.Height;
         // Written so a NaN setting (never equal) rebuilds rather than sticks.
         if (pose == _cachedPose && projection == _cachedProjection && fieldOfView == _cachedFov
-            && orthographicSize == _cachedOrtho && nearPlane == _cachedNear && farPlane == _cachedFar && aspect == _cachedAspect)
+            && orthographicSize == _cachedOrtho && nearPlane == _cachedNear && farPlane == _cachedFar && aspect == _cachedAspect
+            && top == _cachedTop && bottom == _cachedBottom && height == _cachedHeight)
             return;
+        _cachedTop = top;
+        _cachedBottom = bottom;
+        _cachedHeight = height;
         _cachedPose = pose;
         _cachedProjection = projection;
         _cachedFov = fieldOfView;
@@ -112,9 +172,19 @@ public sealed class Camera : Behaviour
         _position = obj.Position;
         _forward = obj.Forward;
         _view = Matrix4x4.CreateLookAtLeftHanded(_position, _position + _forward, obj.Up);
+        float share = BandShare;
         _projectionMatrix = projection == ProjectionKind.Perspective
-            ? Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(Math.Clamp(fieldOfView, 1f, 179f) * Rotations.Deg2Rad, aspect, nearPlane, farPlane)
-            : Matrix4x4.CreateOrthographicLeftHanded(2f * orthographicSize * aspect, 2f * orthographicSize, nearPlane, farPlane);
+            ? Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(ViewFieldOfView * Rotations.Deg2Rad, aspect, nearPlane, farPlane)
+            : Matrix4x4.CreateOrthographicLeftHanded(2f * orthographicSize * share * aspect, 2f * orthographicSize * share, nearPlane, farPlane);
+        if ((top > 0f || bottom > 0f) && height > 0f)
+        {
+            // The view's height squeezed into the band: clip y scaled by the band's share of the
+            // window and moved by the difference of the insets, so the band's middle is the view's.
+            var band = Matrix4x4.Identity;
+            band.M22 = (height - top - bottom) / height;
+            band.M42 = (bottom - top) / height;
+            _projectionMatrix *= band;
+        }
         _viewProjection = _view * _projectionMatrix;
         _invertible = Matrix4x4.Invert(_viewProjection, out _inverseViewProjection);
     }

@@ -140,7 +140,7 @@ public sealed class StationMarkers : Behaviour
     /// where a marker covers no price, pad or carried count and no piece of the HUD; the point
     /// itself when none is near.
     /// </summary>
-    private Vector2 Clear(Vector2 at, Vector2 along, float side, float w, float h, float m)
+    private Vector2 Clear(Vector2 at, Vector2 along, float side, float w, float top, float h, float m)
     {
         Gather();
         // The point itself, or just past any one thing in the way on either side: the nearest clear one.
@@ -172,7 +172,7 @@ public sealed class StationMarkers : Behaviour
             {
                 var c = at + along * (target - here);
                 float distance = MathF.Abs(target - here);
-                if (distance >= bestDistance || c.X < m || c.X > w - m || c.Y < m || c.Y > h - m)
+                if (distance >= bestDistance || c.X < m || c.X > w - m || c.Y < top + m || c.Y > top + h - m)
                     continue;
                 if (Covers(Box(c, side)))
                     continue;
@@ -235,11 +235,12 @@ public sealed class StationMarkers : Behaviour
         int used = 0;
         if (camera is not null && GameManager.IsPlaying)
         {
-            var screen = World.Screen;
-            float w = screen.Width, h = screen.Height;
+            // The band the camera draws into: the window, less a tall window's HUD bars.
+            var view = camera.ViewRect;
+            float w = view.Width, h = view.Height, top = view.Y;
             float k = canvas?.ScaleFactor ?? 1f;
             float m = MathF.Min(inset * k, MathF.Min(w, h) * 0.25f);
-            var centre = new Vector2(w * 0.5f, h * 0.5f);
+            var centre = new Vector2(w * 0.5f, top + h * 0.5f);
             var signs = World.Get<NeedSigns>().Live;
             for (int i = 0; i < signs.Count && used < markers.Count && used < _pointing.Length; i++)
             {
@@ -254,7 +255,7 @@ public sealed class StationMarkers : Behaviour
                 // station lies under the HUD) or could not be placed at all, the marker does.
                 if (!behind && sign.Label is { IsPlaced: true, TargetAlpha: > 0.5f })
                     continue;
-                if (!behind && at.X >= 0f && at.X <= w && at.Y >= 0f && at.Y <= h && !UnderHud(at))
+                if (!behind && at.X >= 0f && at.X <= w && at.Y >= top && at.Y <= top + h && !UnderHud(at))
                     continue;
                 var d = at - centre;
                 if (behind)
@@ -267,7 +268,7 @@ public sealed class StationMarkers : Behaviour
                 var edge = centre + d * MathF.Min(sx, sy);
                 // Along the edge, off whatever must not be covered.
                 var along = MathF.Abs(d.X) * (h * 0.5f - m) > MathF.Abs(d.Y) * (w * 0.5f - m) ? new Vector2(0f, 1f) : new Vector2(1f, 0f);
-                edge = Clear(edge, along, size * k, w, h, m);
+                edge = Clear(edge, along, size * k, w, top, h, m);
                 var marker = markers[used];
                 if (!marker.ActiveSelf)
                     marker.SetActive(true);

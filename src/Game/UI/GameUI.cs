@@ -53,8 +53,9 @@ public class GameUI : UI
     }
 
     /// <summary>
-    /// Bound to the settings button: the first press folds the holder to a third of its height,
-    /// the next unfolds it. The fold runs on unscaled time, so it works with the game frozen.
+    /// Bound to the settings button: the first press folds the holder to a third of its length
+    /// (its height, or its width when it is laid as a row), the next unfolds it. The fold runs on
+    /// unscaled time, so it works with the game frozen.
     /// </summary>
     public void ToggleSettingsButtonClick()
     {
@@ -67,10 +68,26 @@ public class GameUI : UI
             SetItemsActive(wasToggled);
             return;
         }
-        float height = wasToggled ? _settingsSizeDelta.Y : _settingsSizeDelta.Y / 3f;
-        var tween = settingsHolder.TweenSize(new Vector2(_settingsSizeDelta.X, height), 0.25f).SetUnscaledTime();
+        var tween = settingsHolder.TweenSize(HolderSize(!wasToggled), 0.25f).SetUnscaledTime();
         if (wasToggled)
             tween.OnComplete(_showItems ??= ShowItems);
+    }
+
+    /// <summary>The holder's size unfolded or folded: a third along its longer side.</summary>
+    private Vector2 HolderSize(bool folded)
+    {
+        var size = _settingsSizeDelta;
+        if (!folded)
+            return size;
+        return size.X > size.Y ? new Vector2(size.X / 3f, size.Y) : new Vector2(size.X, size.Y / 3f);
+    }
+
+    /// <summary>Gives the holder a new unfolded size (laid as a column or as a row), folded or not as it was.</summary>
+    public void SetSettingsSize(Vector2 unfolded)
+    {
+        _settingsSizeDelta = unfolded;
+        if (settingsHolder is not null)
+            settingsHolder.Size = HolderSize(_settingsToggle);
     }
 
     private void ShowItems()
@@ -104,7 +121,7 @@ public class GameUI : UI
 
     protected override void OnFirstFrame()
     {
-        if (settingsHolder is not null)
+        if (settingsHolder is not null && _settingsSizeDelta == Vector2.Zero)
             _settingsSizeDelta = settingsHolder.Size;
     }
 }

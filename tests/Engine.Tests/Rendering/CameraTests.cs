@@ -43,6 +43,42 @@ public class CameraTests
         Assert.Equal(0.25f, cam.ScreenToViewportPoint(new Vector3(125, 0, 0)).X, 4);
     }
 
+    /// <summary>
+    /// Insets squeeze the view into the band between them: its middle is the band's, its edges the
+    /// band's edges, a point keeps its pixel offset from the middle (the world is drawn the same
+    /// size, only less of it), and a ray through a band pixel still passes through what is seen there.
+    /// </summary>
+    [Theory]
+    [InlineData(ProjectionKind.Perspective)]
+    [InlineData(ProjectionKind.Orthographic)]
+    public void Insets_draw_the_view_in_the_band_between_them_at_the_same_scale(ProjectionKind kind)
+    {
+        using var host = new HeadlessHost(screenWidth: 500, screenHeight: 1000);
+        var cam = MakeCamera(host, kind);
+        var point = new Vector3(1.5f, 2f, 0f);
+        var before = cam.WorldToScreenPoint(point);
+        cam.insetTop = 200f;
+        cam.insetBottom = 100f;
+        Assert.Equal(new PixelRect(0f, 200f, 500f, 700f), cam.ViewRect);
+        Assert.Equal(500f / 700f, cam.Aspect, 4);
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(250f, centre.X, 2);
+        Assert.Equal(550f, centre.Y, 2);
+        var after = cam.WorldToScreenPoint(point);
+        Assert.Equal(before.X - 250f, after.X - centre.X, 2);
+        Assert.Equal(before.Y - 500f, after.Y - centre.Y, 2);
+        // The band's top edge: 0.7 of the window's half-height above the middle.
+        float top = kind == ProjectionKind.Perspective ? 7f : 3.5f;
+        Assert.Equal(200f, cam.WorldToScreenPoint(new Vector3(0f, top, 0f)).Y, 2);
+        var ray = cam.ScreenPointToRay(new Vector2(after.X, after.Y));
+        var closest = ray.Origin + ray.Direction * Vector3.Dot(point - ray.Origin, ray.Direction);
+        Assert.True(Vector3.Distance(point, closest) < 1e-3f);
+        // Insets that leave no height are ignored.
+        cam.insetTop = 1000f;
+        Assert.Equal(new PixelRect(0f, 0f, 500f, 1000f), cam.ViewRect);
+        Assert.Equal(before.Y, cam.WorldToScreenPoint(point).Y, 2);
+    }
+
     [Theory]
     [InlineData(ProjectionKind.Perspective)]
     [InlineData(ProjectionKind.Orthographic)]
