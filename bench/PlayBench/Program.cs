@@ -14,6 +14,8 @@ using Quillory.Manager;
 //       writes such a save (salon 3 unless told) into DIR for the built program (see docs/measuring.md).
 //   dotnet run -c Release --project bench/PlayBench -- away [MINUTES]
 //       what an hour away pays against each salon's active takings, the bot playing each salon.
+//   dotnet run -c Release --project bench/PlayBench -- estimate FILE.json
+//       the salon editor's estimate of a level file (four seeds side by side) and how long it took.
 //   dotnet run -c Release --project bench/PlayBench -- check [headless|window]
 //       re-measures the headline figures and prints them beside docs/measuring.md's (see Check.cs).
 //   dotnet run -c Release --project bench/PlayBench -- sounds [SECONDS]
@@ -25,6 +27,8 @@ if (args.Length >= 1 && args[0] == "away")
     return AwayTable.Run(args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 15f);
 if (args.Length >= 1 && args[0] == "sounds")
     return SoundReport.Run(args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 240f);
+if (args.Length == 2 && args[0] == "estimate")
+    return EstimateReport.Run(args[1]);
 if (args.Length >= 1 && args[0] == "check")
     return Check.Run(args.Skip(1).ToArray());
 if (args.Length is 3 or 4 && args[0] == "seed")
