@@ -124,12 +124,11 @@ public class LayoutMarginTests
     /// ways to what it unlocks do not count against it.
     /// </summary>
     /// <summary>
-    /// The salons laid out so far. Salons 3-6 still set their spots on a 3.2 m grid in the
-    /// middle of the floor, with the rooms' stations behind them: every way to a room crosses a
-    /// spot (15, 22, 23 and 32 crossings), and clearing them needs their stations moved with
-    /// their spots, which the bot's runs and the label layouts there have to be checked against.
+    /// The salons laid out so far. Salon 5 still sets its spots in the middle of its two
+    /// rooms, with its shelves and the back room's stations either side of them: the ways from
+    /// the front room's shelf to the back room cross them (23 crossings).
     /// </summary>
-    private static readonly int[] _laidOut = [1, 2];
+    private static readonly int[] _laidOut = [1, 2, 3, 4, 6];
 
     [Fact]
     public void No_placeholder_or_pad_lies_on_the_ways_between_shelves_stations_and_the_desk()
