@@ -123,20 +123,13 @@ public class LayoutMarginTests
     /// any two of those zones. A placeholder is gone once its station or room is bought, so the
     /// ways to what it unlocks do not count against it.
     /// </summary>
-    /// <summary>
-    /// The salons laid out so far. Salon 5 still sets its spots in the middle of its two
-    /// rooms, with its shelves and the back room's stations either side of them: the ways from
-    /// the front room's shelf to the back room cross them (23 crossings).
-    /// </summary>
-    private static readonly int[] _laidOut = [1, 2, 3, 4, 6];
 
     [Fact]
     public void No_placeholder_or_pad_lies_on_the_ways_between_shelves_stations_and_the_desk()
     {
         var found = new List<string>();
-        foreach (int number in _laidOut)
+        for (int level = 0; level < FramingTests.LevelCount; level++)
         {
-            int level = number - 1;
             using var run = new SalonRun(levelIndex: level);
             var boxes = LevelManager.CurrentLevel!.SceneObject.GetAllInChildren<BoxShape>(includeInactive: true);
             var zones = boxes.Where(b => Tagged(b, SceneTags.StuffCollectSpot) || Tagged(b, SceneTags.StuffDeploySpot) || Tagged(b, SceneTags.CheckoutSpot)).ToList();
