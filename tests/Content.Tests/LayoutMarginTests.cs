@@ -117,13 +117,12 @@ public class LayoutMarginTests
     }
 
     /// <summary>
-    /// The work goes shelf to station, station to desk and desk to shelf:
-    /// in every shipped salon, with everything it can ever hold built, no placeholder's or pad's
+    /// The work goes shelf to station, station to desk and desk to shelf: in every shipped
+    /// salon, with everything it can ever hold built, no placeholder's or pad's
     /// trigger comes within <see cref="WayMargin"/> of the straight line between the centres of
     /// any two of those zones. A placeholder is gone once its station or room is bought, so the
     /// ways to what it unlocks do not count against it.
     /// </summary>
-
     [Fact]
     public void No_placeholder_or_pad_lies_on_the_ways_between_shelves_stations_and_the_desk()
     {
