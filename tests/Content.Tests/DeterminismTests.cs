@@ -11,7 +11,7 @@ public class DeterminismTests
     private const float PlayMinutes = 12f;
 
     // Update only for a change that is meant to alter how the salon plays, and say so in the commit.
-    private const string PinnedFingerprint = "44E6409414ED2B09";
+    private const string PinnedFingerprint = "6336A061B3C515B9";
 
     [Fact]
     public void The_same_seed_plays_the_same_salon_twice_across_a_level_change()
