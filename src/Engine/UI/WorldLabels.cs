@@ -188,7 +188,15 @@ public sealed class WorldLabelSet
         _stale = false;
         for (int i = 0; i < Layouts.Count; i++)
             Layouts[i].LayOutPending();
+        LaidOut?.Invoke();
     }
+
+    /// <summary>
+    /// Raised after each layout, so screen pieces placed around the labels (markers at the
+    /// window's edge) follow them only for frames that are drawn or asked about, never costing
+    /// a layout of their own.
+    /// </summary>
+    public event Action? LaidOut;
 
     internal void MarkStale() => _stale = true;
 }

@@ -105,8 +105,10 @@ public sealed class StationNeedSign : Behaviour
 /// Markers at the window's edge for stations that wait for a supply out of view, whose sign the
 /// window cannot show at its edge either: each sits on the edge on the line from the window's
 /// middle to the station and turns its point toward it.
-/// Runs once the camera has moved (a late hook after the camera's), from a small fixed set of
-/// markers built by the content, and allocates nothing.
+/// Placed whenever the world labels are laid out (for a frame that is drawn, or when something
+/// asks where a label or a marker is), since they read the signs' places: a headless run that
+/// asks nothing lays out neither. From a small fixed set of markers built by the content; no
+/// allocation.
 /// </summary>
 public sealed class StationMarkers : Behaviour
 {
@@ -124,8 +126,18 @@ public sealed class StationMarkers : Behaviour
     /// <summary>World labels of this priority and above (prices, pads, the carried count) are never covered by a marker.</summary>
     public int keepOffPriority = int.MaxValue;
 
+    private int _shownCount;
+    private Action? _place;
+
     /// <summary>The signs a marker points at now, one per shown marker.</summary>
-    public int ShownCount { get; private set; }
+    public int ShownCount
+    {
+        get
+        {
+            World.Labels.LayOut();
+            return _shownCount;
+        }
+    }
 
     private readonly StationNeedSign?[] _pointing = new StationNeedSign?[16];
 
@@ -227,9 +239,17 @@ public sealed class StationMarkers : Behaviour
     }
 
     /// <summary>The sign the marker at an index points at, or null.</summary>
-    public StationNeedSign? PointingAt(int index) => index < _pointing.Length ? _pointing[index] : null;
+    public StationNeedSign? PointingAt(int index)
+    {
+        World.Labels.LayOut();
+        return index < _pointing.Length ? _pointing[index] : null;
+    }
 
-    protected override void OnLateFrame()
+    protected override void OnEnabled() => World.Labels.LaidOut += _place ??= Place;
+
+    protected override void OnDisabled() => World.Labels.LaidOut -= _place;
+
+    private void Place()
     {
         var camera = World.Rendering.MainCamera;
         int used = 0;
@@ -283,7 +303,7 @@ public sealed class StationMarkers : Behaviour
                 _pointing[used++] = sign;
             }
         }
-        ShownCount = used;
+        _shownCount = used;
         for (int i = used; i < markers.Count; i++)
         {
             if (markers[i].ActiveSelf)
