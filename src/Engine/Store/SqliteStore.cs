@@ -488,10 +488,7 @@ public sealed class SqliteStore : ISaveStore
             connection.Open();
             // A save is data: nothing stored in the file (a trigger, a view, a function in its
             // schema) may run inside the game, and the file cannot be made to corrupt itself.
-            Configure(connection, raw.SQLITE_DBCONFIG_DEFENSIVE, 1);
-            Configure(connection, raw.SQLITE_DBCONFIG_TRUSTED_SCHEMA, 0);
-            Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_TRIGGER, 0);
-            Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_VIEW, 0);
+            AsData(connection);
             Scalar(connection, "PRAGMA trusted_schema = OFF");
             // Until the file has passed its checks, closing must not checkpoint or delete a
             // WAL beside it: if the save turns out damaged, that log is kept aside with it.
@@ -625,6 +622,15 @@ public sealed class SqliteStore : ISaveStore
         {
             return null;
         }
+    }
+
+    /// <summary>A save is data: nothing stored in the file (a trigger, a view, a function in its schema) runs, and the file cannot be made to corrupt itself.</summary>
+    private static void AsData(SqliteConnection connection)
+    {
+        Configure(connection, raw.SQLITE_DBCONFIG_DEFENSIVE, 1);
+        Configure(connection, raw.SQLITE_DBCONFIG_TRUSTED_SCHEMA, 0);
+        Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_TRIGGER, 0);
+        Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_VIEW, 0);
     }
 
     private static void Configure(SqliteConnection connection, int option, int value)
@@ -836,10 +842,7 @@ public sealed class SqliteStore : ISaveStore
                     Pooling = false,
                 }.ToString());
                 connection.Open();
-                Configure(connection, raw.SQLITE_DBCONFIG_DEFENSIVE, 1);
-                Configure(connection, raw.SQLITE_DBCONFIG_TRUSTED_SCHEMA, 0);
-                Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_TRIGGER, 0);
-                Configure(connection, raw.SQLITE_DBCONFIG_ENABLE_VIEW, 0);
+                AsData(connection);
                 if (LayoutProblem(connection, out bool hasTable) is not null || !hasTable)
                     return null;
                 values = ReadRows(connection, path);
