@@ -61,9 +61,18 @@ internal static class Check
                     () => Ratio(app, work, reference, 6, 1920, 1080)));
                 figures.Add(new("capped-1080-p50", "window capped 60, 1920 x 1080, salon 6 built, p50 (ms)", false, () => Capped(app, work, 1920, 1080).P50));
                 figures.Add(new("capped-1080-p99", "window capped 60, 1920 x 1080, salon 6 built, p99 (ms)", false, () => Capped(app, work, 1920, 1080).P99));
+                figures.Add(new("capped-1080-max", "window capped 60, 1920 x 1080, salon 6 built, longest frame after the first second (ms)", false,
+                    () => Capped(app, work, 1920, 1080).Max));
                 figures.Add(new("capped-1440-p50", "window capped 60, 2560 x 1440, salon 6 built, p50 (ms)", false, () => Capped(app, work, 2560, 1440).P50));
-                figures.Add(new("first-frame", "window, first game frame from process start, salon 3 built (ms, median of 3)", false,
+                figures.Add(new("capped-1440-p99", "window capped 60, 2560 x 1440, salon 6 built, p99 (ms)", false, () => Capped(app, work, 2560, 1440).P99));
+                figures.Add(new("first-frame", "window, first game frame from process start, salon 3 built, as built (ms, median of 3)", false,
                     () => Median(3, () => Window(app, work, 3, 540, 960, 1, fps: 60)?.GetProperty("startupMs").GetDouble())));
+                string package = Path.Combine(root, "packaging/out/calendra-salon/calendra-salon");
+                if (File.Exists(package))
+                    figures.Add(new("first-frame-package", "window, first game frame from process start, salon 3 built, the package's precompiled executable (ms, median of 3)", false,
+                        () => Median(3, () => Window(package, work, 3, 540, 960, 1, fps: 60)?.GetProperty("startupMs").GetDouble())));
+                else
+                    Console.WriteLine("check: no package at packaging/out (packaging/build.sh makes it), so no first frame of the precompiled build");
             }
             else if (which is "all" or "window")
             {
@@ -197,26 +206,31 @@ internal static class Check
         return 1800 / json.RootElement.GetProperty("wallSeconds").GetDouble();
     }
 
+    /// <summary>A window run of the built program (a .dll, run by dotnet) or of an executable.</summary>
     private static JsonElement? Window(string app, string work, int salon, int width, int height, int seconds, int fps)
     {
         var dir = Fresh(work, salon);
         var report = Path.Combine(dir, "r.json");
-        if (!Exec("dotnet", [app, "--autoplay", "--mute", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
+        bool dll = app.EndsWith(".dll", StringComparison.Ordinal);
+        string file = dll ? "dotnet" : app;
+        string[] first = dll ? [app] : [];
+        if (!Exec(file, [.. first, "--autoplay", "--mute", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
                 "--size", $"{width}x{height}", "--save-dir", dir, "--report", report], null, out _))
             return null;
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         return json.RootElement.Clone();
     }
 
-    private static readonly Dictionary<(int, int), (double?, double?)> _capped = [];
+    private static readonly Dictionary<(int, int), (double?, double?, double?)> _capped = [];
 
-    /// <summary>A 20 s capped run on salon 6 built (one run gives both percentiles).</summary>
-    private static (double? P50, double? P99) Capped(string app, string work, int width, int height)
+    /// <summary>A 20 s capped run on salon 6 built (one run gives the percentiles and the longest frame).</summary>
+    private static (double? P50, double? P99, double? Max) Capped(string app, string work, int width, int height)
     {
         if (_capped.TryGetValue((width, height), out var known))
             return known;
         var r = Window(app, work, 6, width, height, 20, fps: 60);
-        return _capped[(width, height)] = (r?.GetProperty("frameMsP50").GetDouble(), r?.GetProperty("frameMsP99").GetDouble());
+        return _capped[(width, height)] = (r?.GetProperty("frameMsP50").GetDouble(), r?.GetProperty("frameMsP99").GetDouble(),
+            r?.GetProperty("frameMsMaxAfterFirstSecond").GetDouble());
     }
 
     private static double? Ratio(string app, string work, Reference reference, int salon, int width, int height)
@@ -227,7 +241,10 @@ internal static class Check
             double? refMs = reference.Median(width, height);
             double? gameMs = Window(app, work, salon, width, height, 15, fps: 0)?.GetProperty("frameMsP50").GetDouble();
             if (refMs is { } r && gameMs is { } g)
+            {
                 ratios.Add(g / r);
+                Console.WriteLine($"  ({width} x {height}, pair {i + 1}: game {g:0.00} ms, reference {r:0.00} ms, load {Load().Split(',')[0]})");
+            }
         }
         return ratios.Count == 0 ? null : ratios.Order().ElementAt(ratios.Count / 2);
     }
