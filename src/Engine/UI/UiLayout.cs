@@ -139,6 +139,11 @@ public abstract class UiContainer : Behaviour
     private float? _spacing;
     private float? _padding;
     private protected readonly List<Vector2> _sizes = [];
+    // The children the last measure counted, with their parts looked up once: the arrange that
+    // follows it in the same layout places exactly these.
+    private protected readonly List<Child> _children = [];
+
+    private protected readonly record struct Child(UiRect Rect, UiLayoutElement? Element, UiContainer? Container);
 
     public UiTheme Theme { get; set; } = UiTheme.Default;
 
@@ -234,37 +239,41 @@ public abstract class UiContainer : Behaviour
 
     protected override void OnDisabled() => World.Ui.UnregisterContainer(this);
 
-    private protected static bool Included(SceneObject child, out UiRect rect)
+    /// <summary>Fills <see cref="_children"/> with the active children that have a rectangle and are not ignored.</summary>
+    private protected void CollectChildren()
     {
-        rect = null!;
-        if (!child.ActiveSelf || child.Get<UiRect>() is not { } r)
-            return false;
-        if (child.Get<UiLayoutElement>() is { Ignore: true })
-            return false;
-        rect = r;
-        return true;
+        _children.Clear();
+        var children = SceneObject.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf || child.Get<UiRect>() is not { } rect)
+                continue;
+            var element = child.Get<UiLayoutElement>();
+            if (element is { Ignore: true })
+                continue;
+            _children.Add(new Child(rect, element, child.Get<UiContainer>() is { Enabled: true } container ? container : null));
+        }
     }
 
     /// <summary>What a child asks for: a container's measure, a fitted text's size, or its own size.</summary>
-    private protected static Vector2 Preferred(UiRect child, Vector2 available)
+    private protected static Vector2 Preferred(in Child child, Vector2 available)
     {
-        var obj = child.SceneObject;
-        var element = obj.Get<UiLayoutElement>();
+        var element = child.Element;
         Vector2 size;
-        if (obj.Get<UiContainer>() is { Enabled: true } container)
+        if (child.Container is { } container)
             size = container.Measure(available);
-        else if (element is { FitText: true } && obj.Get<UiText>() is { } text)
+        else if (element is { FitText: true } && child.Rect.SceneObject.Get<UiText>() is { } text)
             size = element.TextSize(text);
         else
-            size = child.AnchorMin == child.AnchorMax ? child.Size : child.RectSize;
+            size = child.Rect.AnchorMin == child.Rect.AnchorMax ? child.Rect.Size : child.Rect.RectSize;
         return element is null ? size : Vector2.Max(size, element.MinSize);
     }
 
-    private protected static bool IsContainer(UiRect child) => child.SceneObject.Get<UiContainer>() is { Enabled: true };
-
     /// <summary>Puts a child's top-left corner at (x, y) from this container's top-left (y down) with the given size.</summary>
-    private protected static void Place(UiRect child, float x, float y, Vector2 size)
+    private protected static void Place(in Child placed, float x, float y, Vector2 size)
     {
+        var child = placed.Rect;
         var corner = new Vector2(0f, 1f);
         if (child.AnchorMin != corner)
             child.AnchorMin = corner;
@@ -276,8 +285,7 @@ public abstract class UiContainer : Behaviour
         var at = new Vector2(x + p.X * size.X, -(y + (1f - p.Y) * size.Y));
         if (child.AnchoredPosition != at)
             child.AnchoredPosition = at;
-        if (child.SceneObject.Get<UiContainer>() is { Enabled: true } container)
-            container.Arrange(size);
+        placed.Container?.Arrange(size);
     }
 }
 
@@ -302,44 +310,36 @@ public sealed class UiStack : UiContainer
         var inner = Vector2.Max(available - new Vector2(Padding * 2f), Vector2.Zero);
         float innerMain = vertical ? inner.Y : inner.X, innerCross = vertical ? inner.X : inner.Y;
         _sizes.Clear();
+        CollectChildren();
         float main = 0f, cross = 0f;
-        int count = 0, deferred = 0;
-        var children = SceneObject.ChildList;
-        for (int i = 0; i < children.Count; i++)
+        int count = _children.Count, deferred = 0;
+        for (int k = 0; k < count; k++)
         {
-            if (!Included(children[i], out var rect))
-                continue;
-            if (IsContainer(rect))
+            if (_children[k].Container is not null)
             {
                 _sizes.Add(Vector2.Zero);
                 deferred++;
             }
             else
             {
-                var s = Preferred(rect, inner);
+                var s = Preferred(_children[k], inner);
                 _sizes.Add(s);
                 main += vertical ? s.Y : s.X;
                 cross = MathF.Max(cross, vertical ? s.X : s.Y);
             }
-            count++;
         }
         float gaps = count > 1 ? Spacing * (count - 1) : 0f;
         if (deferred > 0)
         {
             float left = MathF.Max(innerMain - main - gaps, 0f) / deferred;
-            int k = 0;
-            for (int i = 0; i < children.Count; i++)
+            for (int k = 0; k < count; k++)
             {
-                if (!Included(children[i], out var rect))
+                if (_children[k].Container is null)
                     continue;
-                if (IsContainer(rect))
-                {
-                    var s = Preferred(rect, vertical ? new Vector2(innerCross, left) : new Vector2(left, innerCross));
-                    _sizes[k] = s;
-                    main += vertical ? s.Y : s.X;
-                    cross = MathF.Max(cross, vertical ? s.X : s.Y);
-                }
-                k++;
+                var s = Preferred(_children[k], vertical ? new Vector2(innerCross, left) : new Vector2(left, innerCross));
+                _sizes[k] = s;
+                main += vertical ? s.Y : s.X;
+                cross = MathF.Max(cross, vertical ? s.X : s.Y);
             }
         }
         main += gaps + Padding * 2f;
@@ -352,34 +352,26 @@ public sealed class UiStack : UiContainer
         bool vertical = Axis == UiAxis.Vertical;
         var inner = Vector2.Max(size - new Vector2(Padding * 2f), Vector2.Zero);
         float innerMain = vertical ? inner.Y : inner.X, innerCross = vertical ? inner.X : inner.Y;
-        var children = SceneObject.ChildList;
         float total = 0f, weights = 0f;
-        int count = 0, k = 0;
-        for (int i = 0; i < children.Count; i++)
+        int count = _children.Count;
+        for (int k = 0; k < count; k++)
         {
-            if (!Included(children[i], out _))
-                continue;
-            if (k >= _sizes.Count)
-                return; // the children changed since the measure: the next frame lays them out
-            var s = _sizes[k++];
+            var s = _sizes[k];
             total += vertical ? s.Y : s.X;
-            weights += children[i].Get<UiLayoutElement>()?.Flex ?? 0f;
-            count++;
+            weights += _children[k].Element?.Flex ?? 0f;
         }
         total += count > 1 ? Spacing * (count - 1) : 0f;
         float extra = innerMain - total;
         float at = Padding;
         if (weights <= 0f && extra > 0f)
             at += Justify switch { UiAlign.Center => extra * 0.5f, UiAlign.End => extra, _ => 0f };
-        k = 0;
-        for (int i = 0; i < children.Count; i++)
+        for (int k = 0; k < count; k++)
         {
-            if (!Included(children[i], out var rect))
-                continue;
-            var s = _sizes[k++];
+            var rect = _children[k];
+            var s = _sizes[k];
             float length = vertical ? s.Y : s.X;
             float breadth = vertical ? s.X : s.Y;
-            float flex = children[i].Get<UiLayoutElement>()?.Flex ?? 0f;
+            float flex = rect.Element?.Flex ?? 0f;
             if (weights > 0f && flex > 0f && extra > 0f)
                 length += extra * flex / weights;
             if (Align == UiAlign.Stretch)
@@ -422,13 +414,9 @@ public sealed class UiGrid : UiContainer
     {
         var inner = Vector2.Max(available - new Vector2(Padding * 2f), Vector2.Zero);
         _sizes.Clear();
-        var children = SceneObject.ChildList;
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (!Included(children[i], out var rect))
-                continue;
-            _sizes.Add(Preferred(rect, inner));
-        }
+        CollectChildren();
+        for (int k = 0; k < _children.Count; k++)
+            _sizes.Add(Preferred(_children[k], inner));
         int n = _sizes.Count;
         if (n == 0)
             return new Vector2(Padding * 2f);
@@ -462,15 +450,10 @@ public sealed class UiGrid : UiContainer
         Widths(columns, widths);
         var used = SizeFor(columns);
         var start = new Vector2(Padding) + Vector2.Max((size - used) * 0.5f, Vector2.Zero);
-        var children = SceneObject.ChildList;
-        int k = 0;
         float y = start.Y, x = start.X, rowHeight = 0f;
-        for (int i = 0; i < children.Count; i++)
+        for (int k = 0; k < n;)
         {
-            if (!Included(children[i], out var rect))
-                continue;
-            if (k >= n)
-                return;
+            var rect = _children[k];
             int col = k % columns;
             if (col == 0)
             {
