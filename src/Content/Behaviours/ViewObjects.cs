@@ -62,8 +62,6 @@ public sealed class ViewObjects
     private readonly List<FurnitureFootprint> _footprints = [];
     private readonly List<ScreenObstacle> _obstacles = [];
 
-    private static readonly string[] _padTags = [SceneTags.UpgradeSpot, SceneTags.Cashier, SceneTags.AssistantSpot];
-
     /// <summary>The current level's objects in view order: shelves, stations, desk, placeholders, pads.</summary>
     public void Collect(List<ViewObject> into)
     {
@@ -128,20 +126,24 @@ public sealed class ViewObjects
         return false;
     }
 
+    // Walks the whole level twice a second: read straight off the objects, no list or array lookups.
     private void Pads(SceneObject obj)
     {
-        var children = obj.Children;
-        for (int i = 0; i < children.Count; i++)
+        int count = obj.ChildCount;
+        for (int i = 0; i < count; i++)
         {
-            var child = children[i];
+            var child = obj.GetChild(i);
             if (!child.ActiveSelf)
                 continue;
-            if (Array.IndexOf(_padTags, child.Tag) >= 0)
+            if (IsPad(child.Tag))
                 _pads.Add(child);
-            else
+            else if (child.ChildCount > 0)
                 Pads(child);
         }
     }
+
+    private static bool IsPad(string tag) =>
+        string.Equals(tag, SceneTags.UpgradeSpot) || string.Equals(tag, SceneTags.Cashier) || string.Equals(tag, SceneTags.AssistantSpot);
 
     private void Add(List<ViewObject> into, ViewKind kind, SceneObject root)
     {
