@@ -62,22 +62,29 @@ public sealed class ViewObjects
     private readonly List<FurnitureFootprint> _footprints = [];
     private readonly List<ScreenObstacle> _obstacles = [];
 
-    /// <summary>The current level's objects in view order: shelves, stations, desk, placeholders, pads.</summary>
-    public void Collect(List<ViewObject> into)
+    /// <summary>
+    /// The current level's objects in view order: shelves, stations, desk, placeholders, pads;
+    /// with <paramref name="labelledOnly"/> only the placeholders and pads (the things with a
+    /// label), in the same order.
+    /// </summary>
+    public void Collect(List<ViewObject> into, bool labelledOnly = false)
     {
         into.Clear();
         var level = LevelManager.CurrentLevel?.SceneObject;
         if (level is null)
             return;
-        level.GetAllInChildren(_shelves);
-        foreach (var shelf in _shelves)
-            Add(into, ViewKind.Shelf, shelf.SceneObject.Parent ?? shelf.SceneObject);
-        level.GetAllInChildren(_stations);
-        foreach (var station in _stations)
-            Add(into, ViewKind.Station, station.SceneObject);
-        level.GetAllInChildren(_desks);
-        foreach (var desk in _desks)
-            Add(into, ViewKind.Desk, desk.SceneObject);
+        if (!labelledOnly)
+        {
+            level.GetAllInChildren(_shelves);
+            foreach (var shelf in _shelves)
+                Add(into, ViewKind.Shelf, shelf.SceneObject.Parent ?? shelf.SceneObject);
+            level.GetAllInChildren(_stations);
+            foreach (var station in _stations)
+                Add(into, ViewKind.Station, station.SceneObject);
+            level.GetAllInChildren(_desks);
+            foreach (var desk in _desks)
+                Add(into, ViewKind.Desk, desk.SceneObject);
+        }
         level.GetAllInChildren(_spots);
         foreach (var spot in _spots)
             Add(into, ViewKind.Placeholder, spot.SceneObject);
