@@ -300,11 +300,14 @@ public sealed class ShelfHint : Tutorial
 }
 
 /// <summary>
-/// Two screen rectangles the hints and the station signs keep out of, remade every frame once
-/// the camera has moved: the player (the body and the ring at the feet), and the spot the desk's
-/// hint sends the player to (the desk's collect zone). The station arrow's sign stands over
-/// its arrow, which points at the drop zone from above, so it needs no such rectangle. Prices,
-/// pads and the carried count stand above them in the layout and stay where they belong.
+/// Two screen rectangles the hints and the station signs keep out of, placed for each frame
+/// that is drawn or asked about: the player (the body and the ring at the feet), and the spot
+/// the desk's hint sends the player to (the desk's collect zone). The station arrow's sign
+/// stands over its arrow, which points at the drop zone from above, so it needs no such
+/// rectangle. Prices, pads and the carried count stand above them in the layout and stay where
+/// they belong. The late frame notes where the player and the spot are; the rectangles are
+/// projected through the camera just before the world labels are laid out (or when one is
+/// read), so a headless frame nobody draws projects nothing.
 /// </summary>
 public sealed class HintClearance : Behaviour
 {
@@ -315,18 +318,43 @@ public sealed class HintClearance : Behaviour
     private readonly Vector3[] _corners = new Vector3[8];
     private SceneObject? _playerRect, _spotRect;
     private SceneObject? _player;
+    private Action? _placeNow;
+    // What the last late frame saw, for the rectangles still to be placed.
+    private bool _pending;
+    private Camera? _camera;
+    private Vector3? _playerAt, _spotAt;
+    private Vector2 _spotHalf;
+    private PixelRect _playerRectNow, _spotRectNow;
 
     /// <summary>The player's rectangle at the last frame (pixels); empty when not on screen.</summary>
-    public PixelRect PlayerRect { get; private set; }
+    public PixelRect PlayerRect
+    {
+        get
+        {
+            PlaceNow();
+            return _playerRectNow;
+        }
+    }
 
     /// <summary>The hinted spot's rectangle at the last frame; empty when none.</summary>
-    public PixelRect SpotRect { get; private set; }
+    public PixelRect SpotRect
+    {
+        get
+        {
+            PlaceNow();
+            return _spotRectNow;
+        }
+    }
 
     protected override void OnCreated()
     {
         _playerRect = Obstacle("PlayerClearance");
         _spotRect = Obstacle("HintSpotClearance");
     }
+
+    protected override void OnEnabled() => World.Labels.LayingOut += _placeNow ??= PlaceNow;
+
+    protected override void OnDisabled() => World.Labels.LayingOut -= _placeNow;
 
     private SceneObject Obstacle(string name)
     {
@@ -344,14 +372,14 @@ public sealed class HintClearance : Behaviour
         var camera = World.Rendering.MainCamera;
         if (!SceneObject.IsAlive(_player))
             _player = World.FindFirst<Calendra.Player.PlayerMovement>()?.SceneObject;
-        PlayerRect = default;
-        SpotRect = default;
+        _pending = false;
+        _playerRectNow = default;
+        _spotRectNow = default;
         if (camera is null)
             return;
-        if (_player is not null && _player.ActiveInHierarchy)
-            PlayerRect = Place(_playerRect, camera, _player.Position, PlayerHalfWidth, PlayerHalfWidth, PlayerHeight);
-        else
-            _playerRect?.SetActive(false);
+        _pending = true;
+        _camera = camera;
+        _playerAt = _player is not null && _player.ActiveInHierarchy ? _player.Position : null;
 
         Vector3? spot = null;
         Vector2 half = default;
@@ -374,8 +402,25 @@ public sealed class HintClearance : Behaviour
                 }
             }
         }
-        if (spot is { } at)
-            SpotRect = Place(_spotRect, camera, at, half.X, half.Y, 0.1f);
+        _spotAt = spot;
+        _spotHalf = half;
+    }
+
+    /// <summary>Projects the rectangles the last late frame noted, once (the layout and a read both call it).</summary>
+    private void PlaceNow()
+    {
+        if (!_pending)
+            return;
+        _pending = false;
+        if (!Behaviour.IsAlive(_camera))
+            return;
+        var camera = _camera!;
+        if (_playerAt is { } player)
+            _playerRectNow = Place(_playerRect, camera, player, PlayerHalfWidth, PlayerHalfWidth, PlayerHeight);
+        else
+            _playerRect?.SetActive(false);
+        if (_spotAt is { } at)
+            _spotRectNow = Place(_spotRect, camera, at, _spotHalf.X, _spotHalf.Y, 0.1f);
         else
             _spotRect?.SetActive(false);
     }

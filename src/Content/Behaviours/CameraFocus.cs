@@ -145,10 +145,10 @@ public sealed class CameraFocus : Behaviour
 
     public float LandscapeDistance => _landscapeDistance;
 
-    /// <summary>What the landscape view keeps in sight, as last scanned.</summary>
+    /// <summary>What the landscape view keeps in sight, as last scanned (a tall view scans only the pads and placeholders).</summary>
     public IReadOnlyList<ViewObject> Things => _things;
 
-    /// <summary>The HUD's rectangles (window pixels) the landscape view keeps the things off, as last scanned.</summary>
+    /// <summary>The HUD's rectangles (window pixels) the landscape view keeps the things off, as last scanned while turned.</summary>
     public IReadOnlyList<PixelRect> Hud => _hud;
 
     /// <summary>The floor the landscape view frames now.</summary>
@@ -221,7 +221,7 @@ public sealed class CameraFocus : Behaviour
         {
             _rescanAt = Clock.FrameTimeAsDouble + RescanSeconds;
             _area = SalonArea.OfCurrentLevel(_floors);
-            Rescan();
+            Rescan(turned);
             if (turned || _canvasTurns != 0)
                 TurnCanvases(turned ? 1 : 0);
             _canvasTurns = turned ? 1 : 0;
@@ -244,7 +244,7 @@ public sealed class CameraFocus : Behaviour
         if (turned)
         {
             if (!_wasTurned)
-                Rescan();
+                Rescan(turned: true);
             FrameLandscape(fieldOfView, aspect);
             return;
         }
@@ -327,9 +327,14 @@ public sealed class CameraFocus : Behaviour
         }
     }
 
-    private void Rescan()
+    /// <summary>
+    /// What the camera keeps in sight. The tall view frames by the salon's walls alone, so it
+    /// needs only the pads and placeholders whose labels it hides out of view; the turned one
+    /// needs everything on the floor, the HUD and the rooms (scanned at once when it turns).
+    /// </summary>
+    private void Rescan(bool turned)
     {
-        _finder.Collect(_things);
+        _finder.Collect(_things, labelledOnly: !turned);
         _labelled.Clear();
         foreach (var thing in _things)
         {
@@ -354,6 +359,8 @@ public sealed class CameraFocus : Behaviour
                 _hiddenLabels.RemoveAt(i);
             }
         }
+        if (!turned)
+            return;
         _finder.Hud(World, _hud);
         var level = LevelManager.CurrentLevel;
         if (level is null)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Calendra.Content.Templates;
 using Calendra.Engine;
 using Quillory.Settings;
+using Quillory.Utility;
 
 namespace Calendra.Content;
 
@@ -23,6 +24,13 @@ public sealed class CharacterPose : Behaviour
     public SceneObject? leftArm;
     public SceneObject? rightArm;
     public int carryLayer = 1;
+
+    private static readonly Quaternion _lying = Rotations.FromEuler(-90f, 0f, 0f);
+    private static readonly Quaternion _reclined = Rotations.FromEuler(-25f, 0f, 0f);
+
+    // The arms' last angles (degrees) and the turns they gave, so a still arm is not turned again.
+    private float _leftDegrees = float.NaN, _rightDegrees = float.NaN;
+    private Quaternion _leftTurn, _rightTurn;
 
     private static StationPosture? PostureOf(int state)
     {
@@ -57,20 +65,33 @@ public sealed class CharacterPose : Behaviour
         {
             (position, tilt) = posture switch
             {
-                StationPosture.Lying => (new Vector3(0f, 0.75f, 0.7f), Rotations.FromEuler(-90f, 0f, 0f)),
-                StationPosture.Reclined => (new Vector3(0f, -0.3f, 0f), Rotations.FromEuler(-25f, 0f, 0f)),
+                StationPosture.Lying => (new Vector3(0f, 0.75f, 0.7f), _lying),
+                StationPosture.Reclined => (new Vector3(0f, -0.3f, 0f), _reclined),
                 _ => (new Vector3(0f, -0.35f, 0f), Quaternion.Identity),
             };
         }
-        model.LocalPosition = position;
-        model.LocalRotation = tilt;
+        // A seated, lying or standing customer keeps the same pose frame after frame: setting it
+        // again would only make the model's tree work its placement out anew.
+        if (!SameBits.Of(model.LocalPosition, position))
+            model.LocalPosition = position;
+        if (!SameBits.Of(model.LocalRotation, Quaternion.Normalize(tilt)))
+            model.LocalRotation = tilt;
 
         float carry = animator.LayerCount > carryLayer ? animator.GetLayerWeight(carryLayer) : 0f;
         // Carrying holds both arms out in front; walking swings them opposite each other.
         float reach = carry * -1.45f;
         if (leftArm is not null)
-            leftArm.LocalRotation = Rotations.FromEuler((reach + swing * (1f - carry)) * Rotations.Rad2Deg, 0f, 0f);
+            Turn(leftArm, (reach + swing * (1f - carry)) * Rotations.Rad2Deg, ref _leftDegrees, ref _leftTurn);
         if (rightArm is not null)
-            rightArm.LocalRotation = Rotations.FromEuler((reach - swing * (1f - carry)) * Rotations.Rad2Deg, 0f, 0f);
+            Turn(rightArm, (reach - swing * (1f - carry)) * Rotations.Rad2Deg, ref _rightDegrees, ref _rightTurn);
+    }
+
+    private static void Turn(SceneObject arm, float degrees, ref float lastDegrees, ref Quaternion lastTurn)
+    {
+        if (SameBits.Of(degrees, lastDegrees) && SameBits.Of(arm.LocalRotation, lastTurn))
+            return;
+        arm.LocalRotation = Rotations.FromEuler(degrees, 0f, 0f);
+        lastDegrees = degrees;
+        lastTurn = arm.LocalRotation;
     }
 }

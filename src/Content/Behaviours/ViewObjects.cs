@@ -62,24 +62,29 @@ public sealed class ViewObjects
     private readonly List<FurnitureFootprint> _footprints = [];
     private readonly List<ScreenObstacle> _obstacles = [];
 
-    private static readonly string[] _padTags = [SceneTags.UpgradeSpot, SceneTags.Cashier, SceneTags.AssistantSpot];
-
-    /// <summary>The current level's objects in view order: shelves, stations, desk, placeholders, pads.</summary>
-    public void Collect(List<ViewObject> into)
+    /// <summary>
+    /// The current level's objects in view order: shelves, stations, desk, placeholders, pads;
+    /// with <paramref name="labelledOnly"/> only the placeholders and pads (the things with a
+    /// label), in the same order.
+    /// </summary>
+    public void Collect(List<ViewObject> into, bool labelledOnly = false)
     {
         into.Clear();
         var level = LevelManager.CurrentLevel?.SceneObject;
         if (level is null)
             return;
-        level.GetAllInChildren(_shelves);
-        foreach (var shelf in _shelves)
-            Add(into, ViewKind.Shelf, shelf.SceneObject.Parent ?? shelf.SceneObject);
-        level.GetAllInChildren(_stations);
-        foreach (var station in _stations)
-            Add(into, ViewKind.Station, station.SceneObject);
-        level.GetAllInChildren(_desks);
-        foreach (var desk in _desks)
-            Add(into, ViewKind.Desk, desk.SceneObject);
+        if (!labelledOnly)
+        {
+            level.GetAllInChildren(_shelves);
+            foreach (var shelf in _shelves)
+                Add(into, ViewKind.Shelf, shelf.SceneObject.Parent ?? shelf.SceneObject);
+            level.GetAllInChildren(_stations);
+            foreach (var station in _stations)
+                Add(into, ViewKind.Station, station.SceneObject);
+            level.GetAllInChildren(_desks);
+            foreach (var desk in _desks)
+                Add(into, ViewKind.Desk, desk.SceneObject);
+        }
         level.GetAllInChildren(_spots);
         foreach (var spot in _spots)
             Add(into, ViewKind.Placeholder, spot.SceneObject);
@@ -128,20 +133,24 @@ public sealed class ViewObjects
         return false;
     }
 
+    // Walks the whole level twice a second: read straight off the objects, no list or array lookups.
     private void Pads(SceneObject obj)
     {
-        var children = obj.Children;
-        for (int i = 0; i < children.Count; i++)
+        int count = obj.ChildCount;
+        for (int i = 0; i < count; i++)
         {
-            var child = children[i];
+            var child = obj.GetChild(i);
             if (!child.ActiveSelf)
                 continue;
-            if (Array.IndexOf(_padTags, child.Tag) >= 0)
+            if (IsPad(child.Tag))
                 _pads.Add(child);
-            else
+            else if (child.ChildCount > 0)
                 Pads(child);
         }
     }
+
+    private static bool IsPad(string tag) =>
+        string.Equals(tag, SceneTags.UpgradeSpot) || string.Equals(tag, SceneTags.Cashier) || string.Equals(tag, SceneTags.AssistantSpot);
 
     private void Add(List<ViewObject> into, ViewKind kind, SceneObject root)
     {

@@ -196,6 +196,11 @@ public sealed class NavAgent : Behaviour
         next = Clamp(surface, position, next, out bool clamped);
         var moved = Flat(next - position);
         _velocity = new Vector3(moved.X / dt, 0f, moved.Y / dt);
+        // Turned before it is moved: the turn reads the rotation while the placement is still
+        // worked out, where reading it after the move would work the whole placement out again
+        // only to change it. Where it stands does not enter the turn, nor the turn where it stands.
+        if (UpdateRotation)
+            Turn(obj, dt);
         float wanted = desired.Length();
         if (wanted > 0.2f && moved.Length() < wanted * dt * 0.15f)
             _jammedFor += dt;
@@ -219,8 +224,6 @@ public sealed class NavAgent : Behaviour
         // arrival test (remaining <= stopping) would never pass on a standing agent.
         if (HasPath && RemainingDistance - StoppingDistance <= ArrivalTolerance)
             RemainingDistance = MathF.Min(RemainingDistance, StoppingDistance);
-        if (UpdateRotation)
-            Turn(obj, dt);
     }
 
     private bool FindPath(NavSurface surface)

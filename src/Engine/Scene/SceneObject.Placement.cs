@@ -140,11 +140,22 @@ public sealed partial class SceneObject
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
+    /// <summary>
+    /// Moves on whenever the world placement may have changed since it was last worked out (the
+    /// object's or a parent's place, turn or scale, or a new parent). Read after reading the
+    /// placement, it lets a cache of something worked out from it (a box in the world) know the
+    /// placement still holds by comparing one number, without walking the parents.
+    /// </summary>
+    public int PlacementVersion => _placementVersion;
+
+    private int _placementVersion;
+
     internal void MarkWorldDirty()
     {
         if (_worldDirty)
             return;
         _worldDirty = true;
+        _placementVersion++;
         foreach (var child in _children)
             child.MarkWorldDirty();
     }

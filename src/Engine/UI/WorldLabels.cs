@@ -186,10 +186,18 @@ public sealed class WorldLabelSet
         if (!_stale)
             return;
         _stale = false;
+        LayingOut?.Invoke();
         for (int i = 0; i < Layouts.Count; i++)
             Layouts[i].LayOutPending();
         LaidOut?.Invoke();
     }
+
+    /// <summary>
+    /// Raised before each layout, once the frame's camera has moved: screen pieces the labels keep
+    /// out of (the player's rectangle) are placed then, so they too cost nothing on a frame that
+    /// is neither drawn nor asked about.
+    /// </summary>
+    public event Action? LayingOut;
 
     /// <summary>
     /// Raised after each layout, so screen pieces placed around the labels (markers at the

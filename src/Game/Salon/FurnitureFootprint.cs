@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Calendra.Engine;
+using Quillory.Utility;
 
 namespace Calendra;
 
@@ -20,10 +22,18 @@ public class FurnitureFootprint : Behaviour
     /// </summary>
     public bool PushOut(Vector3 point, float radius, float margin, out Vector3 pushed)
     {
-        var obj = SceneObject;
-        var scale = obj.LossyScale;
-        var half = new Vector3(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y), MathF.Abs(size.Z * scale.Z)) * 0.5f;
-        return GrowClearance.OutOfBox(obj.TransformPoint(center), obj.Rotation, half, point, radius, margin, out pushed);
+        ref readonly var frame = ref CurrentFrame();
+        // The player's fence asks every footprint on the floor twice a frame and nearly all of
+        // them are far away: a body farther from the centre than the grown box's corner cannot
+        // stand on it (with room to spare for rounding, so the answer is always the full test's).
+        var offset = point - frame.centre;
+        float gx = frame.half.X + radius, gz = frame.half.Z + radius, gy = frame.half.Y + 1f;
+        if (offset.LengthSquared() > (gx * gx + gz * gz + gy * gy) * 1.01f + 1e-3f)
+        {
+            pushed = point;
+            return false;
+        }
+        return GrowClearance.OutOfBox(frame.centre, frame.rotation, frame.inverse, frame.half, point, radius, margin, out pushed);
     }
 
     /// <summary>
@@ -38,8 +48,8 @@ public class FurnitureFootprint : Behaviour
     /// </summary>
     public bool Blocks(Vector3 a, Vector3 b, float radius, out float enter)
     {
-        var (centre, rotation, half) = Frame();
-        var inverse = Quaternion.Inverse(rotation);
+        var (centre, _, half) = Frame();
+        var inverse = _frame.inverse;
         var la = Vector3.Transform(a - centre, inverse);
         var lb = Vector3.Transform(b - centre, inverse);
         float gx = half.X + radius, gz = half.Z + radius;
@@ -62,12 +72,55 @@ public class FurnitureFootprint : Behaviour
 
     private (Vector3 Centre, Quaternion Rotation, Vector3 Half) Frame()
     {
-        var obj = SceneObject;
-        var scale = obj.LossyScale;
-        var half = new Vector3(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y), MathF.Abs(size.Z * scale.Z)) * 0.5f;
-        var centre = obj.TransformPoint(center);
-        return (centre with { Y = 0f }, obj.Rotation, half);
+        ref readonly var frame = ref CurrentFrame();
+        return (frame.centre with { Y = 0f }, frame.rotation, frame.half);
     }
+
+    /// <summary>
+    /// The footprint's box in the world, worked out again only when something it comes from
+    /// changed: the object's placement (its own or a parent's place, turn or scale, told by
+    /// <see cref="SceneObject.PlacementVersion"/>), the size or the centre (compared bit for
+    /// bit). So a kept box is exactly the one working it out again would give, and the fence's
+    /// many questions a frame read one number per footprint instead of walking its parents.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref readonly WorldFrame CurrentFrame()
+    {
+        var obj = SceneObject;
+        ref var frame = ref _frame;
+        if (!_hasFrame || obj.PlacementVersion != frame.version || !SameBits.Of(frame.size, size) || !SameBits.Of(frame.local, center))
+            Refit(obj);
+        return ref frame;
+    }
+
+    private void Refit(SceneObject obj)
+    {
+        ref var frame = ref _frame;
+        var toWorld = obj.LocalToWorld;
+        var rotation = obj.Rotation;
+        var scale = obj.LossyScale;
+        // Read once the placement is worked out, so the number is the one that goes with it.
+        frame.version = obj.PlacementVersion;
+        frame.rotation = rotation;
+        frame.size = size;
+        frame.local = center;
+        frame.half = new Vector3(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y), MathF.Abs(size.Z * scale.Z)) * 0.5f;
+        frame.centre = Vector3.Transform(center, toWorld);
+        frame.inverse = Quaternion.Inverse(rotation);
+        _hasFrame = true;
+    }
+
+    private struct WorldFrame
+    {
+        public int version;
+        public Quaternion rotation;
+        public Vector3 size, local;
+        public Vector3 centre, half;
+        public Quaternion inverse;
+    }
+
+    private WorldFrame _frame;
+    private bool _hasFrame;
 
     private static bool Slab(float start, float delta, float half, ref float t0, ref float t1)
     {

@@ -116,10 +116,14 @@ public static class GrowClearance
     /// A point inside a box on the floor plane (grown by the radius) leaves through the nearest
     /// side, in the box's own frame, <paramref name="margin"/> past touching.
     /// </summary>
-    public static bool OutOfBox(Vector3 centre, Quaternion rotation, Vector3 half, Vector3 point, float radius, float margin, out Vector3 pushed)
+    public static bool OutOfBox(Vector3 centre, Quaternion rotation, Vector3 half, Vector3 point, float radius, float margin, out Vector3 pushed) =>
+        OutOfBox(centre, rotation, Quaternion.Inverse(rotation), half, point, radius, margin, out pushed);
+
+    /// <summary>As above, with the rotation's inverse already worked out (a footprint keeps it).</summary>
+    public static bool OutOfBox(Vector3 centre, Quaternion rotation, Quaternion inverse, Vector3 half, Vector3 point, float radius, float margin, out Vector3 pushed)
     {
         pushed = point;
-        var local = Vector3.Transform(point - centre, Quaternion.Inverse(rotation));
+        var local = Vector3.Transform(point - centre, inverse);
         float gx = half.X + radius, gz = half.Z + radius;
         if (MathF.Abs(local.X) >= gx || MathF.Abs(local.Z) >= gz || MathF.Abs(local.Y) > half.Y + 1f)
             return false;
