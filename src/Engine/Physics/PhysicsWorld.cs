@@ -266,6 +266,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         shape.AttachedBody = null;
         shape.Jitter = owned;
         shape.SyncedMatrix = obj.LocalToWorld;
+        shape.SyncedPlacement = obj.PlacementVersion;
         shape.SyncedScale = obj.LossyScale;
         _byShapeId[owned.ShapeId] = shape;
         shape.ListIndex = _statics.Count;
@@ -490,7 +491,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var shape = _statics[i];
             var obj = shape.SceneObject;
+            // Most statics were not touched since the last step: their matrix cannot have changed.
+            if (obj.PlacementVersion == shape.SyncedPlacement)
+                continue;
             var matrix = obj.LocalToWorld;
+            shape.SyncedPlacement = obj.PlacementVersion;
             if (matrix == shape.SyncedMatrix)
                 continue;
             shape.SyncedMatrix = matrix;

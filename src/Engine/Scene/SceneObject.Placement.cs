@@ -150,11 +150,18 @@ public sealed partial class SceneObject
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
+    /// <summary>
+    /// Counts the times the world placement went stale. While it has not moved on, the world
+    /// matrix read last is still the matrix: a reader that keeps the count can skip the read.
+    /// </summary>
+    internal int PlacementVersion { get; private set; }
+
     internal void MarkWorldDirty()
     {
         if (_worldDirty)
             return;
         _worldDirty = true;
+        PlacementVersion++;
         foreach (var child in _children)
             child.MarkWorldDirty();
     }

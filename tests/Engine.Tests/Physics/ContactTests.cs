@@ -79,6 +79,28 @@ public class ContactTests
     }
 
     [Fact]
+    public void StaticUnderAMovedParent_IsMetWhereItWent()
+    {
+        // Only a parent moves: the static below it must still be re-placed in the library.
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var stand = world.CreateObject("Stand");
+        var zone = Scene.Box(world, "Zone", Vector3.Zero, new Vector3(1f, 1f, 1f), trigger: true);
+        zone.SetParent(stand, keepWorldPlacement: false);
+        var zoneLog = zone.Add<ContactLog>();
+        var customer = world.CreateObject("Customer");
+        customer.Position = new Vector3(6f, 0.5f, 0f);
+        customer.Add<CapsuleShape>().Radius = 0.25f;
+        customer.Add<PhysicsBody>().IsKinematic = true;
+        host.StepFixed(5);
+        Assert.Equal(0, zoneLog.Count("TriggerEnter Customer"));
+
+        stand.Position = new Vector3(6f, 0.5f, 0f);
+        host.StepFixed(2);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter Customer"));
+    }
+
+    [Fact]
     public void KinematicObjectMovedByCode_MeetsTriggers()
     {
         var (host, _, zoneLog) = TriggerZone();
