@@ -135,8 +135,9 @@ public sealed class Animator : Behaviour, ILayerWeightTarget
         if (_controller is null)
             return;
         float dt = MathF.Max(0f, deltaSeconds) * Speed;
+        var layers = _controller.LayerList;
         for (int i = 0; i < _runs.Length; i++)
-            AdvanceLayer(_controller.Layers[i], ref _runs[i], dt);
+            AdvanceLayer(layers[i], ref _runs[i], dt);
     }
 
     protected override void OnEnabled() => World.Animation.Add(this);
@@ -147,7 +148,7 @@ public sealed class Animator : Behaviour, ILayerWeightTarget
     {
         if (run.state < 0)
             return;
-        var states = layer.States;
+        var states = layer.StateList;
         run.time += dt * states[run.state].Speed;
         if (run.previous >= 0)
         {
@@ -157,8 +158,11 @@ public sealed class Animator : Behaviour, ILayerWeightTarget
                 run.previous = -1;
         }
 
+        // Most frames nothing is asked of a character: no trigger set, and nothing leaves on its own.
+        if (_triggers.Count == 0 && layer.AllTriggered)
+            return;
         float normalized = run.time / states[run.state].Duration;
-        var transitions = layer.Transitions;
+        var transitions = layer.TransitionList;
         // Transitions from any state come first, then the current state's own.
         for (int pass = 0; pass < 2; pass++)
         {

@@ -19,6 +19,8 @@ public sealed class AnimatorController
 
     public IReadOnlyList<AnimatorLayer> Layers => _layers;
 
+    internal List<AnimatorLayer> LayerList => _layers;
+
     public AnimatorLayer Base => _layers[0];
 
     /// <summary>Adds a layer above the others; its weight starts at defaultWeight (0 to 1).</summary>
@@ -54,6 +56,13 @@ public sealed class AnimatorLayer
 
     /// <summary>Checked in this order, those from any state before those from the current one.</summary>
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
+
+    internal List<AnimatorState> StateList => _states;
+
+    internal List<AnimatorTransition> TransitionList => _transitions;
+
+    /// <summary>Every transition waits for a trigger: with none set, none can be taken.</summary>
+    internal bool AllTriggered { get; private set; } = true;
 
     /// <summary>Adds a state; duration is the length of one play in seconds at speed 1.</summary>
     public AnimatorLayer AddState(string name, bool loop = true, float duration = 1f, float speed = 1f)
@@ -91,6 +100,8 @@ public sealed class AnimatorLayer
         if (toIndex < 0)
             throw new ArgumentException($"Layer '{Name}' has no state '{to}'.", nameof(to));
         _transitions.Add(new AnimatorTransition(fromIndex, toIndex, trigger, hasExitTime, exitTime, MathF.Max(0f, blend), toSelf));
+        if (trigger is null)
+            AllTriggered = false;
         return this;
     }
 }

@@ -231,6 +231,7 @@ public sealed class PhysicsBody : Behaviour
         rigid.Velocity = PhysicsWorld.ToJ(_isKinematic ? Vector3.Zero : _velocity);
         rigid.AngularVelocity = PhysicsWorld.ToJ(_isKinematic ? Vector3.Zero : _angularVelocity);
         rigid.Tag = this;
+        rigid.DeactivationTime = TimeSpan.MaxValue; // never asleep: see PhysicsWorld
         ApplyDamping();
     }
 

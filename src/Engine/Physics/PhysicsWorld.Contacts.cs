@@ -115,6 +115,11 @@ public sealed partial class PhysicsWorld
         _next.Clear();
     }
 
+    // A static trigger (a drop zone, a station's area) can only pair with a body's shape:
+    // two statics never report. So it tests the few bodies' shapes by box instead of
+    // searching the library's tree, which holds every static of the salon. The test is the
+    // one the tree's search makes at its leaves, so the pairs found are the same; the order
+    // they are found in does not matter, as the list is sorted before it is merged.
     private void FindTriggerPairs()
     {
         var tree = _jitter.DynamicTree;
@@ -126,8 +131,24 @@ public sealed partial class PhysicsWorld
                 continue;
             var box = owned.WorldBoundingBox;
             _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            tree.Query(ref sink, box);
+            if (trigger.AttachedBody is null)
+            {
+                for (int b = 0; b < _bodies.Count; b++)
+                {
+                    var shapes = _bodies[b].Shapes;
+                    for (int s = 0; s < shapes.Count; s++)
+                    {
+                        var other = shapes[s].Jitter;
+                        if (other is not null && !JBoundingBox.Disjoint(other.WorldBoundingBox, box))
+                            _candidates.Add(other);
+                    }
+                }
+            }
+            else
+            {
+                var sink = new ProxySink(_candidates);
+                tree.Query(ref sink, box);
+            }
             int layer = trigger.SceneObject.Layer;
             for (int c = 0; c < _candidates.Count; c++)
             {

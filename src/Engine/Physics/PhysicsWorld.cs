@@ -19,7 +19,10 @@ namespace Calendra.Engine;
 /// previous step and reported (see <see cref="IContactListener"/>).
 ///
 /// Bodies never sleep here: at our size sleeping saves little, and a sleeping body would
-/// drop out of its trigger's stay reports.
+/// drop out of its trigger's stay reports. Statics (and parked bodies) do: the library then
+/// leaves them out of its step (their boxes, their moves, their pairs with other statics)
+/// instead of walking some forty still things every step for the handful that move. A
+/// static that code moves is put where it went at once, as before.
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
@@ -58,7 +61,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _jitter = new Jitter2.World
         {
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            // Only the statics sleep: every body's own sleep time is set out of reach.
+            AllowDeactivation = true,
             Gravity = ToJ(_gravity),
             // Measured on the salon: these two cut a step by a quarter, and crates still stack.
             SolverIterations = (4, 2),
@@ -101,6 +105,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     /// <summary>Rigid bodies in the physics library's world, parked ones included.</summary>
     internal int LibraryBodyCount => _jitter.RigidBodies.Count;
+
+    /// <summary>Those of them the library steps: the bodies, not the statics nor the parked ones.</summary>
+    internal int LibraryAwakeBodyCount => _jitter.RigidBodies.ActiveCount;
 
     /// <summary>Slots in the physics library's potential-pair table: what its broad phase walks every step.</summary>
     public int PairTableSlots => _jitter.DynamicTree.HashSetInfo.TotalSize;
@@ -259,6 +266,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         shape.AttachedBody = null;
         shape.Jitter = owned;
         shape.SyncedMatrix = obj.LocalToWorld;
+        shape.SyncedPlacement = obj.PlacementVersion;
         shape.SyncedScale = obj.LossyScale;
         _byShapeId[owned.ShapeId] = shape;
         shape.ListIndex = _statics.Count;
@@ -483,7 +491,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var shape = _statics[i];
             var obj = shape.SceneObject;
+            // Most statics were not touched since the last step: their matrix cannot have changed.
+            if (obj.PlacementVersion == shape.SyncedPlacement)
+                continue;
             var matrix = obj.LocalToWorld;
+            shape.SyncedPlacement = obj.PlacementVersion;
             if (matrix == shape.SyncedMatrix)
                 continue;
             shape.SyncedMatrix = matrix;

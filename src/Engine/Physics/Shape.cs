@@ -76,6 +76,9 @@ public abstract class Shape : Behaviour
 
     internal Matrix4x4 SyncedMatrix { get; set; }
 
+    /// <summary>The object's <see cref="SceneObject.PlacementVersion"/> when <see cref="SyncedMatrix"/> was read.</summary>
+    internal int SyncedPlacement { get; set; }
+
     internal Vector3 SyncedScale { get; set; }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Calendra.Engine;
 
 /// <summary>
@@ -36,7 +38,8 @@ public abstract class Behaviour
     internal int TypeSlot { get; }
 
     /// <summary>The object this behaviour is attached to.</summary>
-    public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    // The throw lives apart so this stays small enough to be inlined: it is read everywhere, every frame.
+    public SceneObject SceneObject => _object ?? NotAttached();
 
     public World World => SceneObject.World;
 
@@ -100,6 +103,9 @@ public abstract class Behaviour
     protected virtual void OnDestroyed() { }
 
     internal SceneObject? SceneObjectOrNull => _object;
+
+    [DoesNotReturn]
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
     // The lifecycle calls the hooks through these, so subclasses override plain protected members.
     internal void CallCreated() => OnCreated();

@@ -15,6 +15,7 @@ public sealed partial class SceneObject
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
     // Invariant: a clean object has a clean parent, so a dirty object's subtree is all dirty.
     private bool _worldDirty = true;
 
@@ -94,7 +95,16 @@ public sealed partial class SceneObject
     }
 
     /// <summary>The world scale, ignoring any skew that rotated parents with uneven scale cause.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    /// <remarks>Kept with the world matrix: the products up the parents are taken once per change, not at every read.</remarks>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_worldDirty)
+                UpdateWorld();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -169,12 +179,27 @@ public sealed partial class SceneObject
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
+            _lossyScale = _localScale;
         }
         else
         {
             _localToWorld = local * _parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _lossyScale = _parent.LossyScale * _localScale;
         }
         _worldDirty = false;
+    }
+
+    /// <summary>
+    /// An object leaving its parent as it is destroyed keeps its world matrix as it was, but
+    /// its scale (and its subtree's) is taken from its own parents from then on, as a read of
+    /// the scale always has been.
+    /// </summary>
+    private void RescaleDetached()
+    {
+        if (!_worldDirty)
+            _lossyScale = _parent is null ? _localScale : _parent._lossyScale * _localScale;
+        for (int i = 0; i < _children.Count; i++)
+            _children[i].RescaleDetached();
     }
 }

@@ -201,6 +201,7 @@ public sealed partial class SceneObject
         else
             _parent._children.Remove(this);
         _parent = null;
+        RescaleDetached();
     }
 
     // UI rectangles keep their anchored position across a parent change, so they must hear of it.

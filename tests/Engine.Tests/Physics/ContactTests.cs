@@ -49,6 +49,58 @@ public class ContactTests
     }
 
     [Fact]
+    public void StaticsSleep_WhileBodiesStayAwake_AndAMovedStaticIsMetWhereItWent()
+    {
+        var (host, zone, zoneLog) = TriggerZone();
+        using var _ = host;
+        var world = host.World;
+        var floor = Scene.Box(world, "Floor", new Vector3(0f, -0.5f, 20f), new Vector3(60f, 1f, 60f));
+        var floorLog = floor.Add<ContactLog>();
+        for (int i = 0; i < 5; i++)
+            Scene.Box(world, "Shelf" + i, new Vector3(-10f, 0.5f, i * 2f), Vector3.One);
+        var crate = Scene.Box(world, "Crate", new Vector3(0f, 0.3f, 20f), new Vector3(0.5f, 0.5f, 0.5f));
+        crate.Add<PhysicsBody>();
+        var customer = host.World.CreateObject("Customer");
+        customer.Position = new Vector3(5f, 0.5f, 20f);
+        customer.Add<CapsuleShape>().Radius = 0.25f;
+        customer.Add<PhysicsBody>().IsKinematic = true;
+
+        // Far longer than the library's own sleep time: a resting crate and a waiting customer stay awake.
+        host.StepSeconds(10f);
+        Assert.Equal(2, world.Physics.LibraryAwakeBodyCount);
+        Assert.Equal(0, floorLog.Count("CollisionExit Crate"));
+        Assert.InRange(floorLog.Count("CollisionStay Crate"), 480, 499);
+
+        // A static moved by code (a drop zone carried to a new station) meets what waits there.
+        zone.Position = customer.Position;
+        host.StepFixed(2);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter Customer"));
+        Assert.Equal(1, zoneLog.Count("TriggerStay Customer"));
+    }
+
+    [Fact]
+    public void StaticUnderAMovedParent_IsMetWhereItWent()
+    {
+        // Only a parent moves: the static below it must still be re-placed in the library.
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var stand = world.CreateObject("Stand");
+        var zone = Scene.Box(world, "Zone", Vector3.Zero, new Vector3(1f, 1f, 1f), trigger: true);
+        zone.SetParent(stand, keepWorldPlacement: false);
+        var zoneLog = zone.Add<ContactLog>();
+        var customer = world.CreateObject("Customer");
+        customer.Position = new Vector3(6f, 0.5f, 0f);
+        customer.Add<CapsuleShape>().Radius = 0.25f;
+        customer.Add<PhysicsBody>().IsKinematic = true;
+        host.StepFixed(5);
+        Assert.Equal(0, zoneLog.Count("TriggerEnter Customer"));
+
+        stand.Position = new Vector3(6f, 0.5f, 0f);
+        host.StepFixed(2);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter Customer"));
+    }
+
+    [Fact]
     public void KinematicObjectMovedByCode_MeetsTriggers()
     {
         var (host, _, zoneLog) = TriggerZone();

@@ -36,6 +36,38 @@ public class PlacementTests
     }
 
     [Fact]
+    public void LossyScale_FollowsEveryChangeAboveIt()
+    {
+        // The world scale is kept with the world matrix, so each way of changing it must reach it.
+        using var host = new HeadlessHost();
+        var root = host.World.CreateObject("root");
+        var mid = root.CreateChild("mid");
+        var leaf = mid.CreateChild("leaf");
+        root.LocalScale = new Vector3(2, 2, 2);
+        mid.LocalScale = new Vector3(1, 3, 1);
+        leaf.LocalScale = new Vector3(5, 1, 1);
+        Assert.Equal(new Vector3(10, 6, 2), leaf.LossyScale);
+
+        root.LocalScale = new Vector3(1, 1, 4); // a grandparent's change, read after a clean read
+        Assert.Equal(new Vector3(5, 3, 4), leaf.LossyScale);
+        Assert.Equal(new Vector3(1, 3, 4), mid.LossyScale);
+
+        var other = host.World.CreateObject("other");
+        other.LocalScale = new Vector3(7, 7, 7);
+        leaf.SetParent(other, keepWorldPlacement: false);
+        Assert.Equal(new Vector3(35, 7, 7), leaf.LossyScale);
+        leaf.SetParent(mid, keepWorldPlacement: true); // the world scale stays, the local one is solved
+        Assert.Equal(new Vector3(35, 7, 7), leaf.LossyScale);
+
+        // A destroyed object leaves its parent: from then on its scale (and its subtree's) is its own line's.
+        _ = leaf.Position;
+        mid.Destroy();
+        host.Step();
+        Assert.Equal(new Vector3(1, 3, 1), mid.LossyScale);
+        Assert.Equal(mid.LocalScale * leaf.LocalScale, leaf.LossyScale);
+    }
+
+    [Fact]
     public void ChildPlacement_MapsThroughParentPositionRotationAndScale()
     {
         using var host = new HeadlessHost();
