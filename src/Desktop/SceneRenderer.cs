@@ -122,6 +122,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
+        // The scene's pixels are filled by GL's threads while the UI is built and sent.
+        if (SubmitToGpu)
+            GlCalls.Flush();
     }
 
     private DynamicBatch NextBatch()
