@@ -3,13 +3,23 @@ using System.Runtime.InteropServices;
 namespace Calendra.Desktop;
 
 /// <summary>
-/// A GL call raylib does not offer, made straight to
+/// The two GL calls raylib does not offer in the form the renderer needs, made straight to
 /// the system's GL library (whose entry points go to the window's current context). Where
-/// that library cannot be reached it answers false and the caller keeps raylib's way.
+/// that library cannot be reached they answer false and the caller keeps raylib's way.
 /// </summary>
 internal static class GlCalls
 {
+    private const int DepthBufferBit = 0x00000100, StencilBufferBit = 0x00000400;
+
     private static bool _missing;
+
+    /// <summary>
+    /// Clears depth and stencil together. raylib clears depth alone, which leaves the stencil
+    /// bits that share each 32-bit depth word, and software GL then masks every word one by
+    /// one instead of filling the buffer: at 1920 x 1080 that was a tenth of the frame's work.
+    /// Nothing of ours uses the stencil, so clearing it too costs nothing and takes the fast fill.
+    /// </summary>
+    public static bool ClearDepthAndStencil() => Call(() => glClear(DepthBufferBit | StencilBufferBit));
 
     /// <summary>
     /// Hands what was drawn so far to GL. Software GL bins triangles as they come and fills the
@@ -33,6 +43,9 @@ internal static class GlCalls
             return false;
         }
     }
+
+    [DllImport("libGL.so.1")]
+    private static extern void glClear(int mask);
 
     [DllImport("libGL.so.1")]
     private static extern void glFlush();

@@ -85,7 +85,9 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         var background = camera.backgroundColor;
-        Raylib.ClearBackground(ColorUtil.ToColor(background));
+        // The background quad below fills every pixel the meshes leave, so only depth is cleared.
+        if (!GlCalls.ClearDepthAndStencil())
+            Raylib.ClearBackground(ColorUtil.ToColor(background));
 
         var obj = camera.SceneObject;
         _cameraPosition = obj.Position;
