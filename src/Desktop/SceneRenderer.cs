@@ -14,8 +14,11 @@ namespace Calendra.Desktop;
 /// dynamic meshes, because on software GL each draw call costs more than thousands of
 /// vertices. Software GL is bound by the pixels it shades, so the order matters: a pixel
 /// covered by a nearer mesh is rejected by the depth test before it is shaded, and the
-/// background no longer shades the half of the screen the salon covers. Nothing is allocated
-/// per frame once the lists have grown to the scene's size.
+/// background no longer shades the half of the screen the salon covers. Each kind of surface
+/// has a shader program of its own (<see cref="LitShader"/>), so a pixel runs only its own
+/// lighting: flat-faced meshes are one draw lit at their vertices, meshes with shared normals
+/// one draw lit per pixel after them. Nothing is allocated per frame once the lists have grown
+/// to the scene's size.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -23,7 +26,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly ProceduralTextures _textures;
     private readonly List<DynamicBatch> _batches = [];
     private int _nextBatch;
-    private Raylib_cs.Material _plain;
+    // One material per shader program: flat-faced meshes, meshes with shared normals, textured quads.
+    private Raylib_cs.Material _flatMaterial;
+    private Raylib_cs.Material _smoothMaterial;
     private Raylib_cs.Material _texturedMaterial;
     private TransparentEntry[] _transparent = new TransparentEntry[64];
     private float[] _transparentKeys = new float[64];
@@ -47,10 +52,12 @@ public sealed class SceneRenderer : IDisposable
         if (!_shader.IsValid)
             Log.Warning("renderer: the lit shader did not compile; the scene is drawn with raylib's default shader");
         _textures = new ProceduralTextures();
-        _plain = Raylib.LoadMaterialDefault();
-        _plain.Shader = _shader.Shader;
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        _flatMaterial.Shader = _shader.Flat;
+        _smoothMaterial = Raylib.LoadMaterialDefault();
+        _smoothMaterial.Shader = _shader.Smooth;
         _texturedMaterial = Raylib.LoadMaterialDefault();
-        _texturedMaterial.Shader = _shader.Shader;
+        _texturedMaterial.Shader = _shader.Textured;
     }
 
     /// <summary>False builds every batch but sends nothing to GL: measures the CPU side alone.</summary>
@@ -78,7 +85,9 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         var background = camera.backgroundColor;
-        Raylib.ClearBackground(ColorUtil.ToColor(background));
+        // The background quad below fills every pixel the meshes leave, so only depth is cleared.
+        if (!GlCalls.ClearDepthAndStencil())
+            Raylib.ClearBackground(ColorUtil.ToColor(background));
 
         var obj = camera.SceneObject;
         _cameraPosition = obj.Position;
@@ -94,7 +103,6 @@ public sealed class SceneRenderer : IDisposable
         _shader.SetFrame(_scene.LightSettings, _cameraPosition);
         _nextBatch = 0;
 
-        _shader.SetTextured(false);
         DrawMeshes(transparent: false);
         DrawBackground(background);
 
@@ -103,7 +111,6 @@ public sealed class SceneRenderer : IDisposable
         DrawShadows();
 
         Rlgl.EnableBackfaceCulling();
-        _shader.SetTextured(false);
         DrawMeshes(transparent: true);
         DrawShownThrough();
 
@@ -117,6 +124,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
+        // The scene's pixels are filled by GL's threads while the UI is built and sent.
+        if (SubmitToGpu)
+            GlCalls.Flush();
     }
 
     private DynamicBatch NextBatch()
@@ -145,7 +155,6 @@ public sealed class SceneRenderer : IDisposable
     private void DrawMeshes(bool transparent)
     {
         var renderers = _scene!.MeshRenderers;
-        var batch = NextBatch();
         if (!transparent)
         {
             _opaqueCount = 0;
@@ -173,39 +182,52 @@ public sealed class SceneRenderer : IDisposable
                 if (opaque)
                     QueueOpaque(renderer, world);
             }
-            // Nearest first: what lies behind fails the depth test before it is shaded.
+            // Nearest first: what lies behind fails the depth test before it is shaded. The
+            // flat-faced meshes go first, as they cost a pixel least; the smooth ones, lit per
+            // pixel, after them, so what of them is hidden is never lit.
             Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+            var flat = NextBatch();
+            var smooth = NextBatch();
             for (int i = 0; i < _opaqueCount; i++)
             {
                 var renderer = _opaque[i]!;
                 var mesh = renderer.Mesh!;
                 var world = renderer.SceneObject.LocalToWorld;
                 var normal = NormalMatrix(world);
+                bool flatFaced = FlatFaced(mesh);
                 for (int s = 0; s < mesh.SubmeshCount; s++)
                 {
                     var material = renderer.MaterialForSubmesh(s);
-                    if (!material.IsTransparent)
-                        batch = Append(batch, mesh, s, material, world, normal);
+                    if (material.IsTransparent)
+                        continue;
+                    if (flatFaced)
+                        Append(ref flat, _flatMaterial, mesh, s, material, world, normal);
+                    else
+                        Append(ref smooth, _smoothMaterial, mesh, s, material, world, normal);
                 }
                 _opaque[i] = null;
             }
-            Flush(batch, _plain);
+            Flush(flat, _flatMaterial);
+            Flush(smooth, _smoothMaterial);
             return;
         }
 
         if (_transparentCount == 0)
             return;
-        // Farthest first, so nearer glass blends over what is behind it.
+        // Farthest first, so nearer glass blends over what is behind it. They are few and small
+        // on screen, so all of them are lit per pixel in one draw: the same light as the flat
+        // program's on a flat face, and the order kept.
         Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
+        var batch = NextBatch();
         for (int i = 0; i < _transparentCount; i++)
         {
             var entry = _transparent[i];
             var world = entry.Renderer.SceneObject.LocalToWorld;
-            batch = Append(batch, entry.Renderer.Mesh!, entry.Submesh, entry.Renderer.MaterialForSubmesh(entry.Submesh), world, NormalMatrix(world));
+            Append(ref batch, _smoothMaterial, entry.Renderer.Mesh!, entry.Submesh, entry.Renderer.MaterialForSubmesh(entry.Submesh), world, NormalMatrix(world));
             _transparent[i] = default;
         }
         _transparentCount = 0;
-        Flush(batch, _plain);
+        Flush(batch, _smoothMaterial);
     }
 
     /// <summary>
@@ -227,6 +249,7 @@ public sealed class SceneRenderer : IDisposable
 
         // The depth mask is already off for the passes after the opaque meshes.
         Rlgl.DisableDepthTest();
+        // The silhouette is unlit: the same colour whichever program draws it.
         var batch = NextBatch();
         for (int r = 0; r < renderers.Count; r++)
         {
@@ -237,12 +260,13 @@ public sealed class SceneRenderer : IDisposable
             var world = renderer.SceneObject.LocalToWorld;
             var normal = NormalMatrix(world);
             for (int s = 0; s < mesh.SubmeshCount; s++)
-                batch = Append(batch, mesh, s, _silhouette, world, normal);
+                Append(ref batch, _flatMaterial, mesh, s, _silhouette, world, normal);
         }
-        Flush(batch, _plain);
+        Flush(batch, _flatMaterial);
 
         Rlgl.EnableDepthTest();
-        batch = NextBatch();
+        var flat = NextBatch();
+        var smooth = NextBatch();
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
@@ -250,10 +274,17 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             var world = renderer.SceneObject.LocalToWorld;
             var normal = NormalMatrix(world);
+            bool flatFaced = FlatFaced(mesh);
             for (int s = 0; s < mesh.SubmeshCount; s++)
-                batch = Append(batch, mesh, s, renderer.MaterialForSubmesh(s), world, normal);
+            {
+                if (flatFaced)
+                    Append(ref flat, _flatMaterial, mesh, s, renderer.MaterialForSubmesh(s), world, normal);
+                else
+                    Append(ref smooth, _smoothMaterial, mesh, s, renderer.MaterialForSubmesh(s), world, normal);
+            }
         }
-        Flush(batch, _plain);
+        Flush(flat, _flatMaterial);
+        Flush(smooth, _smoothMaterial);
     }
 
     // The flat colour of a part drawn through what hides it.
@@ -325,7 +356,8 @@ public sealed class SceneRenderer : IDisposable
         return n;
     }
 
-    private DynamicBatch Append(DynamicBatch batch, EngineMesh mesh, int submesh, EngineMaterial material, Matrix4x4 world, Matrix4x4 normalMatrix)
+    /// <summary>Moves a submesh into world space at the end of the batch; a full batch is drawn with <paramref name="program"/> and a fresh one taken.</summary>
+    private void Append(ref DynamicBatch batch, Raylib_cs.Material program, EngineMesh mesh, int submesh, EngineMaterial material, Matrix4x4 world, Matrix4x4 normalMatrix)
     {
         var (start, count) = mesh.GetSubmesh(submesh);
         int vertexCount = mesh.VertexCount;
@@ -333,10 +365,10 @@ public sealed class SceneRenderer : IDisposable
         int neededVertices = twoSided ? vertexCount * 2 : vertexCount;
         int neededIndices = twoSided ? count * 2 : count;
         if (neededVertices > DynamicBatch.VertexCapacity)
-            return batch;
+            return;
         if (!batch.Fits(neededVertices, neededIndices))
         {
-            Flush(batch, _plain);
+            Flush(batch, program);
             batch = NextBatch();
         }
 
@@ -347,9 +379,7 @@ public sealed class SceneRenderer : IDisposable
         var tint = material.Color;
         var emission = new Vector4(material.Emission, 0f);
         float selfLit = material.Unlit ? 1f : Math.Clamp(MathF.Max(material.Emission.X, MathF.Max(material.Emission.Y, material.Emission.Z)), 0f, 1f);
-        // Texture y tells the shader to light a mesh with shared (smooth) normals per pixel;
-        // a flat-faced one is lit at its vertices, which is the same on every pixel of a face.
-        var uv = new Vector2(selfLit, FlatFaced(mesh) ? 0f : 1f);
+        var uv = new Vector2(selfLit, 0f);
         var flat = ColorUtil.ToColor(tint + emission);
 
         for (int side = 0; side < (twoSided ? 2 : 1); side++)
@@ -363,7 +393,7 @@ public sealed class SceneRenderer : IDisposable
             for (int i = 0; i < vertexCount; i++)
             {
                 outPositions[i] = Vector3.Transform(positions[i], world);
-                // Normalised per pixel by the shader, so no square root here.
+                // Normalised by the shader, so no square root here.
                 outNormals[i] = Vector3.TransformNormal(normals[i], normalMatrix) * flip;
                 outUv[i] = uv;
             }
@@ -391,7 +421,6 @@ public sealed class SceneRenderer : IDisposable
             batch.VertexCount += vertexCount;
             batch.IndexCount += count;
         }
-        return batch;
     }
 
     /// <summary>Whether every triangle's three normals agree (kept per mesh until the mesh changes).</summary>
@@ -428,7 +457,6 @@ public sealed class SceneRenderer : IDisposable
         var shadows = _scene!.Shadows;
         if (shadows.Count == 0)
             return;
-        _shader.SetTextured(true);
         Raylib.SetMaterialTexture(ref _texturedMaterial, MaterialMapIndex.Albedo, _textures.SoftDot);
         var batch = NextBatch();
         for (int i = 0; i < shadows.Count; i++)
@@ -461,8 +489,7 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             if (batch is null)
             {
-                _shader.SetTextured(true);
-                Raylib.SetMaterialTexture(ref _texturedMaterial, MaterialMapIndex.Albedo, _textures.For(texture));
+                        Raylib.SetMaterialTexture(ref _texturedMaterial, MaterialMapIndex.Albedo, _textures.For(texture));
                 batch = NextBatch();
             }
             batch = AppendLine(batch, line);
@@ -531,8 +558,7 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             if (batch is null)
             {
-                _shader.SetTextured(true);
-                Raylib.SetMaterialTexture(ref _texturedMaterial, MaterialMapIndex.Albedo, _textures.SoftDot);
+                        Raylib.SetMaterialTexture(ref _texturedMaterial, MaterialMapIndex.Albedo, _textures.SoftDot);
                 batch = NextBatch();
             }
             for (int i = 0; i < positions.Length; i++)
