@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate every step.
     private static readonly Comparison<ContactPair> _pairOrder = ComparePairs;
 
-    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private List<ContactPair> _live = [];
     private List<ContactPair> _next = [];
     private readonly List<ContactPair> _found = [];
