@@ -305,6 +305,8 @@ public sealed class UiStack : UiContainer
         float main = 0f, cross = 0f;
         int count = 0, deferred = 0;
         var children = SceneObject.ChildList;
+        // As much room as the object keeps for children: pooled pieces parented here in play grow nothing.
+        _sizes.EnsureCapacity(children.Capacity);
         for (int i = 0; i < children.Count; i++)
         {
             if (!Included(children[i], out var rect))
@@ -423,6 +425,7 @@ public sealed class UiGrid : UiContainer
         var inner = Vector2.Max(available - new Vector2(Padding * 2f), Vector2.Zero);
         _sizes.Clear();
         var children = SceneObject.ChildList;
+        _sizes.EnsureCapacity(children.Capacity);
         for (int i = 0; i < children.Count; i++)
         {
             if (!Included(children[i], out var rect))
