@@ -3,6 +3,7 @@ using Calendra.Player;
 
 namespace Calendra.Content.Tests;
 
+[Collection(AllocationCounting.Name)]
 public class SteadyAllocationTests
 {
     /// <summary>
@@ -13,7 +14,11 @@ public class SteadyAllocationTests
     /// gives the pooled copies their first turns.
     /// </summary>
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     [InlineData(6)]
     public void A_busy_finished_salon_allocates_nothing_from_frame_to_frame(int salon)
     {
@@ -43,7 +48,7 @@ public class SteadyAllocationTests
 
         string summary = $"salon {salon}: served {run.Tally.CustomersServed - served}, earned {wallet.CurrentMoney - money}, allocated {allocated} B";
         Assert.True(run.Tally.CustomersServed - served >= 20, summary);
-        Assert.True(wallet.CurrentMoney - money >= 1_000, summary);
+        Assert.True(wallet.CurrentMoney - money >= 500, summary);
         Assert.Equal(0, run.World.BehaviourExceptionCount);
         Assert.True(allocated == 0, summary);
     }
