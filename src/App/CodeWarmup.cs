@@ -9,8 +9,9 @@ namespace Calendra.App;
 /// </summary>
 public static class CodeWarmup
 {
+    // In the order the start needs them: the level files and the save, the scene, the drawing.
     private static readonly string[] _assemblies =
-        ["Calendra.Engine", "Calendra.Game", "Calendra.Content", "Calendra.Desktop", "CalendraSalon", "Jitter2"];
+        ["Calendra.Content", "Calendra.Engine", "Calendra.Game", "Calendra.Desktop", "CalendraSalon", "Jitter2"];
 
     public static Task Start() => Task.Factory.StartNew(PrepareAll, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
@@ -19,26 +20,31 @@ public static class CodeWarmup
     {
         int prepared = 0;
         foreach (var name in _assemblies)
+            prepared += PrepareAssembly(name);
+        return prepared;
+    }
+
+    private static int PrepareAssembly(string name)
+    {
+        Assembly assembly;
+        try
         {
-            Assembly assembly;
-            try
-            {
-                assembly = Assembly.Load(name);
-            }
-            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-            {
+            assembly = Assembly.Load(name);
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return 0;
+        }
+        int prepared = 0;
+        foreach (var type in Types(assembly))
+        {
+            if (type.ContainsGenericParameters)
                 continue;
-            }
-            foreach (var type in Types(assembly))
-            {
-                if (type.ContainsGenericParameters)
-                    continue;
-                const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-                foreach (var method in type.GetMethods(all))
-                    prepared += Prepare(method);
-                foreach (var constructor in type.GetConstructors(all))
-                    prepared += Prepare(constructor);
-            }
+            const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            foreach (var method in type.GetMethods(all))
+                prepared += Prepare(method);
+            foreach (var constructor in type.GetConstructors(all))
+                prepared += Prepare(constructor);
         }
         return prepared;
     }
