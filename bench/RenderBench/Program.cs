@@ -119,7 +119,7 @@ using (host)
     Console.WriteLine(salon
         ? $"salon level 3 built, bot playing ({world.Get<Calendra.SalonTally>().CustomersServed} served, {world.Get<Calendra.SalonTally>().LiveCustomers} out) at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores"
         : $"{Objects} lit objects + {UiElements} UI elements at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores");
-    Console.WriteLine($"draw calls (3D) {host.Renderer.DrawCalls}, vertices {host.Renderer.VerticesDrawn}");
+    Console.WriteLine($"draw calls (3D) {host.Renderer.DrawCalls}, vertices {host.Renderer.VerticesDrawn}; UI draw calls {host.Ui.LastDrawCalls}");
     Console.WriteLine($"frame:    median {Percentile(frame, 0.5):0.00} ms, p99 {Percentile(frame, 0.99):0.00} ms ({1000.0 / Percentile(frame, 0.5):0} fps at the median); process CPU {processCpu:0.00} ms per frame");
     if (hud is not null)
         Console.WriteLine($"interleaved: with the HUD median {Percentile([.. withHud], 0.5):0.00} ms, without {Percentile([.. withoutHud], 0.5):0.00} ms; handing the HUD to GL {Percentile([.. uiSubmit], 0.5):0.00} ms");
