@@ -13,7 +13,7 @@ using Calendra.Engine;
 // BENCH_SOFT=0 draws the UI without its softened borders. BENCH_SCENE=salon measures the game
 // instead: level 3 fully built (every placeholder bought, the cashier hired), the bot playing,
 // its HUD drawn (the interleaved HUD blocks are skipped). BENCH_SIZE=WxH opens another window
-// size. Beside the whole frames it prints the process's CPU time per frame, GL's rasteriser
+// size. BENCH_SALON_MINUTES=N measures the salon after N game minutes rather than one. Beside the whole frames it prints the process's CPU time per frame, GL's rasteriser
 // threads included: on a busy machine that moves less than the frame's wall time does.
 int Objects = int.TryParse(Environment.GetEnvironmentVariable("BENCH_OBJECTS"), out var o) ? o : 300;
 const int UiElements = 60, Warmup = 120, Frames = 600;
@@ -43,6 +43,21 @@ using (host)
     // The salon's first minute: pools, paths and the first customers on their way.
     for (int i = 0; salon && i < 3600; i++)
         OneFrame();
+    // BENCH_SALON_MINUTES=N: N - 1 more game minutes before the measures (the world stepped and
+    // its batches and UI geometry built, nothing sent to GL), so they see the salon in full swing.
+    int salonMinutes = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SALON_MINUTES"), out var sm) && sm > 1 ? sm : 1;
+    if (salon && salonMinutes > 1)
+    {
+        host.Renderer.SubmitToGpu = false;
+        var drop = new NullSurface();
+        for (int i = 0; i < (salonMinutes - 1) * 3600; i++)
+        {
+            world.Step(1f / 60f);
+            host.Renderer.Draw(world);
+            host.Ui.Drawer.Draw(world, world.Rendering.MainCamera, drop);
+        }
+        host.Renderer.SubmitToGpu = true;
+    }
     var frame = new double[Frames];
     for (int i = 0; i < Warmup; i++)
         OneFrame();
@@ -104,7 +119,7 @@ using (host)
     Console.WriteLine(salon
         ? $"salon level 3 built, bot playing ({world.Get<Calendra.SalonTally>().CustomersServed} served, {world.Get<Calendra.SalonTally>().LiveCustomers} out) at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores"
         : $"{Objects} lit objects + {UiElements} UI elements at {world.Screen.Width}x{world.Screen.Height}, {Environment.ProcessorCount} cores");
-    Console.WriteLine($"draw calls (3D) {host.Renderer.DrawCalls}, vertices {host.Renderer.VerticesDrawn}");
+    Console.WriteLine($"draw calls (3D) {host.Renderer.DrawCalls}, vertices {host.Renderer.VerticesDrawn}; UI draw calls {host.Ui.LastDrawCalls}");
     Console.WriteLine($"frame:    median {Percentile(frame, 0.5):0.00} ms, p99 {Percentile(frame, 0.99):0.00} ms ({1000.0 / Percentile(frame, 0.5):0} fps at the median); process CPU {processCpu:0.00} ms per frame");
     if (hud is not null)
         Console.WriteLine($"interleaved: with the HUD median {Percentile([.. withHud], 0.5):0.00} ms, without {Percentile([.. withoutHud], 0.5):0.00} ms; handing the HUD to GL {Percentile([.. uiSubmit], 0.5):0.00} ms");

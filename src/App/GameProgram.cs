@@ -62,6 +62,7 @@ public static class GameProgram
             try
             {
                 levels = ShippedLevels.Load();
+                StartupClock.Mark("salons read");
             }
             catch (LevelFormatException e)
             {
@@ -228,21 +229,23 @@ public static class GameProgram
 
     private static int RunWindow(Options options, Salons salons, StopSignals signals)
     {
-        // Before any other thread starts: no display or no OpenGL ends here with one line (the
-        // window library would crash the process), and the report says the run drew nothing.
+        // Before the window library starts (only the code warm-up's threads run, which print
+        // nothing): no display or no OpenGL ends here with one line (the window library would
+        // crash the process), and the report says the run drew nothing.
         if (DesktopHost.Probe() is { } cannot)
         {
             Console.Error.WriteLine(cannot);
             WriteReport(options, new RunReport { Mode = "window" });
             return DisplayLostExitCode;
         }
+        StartupClock.Mark("display probed");
         // The salon's sounds are pure arithmetic: make them on another core while the window and
         // its GL resources come up, so the first frame does not wait for them.
         if (options.Scene == "salon")
             _ = Task.Run(() => Calendra.SalonSounds.Shared);
-        _ = CodeWarmup.Start();
         using var world = new World(options.Seed);
         string saveDir = InstallServices(world, options);
+        StartupClock.Mark("save opened");
         // F12 pictures go beside the save, wherever the program was started from.
         var desktop = new DesktopOptions { Title = Title, WindowClass = SaveFolderName, IconPng = SalonIcon.Png(64), Splash = Splash, ScreenshotFolder = saveDir, Multisampling = options.Multisampling, FrameCap = options.Fps };
         if (options.WindowSize is var (width, height))
@@ -262,8 +265,10 @@ public static class GameProgram
             // disposes its services, the device with them. Headless runs keep the silent default.
             if (!options.Mute)
                 world.Services.Audio = RaylibAudio.Open(Calendra.SoundCues.MixGainDb);
+            StartupClock.Mark("audio");
             using var meter = new RunMeter(world, options.Seconds);
             var scene = BuildScene(world, options, salons, withEditor: true);
+            StartupClock.Mark("scene");
             using var bot = StartAutoplay(world, options, scene, host.Input);
             var report = new RunReport { Mode = "window", PlayerStart = scene.Player.Position, Font = host.Ui.FontPath, FirstPaintMs = RunMeter.MsSinceProcessStart(host.SplashShownAt) };
             float? limit = options.Seconds;
@@ -290,6 +295,8 @@ public static class GameProgram
                 meter.EndFrame();
                 if (!saidReady)
                 {
+                    StartupClock.Mark("first frame");
+                    Log.Info($"Start-up, ms from the process's start: {StartupClock.Line()}");
                     Console.WriteLine(ReadyLine);
                     saidReady = true;
                 }

@@ -62,6 +62,9 @@ public static class SalonGame
 
         int slots = levels.Max(l => l.Entries.First(e => e.Kind == EntryKind.Desk).PaymentSlots.Count);
         int piles = levels.Max(l => l.Entries.First(e => e.Kind == EntryKind.Desk).MoneyPoints) + CheckoutSpot.PilesPerCustomer * slots;
+        // About twice the tweens and sequences a busy hour of the largest salon makes (see
+        // docs/measuring.md, "Allocations"): coins, piles and pops in play find theirs made.
+        world.Tweens.Reserve(tweens: 160, sequences: 48);
         var pooler = managers.CreateChild("Pools").Add<ObjectPooler>();
         // A pool hands its copies out in a ring whether they are in use or not, so each is sized
         // well above the most that can be out at once.

@@ -90,7 +90,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ScreenshotFiles.Install();
         Raylib.SetConfigFlags(flags);
+        StartupClock.Mark("window asked");
         Raylib.InitWindow(options.Width, options.Height, options.WindowClass.Length > 0 ? options.WindowClass : options.Title);
+        StartupClock.Mark("window and GL");
         // raylib returns from a window it could not make (no display, no GL context) as if it
         // had, and the next call into it crashes the process.
         if (!Raylib.IsWindowReady())
@@ -99,13 +101,16 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowTitle(options.Title);
         SetIcon(options.IconPng);
         DrawSplash(options.Splash ?? SplashScreen.Plain(options.Title));
+        StartupClock.Mark("splash");
         if (options.Resizable)
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FrameCap ?? world.Clock.TargetFrameRate);
         _frames = new FrameTimer(Raylib.GetTime, options.MaxFrameSeconds);
         Renderer = new SceneRenderer();
+        StartupClock.Mark("scene shaders");
         Ui = new UiRenderer();
+        StartupClock.Mark("UI shader and fonts");
         world.Screen.TextMeasurer = Ui.MeasureText;
         Input = new RaylibInput();
         Gamepad = new RaylibGamepad();

@@ -53,7 +53,7 @@ public static class DisplayProbe
             if (display == IntPtr.Zero)
                 return "the display could not be opened";
             // The driver loader's own complaints would come before the one line the game prints:
-            // standard error goes nowhere while the driver is asked (no other thread runs yet).
+            // standard error goes nowhere while the driver is asked (no other thread prints meanwhile).
             savedError = Silence();
             if (!glXQueryExtension(display, out _, out _))
                 return "the display has no OpenGL (GLX) support";
@@ -75,6 +75,10 @@ public static class DisplayProbe
             if (context == IntPtr.Zero || _errors > 0)
                 return "no OpenGL driver could make a context (is the Mesa or GPU driver installed, and LIBGL_DRIVERS_PATH right?)";
             glXDestroyContext(display, context);
+            // Kept open for the life of the process: closing the last connection unloads the GL
+            // driver the window library is about to load again (tens of milliseconds of the start).
+            _kept = display;
+            display = IntPtr.Zero;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -92,6 +96,8 @@ public static class DisplayProbe
             }
         }
     }
+
+    private static IntPtr _kept;
 
     /// <summary>
     /// A connection to the display, tried a few times: a display that is there has been seen

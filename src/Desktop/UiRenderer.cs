@@ -35,8 +35,12 @@ public sealed class UiRenderer : IDisposable
         set => _surface.SoftEdges = value;
     }
 
+    /// <summary>GL draws the UI took in the last frame (one per run of a font atlas, and one at a switch between world and screen canvases).</summary>
+    public int LastDrawCalls { get; private set; }
+
     public void Draw(World world)
     {
+        _surface.DrawCalls = 0;
         // The UI goes up as a few meshes of its own (one per font atlas used in a row) drawn
         // through the 2D projection; a y-down window turns every winding over, so no culling.
         Rlgl.DrawRenderBatchActive();
@@ -45,6 +49,7 @@ public sealed class UiRenderer : IDisposable
         _surface.Flush();
         _surface.SetDepth(null);
         Rlgl.EnableBackfaceCulling();
+        LastDrawCalls = _surface.DrawCalls;
     }
 
     public void Dispose()

@@ -54,11 +54,14 @@ internal sealed class ErrandChooser(World world, SalonParts salon, AutoplayStats
     /// </summary>
     private const int ShortWaitFactor = 2;
 
-    private readonly Dictionary<BoxShape, double> _setAside = [];
-    private readonly List<BoxShape> _expired = [];
-    private readonly List<UpgradeCategory> _categories = [];
-    private readonly List<UpgradeCategory> _upgradeRows = [];
-    private readonly List<UpgradeCategory> _cashierRows = [];
+    // Sized up front, so the bot's first look at a long panel or at many set-aside targets
+    // grows nothing in the middle of a measured run.
+    private const int ListCapacity = 32;
+    private readonly Dictionary<BoxShape, double> _setAside = new(ListCapacity);
+    private readonly List<BoxShape> _expired = new(ListCapacity);
+    private readonly List<UpgradeCategory> _categories = new(ListCapacity);
+    private readonly List<UpgradeCategory> _upgradeRows = new(ListCapacity);
+    private readonly List<UpgradeCategory> _cashierRows = new(ListCapacity);
     private BoxShape? _stepOutFirst;
     private int _hiredAtStart;
     private double _arrivedAt;

@@ -43,7 +43,8 @@ internal sealed class PathWalker(SalonParts salon)
     /// <summary>Seconds allowed per metre of straight line: a slow pace, since the path bends round furniture.</summary>
     private const float DeadlineSecondsPerMetre = 0.8f;
 
-    private readonly List<Vector3> _corners = [];
+    // Room for a long way round from the start, so a long walk in play does not grow it.
+    private readonly List<Vector3> _corners = new(32);
     private int _corner;
     private Vector3 _goal;
     private double _repathAt;

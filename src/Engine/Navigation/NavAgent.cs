@@ -36,8 +36,11 @@ public sealed class NavAgent : Behaviour
     /// <summary>How long a jammed agent ignores the others and walks through them.</summary>
     private const float SlipSeconds = 1.5f;
 
-    private readonly List<Vector3> _corners = [];
-    private readonly List<float> _after = [];
+    // Room for a long way round a furnished salon, so a pooled agent's first long walk in play
+    // does not grow them.
+    private const int CornersCapacity = 32;
+    private readonly List<Vector3> _corners = new(CornersCapacity);
+    private readonly List<float> _after = new(CornersCapacity);
     private int _corner;
     private int _pathVersion = -1;
     private bool _hasDestination;

@@ -280,6 +280,11 @@ public sealed partial class NavSurface
 
     private void ResizeSearch(int n)
     {
+        // A search pushes each cell it reaches once, and again only for a cheaper way there:
+        // room for every cell keeps a long path across a large salon from growing the queue
+        // in the middle of play.
+        if (_entries.Length < n)
+            _entries = new QueueEntry[n];
         _nodes = new SearchNode[n];
         _open = new int[n];
         _cellPath = new int[n];

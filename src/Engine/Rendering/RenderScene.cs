@@ -37,7 +37,9 @@ public sealed class RenderScene
         }
     }
 
-    internal SlotList<MeshRenderer> MeshRendererSlots { get; } = new();
+    // Room for a furnished salon with its customers from the start: the list doubling past
+    // 512 or 1024 renderers copied it in the middle of play.
+    internal SlotList<MeshRenderer> MeshRendererSlots { get; } = new(2048);
 
     internal SlotList<BlobShadow> ShadowSlots { get; } = new();
 
@@ -54,7 +56,9 @@ public sealed class RenderScene
     /// <summary>A list with O(1) removal: the last item moves into the hole.</summary>
     internal sealed class SlotList<T> where T : Behaviour, IRenderSlot
     {
-        public List<T> Items { get; } = [];
+        public SlotList(int capacity = 0) => Items = new(capacity);
+
+        public List<T> Items { get; }
 
         public void Add(T item)
         {

@@ -54,6 +54,9 @@ public sealed partial class SceneObject
 
     public int ChildCount => _children.Count;
 
+    /// <summary>Makes room for this many more children, so objects parented here later (pooled copies in play) grow no list.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + count);
+
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
     public bool ActiveSelf => _activeSelf;

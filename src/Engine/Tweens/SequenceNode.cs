@@ -17,8 +17,13 @@ internal struct SequenceItem
 /// </summary>
 internal sealed class SequenceNode : TweenNode
 {
+    // Room for a busy timeline from the start (a haul of coin icons joins two tweens an icon):
+    // a pooled sequence that grew its list for one timeline would otherwise allocate again for
+    // the next large one that happened to draw a smaller node from the pool.
+    private const int ItemsCapacity = 32;
+
     /// <summary>Sorted by start time; items at the same time keep the order they were added in.</summary>
-    internal readonly List<SequenceItem> items = [];
+    internal readonly List<SequenceItem> items = new(ItemsCapacity);
 
     /// <summary>The start of whatever was added last: where a join goes.</summary>
     internal double lastStart;

@@ -27,6 +27,22 @@ public sealed partial class TweenRunner
 
     internal int PooledSequenceCount => _sequencePool.Count;
 
+    /// <summary>
+    /// Fills the pools up to the given numbers of idle tweens and sequences (and the list of
+    /// running ones to room for all of them), so a scene's busiest moment later on finds them
+    /// made rather than making them in the middle of play.
+    /// </summary>
+    public void Reserve(int tweens, int sequences)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(tweens);
+        ArgumentOutOfRangeException.ThrowIfNegative(sequences);
+        while (_tweenPool.Count < tweens)
+            _tweenPool.Push(new PropertyTween { runner = this, pooled = true });
+        while (_sequencePool.Count < sequences)
+            _sequencePool.Push(new SequenceNode { runner = this, pooled = true });
+        _active.EnsureCapacity(_active.Count + tweens + sequences);
+    }
+
     /// <summary>A tween of a float from one value to another, driving a setter.</summary>
     /// <param name="target">Optional: the object the value belongs to, for killing by target; a destroyed scene object ends it.</param>
     public Tween Float(float from, float to, float duration, Action<float> setter, object? target = null)

@@ -244,6 +244,9 @@ public abstract class UiContainer : Behaviour
     {
         _children.Clear();
         var children = SceneObject.ChildList;
+        // As much room as the object keeps for children: pooled pieces parented here in play grow nothing.
+        _children.EnsureCapacity(children.Capacity);
+        _sizes.EnsureCapacity(children.Capacity);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];

@@ -43,9 +43,12 @@ public class Assistant : Behaviour, ISupplyStack
 
     private NavAgent? _agent;
     private NavSurface? _surface;
-    private readonly List<Stuff> _stuffs = [];
-    private readonly List<Vector3> _route = [];
-    private readonly List<Vector3> _scratch = [];
+    // Sized for a full stack and a long way round from the start: a newly hired assistant's
+    // first trips would otherwise grow them in the middle of play.
+    private const int RouteCapacity = 32;
+    private readonly List<Stuff> _stuffs = new(RouteCapacity);
+    private readonly List<Vector3> _route = new(RouteCapacity);
+    private readonly List<Vector3> _scratch = new(RouteCapacity);
     private int _leg;
     private int _routeVersion;
     private Vector3 _goal;

@@ -24,5 +24,13 @@ public class Body : Behaviour
 
     public void Deactivate() => SceneObject.SetActive(false);
 
+    /// <summary>Takes the head slot's own material now, while the customer is made, rather than at its first visit in play.</summary>
+    internal void OwnMaterial()
+    {
+        var renderer = _renderer ??= Get<MeshRenderer>();
+        if (renderer is not null && headMaterialIndex >= 0 && headMaterialIndex < renderer.MaterialCount)
+            renderer.GetMaterial(headMaterialIndex);
+    }
+
     protected override void OnCreated() => _renderer ??= Get<MeshRenderer>();
 }

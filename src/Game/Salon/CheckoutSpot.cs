@@ -193,6 +193,9 @@ public class CheckoutSpot : Behaviour
     {
         if (cashier is not null && World.Services.Store.GetInt(CashierPrefKey) > 0)
             cashier.SetActive(true);
+        // A flight for every point and a customer's piles more: the busiest desk finds them made.
+        while (_idleFlights.Count < moneyPoints.Count + PilesPerCustomer)
+            _idleFlights.Push(new PileFlight(this));
     }
 
     private void LaunchPile(Customer customer, int pileIndex)

@@ -37,6 +37,12 @@ public class Customer : PoolObject
     private TimedStep? _useSpot, _checkout;
     private Action? _beginUse, _goCheckout, _beginPayment, _goHome;
 
+    // The visit's two timed waits are made with the pool's copy, not at its first visit in play.
+    public Customer()
+    {
+        _useSpot = new TimedStep(_beginUse = BeginUse, _goCheckout = GoCheckout);
+        _checkout = new TimedStep(_beginPayment = BeginPayment, _goHome = GoHome);
+    }
 
     /// <summary>Raised by every give-back to the pool, bulk resets included.</summary>
     public static event Action? OnAllCustomerDeactivated
@@ -68,6 +74,10 @@ public class Customer : PoolObject
         bodies.Clear();
         SceneObject.GetAllInChildren(hairs, includeInactive: true);
         SceneObject.GetAllInChildren(bodies, includeInactive: true);
+        foreach (var hair in hairs)
+            hair.OwnMaterial();
+        foreach (var body in bodies)
+            body.OwnMaterial();
     }
 
     public void SetTargetSpot(StuffDeploySpot targetSpot)

@@ -23,5 +23,8 @@ public class Hair : Behaviour
             renderer.Material.Color = color;
     }
 
+    /// <summary>Takes this variant's own material now, while the customer is made, rather than at its first visit in play.</summary>
+    internal void OwnMaterial() => (_renderer ??= Get<MeshRenderer>())?.GetMaterial(0);
+
     protected override void OnCreated() => _renderer ??= Get<MeshRenderer>();
 }

@@ -51,27 +51,38 @@ public static class NumberText
             : value.ToString(CultureInfo.InvariantCulture);
     }
 
-    // The coin counter's texts past the cache: one string per length and two of each, written
-    // over in place, so a count-up through new amounts makes no new strings. The counter is
-    // their only holder; the two take turns so each new amount is a new reference to whoever
-    // compares references.
-    private static readonly string[] _counter = MakeCounterTexts();
-    private static readonly bool[] _counterTurn = new bool[12];
+    // The coin counter's texts past the prepared ones: one string per length and two of each,
+    // written over in place, so a count-up through new amounts makes no new strings. The
+    // counter is their only holder; the two take turns so each new amount is a new reference
+    // to whoever compares references, and the same amount asked again is the same string
+    // (a turn then would write the next amount into the one still shown). Each thread has its
+    // own, for worlds stepped side by side.
+    [ThreadStatic] private static string[]? _counter;
+    [ThreadStatic] private static bool[]? _counterTurn;
+    [ThreadStatic] private static int[]? _counterShown;
 
     /// <summary>
     /// "1234" for the coin counter alone: the same as <see cref="Plain"/>, but an amount past the
-    /// cache is written into a reused string, valid until the counter shows the next amount of its
-    /// length but one. Keep <see cref="Plain"/> for any text that is kept.
+    /// prepared ones is written into a reused string, valid until the counter shows the next
+    /// other amount of its length but one. Keep <see cref="Plain"/> for any text that is kept.
     /// </summary>
     public static string Counter(int value)
     {
-        if ((uint)value < CacheSize)
-            return Plain(value);
+        // A count-up through amounts never shown before would fill the cache with a string
+        // for each of them: past the prepared ones the counter writes into its own.
+        if ((uint)value < Prepared)
+            return _plain[value]!;
         Span<char> digits = stackalloc char[11];
         if (!value.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture))
             return Format(value);
-        bool turn = _counterTurn[length] = !_counterTurn[length];
-        string text = _counter[length * 2 + (turn ? 1 : 0)];
+        var texts = _counter ??= MakeCounterTexts();
+        var turns = _counterTurn ??= new bool[12];
+        var shown = _counterShown ??= new int[12];
+        if (shown[length] == value)
+            return texts[length * 2 + (turns[length] ? 1 : 0)];
+        bool turn = turns[length] = !turns[length];
+        shown[length] = value;
+        string text = texts[length * 2 + (turn ? 1 : 0)];
         digits[..length].CopyTo(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(text.AsSpan()), length));
         return text;
     }

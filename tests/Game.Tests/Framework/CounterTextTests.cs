@@ -19,11 +19,19 @@ public class CounterTextTests
     public void Reads_as_the_plain_number(int value) =>
         Assert.Equal(value.ToString(CultureInfo.InvariantCulture), NumberText.Counter(value));
 
-    /// <summary>A count-up past the cache: each amount reads right and is a new reference to whoever compares, though the strings are reused.</summary>
+    /// <summary>A count-up past the prepared amounts: each amount reads right and is a new reference to whoever compares, though the strings are reused.</summary>
     [Fact]
     public void A_count_up_past_the_cache_reads_each_amount_and_changes_reference()
     {
-        string previous = NumberText.Counter(99_990);
+        string previous = NumberText.Counter(19_990);
+        for (int value = 19_991; value < 20_000; value++)
+        {
+            string text = NumberText.Counter(value);
+            Assert.Equal(value.ToString(CultureInfo.InvariantCulture), text);
+            Assert.False(ReferenceEquals(previous, text), $"{value} came back as the string before it");
+            previous = text;
+        }
+        previous = NumberText.Counter(99_990);
         for (int value = 99_991; value < 100_010; value++)
         {
             string text = NumberText.Counter(value);
@@ -31,6 +39,12 @@ public class CounterTextTests
             Assert.False(ReferenceEquals(previous, text), $"{value} came back as the string before it");
             previous = text;
         }
+        // A count-up shows an amount for several frames: asked again it is the same string, and
+        // the next amount does not overwrite the one still shown.
+        string shown = NumberText.Counter(20_001);
+        Assert.Same(shown, NumberText.Counter(20_001));
+        Assert.Equal("20002", NumberText.Counter(20_002));
+        Assert.Equal("20001", shown);
         // The cached amounts are the shared ones, untouched by the reuse.
         Assert.Same(NumberText.Plain(1_234), NumberText.Counter(1_234));
     }

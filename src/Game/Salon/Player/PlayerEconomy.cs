@@ -17,6 +17,10 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
 {
     private const float CountDuration = 0.2f;
     private const int ScreenCoins = 8;
+    private const int IdleFlights = 4;
+
+    // Room for a full desk's piles in one flight (the icons list of a new flight would grow for each).
+    private const int FlightIcons = 32;
 
     // Where the floating numbers start: over the counter, and over a placeholder's marker.
     private static readonly Vector3 _deskNumberLift = new(0f, 2.2f, 0f);
@@ -119,6 +123,10 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
         _mainCamera = World.Rendering.MainCamera;
         _playerStateController = SceneObject.Get<PlayerStateController>();
         _showCount = ShowCount;
+        // Enough flights for hauls landing one after another: a collection makes none.
+        while (_idleFlights.Count < IdleFlights)
+            _idleFlights.Push(new IconFlight(this));
+        moneyTargetPoint?.SceneObject.Parent?.ReserveChildren(IdleFlights * FlightIcons);
         int stored = PrefsManager.GetPlayerMoney();
         if (stored < 0)
         {
@@ -268,7 +276,7 @@ public class PlayerEconomy : MonoSingleton<PlayerEconomy>, IContactListener
     /// <summary>One payment's icons on their way; kept for reuse so a collection allocates nothing.</summary>
     private sealed class IconFlight
     {
-        public readonly List<MoneyUI> icons = [];
+        public readonly List<MoneyUI> icons = new(FlightIcons);
         public readonly Action land;
 
         public IconFlight(PlayerEconomy wallet)

@@ -33,6 +33,9 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
     private Tween _carryTween;
     private Action<float>? _setCarryWeight;
 
+    // Each collect point's loop callback, made on the first visit and reused on every visit after.
+    private readonly Dictionary<StuffCollectSpot, Action> _collectLoops = [];
+
     /// <summary>How many supplies are carried now, bottom of the stack first.</summary>
     public IReadOnlyList<Stuff> Stuffs => _stuffs;
 
@@ -115,13 +118,29 @@ public class StuffDistributor : Behaviour, IContactListener, ISupplyStack
         World.Tweens.KillAll(image);
         image.TweenFill(1f, collectDuration)
             .SetLoops(-1, LoopKind.Restart)
-            .OnLoopComplete(() =>
-            {
-                Collect(spot.CollectPosition);
-                if (!CanCollect)
-                    StopCollecting(spot);
-            });
+            .OnLoopComplete(CollectLoop(spot));
     }
+
+    private Action CollectLoop(StuffCollectSpot spot)
+    {
+        if (_collectLoops.TryGetValue(spot, out var loop))
+            return loop;
+        // The points of a salon left behind go with the first point of the next.
+        foreach (var old in _collectLoops.Keys)
+            if (!IsAlive(old))
+                _collectLoops.Remove(old);
+        loop = NewCollectLoop(spot);
+        _collectLoops[spot] = loop;
+        return loop;
+    }
+
+    // On its own so that the captured point is allocated only when a loop is made, not on every lookup.
+    private Action NewCollectLoop(StuffCollectSpot spot) => () =>
+    {
+        Collect(spot.CollectPosition);
+        if (!CanCollect)
+            StopCollecting(spot);
+    };
 
     private void StopCollecting(StuffCollectSpot spot)
     {
