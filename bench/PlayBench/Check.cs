@@ -48,7 +48,7 @@ internal static class Check
                     figures.Add(new($"headless-{s}", $"headless, salon {s} built, seeded 1800 s run (game s per wall s, median of 3)", true,
                         () => Median(3, () => Headless(app, work, s))));
                     figures.Add(new($"steady-{s}", $"PlayBench steady state, salon {s} built (game s per wall s)", true, () => Steady(s).Rate));
-                    figures.Add(new($"bytes-{s}", $"PlayBench steady state, salon {s} built (B per frame)", false, () => Steady(s).Bytes));
+                    figures.Add(new($"bytes-{s}", $"salon {s} finished (built, every assistant hired too), 5 game minutes after 10 of warm-up (B per frame)", false, () => FinishedBytes(s)));
                 }
             }
             string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -171,6 +171,29 @@ internal static class Check
             double bytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / (5.0 * 3600);
             Array.Sort(walls);
             return _steady[salon] = (60 / walls[2], bytes);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// What a finished salon allocates from frame to frame: with nothing left to buy or hire,
+    /// every byte in the measured minutes is one the play itself made.
+    /// </summary>
+    private static double FinishedBytes(int salon)
+    {
+        var folder = Directory.CreateTempSubdirectory("calendra-check-finished-").FullName;
+        try
+        {
+            using var run = global::Run.Start(folder, Saves.Finished(salon));
+            for (int i = 0; i < 10 * 3600; i++)
+                run.Host.Step(1f / 60f);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5 * 3600; i++)
+                run.Host.Step(1f / 60f);
+            return (GC.GetAllocatedBytesForCurrentThread() - a0) / (5.0 * 3600);
         }
         finally
         {

@@ -237,12 +237,14 @@ internal sealed class Run : IDisposable
     public static Run Start(string folder, bool built) =>
         Start(folder, built, int.TryParse(Environment.GetEnvironmentVariable("PLAYBENCH_SALON"), out var n) && n >= 1 ? n : 3);
 
-    public static Run Start(string folder, bool built, int salon)
+    public static Run Start(string folder, bool built, int salon) => Start(folder, Saves.For(built, salon));
+
+    public static Run Start(string folder, Dictionary<string, int> save)
     {
         var host = new HeadlessHost(7);
         var world = host.World;
         var store = new TimedStore(SqliteStore.Open(folder));
-        foreach (var (key, value) in Saves.For(built, salon))
+        foreach (var (key, value) in save)
             store.SetInt(key, value);
         world.Services.Store = store;
         var physics = new TimedPhysics(world);
@@ -272,6 +274,17 @@ internal static class Saves
             foreach (var entry in level.AllEntries())
                 if (entry.Kind == EntryKind.Placeholder)
                     save[entry.Key] = 1;
+        return save;
+    }
+
+    /// <summary>Built, and every assistant hired as well: nothing is left that the bot could buy or hire.</summary>
+    public static Dictionary<string, int> Finished(int salon)
+    {
+        var save = Built(salon);
+        foreach (var level in LevelFile.LoadAll(LevelFile.DefaultFolder))
+            foreach (var entry in level.AllEntries())
+                if (entry.Kind == EntryKind.AssistantPad)
+                    save[entry.Key] = AssistantHire.MaxHires;
         return save;
     }
 
