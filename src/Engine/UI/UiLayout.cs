@@ -169,10 +169,13 @@ public sealed class UiShrinkToFit : Behaviour
 /// something its layout reads changed since its last layout: the setters of those inputs
 /// (a rectangle's anchors, size, pivot and anchored position, a layout element's values, a
 /// fitted text's text and font size, a container's settings), a rectangle reading back a move
-/// or a reparenting, and a rectangle, layout element or container added, removed, shown or
-/// hidden mark the containers on the changed object and above it; the root itself compares
-/// its parent's rectangle size (the canvas follows the window and the UI scale), the shrink
-/// above it and its scale, and the window's text measure. With
+/// or a reparenting, a reordering of siblings, and a rectangle, layout element, fitted text or
+/// container added, removed, shown or hidden mark the containers on the changed object and
+/// above it; the root itself compares its parent's rectangle size (the canvas follows the
+/// window and the UI scale), the shrink above it and its scale, and the window's text
+/// measure. A layout that wrote anything runs again the next frame (it reads what it wrote:
+/// a flexed child's size, the room a nested grid is left), so a root is left alone only once
+/// a layout changed nothing, and the results are those of laying out every frame. With
 /// <see cref="UiSystem.VerifyLayoutSkips"/> on, a skipped root is laid out anyway and any
 /// value that changes is counted as a missed change. A layout writes a child's anchors, size
 /// and position only when they differ from what it wants, and allocates nothing in steady
