@@ -150,7 +150,7 @@ public enum TextAlign
 /// A text label. The engine loads no fonts: the drawer measures and draws. Sizes are in the
 /// element's local units (reference units on a screen canvas).
 /// </summary>
-public sealed class UiText : UiGraphic
+public sealed class UiText : UiGraphic, ILayoutInput
 {
     private string _text = "";
 
@@ -205,6 +205,8 @@ public sealed class UiText : UiGraphic
     protected override void OnEnabled() => FittedTextChanged();
 
     protected override void OnDestroyed() => FittedTextChanged();
+
+    void ILayoutInput.LayoutInputGone() => FittedTextChanged();
 
     /// <summary>A text that sizes its object (a fitted layout element) asks its containers for a layout.</summary>
     private void FittedTextChanged()

@@ -55,12 +55,18 @@ public enum UiAlign
     Stretch,
 }
 
+/// <summary>A behaviour a container's layout reads: told when a destroy request hides it from searches.</summary>
+internal interface ILayoutInput
+{
+    void LayoutInputGone();
+}
+
 /// <summary>
 /// What a child of a container asks for: to be left where it was put (a close button on a
 /// card's corner), a share of the leftover room on the stack's axis, a size taken from its
 /// text, or a smallest size.
 /// </summary>
-public sealed class UiLayoutElement : Behaviour
+public sealed class UiLayoutElement : Behaviour, ILayoutInput
 {
     private string? _measuredText;
     private float _measuredFont;
@@ -112,6 +118,8 @@ public sealed class UiLayoutElement : Behaviour
     protected override void OnDisabled() => UiContainer.Changed(this);
 
     protected override void OnDestroyed() => UiContainer.Changed(this);
+
+    void ILayoutInput.LayoutInputGone() => UiContainer.Changed(this);
 
     internal Vector2 TextSize(UiText text)
     {
@@ -170,7 +178,7 @@ public sealed class UiShrinkToFit : Behaviour
 /// (a rectangle's anchors, size, pivot and anchored position, a layout element's values, a
 /// fitted text's text and font size, a container's settings), a rectangle reading back a move
 /// or a reparenting, a reordering of siblings, and a rectangle, layout element, fitted text or
-/// container added, removed, shown or hidden mark the containers on the changed object and
+/// container added, removed (from its destroy request on), shown or hidden mark the containers on the changed object and
 /// above it; the root itself compares its parent's rectangle size (the canvas follows the
 /// window and the UI scale), the shrink above it and its scale, and the window's text
 /// measure. A layout that wrote anything runs again the next frame (it reads what it wrote:
@@ -181,7 +189,7 @@ public sealed class UiShrinkToFit : Behaviour
 /// and position only when they differ from what it wants, and allocates nothing in steady
 /// state. Call <see cref="LayoutNow"/> to see a change at once.
 /// </summary>
-public abstract class UiContainer : Behaviour
+public abstract class UiContainer : Behaviour, ILayoutInput
 {
     private float? _spacing;
     private float? _padding;
@@ -377,6 +385,13 @@ public abstract class UiContainer : Behaviour
         var ui = World.Ui;
         ui.UnregisterContainer(this);
         // The containers below become roots, and the one above no longer counts this as a container.
+        ui.AllLayoutsChanged();
+        ui.LayoutInputChanged(SceneObject);
+    }
+
+    void ILayoutInput.LayoutInputGone()
+    {
+        var ui = World.Ui;
         ui.AllLayoutsChanged();
         ui.LayoutInputChanged(SceneObject);
     }

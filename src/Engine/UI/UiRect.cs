@@ -30,7 +30,7 @@ public readonly record struct PixelRect(float X, float Y, float Width, float Hei
 /// with both anchors at one point Size is the plain size. The object's LocalScale (and
 /// rotation) applies on top, through the placement, and does not change layout.
 /// </summary>
-public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget
+public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget, ILayoutInput
 {
     private Vector2 _anchorMin = new(0.5f);
     private Vector2 _anchorMax = new(0.5f);
@@ -223,6 +223,8 @@ public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget
     protected override void OnDisabled() => LayoutChanged();
 
     protected override void OnDestroyed() => LayoutChanged();
+
+    void ILayoutInput.LayoutInputGone() => LayoutChanged();
 
     internal void SetCanvasSize(Vector2 size)
     {

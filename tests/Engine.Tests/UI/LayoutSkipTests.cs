@@ -68,7 +68,14 @@ public class LayoutSkipTests
         ["box pivot"] = c => c.Box.Pivot = new Vector2(0f, 1f),
         ["box put elsewhere by hand"] = c => c.Box.AnchoredPosition = new Vector2(333f, 44f),
         ["box hidden"] = c => c.Box.SceneObject.SetActive(false),
-        ["box's element removed"] = c => c.BoxElement.Destroy(),
+        ["box's element removed"] = c =>
+        {
+            c.BoxElement.Ignore = true;
+            c.Box.Size = new Vector2(70f, 70f);
+            c.Host.Step();
+            c.Host.Step();
+            c.BoxElement.Destroy();
+        },
         ["box destroyed"] = c => c.Box.SceneObject.Destroy(),
         ["box moved to the end"] = c => c.Box.SceneObject.SetSiblingIndex(10),
         ["box taken out"] = c => c.Box.SceneObject.SetParent(c.Canvas.SceneObject, keepWorldPlacement: false),
@@ -95,6 +102,9 @@ public class LayoutSkipTests
         ["ui scale"] = c => c.Host.World.Ui.UiScale = 3f,
         ["shrink's scale set by hand"] = c => c.Holder.LocalScale = new Vector3(0.5f, 0.5f, 1f),
         ["shrink removed"] = c => c.Holder.Get<UiShrinkToFit>()!.Destroy(),
+        ["fitted title's text removed"] = c => c.Title.Destroy(),
+        ["grid removed"] = c => c.Grid.Destroy(),
+        ["box's rectangle removed"] = c => c.Box.Destroy(),
         ["text measure changed"] = c => c.Host.World.Screen.TextMeasurer = (text, size) => new Vector2(text.Length * size, size),
     };
 
