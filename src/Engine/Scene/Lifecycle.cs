@@ -77,6 +77,8 @@ internal sealed class Lifecycle
             return;
         behaviour.IsDestroyPending = true;
         _destroyBehaviours.Add(behaviour);
+        // Searches stop finding it now, so a UI layout that reads it must hear of it now.
+        (behaviour as ILayoutInput)?.LayoutInputGone();
     }
 
     public void RunFirstFrames()

@@ -174,6 +174,9 @@ public sealed partial class SceneObject
             return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        // A UI container above places its children in this order.
+        if (Get<UiRect>() is not null)
+            World.Ui.LayoutInputChanged(_parent);
     }
 
     /// <summary>Asks for the object and everything below it to be removed at the end of the frame.</summary>

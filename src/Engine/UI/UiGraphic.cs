@@ -150,19 +150,41 @@ public enum TextAlign
 /// A text label. The engine loads no fonts: the drawer measures and draws. Sizes are in the
 /// element's local units (reference units on a screen canvas).
 /// </summary>
-public sealed class UiText : UiGraphic
+public sealed class UiText : UiGraphic, ILayoutInput
 {
     private string _text = "";
 
     public UiText() => RaycastTarget = false;
 
+    private float _fontSize = 48f;
+
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (string.Equals(_text, value, StringComparison.Ordinal))
+            {
+                _text = value;
+                return;
+            }
+            _text = value;
+            FittedTextChanged();
+        }
     }
 
-    public float FontSize { get; set; } = 48f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (_fontSize == value)
+                return;
+            _fontSize = value;
+            FittedTextChanged();
+        }
+    }
 
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
 
@@ -178,6 +200,20 @@ public sealed class UiText : UiGraphic
 
     /// <summary>Shadow offset in local units, y up.</summary>
     public Vector2 ShadowOffset { get; set; } = new(4f, -4f);
+
+    // Added or removed: a fitted text's container measures it again.
+    protected override void OnEnabled() => FittedTextChanged();
+
+    protected override void OnDestroyed() => FittedTextChanged();
+
+    void ILayoutInput.LayoutInputGone() => FittedTextChanged();
+
+    /// <summary>A text that sizes its object (a fitted layout element) asks its containers for a layout.</summary>
+    private void FittedTextChanged()
+    {
+        if (SceneObjectOrNull is { } obj && obj.Get<UiLayoutElement>() is { FitText: true })
+            obj.World.Ui.LayoutInputChanged(obj);
+    }
 
     /// <summary>The font size in output units (pixels on a screen canvas).</summary>
     public float DrawFontSize => FontSize * Rect.DrawScale;

@@ -55,31 +55,71 @@ public enum UiAlign
     Stretch,
 }
 
+/// <summary>A behaviour a container's layout reads: told when a destroy request hides it from searches.</summary>
+internal interface ILayoutInput
+{
+    void LayoutInputGone();
+}
+
 /// <summary>
 /// What a child of a container asks for: to be left where it was put (a close button on a
 /// card's corner), a share of the leftover room on the stack's axis, a size taken from its
 /// text, or a smallest size.
 /// </summary>
-public sealed class UiLayoutElement : Behaviour
+public sealed class UiLayoutElement : Behaviour, ILayoutInput
 {
     private string? _measuredText;
     private float _measuredFont;
     private Vector2 _measured;
+    private bool _ignore;
+    private float _flex;
+    private bool _fitText;
+    private Vector2 _textPadding;
+    private Vector2 _minSize;
 
     /// <summary>The container does not place this child nor count it.</summary>
-    public bool Ignore { get; set; }
+    public bool Ignore
+    {
+        get => _ignore;
+        set => UiContainer.Change(this, ref _ignore, value);
+    }
 
     /// <summary>A weight for the leftover length on a stack's axis (0 takes none).</summary>
-    public float Flex { get; set; }
+    public float Flex
+    {
+        get => _flex;
+        set => UiContainer.Change(this, ref _flex, value);
+    }
 
     /// <summary>The size comes from the text of this object's <see cref="UiText"/>, plus <see cref="TextPadding"/>.</summary>
-    public bool FitText { get; set; }
+    public bool FitText
+    {
+        get => _fitText;
+        set => UiContainer.Change(this, ref _fitText, value);
+    }
 
     /// <summary>Added to the measured text on each axis (both sides together).</summary>
-    public Vector2 TextPadding { get; set; }
+    public Vector2 TextPadding
+    {
+        get => _textPadding;
+        set => UiContainer.Change(this, ref _textPadding, value);
+    }
 
     /// <summary>The smallest size the child is given, whatever it measures.</summary>
-    public Vector2 MinSize { get; set; }
+    public Vector2 MinSize
+    {
+        get => _minSize;
+        set => UiContainer.Change(this, ref _minSize, value);
+    }
+
+    // Added, removed, switched: the container above counts this child differently.
+    protected override void OnEnabled() => UiContainer.Changed(this);
+
+    protected override void OnDisabled() => UiContainer.Changed(this);
+
+    protected override void OnDestroyed() => UiContainer.Changed(this);
+
+    void ILayoutInput.LayoutInputGone() => UiContainer.Changed(this);
 
     internal Vector2 TextSize(UiText text)
     {
@@ -115,7 +155,10 @@ public sealed class UiShrinkToFit : Behaviour
         Scale = s;
         var scale = new Vector3(s, s, 1f);
         if (SceneObject.LocalScale != scale)
+        {
             SceneObject.LocalScale = scale;
+            World.Ui.LayoutWrites++;
+        }
     }
 }
 
@@ -128,16 +171,35 @@ public sealed class UiShrinkToFit : Behaviour
 /// with its parent's rectangle less the theme's margin as the room it may take, and keeps its
 /// own rectangle otherwise.
 ///
-/// The UI system lays out every enabled root once a frame, after the canvases follow the
+/// The UI system looks at every enabled root once a frame, after the canvases follow the
 /// window and before the pointer is routed, so a row shown or hidden, a text that changes or a
-/// resized window is in place before the next tap. It writes a child's anchors, size and
-/// position only when they differ from what it wants, and allocates nothing in steady state.
-/// Call <see cref="LayoutNow"/> to see a change at once.
+/// resized window is in place before the next tap. A root is laid out again only when
+/// something its layout reads changed since its last layout: the setters of those inputs
+/// (a rectangle's anchors, size, pivot and anchored position, a layout element's values, a
+/// fitted text's text and font size, a container's settings), a rectangle reading back a move
+/// or a reparenting, a reordering of siblings, and a rectangle, layout element, fitted text or
+/// container added, removed (from its destroy request on), shown or hidden mark the containers on the changed object and
+/// above it; the root itself compares its parent's rectangle size (the canvas follows the
+/// window and the UI scale), the shrink above it and its scale, and the window's text
+/// measure. A layout that wrote anything runs again the next frame (it reads what it wrote:
+/// a flexed child's size, the room a nested grid is left), so a root is left alone only once
+/// a layout changed nothing, and the results are those of laying out every frame. With
+/// <see cref="UiSystem.VerifyLayoutSkips"/> on, a skipped root is laid out anyway and any
+/// value that changes is counted as a missed change. A layout writes a child's anchors, size
+/// and position only when they differ from what it wants, and allocates nothing in steady
+/// state. Call <see cref="LayoutNow"/> to see a change at once.
 /// </summary>
-public abstract class UiContainer : Behaviour
+public abstract class UiContainer : Behaviour, ILayoutInput
 {
     private float? _spacing;
     private float? _padding;
+    private UiTheme _theme = UiTheme.Default;
+    private bool _fitContent = true;
+    private bool _fillRoom;
+    // What the last layout as a root read from outside its own tree.
+    private Vector2 _laidOutRoom = new(float.NaN);
+    private UiShrinkToFit? _laidOutFit;
+    private Vector3 _laidOutFitScale;
     private protected readonly List<Vector2> _sizes = [];
     // The children the last measure counted, with their parts looked up once: the arrange that
     // follows it in the same layout places exactly these.
@@ -145,31 +207,49 @@ public abstract class UiContainer : Behaviour
 
     private protected readonly record struct Child(UiRect Rect, UiLayoutElement? Element, UiContainer? Container);
 
-    public UiTheme Theme { get; set; } = UiTheme.Default;
+    public UiTheme Theme
+    {
+        get => _theme;
+        set
+        {
+            if (_theme == value)
+                return;
+            _theme = value;
+            Changed(this);
+        }
+    }
 
     /// <summary>Between neighbours; the theme's unless set.</summary>
     public float Spacing
     {
         get => _spacing ?? Theme.Spacing;
-        set => _spacing = value;
+        set => Change(this, ref _spacing, value);
     }
 
     /// <summary>Inside the container's edges, on every side; the theme's unless set.</summary>
     public float Padding
     {
         get => _padding ?? Theme.Padding;
-        set => _padding = value;
+        set => Change(this, ref _padding, value);
     }
 
     /// <summary>The root takes its size from its content (off: it keeps the size it was given).</summary>
-    public bool FitContent { get; set; } = true;
+    public bool FitContent
+    {
+        get => _fitContent;
+        set => Change(this, ref _fitContent, value);
+    }
 
     /// <summary>
     /// A root sized from its content still takes at least all the room it has (its parent less
     /// the margin), the extra going to its children's flex weights: a screen of its own, such
     /// as the home screen's column, spreads out in a tall window and closes up in a wide one.
     /// </summary>
-    public bool FillRoom { get; set; }
+    public bool FillRoom
+    {
+        get => _fillRoom;
+        set => Change(this, ref _fillRoom, value);
+    }
 
     /// <summary>The size the content asked for at the last measure.</summary>
     public Vector2 Measured { get; private set; }
@@ -186,11 +266,44 @@ public abstract class UiContainer : Behaviour
         root.LayoutAsRoot();
     }
 
+    /// <summary>Something this container's layout reads changed since its last layout (see the class notes).</summary>
+    internal bool LayoutDirty { get; set; } = true;
+
+    /// <summary>Whether this root must be laid out again: marked, or what it reads from above changed.</summary>
+    internal bool NeedsLayout()
+    {
+        if (LayoutDirty)
+            return true;
+        var obj = SceneObject;
+        var room = obj.Get<UiRect>()?.ParentRect?.RectSize ?? new Vector2(float.NaN);
+        if (room != _laidOutRoom && !(float.IsNaN(room.X) && float.IsNaN(_laidOutRoom.X)))
+            return true;
+        var fit = obj.Parent?.Get<UiShrinkToFit>();
+        if (!ReferenceEquals(fit, _laidOutFit))
+            return true;
+        return fit is not null && fit.SceneObject.LocalScale != _laidOutFitScale;
+    }
+
     internal void LayoutAsRoot()
     {
         var rect = SceneObject.Get<UiRect>();
         if (rect is null)
             return;
+        var ui = World.Ui;
+        ui.LayingOut++;
+        try
+        {
+            LayOut(rect, ui);
+        }
+        finally
+        {
+            ui.LayingOut--;
+        }
+    }
+
+    private void LayOut(UiRect rect, UiSystem ui)
+    {
+        int writes = ui.LayoutWrites;
         var parent = rect.ParentRect;
         var fit = SceneObject.Parent?.Get<UiShrinkToFit>();
         Vector2 size;
@@ -203,9 +316,13 @@ public abstract class UiContainer : Behaviour
             if (rect.AnchorMin != rect.AnchorMax)
             {
                 rect.AnchorMin = rect.AnchorMax = (rect.AnchorMin + rect.AnchorMax) * 0.5f;
+                ui.LayoutWrites++;
             }
             if (rect.Size != size)
+            {
                 rect.Size = size;
+                ui.LayoutWrites++;
+            }
             if (fit is not null)
                 fit.Apply(content, room);
         }
@@ -215,6 +332,28 @@ public abstract class UiContainer : Behaviour
             Measure(size);
         }
         Arrange(size);
+        // A layout that moved something reads those moves at its next run (a flexed child's
+        // size, the room a nested grid is left), so only one that wrote nothing is settled.
+        LayoutDirty = ui.LayoutWrites != writes;
+        _laidOutRoom = parent?.RectSize ?? new Vector2(float.NaN);
+        _laidOutFit = fit;
+        _laidOutFitScale = fit?.SceneObject.LocalScale ?? default;
+    }
+
+    /// <summary>Marks the layout above a behaviour's object for a value that changed.</summary>
+    internal static void Change<T>(Behaviour owner, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        Changed(owner);
+    }
+
+    /// <summary>Marks the containers on a behaviour's object and above it for layout.</summary>
+    internal static void Changed(Behaviour owner)
+    {
+        if (owner.SceneObjectOrNull is { } obj)
+            obj.World.Ui.LayoutInputChanged(obj);
     }
 
     /// <summary>The size this container's content asks for, given the room it may take.</summary>
@@ -231,13 +370,31 @@ public abstract class UiContainer : Behaviour
 
     protected override void OnEnabled()
     {
-        World.Ui.RegisterContainer(this);
+        var ui = World.Ui;
+        ui.RegisterContainer(this);
+        // The containers below that were roots are placed by this one now, and the one above counts it.
+        ui.AllLayoutsChanged();
+        ui.LayoutInputChanged(SceneObject);
         // A panel just shown is in place at once, before anyone aims at its buttons this frame.
         if (!IsNested)
             LayoutAsRoot();
     }
 
-    protected override void OnDisabled() => World.Ui.UnregisterContainer(this);
+    protected override void OnDisabled()
+    {
+        var ui = World.Ui;
+        ui.UnregisterContainer(this);
+        // The containers below become roots, and the one above no longer counts this as a container.
+        ui.AllLayoutsChanged();
+        ui.LayoutInputChanged(SceneObject);
+    }
+
+    void ILayoutInput.LayoutInputGone()
+    {
+        var ui = World.Ui;
+        ui.AllLayoutsChanged();
+        ui.LayoutInputChanged(SceneObject);
+    }
 
     /// <summary>Fills <see cref="_children"/> with the active children that have a rectangle and are not ignored.</summary>
     private protected void CollectChildren()
@@ -274,20 +431,35 @@ public abstract class UiContainer : Behaviour
     }
 
     /// <summary>Puts a child's top-left corner at (x, y) from this container's top-left (y down) with the given size.</summary>
-    private protected static void Place(in Child placed, float x, float y, Vector2 size)
+    private protected void Place(in Child placed, float x, float y, Vector2 size)
     {
         var child = placed.Rect;
         var corner = new Vector2(0f, 1f);
+        int writes = 0;
         if (child.AnchorMin != corner)
+        {
             child.AnchorMin = corner;
+            writes++;
+        }
         if (child.AnchorMax != corner)
+        {
             child.AnchorMax = corner;
+            writes++;
+        }
         if (child.Size != size)
+        {
             child.Size = size;
+            writes++;
+        }
         var p = child.Pivot;
         var at = new Vector2(x + p.X * size.X, -(y + (1f - p.Y) * size.Y));
         if (child.AnchoredPosition != at)
+        {
             child.AnchoredPosition = at;
+            writes++;
+        }
+        if (writes > 0)
+            World.Ui.LayoutWrites += writes;
         placed.Container?.Arrange(size);
     }
 }
@@ -301,11 +473,27 @@ public abstract class UiContainer : Behaviour
 /// </summary>
 public sealed class UiStack : UiContainer
 {
-    public UiAxis Axis { get; set; } = UiAxis.Vertical;
+    private UiAxis _axis = UiAxis.Vertical;
+    private UiAlign _align = UiAlign.Center;
+    private UiAlign _justify = UiAlign.Start;
 
-    public UiAlign Align { get; set; } = UiAlign.Center;
+    public UiAxis Axis
+    {
+        get => _axis;
+        set => Change(this, ref _axis, value);
+    }
 
-    public UiAlign Justify { get; set; } = UiAlign.Start;
+    public UiAlign Align
+    {
+        get => _align;
+        set => Change(this, ref _align, value);
+    }
+
+    public UiAlign Justify
+    {
+        get => _justify;
+        set => Change(this, ref _justify, value);
+    }
 
     protected override Vector2 MeasureCore(Vector2 available)
     {
@@ -406,9 +594,20 @@ public sealed class UiGrid : UiContainer
 {
     private const int MostColumns = 8;
 
-    public int Columns { get; set; }
+    private int _columns;
+    private int _maxColumns = 3;
 
-    public int MaxColumns { get; set; } = 3;
+    public int Columns
+    {
+        get => _columns;
+        set => Change(this, ref _columns, value);
+    }
+
+    public int MaxColumns
+    {
+        get => _maxColumns;
+        set => Change(this, ref _maxColumns, value);
+    }
 
     /// <summary>The columns of the last measure.</summary>
     public int ColumnsUsed { get; private set; } = 1;

@@ -30,7 +30,7 @@ public readonly record struct PixelRect(float X, float Y, float Width, float Hei
 /// with both anchors at one point Size is the plain size. The object's LocalScale (and
 /// rotation) applies on top, through the placement, and does not change layout.
 /// </summary>
-public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget
+public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget, ILayoutInput
 {
     private Vector2 _anchorMin = new(0.5f);
     private Vector2 _anchorMax = new(0.5f);
@@ -72,13 +72,16 @@ public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget
         {
             if (IsCanvasRoot)
                 return; // the canvas places itself on the screen
+            bool changed = _anchored != value;
             _anchored = value;
-            if (SceneObjectOrNull is null)
+            if (SceneObjectOrNull is not { } obj)
             {
                 _anchoredPending = true;
                 return;
             }
             WriteLocal();
+            if (changed)
+                obj.World.Ui.LayoutInputChanged(obj);
         }
     }
 
@@ -151,6 +154,7 @@ public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget
         _size = Vector2.Zero;
         AnchoredPosition = Vector2.Zero;
         RefreshChildren();
+        LayoutChanged();
     }
 
     /// <summary>
@@ -195,7 +199,11 @@ public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget
         RefreshChildren();
     }
 
-    void IParentChangeListener.ParentChanging() => Sync();
+    void IParentChangeListener.ParentChanging()
+    {
+        Sync();
+        LayoutChanged(); // the container it leaves counts one child less
+    }
 
     void IParentChangeListener.ParentChanged(bool keptWorldPlacement)
     {
@@ -204,9 +212,19 @@ public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget
         else
             WriteLocal();
         RefreshChildren();
+        LayoutChanged();
     }
 
     protected override void OnCreated() => Sync();
+
+    // Added, removed, shown or hidden with its object: the container above counts its children again.
+    protected override void OnEnabled() => LayoutChanged();
+
+    protected override void OnDisabled() => LayoutChanged();
+
+    protected override void OnDestroyed() => LayoutChanged();
+
+    void ILayoutInput.LayoutInputGone() => LayoutChanged();
 
     internal void SetCanvasSize(Vector2 size)
     {
@@ -229,6 +247,14 @@ public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget
         Sync();
         field = value;
         Refresh();
+        LayoutChanged();
+    }
+
+    /// <summary>Tells the containers on this object and above it that their layout's inputs changed.</summary>
+    private void LayoutChanged()
+    {
+        if (SceneObjectOrNull is { } obj)
+            obj.World.Ui.LayoutInputChanged(obj);
     }
 
     /// <summary>Reads back a move that did not come through this rectangle.</summary>
@@ -247,7 +273,10 @@ public sealed class UiRect : Behaviour, IParentChangeListener, IRectTarget
         }
         var local = obj.LocalPosition;
         if (local.X != _lastLocal.X || local.Y != _lastLocal.Y)
+        {
             Adopt();
+            LayoutChanged(); // moved without this rectangle: a container puts it back
+        }
     }
 
     private void Adopt()

@@ -45,6 +45,8 @@ public sealed class UiSystem : IFrameSystem
     private SceneObject? _bestHit;
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
+    private bool _allLayoutsDirty;
+    private Func<string, float, Vector2>? _measurer;
 
     internal UiSystem(World world)
     {
@@ -188,14 +190,88 @@ public sealed class UiSystem : IFrameSystem
 
     internal void UnregisterContainer(UiContainer container) => _containers.Remove(container);
 
-    /// <summary>Lays out every enabled root container (see <see cref="UiContainer"/>), after the canvases followed the window.</summary>
+    /// <summary>
+    /// Lays out every enabled root container (see <see cref="UiContainer"/>) whose inputs changed
+    /// since its last layout, after the canvases followed the window.
+    /// </summary>
     public void LayoutContainers()
     {
+        var measurer = World.Screen.TextMeasurer;
+        if (!ReferenceEquals(measurer, _measurer))
+        {
+            _measurer = measurer;
+            _allLayoutsDirty = true;
+        }
+        bool all = _allLayoutsDirty;
+        _allLayoutsDirty = false;
         for (int i = 0; i < _containers.Count; i++)
         {
             var container = _containers[i];
-            if (container.IsActiveAndEnabled && !container.IsNested)
+            if (!container.IsActiveAndEnabled || container.IsNested)
+                continue;
+            if (all || container.NeedsLayout())
+            {
+                LayoutsRun++;
                 container.LayoutAsRoot();
+            }
+            else
+            {
+                LayoutsSkipped++;
+                if (VerifyLayoutSkips)
+                    VerifySkipped(container);
+            }
+        }
+    }
+
+    /// <summary>
+    /// For tests: a root left alone because nothing it reads changed is laid out anyway, and
+    /// any value that layout changes counts in <see cref="MissedLayoutChanges"/>.
+    /// </summary>
+    public bool VerifyLayoutSkips { get; set; }
+
+    /// <summary>Skipped roots whose layout, run anyway under <see cref="VerifyLayoutSkips"/>, changed something.</summary>
+    public int MissedLayoutChanges { get; private set; }
+
+    /// <summary>The name of the root that missed a change last (for a test's message).</summary>
+    public string? LastMissedLayout { get; private set; }
+
+    /// <summary>Root layouts run by <see cref="LayoutContainers"/>.</summary>
+    public long LayoutsRun { get; private set; }
+
+    /// <summary>Root layouts <see cref="LayoutContainers"/> left alone: nothing they read had changed.</summary>
+    public long LayoutsSkipped { get; private set; }
+
+    // Set while a layout runs: what it writes is its result, not a change to lay out again for.
+    internal int LayingOut { get; set; }
+
+    // Counts the values a layout writes (anchors, sizes, positions, a shrink's scale).
+    internal int LayoutWrites { get; set; }
+
+    /// <summary>
+    /// Something a container's layout reads changed on this object: the containers on it and
+    /// above it are laid out again at the next frame.
+    /// </summary>
+    internal void LayoutInputChanged(SceneObject? obj)
+    {
+        if (LayingOut > 0)
+            return;
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.Get<UiContainer>() is { } container)
+                container.LayoutDirty = true;
+    }
+
+    /// <summary>A change that can move which containers are roots: every root is laid out again.</summary>
+    internal void AllLayoutsChanged() => _allLayoutsDirty = true;
+
+    private void VerifySkipped(UiContainer container)
+    {
+        int writes = LayoutWrites;
+        var measured = container.Measured;
+        container.LayoutAsRoot();
+        if (LayoutWrites != writes || container.Measured != measured)
+        {
+            MissedLayoutChanges++;
+            LastMissedLayout = container.SceneObject.Name;
         }
     }
 
