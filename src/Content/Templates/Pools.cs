@@ -32,6 +32,8 @@ public static class Pools
         rect.AnchorMin = new Vector2(0f, 1f);
         rect.AnchorMax = new Vector2(0f, 1f);
         rect.Size = new Vector2(70f, 70f);
+        // It flies inside the coin pill, whose row must neither place it nor grow for it.
+        root.Add<UiLayoutElement>().Ignore = true;
         var image = root.Add<UiImage>();
         image.Icon = Icons.Coin;
         image.Color = Gold;
