@@ -1,3 +1,4 @@
+using System.Numerics;
 using Calendra.Engine;
 using Calendra.Player;
 using Quillory.Manager;
@@ -6,6 +7,33 @@ namespace Calendra.Content.Tests;
 
 public class PanelTests
 {
+    /// <summary>
+    /// Coins gained fly from where they were earned into the coin pill: the pill's row does not
+    /// take the flying icons for its own children, so it neither lines them up nor grows for them.
+    /// </summary>
+    [Fact]
+    public void Coins_fly_into_the_coin_pill_without_the_pill_laying_them_out()
+    {
+        using var run = new SalonRun(screen: (1280, 720));
+        run.Seconds(0.5f);
+        var gameUi = run.World.FindFirst<Quillory.UI.GameUI>()!;
+        var pill = gameUi.coinIcon!.SceneObject.Parent!.Get<UiRect>()!;
+        var before = pill.ScreenRect;
+        var from = new Vector2(640f, 500f);
+
+        run.Player.Get<PlayerEconomy>()!.GainFromScreen(50, from);
+        run.Seconds(0.15f);
+
+        var icons = new List<Quillory.MoneyUI>();
+        run.World.FindAll(icons);
+        var flying = icons.Where(i => i.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(flying);
+        Assert.Equal(before, pill.ScreenRect);
+        // Still scattering about where they were earned, far below the pill.
+        foreach (var icon in flying)
+            Assert.True(Vector2.Distance(icon.RectTransform!.ScreenRect.Center, from) < 150f, $"an icon at {icon.RectTransform!.ScreenRect.Center}");
+    }
+
     /// <summary>
     /// No window stops the interface size short of 140 %, and there every panel is whole: each
     /// part of it lies in the window, and none is drawn smaller than at 100 % (a panel that
