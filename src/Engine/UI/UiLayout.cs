@@ -314,15 +314,9 @@ public abstract class UiContainer : Behaviour, ILayoutInput
             var content = Measure(room);
             size = FillRoom ? Vector2.Max(content, room) : content;
             if (rect.AnchorMin != rect.AnchorMax)
-            {
                 rect.AnchorMin = rect.AnchorMax = (rect.AnchorMin + rect.AnchorMax) * 0.5f;
-                ui.LayoutWrites++;
-            }
             if (rect.Size != size)
-            {
                 rect.Size = size;
-                ui.LayoutWrites++;
-            }
             if (fit is not null)
                 fit.Apply(content, room);
         }
@@ -431,35 +425,20 @@ public abstract class UiContainer : Behaviour, ILayoutInput
     }
 
     /// <summary>Puts a child's top-left corner at (x, y) from this container's top-left (y down) with the given size.</summary>
-    private protected void Place(in Child placed, float x, float y, Vector2 size)
+    private protected static void Place(in Child placed, float x, float y, Vector2 size)
     {
         var child = placed.Rect;
         var corner = new Vector2(0f, 1f);
-        int writes = 0;
         if (child.AnchorMin != corner)
-        {
             child.AnchorMin = corner;
-            writes++;
-        }
         if (child.AnchorMax != corner)
-        {
             child.AnchorMax = corner;
-            writes++;
-        }
         if (child.Size != size)
-        {
             child.Size = size;
-            writes++;
-        }
         var p = child.Pivot;
         var at = new Vector2(x + p.X * size.X, -(y + (1f - p.Y) * size.Y));
         if (child.AnchoredPosition != at)
-        {
             child.AnchoredPosition = at;
-            writes++;
-        }
-        if (writes > 0)
-            World.Ui.LayoutWrites += writes;
         placed.Container?.Arrange(size);
     }
 }

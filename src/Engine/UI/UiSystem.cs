@@ -244,7 +244,8 @@ public sealed class UiSystem : IFrameSystem
     // Set while a layout runs: what it writes is its result, not a change to lay out again for.
     internal int LayingOut { get; set; }
 
-    // Counts the values a layout writes (anchors, sizes, positions, a shrink's scale).
+    // Counts the values a layout writes: a change it makes to an input marks as any change
+    // does (anchors, sizes, positions), and a shrink's scale counts itself.
     internal int LayoutWrites { get; set; }
 
     /// <summary>
@@ -254,7 +255,12 @@ public sealed class UiSystem : IFrameSystem
     internal void LayoutInputChanged(SceneObject? obj)
     {
         if (LayingOut > 0)
+        {
+            // What a layout writes is its result, not a change to lay out again for; it only
+            // tells that this layout was not yet settled.
+            LayoutWrites++;
             return;
+        }
         for (var o = obj; o is not null; o = o.Parent)
             if (o.Get<UiContainer>() is { } container)
                 container.LayoutDirty = true;
